@@ -1,0 +1,2 @@
+global using Emberlap.Platform.Services;
+global using Emberlap.Platform.Logging;

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Emberlap.Platform.Input;
+
+/// <summary>A finger (or the mouse, or a steering key acting as one) on the screen, in pixels, origin bottom-left.</summary>
+public readonly record struct TouchPoint(int FingerId, Vector2 Position);
+
+/// <summary>
+/// The raw input of one frame as the host reports it: keys held, touches down, named axes. Edge queries
+/// (pressed or released this frame) compare with the previous frame.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _wasDown = new bool[KeyCount];
+    private readonly bool[] _pendingDown = new bool[KeyCount];
+    private readonly bool[] _pendingPress = new bool[KeyCount];
+    private readonly List<TouchPoint> _touches = new();
+    private readonly List<TouchPoint> _pendingTouches = new();
+    private readonly Dictionary<string, float> _axes = new();
+
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+
+    /// <summary>Host side: whether a key is held now. A press and release between two frames still counts once.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        _pendingDown[(int)key] = down;
+        if (down) _pendingPress[(int)key] = true;
+    }
+
+    /// <summary>Host side: the touches that are down now (replaces the previous set).</summary>
+    public void SetTouches(ReadOnlySpan<TouchPoint> touches)
+    {
+        _pendingTouches.Clear();
+        foreach (var t in touches) _pendingTouches.Add(t);
+    }
+
+    public void SetAxis(string name, float value) => _axes[name] = value;
+
+    public bool GetKey(Key key) => _down[(int)key];
+    public bool GetKeyDown(Key key) => _down[(int)key] && !_wasDown[(int)key];
+    public bool GetKeyUp(Key key) => !_down[(int)key] && _wasDown[(int)key];
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>The back key (Escape) was released this frame.</summary>
+    public bool BackKeyReleased => GetKeyUp(Key.Escape);
+
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _wasDown[i] = _down[i];
+            // A tap shorter than a frame shows as down for this frame and up for the next.
+            _down[i] = _pendingDown[i] || (_pendingPress[i] && !_wasDown[i]);
+            _pendingPress[i] = false;
+        }
+        _touches.Clear();
+        _touches.AddRange(_pendingTouches);
+    }
+
+    internal void EndFrame() { }
+}

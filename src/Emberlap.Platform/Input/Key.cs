@@ -1,0 +1,7 @@
+namespace Emberlap.Platform.Input;
+
+/// <summary>The keys the game and its development tools read.</summary>
+public enum Key
+{
+    Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, Q, E, F1, F2, Tab, Backspace,
+}

@@ -1,0 +1,15 @@
+namespace Emberlap.Platform.Rendering;
+
+/// <summary>A gradient sky: the colour straight up, at the horizon and straight down.</summary>
+public sealed record Sky(string Name, Color Top, Color Horizon, Color Bottom);
+
+/// <summary>Scene-wide rendering state: ambient light, sky and the graphics quality level (1 low … 3 high).</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientLight { get; set; } = new(0.6f, 0.6f, 0.6f);
+    public Sky? Sky { get; set; }
+    public int QualityLevel { get; set; } = 3;
+
+    /// <summary>The full-screen outline effect, drawn at the high quality level when a camera carries it.</summary>
+    public bool OutlineEffect { get; set; }
+}

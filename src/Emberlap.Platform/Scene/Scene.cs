@@ -1,0 +1,294 @@
+using Emberlap.Platform.Input;
+using Emberlap.Platform.Physics;
+using Emberlap.Platform.Rendering;
+
+namespace Emberlap.Platform;
+
+/// <summary>
+/// The live scene: root objects, the lifecycle bookkeeping of their components, and the per-scene
+/// facilities (clocks, delayed calls, routines, physics, input, resources, rendering settings, services).
+/// <see cref="SceneHost"/> drives it frame by frame.
+/// </summary>
+public sealed partial class Scene : IDisposable
+{
+    private static readonly AsyncLocal<Scene?> CurrentScene = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly Dictionary<Type, object> _singletonSlots = new();
+    internal readonly LifecycleRegistry Lifecycle = new();
+
+    public Scene(PlatformServices services, ResourceStore? resources = null)
+    {
+        Services = services;
+        Time = new GameClock();
+        DelayedCalls = new DelayedCalls(Time);
+        Routines = new RoutineScheduler(Time);
+        Input = new InputState();
+        Touch = new TouchInput(Input, Screen);
+        Resources = resources ?? new ResourceStore(null);
+        Physics = new PhysicsWorld();
+        MakeCurrent();
+    }
+
+    /// <summary>The scene that single-instance lookups resolve against on this flow of execution.</summary>
+    public static Scene? Current => CurrentScene.Value;
+
+    public void MakeCurrent() => CurrentScene.Value = this;
+
+    public PlatformServices Services { get; }
+    public GameClock Time { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public RoutineScheduler Routines { get; }
+    public InputState Input { get; }
+    public TouchInput Touch { get; }
+    public ScreenInfo Screen { get; } = new();
+    public RenderSettings Render { get; } = new();
+    public ResourceStore Resources { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Set once the host starts shutting down; single-instance lookups then stop creating objects.</summary>
+    public bool IsQuitting { get; private set; }
+
+    // ---- creation -------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty object at the root of the scene.</summary>
+    public GameObject CreateGameObject(string name)
+    {
+        var go = new GameObject(name);
+        Attach(go, null);
+        return go;
+    }
+
+    /// <summary>
+    /// Puts a detached object tree into the scene under <paramref name="parent"/> (or at the root) and runs
+    /// Awake and OnEnable for its active components, in tree order.
+    /// </summary>
+    public GameObject Attach(GameObject root, Transform? parent)
+    {
+        if (root.Scene != null && root.Scene != this) throw new InvalidOperationException("The object belongs to another scene.");
+        if (root.Transform.Parent != parent)
+        {
+            // SetParent calls back into Attach once the tree is linked; mark it as ours first.
+            SetSceneRecursive(root);
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            SetSceneRecursive(root);
+            if (parent == null && !_roots.Contains(root)) _roots.Add(root);
+        }
+        if (root.ActiveInHierarchy) ActivateTree(root);
+        return root;
+    }
+
+    /// <summary>Builds a prefab's tree and puts it into the scene.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+    {
+        var root = prefab.Build();
+        return Attach(root, parent);
+    }
+
+    private void SetSceneRecursive(GameObject go)
+    {
+        go.Scene = this;
+        foreach (var child in go.Transform.Children) SetSceneRecursive(child.GameObject);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    // ---- lifecycle bookkeeping --------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || c.IsDestroyed) return;
+        if (c.Enabled) AwakeAndEnable(c);
+        else if (c.EnabledCallbackDone) Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (go.Scene != this) return;
+        if (active) ActivateTree(go);
+        else DeactivateTree(go, isRoot: true);
+    }
+
+    private void ActivateTree(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        // Components may add children while waking; walk a snapshot of both lists.
+        var components = go.Components.ToArray();
+        foreach (var c in components) AwakeAndEnable(c);
+        var children = go.Transform.Children.ToArray();
+        foreach (var child in children) ActivateTree(child.GameObject);
+    }
+
+    private void DeactivateTree(GameObject go, bool isRoot)
+    {
+        // Below the object that changed, a child that was inactive already stays as it was.
+        if (!isRoot && !go.ActiveSelf) return;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.EnabledCallbackDone) Disable(c);
+        }
+        Routines.StopAllOf(go);
+        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject, isRoot: false);
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Lifecycle.Register(c);
+            c.Awake();
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCallbackDone)
+        {
+            c.EnabledCallbackDone = true;
+            c.OnEnable();
+            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        }
+    }
+
+    private static void Disable(Component c)
+    {
+        c.EnabledCallbackDone = false;
+        c.OnDisable();
+    }
+
+    /// <summary>Runs Start for every enabled component that has not started yet.</summary>
+    internal void RunPendingStarts()
+    {
+        // Start may create more components; they start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.Start();
+        }
+        _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    // ---- destruction -----------------------------------------------------------------------------
+
+    /// <summary>Marks an object (and its children) for destruction at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || _pendingDestroy.Contains(go)) return;
+        _pendingDestroy.Add(go);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed || _pendingComponentDestroy.Contains(c)) return;
+        _pendingComponentDestroy.Add(c);
+    }
+
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _pendingComponentDestroy.Count; i++)
+        {
+            var c = _pendingComponentDestroy[i];
+            DestroyComponentNow(c);
+            c.GameObject.RemoveComponentInternal(c);
+        }
+        _pendingComponentDestroy.Clear();
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        Lifecycle.Compact();
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.Components) DestroyComponentNow(c);
+        go.IsDestroyed = true;
+        if (go.Transform.Parent == null) _roots.Remove(go);
+        go.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCallbackDone) Disable(c);
+        bool awoken = c.Awoken;
+        c.IsDestroyed = true;
+        DelayedCalls.CancelAll(c);
+        Routines.StopAll(c);
+        if (awoken)
+        {
+            Lifecycle.Unregister(c);
+            c.OnDestroy();
+        }
+    }
+
+    /// <summary>Tells every component the application quits, then tears the scene down.</summary>
+    public void Shutdown()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var root in _roots.ToArray()) CallQuit(root);
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        FlushDestroyed();
+    }
+
+    private static void CallQuit(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c.Awoken && !c.IsDestroyed) c.OnApplicationQuit();
+        }
+        foreach (var child in go.Transform.Children.ToArray()) CallQuit(child.GameObject);
+    }
+
+    // ---- single instances ------------------------------------------------------------------------
+
+    /// <summary>The per-scene storage of a single-instance class (its instance, lock and shut-down flag).</summary>
+    public SingletonSlot<T> SingletonSlot<T>() where T : class
+    {
+        lock (_singletonSlots)
+        {
+            if (!_singletonSlots.TryGetValue(typeof(T), out var slot))
+            {
+                slot = new SingletonSlot<T>();
+                _singletonSlots[typeof(T)] = slot;
+            }
+            return (SingletonSlot<T>)slot;
+        }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Physics.Dispose();
+        if (CurrentScene.Value == this) CurrentScene.Value = null;
+    }
+}
+
+/// <summary>What a single-instance class keeps per scene: the instance, its lock and whether it has shut down.</summary>
+public sealed class SingletonSlot<T> where T : class
+{
+    public readonly object Lock = new();
+    public T? Instance;
+    public bool ShuttingDown;
+}
