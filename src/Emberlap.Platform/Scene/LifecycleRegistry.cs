@@ -54,9 +54,9 @@ internal sealed class LifecycleRegistry
     private static Overrides OverridesOf(Type type) => OverridesByType.GetOrAdd(type, static t =>
     {
         var o = Overrides.None;
-        if (IsOverridden(t, nameof(Component.FixedUpdate))) o |= Overrides.Fixed;
-        if (IsOverridden(t, nameof(Component.Update))) o |= Overrides.Update;
-        if (IsOverridden(t, nameof(Component.LateUpdate))) o |= Overrides.Late;
+        if (IsOverridden(t, "FixedUpdate")) o |= Overrides.Fixed;
+        if (IsOverridden(t, "Update")) o |= Overrides.Update;
+        if (IsOverridden(t, "LateUpdate")) o |= Overrides.Late;
         return o;
     });
 

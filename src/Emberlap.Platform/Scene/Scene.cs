@@ -155,13 +155,13 @@ public sealed partial class Scene : IDisposable
         {
             c.Awoken = true;
             Lifecycle.Register(c);
-            c.Awake();
+            c.CallAwake();
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCallbackDone)
         {
             c.EnabledCallbackDone = true;
-            c.OnEnable();
+            c.CallOnEnable();
             if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
         }
     }
@@ -169,7 +169,7 @@ public sealed partial class Scene : IDisposable
     private static void Disable(Component c)
     {
         c.EnabledCallbackDone = false;
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     /// <summary>Runs Start for every enabled component that has not started yet.</summary>
@@ -182,7 +182,7 @@ public sealed partial class Scene : IDisposable
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
-            c.Start();
+            c.CallStart();
         }
         _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
@@ -238,7 +238,7 @@ public sealed partial class Scene : IDisposable
         if (awoken)
         {
             Lifecycle.Unregister(c);
-            c.OnDestroy();
+            c.CallOnDestroy();
         }
     }
 
@@ -256,7 +256,7 @@ public sealed partial class Scene : IDisposable
     {
         foreach (var c in go.Components.ToArray())
         {
-            if (c.Awoken && !c.IsDestroyed) c.OnApplicationQuit();
+            if (c.Awoken && !c.IsDestroyed) c.CallOnApplicationQuit();
         }
         foreach (var child in go.Transform.Children.ToArray()) CallQuit(child.GameObject);
     }

@@ -40,7 +40,7 @@ public sealed class SceneHost(Scene scene)
             clock.InFixedStep = true;
             try
             {
-                CallAll(scene.Lifecycle.FixedUpdaters, static c => c.FixedUpdate());
+                CallAll(scene.Lifecycle.FixedUpdaters, static c => c.CallFixedUpdate());
                 scene.Physics.Step(GameClock.FixedStep, scene);
             }
             finally
@@ -52,10 +52,10 @@ public sealed class SceneHost(Scene scene)
         StepsLastFrame = steps;
 
         scene.Touch.Dispatch(scene);
-        CallAll(scene.Lifecycle.Updaters, static c => c.Update());
+        CallAll(scene.Lifecycle.Updaters, static c => c.CallUpdate());
         scene.Routines.StepAll();
         scene.DelayedCalls.RunDue();
-        CallAll(scene.Lifecycle.LateUpdaters, static c => c.LateUpdate());
+        CallAll(scene.Lifecycle.LateUpdaters, static c => c.CallLateUpdate());
 
         scene.FlushDestroyed();
         scene.Input.EndFrame();

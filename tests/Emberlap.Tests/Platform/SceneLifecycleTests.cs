@@ -11,14 +11,14 @@ public class SceneLifecycleTests
     {
         public readonly List<string> Calls = new();
         public int Fixed, Updates, Lates;
-        protected internal override void Awake() => Calls.Add("Awake");
-        protected internal override void OnEnable() => Calls.Add("OnEnable");
-        protected internal override void Start() => Calls.Add("Start");
-        protected internal override void FixedUpdate() => Fixed++;
-        protected internal override void Update() => Updates++;
-        protected internal override void LateUpdate() => Lates++;
-        protected internal override void OnDisable() => Calls.Add("OnDisable");
-        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void Start() => Calls.Add("Start");
+        protected override void FixedUpdate() => Fixed++;
+        protected override void Update() => Updates++;
+        protected override void LateUpdate() => Lates++;
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
         public void Ping() => Calls.Add("Ping@" + Scene.Time.GameTime.ToString("0.00"));
 
         public IEnumerator Steps()

@@ -1,0 +1,44 @@
+using Emberlap.Game.Race;
+
+namespace Emberlap.Game.Online;
+
+/// <summary>
+/// The one component through which the game reaches its servers: the game server (TCP) on one side,
+/// the games service and the cloud database on the other. Each side lives in its own file and hooks
+/// into the lifecycle through the partial methods below.
+/// </summary>
+public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
+{
+    /// <summary>The game server's TCP port.</summary>
+    public const int PORT = 19001;
+
+    /// <summary>Positions of a run kept in an uploaded ghost: one every this many simulation steps.</summary>
+    public const int SAVE_FREQUENCE = 20;
+
+    partial void AwakeGameServer();
+    partial void StartGamesService();
+    partial void StartGameServer();
+    partial void UpdateGameServer();
+    partial void DestroyGameServer();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Services.Log.Info("GameCenter Awake");
+        AwakeGameServer();
+    }
+
+    protected override void Start()
+    {
+        StartGamesService();
+        StartGameServer();
+    }
+
+    protected override void Update() => UpdateGameServer();
+
+    protected override void OnDestroy()
+    {
+        DestroyGameServer();
+        base.OnDestroy();
+    }
+}
