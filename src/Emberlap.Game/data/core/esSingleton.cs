@@ -1,0 +1,7 @@
+namespace Emberlap.Game.Data;
+
+/// <summary>A plain object that exists once, made with its default constructor when the class is first used.</summary>
+public abstract class esSingleton<T> where T : class, new()
+{
+    public static readonly T instance = new();
+}
