@@ -1,0 +1,28 @@
+namespace Emberlap.Game;
+
+/// <summary>What the command line asks of this launch, as far as the game itself acts on it.</summary>
+public sealed record GameLaunchOptions
+{
+    /// <summary>A built-in driver steers by sending touch events.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Track and car to select before the first run (catalogue indices).</summary>
+    public int? Track { get; init; }
+    public int? Car { get; init; }
+
+    /// <summary>Races the autopilot drives before the game quits.</summary>
+    public int Runs { get; init; } = 1;
+
+    /// <summary>Print one JSON object per finished run to <see cref="Output"/>.</summary>
+    public bool Json { get; init; }
+
+    /// <summary>Drive one autopilot race and print frame-time and allocation figures.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>True when the scene is ticked without a window.</summary>
+    public bool Headless { get; init; }
+
+    public TextWriter Output { get; init; } = Console.Out;
+
+    public static readonly GameLaunchOptions Default = new();
+}
