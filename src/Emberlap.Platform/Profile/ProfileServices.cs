@@ -1,0 +1,67 @@
+using Emberlap.Platform.Settings;
+
+namespace Emberlap.Platform.Profile;
+
+/// <summary>
+/// Builds the platform services over a profile folder: the log (emberlap.log), the settings file
+/// (settings.db with its key file settings.key; plain and protected stores), local analytics
+/// (analytics.jsonl), the desktop platform app and the deployment config.
+/// </summary>
+public static class ProfileServices
+{
+    public const string LogFileName = "emberlap.log";
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    /// <summary>Opens the profile, creating the folder when needed. A damaged settings file does not stop it
+    /// (it is set aside and the player starts with defaults); a folder that cannot be created throws an
+    /// <see cref="IOException"/> naming it.</summary>
+    public static ProfileSession Open(string profileDirectory, DeploymentConfig config, bool logToStderr = true, Action<string>? openUrl = null)
+    {
+        ArgumentNullException.ThrowIfNull(profileDirectory);
+        ArgumentNullException.ThrowIfNull(config);
+        var directory = Path.GetFullPath(profileDirectory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"profile folder {directory} cannot be created: {e.Message}", e);
+        }
+
+        var log = new ConsoleFileLog(Path.Combine(directory, LogFileName), logToStderr);
+        SettingsDatabase? database = null;
+        try
+        {
+            database = SettingsDatabase.Open(Path.Combine(directory, SettingsDatabase.DefaultFileName), log);
+            var secret = SettingsSecret.LoadOrCreate(Path.Combine(directory, SettingsSecret.DefaultFileName), log);
+            var services = new PlatformServices
+            {
+                Log = log,
+                Settings = new SqliteSettingsStore(database, log),
+                SecureSettings = new ProtectedSettingsStore(database, secret, log),
+                Analytics = new LocalAnalyticsService(Path.Combine(directory, AnalyticsFileName)),
+                App = new DesktopPlatformApp(openUrl),
+                Config = config,
+                ProfileDirectory = directory,
+            };
+            return new ProfileSession(services, database, log);
+        }
+        catch
+        {
+            database?.Dispose();
+            log.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/emberlap, else ~/.local/share/emberlap.</summary>
+    public static string DefaultProfileDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "emberlap");
+    }
+}

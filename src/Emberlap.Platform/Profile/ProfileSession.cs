@@ -1,0 +1,31 @@
+using Emberlap.Platform.Settings;
+
+namespace Emberlap.Platform.Profile;
+
+/// <summary>The services of one open profile. Disposing closes the settings file and the log file.</summary>
+public sealed class ProfileSession : IDisposable
+{
+    private readonly SettingsDatabase _database;
+    private readonly ConsoleFileLog _log;
+    private bool _disposed;
+
+    internal ProfileSession(PlatformServices services, SettingsDatabase database, ConsoleFileLog log)
+    {
+        Services = services;
+        _database = database;
+        _log = log;
+    }
+
+    public PlatformServices Services { get; }
+
+    /// <summary>The settings file under both stores (its path, and whether it fell back to memory).</summary>
+    public SettingsDatabase SettingsDatabase => _database;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _database.Dispose();
+        _log.Dispose();
+    }
+}

@@ -1,0 +1,61 @@
+namespace Emberlap.Platform.Settings;
+
+/// <summary>
+/// The tamper-resistant layer for the protected keys: each value is stored in the protected table with an
+/// HMAC-SHA256 over (key, type, value) keyed by the profile's secret. A value whose code does not match
+/// reads as absent, and the first read of such a key in this process logs one warning. Plain settings of
+/// the same name live in another table and are never confused with these.
+/// </summary>
+public sealed class ProtectedSettingsStore : CachedSettingsStore
+{
+    private readonly byte[] _secret;
+    private readonly ILog _log;
+    private readonly HashSet<string> _tampered = new(StringComparer.Ordinal);
+
+    public ProtectedSettingsStore(SettingsDatabase database, byte[] secret, ILog log)
+        : base(database, SettingsTable.Protected)
+    {
+        ArgumentNullException.ThrowIfNull(secret);
+        if (secret.Length < 16) throw new ArgumentException("the secret is too short", nameof(secret));
+        _secret = (byte[])secret.Clone();
+        _log = log;
+        Load(Accept);
+    }
+
+    /// <summary>Keys whose stored value failed its check (until they are written again).</summary>
+    public IReadOnlyCollection<string> TamperedKeys
+    {
+        get { lock (Gate) return _tampered.ToArray(); }
+    }
+
+    private SettingValue? Accept(StoredRow row)
+    {
+        if (SettingValue.TryFromColumn(row.Type, row.Value, out var value) && SettingsMac.Matches(_secret, row.Key, value, row.Mac))
+            return value;
+        _tampered.Add(row.Key);
+        return null;
+    }
+
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    private protected override void OnMissing(string key)
+    {
+        if (_tampered.Contains(key) && _warned.Add(key))
+            _log.Warning($"settings: protected value \"{key}\" failed its integrity check and reads as absent");
+    }
+
+    private protected override void OnReadFailed(Exception e) =>
+        _log.Error($"settings: cannot read the protected values of {Database.FilePath}: {e.Message}; starting with defaults");
+
+    private protected override void Persist(string key, in SettingValue value)
+    {
+        Database.Write(Table, key, value, SettingsMac.Compute(_secret, key, value));
+        _tampered.Remove(key);
+    }
+
+    private protected override void Erase(string key)
+    {
+        Database.Delete(Table, key);
+        _tampered.Remove(key);
+    }
+}

@@ -1,0 +1,182 @@
+using Microsoft.Data.Sqlite;
+
+namespace Emberlap.Platform.Settings;
+
+/// <summary>
+/// The settings file: one SQLite database in WAL mode with full sync, so every write is on disk when the
+/// call returns and a crash never loses an acknowledged write. It holds a plain and a protected table;
+/// the stores over it keep their values in memory and write through. A file that cannot be read as a
+/// settings database is set aside and replaced by an empty one (see <see cref="SettingsFileOpener"/>).
+/// Safe to use from several threads: one connection, one lock.
+/// </summary>
+public sealed class SettingsDatabase : IDisposable
+{
+    public const string DefaultFileName = "settings.db";
+
+    private const string CreatePlain =
+        "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)";
+    private const string CreateProtected =
+        "CREATE TABLE IF NOT EXISTS protected_settings (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value, mac BLOB NOT NULL)";
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly ILog _log;
+    private readonly SqliteCommand _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected;
+    private bool _disposed;
+
+    private SettingsDatabase(SqliteConnection connection, string filePath, bool persistent, ILog log)
+    {
+        _connection = connection;
+        _log = log;
+        FilePath = filePath;
+        IsPersistent = persistent;
+        _upsertPlain = Prepare(
+            "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
+            "$key", "$type", "$value");
+        _upsertProtected = Prepare(
+            "INSERT INTO protected_settings (key, type, value, mac) VALUES ($key, $type, $value, $mac) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value, mac = excluded.mac",
+            "$key", "$type", "$value", "$mac");
+        _deletePlain = Prepare("DELETE FROM settings WHERE key = $key", "$key");
+        _deleteProtected = Prepare("DELETE FROM protected_settings WHERE key = $key", "$key");
+    }
+
+    /// <summary>The store file's path (also when the store fell back to memory, for the log lines).</summary>
+    public string FilePath { get; }
+
+    /// <summary>False when the file could not be used at all and the values live only in memory for this run.</summary>
+    public bool IsPersistent { get; }
+
+    /// <summary>
+    /// Opens (or creates) the settings file. A damaged file is renamed aside with one warning and a fresh
+    /// store is started; when no file can be used at all the store lives in memory and an error is logged.
+    /// Never throws for the file's content.
+    /// </summary>
+    public static SettingsDatabase Open(string filePath, ILog log)
+    {
+        var (connection, persistent) = SettingsFileOpener.Open(filePath, log);
+        return new SettingsDatabase(connection, filePath, persistent, log);
+    }
+
+    /// <summary>A store that lives in memory only; for tests and tools.</summary>
+    public static SettingsDatabase InMemory(ILog log)
+    {
+        var connection = SettingsFileOpener.OpenMemory();
+        return new SettingsDatabase(connection, ":memory:", false, log);
+    }
+
+    /// <summary>Sets up a connection that passed its checks: journal, sync and the two tables.</summary>
+    internal static void Configure(SqliteConnection connection)
+    {
+        Execute(connection, "PRAGMA journal_mode=WAL");
+        Execute(connection, "PRAGMA synchronous=FULL");
+        Execute(connection, CreatePlain);
+        Execute(connection, CreateProtected);
+    }
+
+    internal static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Every row of a table; rows are checked by the store that reads them.</summary>
+    internal List<StoredRow> ReadAll(SettingsTable table)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return ReadRows(_connection, table);
+        }
+    }
+
+    internal static List<StoredRow> ReadRows(SqliteConnection connection, SettingsTable table)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = table == SettingsTable.Plain
+            ? "SELECT key, type, value, NULL FROM settings"
+            : "SELECT key, type, value, mac FROM protected_settings";
+        var rows = new List<StoredRow>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string) || reader.IsDBNull(1)) continue;
+            var value = reader.IsDBNull(2) ? null : reader.GetValue(2);
+            var mac = reader.IsDBNull(3) ? null : reader.GetValue(3) as byte[];
+            var type = reader.GetFieldType(1) == typeof(long) ? reader.GetInt64(1) : -1;
+            rows.Add(new StoredRow(reader.GetString(0), type, value, mac));
+        }
+        return rows;
+    }
+
+    /// <summary>Writes one value durably; false (with an error in the log) when the disk refused it.</summary>
+    internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var command = table == SettingsTable.Plain ? _upsertPlain : _upsertProtected;
+            command.Parameters[0].Value = key;
+            command.Parameters[1].Value = (long)value.Type;
+            command.Parameters[2].Value = value.ToColumn();
+            if (table == SettingsTable.Protected) command.Parameters[3].Value = mac!;
+            return Run(command, key);
+        }
+    }
+
+    internal bool Delete(SettingsTable table, string key)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var command = table == SettingsTable.Plain ? _deletePlain : _deleteProtected;
+            command.Parameters[0].Value = key;
+            return Run(command, key);
+        }
+    }
+
+    private bool Run(SqliteCommand command, string key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            // The game goes on with the value in memory; the player is told in the log that it is not saved.
+            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        return command;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var c in new[] { _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected }) c.Dispose();
+            try
+            {
+                // Folds the WAL back into the main file so a closed store is one file.
+                if (IsPersistent) Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (SqliteException)
+            {
+                // A failed checkpoint loses nothing: the WAL is replayed at the next open.
+            }
+            _connection.Dispose();
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using Microsoft.Data.Sqlite;
+
+namespace Emberlap.Platform.Settings;
+
+/// <summary>
+/// Opens the settings file and proves at once that it is sound: SQLite's quick integrity check, the
+/// schema, and a read of both tables. A file that fails is kept for inspection as
+/// settings.db.damaged-yyyyMMdd-HHmmss (with its -wal and -shm files) and a fresh store is started.
+/// Errors that say nothing about the content (a lock held elsewhere, no permission, a full disk) leave the
+/// file alone: the run then keeps its settings in memory rather than throw away a good file.
+/// </summary>
+internal static class SettingsFileOpener
+{
+    private static readonly string[] Companions = { "-wal", "-shm" };
+
+    // SQLite result codes that mean the bytes are not a sound database of ours.
+    private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26, SqliteFormat = 24;
+
+    public static (SqliteConnection Connection, bool Persistent) Open(string filePath, ILog log)
+    {
+        var first = TryOpen(filePath, out var connection);
+        if (first == null) return (connection!, true);
+
+        if (!first.Damaged)
+        {
+            log.Error($"settings: cannot open {filePath} ({first.Reason}); settings are kept in memory for this run");
+            return (OpenMemory(), false);
+        }
+
+        string aside;
+        try
+        {
+            aside = MoveAside(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"settings: {filePath} is damaged ({first.Reason}) and cannot be moved aside ({e.Message}); settings are kept in memory for this run");
+            return (OpenMemory(), false);
+        }
+        log.Warning($"settings: {filePath} is damaged ({first.Reason}); kept it as {aside} and started with empty settings");
+
+        var second = TryOpen(filePath, out connection);
+        if (second == null) return (connection!, true);
+        log.Error($"settings: cannot create {filePath} ({second.Reason}); settings are kept in memory for this run");
+        return (OpenMemory(), false);
+    }
+
+    public static SqliteConnection OpenMemory()
+    {
+        var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        SettingsDatabase.Configure(connection);
+        return connection;
+    }
+
+    private sealed record Failure(string Reason, bool Damaged);
+
+    private static Failure? TryOpen(string filePath, out SqliteConnection? connection)
+    {
+        connection = null;
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, Dispose really closes the file (it can then be moved or deleted).
+            Pooling = false,
+        };
+        var candidate = new SqliteConnection(builder.ToString());
+        try
+        {
+            candidate.Open();
+            var check = QuickCheck(candidate);
+            if (check != "ok") return Fail(candidate, new Failure("integrity check: " + check, true));
+            ReadSchema(candidate);
+            SettingsDatabase.Configure(candidate);
+            SettingsDatabase.ReadRows(candidate, SettingsTable.Plain);
+            SettingsDatabase.ReadRows(candidate, SettingsTable.Protected);
+            connection = candidate;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            bool damaged = e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteFormat or SqliteError;
+            return Fail(candidate, new Failure(e.Message, damaged));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return Fail(candidate, new Failure(e.Message, false));
+        }
+    }
+
+    private static Failure Fail(SqliteConnection candidate, Failure failure)
+    {
+        SqliteConnection.ClearPool(candidate);
+        candidate.Dispose();
+        return failure;
+    }
+
+    private static string QuickCheck(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        var lines = new List<string>();
+        while (reader.Read() && lines.Count < 3) lines.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        return lines.Count == 1 ? lines[0] : string.Join("; ", lines);
+    }
+
+    private static void ReadSchema(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT type, name, sql FROM sqlite_schema";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) { }
+    }
+
+    /// <summary>Renames the file and its companions to a time-stamped name that does not exist yet; returns the new name of the main file.</summary>
+    private static string MoveAside(string filePath)
+    {
+        var stem = filePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (int n = 2; File.Exists(aside) || Companions.Any(c => File.Exists(aside + c)); n++) aside = stem + "-" + n;
+        if (File.Exists(filePath)) File.Move(filePath, aside);
+        foreach (var suffix in Companions)
+        {
+            if (File.Exists(filePath + suffix)) File.Move(filePath + suffix, aside + suffix);
+        }
+        return aside;
+    }
+}
