@@ -1,0 +1,159 @@
+namespace Emberlap.Game.Data;
+
+public static partial class JSON2
+{
+    /// <summary>
+    /// Converts a decoded sheet document into typed cells; a plain document comes back unchanged.
+    /// Throws <see cref="FormatException"/> where the decode would fail.
+    /// </summary>
+    public static DataValue ConvertHashtable(DataValue value)
+    {
+        bool success = true;
+        var result = ConvertHashtable(value, ref success);
+        return success ? result : throw new FormatException("The document does not convert: its root is not a table or a cell does not read as its column's type.");
+    }
+
+    private enum ColumnType { Keep, Scalar, Bool, Text, List }
+
+    private static DataValue ConvertHashtable(DataValue value, ref bool success)
+    {
+        if (value.IsNull) return value;
+        var root = value.AsTable;
+        if (root == null) { success = false; return DataValue.Null; }
+
+        if (!TableEntry(root, esSheetHashtable.HEADER_KEY, out var header)
+            || !TableEntry(root, esSheetHashtable.CELL_KEY, out var cells))
+        {
+            success = false;
+            return DataValue.Null;
+        }
+        esHashtable? types = null;
+        if (header != null && !TableEntry(header, esSheetHashtable.HEADER_TYPE_KEY, out types))
+        {
+            success = false;
+            return DataValue.Null;
+        }
+        if (header is not { Count: > 0 } || types is not { Count: > 0 } || cells is not { Count: > 0 }) return value;
+
+        var columns = new List<(ColumnType Type, DataKind Kind)>();
+        foreach (var row in cells.Values)
+        {
+            if (row.IsNull) continue;
+            var list = row.AsList;
+            if (list == null) { success = false; return DataValue.Null; }
+            while (columns.Count < list.Count) columns.Add(ColumnOf(types, columns.Count));
+            for (int c = 0; c < list.Count; c++)
+            {
+                var (type, kind) = columns[c];
+                if (type == ColumnType.Keep) continue;
+                var cell = list[c];
+                if (cell.IsNull) continue; // a cell without a value stays without one
+                if (!ConvertCell(ref cell, type, kind)) { success = false; return DataValue.Null; }
+                list[c] = cell;
+            }
+        }
+
+        return DataValue.From(new esSheetHashtable
+        {
+            [esSheetHashtable.HEADER_KEY] = DataValue.From(header),
+            [esSheetHashtable.CELL_KEY] = DataValue.From(cells),
+        });
+    }
+
+    /// <summary>The entry as a table, or null when missing; false when present but not a table.</summary>
+    private static bool TableEntry(esHashtable table, string key, out esHashtable? entry)
+    {
+        entry = null;
+        if (!table.TryGetValue(key, out var v) || v.IsNull) return true;
+        entry = v.AsTable;
+        return entry != null;
+    }
+
+    private static (ColumnType, DataKind) ColumnOf(esHashtable types, int column)
+    {
+        if (!types.TryGetValue(column.ToString(System.Globalization.CultureInfo.InvariantCulture), out var w)) return (ColumnType.Keep, DataKind.Null);
+        var word = w.ToText();
+        if (string.IsNullOrEmpty(word)) return (ColumnType.Keep, DataKind.Null);
+        // The "m-" columns ask for tamper protection in memory; as data they are the plain type.
+        if (word.StartsWith("m-", StringComparison.Ordinal)) word = word[2..];
+        return word switch
+        {
+            "sbyte" => (ColumnType.Scalar, DataKind.SByte),
+            "byte" => (ColumnType.Scalar, DataKind.Byte),
+            "short" => (ColumnType.Scalar, DataKind.Short),
+            "ushort" => (ColumnType.Scalar, DataKind.UShort),
+            "int" => (ColumnType.Scalar, DataKind.Int),
+            "uint" => (ColumnType.Scalar, DataKind.UInt),
+            "long" => (ColumnType.Scalar, DataKind.Long),
+            "ulong" => (ColumnType.Scalar, DataKind.ULong),
+            "float" => (ColumnType.Scalar, DataKind.Float),
+            "double" => (ColumnType.Scalar, DataKind.Double),
+            "decimal" => (ColumnType.Scalar, DataKind.Decimal),
+            "bool" => (ColumnType.Bool, DataKind.Bool),
+            "string" => (ColumnType.Text, DataKind.String),
+            "list" => (ColumnType.List, DataKind.List),
+            _ => (ColumnType.Keep, DataKind.Null),
+        };
+    }
+
+    private static bool ConvertCell(ref DataValue cell, ColumnType type, DataKind kind)
+    {
+        if (type == ColumnType.List)
+        {
+            var list = cell.AsList;
+            if (list == null) return false;
+            TypeListElements(list);
+            return true;
+        }
+        if (cell.Kind == kind) return true;
+        var text = cell.ToText();
+        if (text == null) return false;
+        switch (type)
+        {
+            case ColumnType.Text:
+                cell = DataValue.From(text);
+                return true;
+            case ColumnType.Bool:
+                if (!NumberText.IsBoolWord(text, out var b)) return false;
+                cell = DataValue.From(b);
+                return true;
+            default:
+                return NumberText.TryKind(text, kind, out cell);
+        }
+    }
+
+    /// <summary>Types a list cell's elements one by one from their text forms.</summary>
+    private static void TypeListElements(List<DataValue> list)
+    {
+        char listKind = 's';
+        foreach (var e in list)
+        {
+            var t = e.ToText();
+            if (string.IsNullOrEmpty(t)) continue;
+            if (NumberText.TryDouble(t, out _)) listKind = 'd';
+            else if (NumberText.IsBoolWord(t, out _)) listKind = 'b';
+            break;
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.Kind is DataKind.Table or DataKind.List) continue; // nested containers are kept as they are
+            var t = e.ToText();
+            if (t != null && NumberText.TryDouble(t, out var d))
+            {
+                if (NumberText.TryInt(t, out var n)) list[i] = DataValue.From(n);
+                else if (NumberText.TryFloat(t, out var f)) list[i] = DataValue.From(f);
+                else if (NumberText.TryLong(t, out var l)) list[i] = DataValue.From(l);
+                else list[i] = DataValue.From(d);
+            }
+            else if (NumberText.IsBoolWord(t, out var b)) list[i] = DataValue.From(b);
+            else if (string.IsNullOrEmpty(t))
+            {
+                if (listKind == 'd') list[i] = DataValue.From(0);
+                else if (listKind == 'b') list[i] = DataValue.From(false);
+            }
+            else list[i] = DataValue.From(t);
+        }
+    }
+}

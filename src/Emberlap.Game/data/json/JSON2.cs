@@ -1,0 +1,321 @@
+using System.Text;
+
+namespace Emberlap.Game.Data;
+
+/// <summary>
+/// The data library's JSON: standard JSON plus type suffixes on numbers (<c>12=i=</c>) and lenient commas,
+/// and, after parsing, the conversion of a sheet document into typed cells (<see cref="ConvertHashtable(DataValue)"/>).
+/// The reader is a recursive descent over the text's characters; nesting deeper than <see cref="MAX_DEPTH"/>
+/// fails the decode instead of exhausting the stack.
+/// </summary>
+public static partial class JSON2
+{
+    public const int TOKEN_NONE = 0;
+    public const int TOKEN_CURLY_OPEN = 1;
+    public const int TOKEN_CURLY_CLOSE = 2;
+    public const int TOKEN_SQUARED_OPEN = 3;
+    public const int TOKEN_SQUARED_CLOSE = 4;
+    public const int TOKEN_COLON = 5;
+    public const int TOKEN_COMMA = 6;
+    public const int TOKEN_STRING = 7;
+    public const int TOKEN_NUMBER = 8;
+    public const int TOKEN_TRUE = 9;
+    public const int TOKEN_FALSE = 10;
+    public const int TOKEN_NULL = 11;
+
+    public const int BUILDER_CAPACITY = 2000;
+
+    /// <summary>Deepest nesting of objects and arrays the reader accepts.</summary>
+    public const int MAX_DEPTH = 512;
+
+    public static DataValue JsonDecode(string? json) => JsonDecode(json, out _);
+
+    public static DataValue JsonDecode(string? json, out bool success)
+    {
+        success = true;
+        if (json == null) return DataValue.Null;
+        var chars = json.ToCharArray();
+        int index = 0;
+        var value = ParseValue(chars, ref index, ref success, 0);
+        if (!success) return DataValue.Null;
+        value = ConvertHashtable(value, ref success);
+        return success ? value : DataValue.Null;
+    }
+
+    public static string JsonEncode(DataValue value)
+    {
+        var builder = new StringBuilder(BUILDER_CAPACITY);
+        SerializeValue(value, builder);
+        return builder.ToString();
+    }
+
+    // ---- tokens ---------------------------------------------------------------------------------
+
+    public static void EatWhitespace(char[] json, ref int index)
+    {
+        while (index < json.Length)
+        {
+            char c = json[index];
+            if (c != ' ' && c != '\t' && c != '\n' && c != '\r') return;
+            index++;
+        }
+    }
+
+    public static int LookAhead(char[] json, int index) => NextToken(json, ref index);
+
+    public static int NextToken(char[] json, ref int index)
+    {
+        EatWhitespace(json, ref index);
+        if (index == json.Length) return TOKEN_NONE;
+        char c = json[index];
+        switch (c)
+        {
+            case '{': index++; return TOKEN_CURLY_OPEN;
+            case '}': index++; return TOKEN_CURLY_CLOSE;
+            case '[': index++; return TOKEN_SQUARED_OPEN;
+            case ']': index++; return TOKEN_SQUARED_CLOSE;
+            case ':': index++; return TOKEN_COLON;
+            case ',': index++; return TOKEN_COMMA;
+            case '"': index++; return TOKEN_STRING;
+            case '-':
+            case >= '0' and <= '9':
+                index++;
+                return TOKEN_NUMBER;
+        }
+        int remaining = json.Length - index;
+        if (remaining >= 5 && Matches(json, index, "false")) { index += 5; return TOKEN_FALSE; }
+        if (remaining >= 4 && Matches(json, index, "true")) { index += 4; return TOKEN_TRUE; }
+        if (remaining >= 4 && Matches(json, index, "null")) { index += 4; return TOKEN_NULL; }
+        return TOKEN_NONE;
+    }
+
+    private static bool Matches(char[] json, int index, string word) =>
+        json.AsSpan(index, word.Length).SequenceEqual(word.AsSpan());
+
+    // ---- values ---------------------------------------------------------------------------------
+
+    public static DataValue ParseValue(char[] json, ref int index, ref bool success) => ParseValue(json, ref index, ref success, 0);
+
+    private static DataValue ParseValue(char[] json, ref int index, ref bool success, int depth)
+    {
+        switch (LookAhead(json, index))
+        {
+            case TOKEN_STRING:
+                var s = ParseString(json, ref index, ref success);
+                return success ? DataValue.From(s) : DataValue.Null;
+            case TOKEN_NUMBER:
+                return ParseNumber(json, ref index, ref success);
+            case TOKEN_CURLY_OPEN:
+                return DataValue.From(ParseObject(json, ref index, ref success, depth + 1));
+            case TOKEN_SQUARED_OPEN:
+                return DataValue.From(ParseArray(json, ref index, ref success, depth + 1));
+            case TOKEN_TRUE:
+                NextToken(json, ref index);
+                return DataValue.From(true);
+            case TOKEN_FALSE:
+                NextToken(json, ref index);
+                return DataValue.From(false);
+            case TOKEN_NULL:
+                NextToken(json, ref index);
+                return DataValue.Null;
+            default:
+                success = false;
+                return DataValue.Null;
+        }
+    }
+
+    public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json, ref index, ref success, 1);
+
+    private static esHashtable? ParseObject(char[] json, ref int index, ref bool success, int depth)
+    {
+        if (depth > MAX_DEPTH) { success = false; return null; }
+        var table = new esHashtable();
+        NextToken(json, ref index); // {
+        while (true)
+        {
+            switch (LookAhead(json, index))
+            {
+                case TOKEN_NONE:
+                    success = false;
+                    return null;
+                case TOKEN_COMMA:
+                    NextToken(json, ref index);
+                    continue;
+                case TOKEN_CURLY_CLOSE:
+                    NextToken(json, ref index);
+                    return table;
+            }
+            var name = ParseString(json, ref index, ref success);
+            if (!success) return null;
+            if (NextToken(json, ref index) != TOKEN_COLON) { success = false; return null; }
+            var value = ParseValue(json, ref index, ref success, depth);
+            if (!success) return null;
+            table[name!] = value;
+        }
+    }
+
+    public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json, ref index, ref success, 1);
+
+    private static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success, int depth)
+    {
+        if (depth > MAX_DEPTH) { success = false; return null; }
+        var list = new List<DataValue>();
+        NextToken(json, ref index); // [
+        while (true)
+        {
+            switch (LookAhead(json, index))
+            {
+                case TOKEN_NONE:
+                    success = false;
+                    return null;
+                case TOKEN_COMMA:
+                    NextToken(json, ref index);
+                    continue;
+                case TOKEN_SQUARED_CLOSE:
+                    NextToken(json, ref index);
+                    return list;
+            }
+            var value = ParseValue(json, ref index, ref success, depth);
+            if (!success) return null;
+            list.Add(value);
+        }
+    }
+
+    [ThreadStatic] private static StringBuilder? _stringBuilder;
+
+    /// <summary>Reads a string starting at its opening quote; null with the flag false on a syntax failure.</summary>
+    public static string? ParseString(char[] json, ref int index, ref bool success)
+    {
+        EatWhitespace(json, ref index);
+        if (index >= json.Length) { success = false; return null; }
+        index++; // the opening quote
+        int start = index;
+        var rest = json.AsSpan(start);
+        int stop = rest.IndexOfAny('"', '\\');
+        if (stop < 0) { success = false; return null; }
+        if (rest[stop] == '"')
+        {
+            // The common case: no escapes at all.
+            index = start + stop + 1;
+            return stop == 0 ? "" : new string(rest[..stop]);
+        }
+
+        var sb = _stringBuilder ??= new StringBuilder(BUILDER_CAPACITY);
+        sb.Clear();
+        sb.Append(rest[..stop]);
+        index = start + stop;
+        while (index < json.Length)
+        {
+            char c = json[index++];
+            if (c == '"')
+            {
+                var text = sb.ToString();
+                if (sb.Capacity > 64 * BUILDER_CAPACITY) _stringBuilder = null; // do not keep a huge buffer alive
+                return text;
+            }
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (index == json.Length) break;
+            c = json[index++];
+            switch (c)
+            {
+                case '"': case '\\': case '/': sb.Append(c); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u':
+                    if (json.Length - index < 4
+                        || !ushort.TryParse(json.AsSpan(index, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var code)
+                        || char.IsSurrogate((char)code))
+                    {
+                        success = false;
+                        return null;
+                    }
+                    sb.Append((char)code);
+                    index += 4;
+                    break;
+                default:
+                    // An unknown escape is dropped together with its backslash.
+                    break;
+            }
+        }
+        success = false;
+        return null;
+    }
+
+    public static DataValue ParseNumber(char[] json, ref int index, ref bool success)
+    {
+        EatWhitespace(json, ref index);
+        int resume = GetLastIndexTypeOfNumber(json, index, out int last, out string? code);
+        if (resume < 0 || last < index) { success = false; return DataValue.Null; }
+        var text = json.AsSpan(index, last - index + 1);
+        index = resume + 1;
+        if (!TryParseNumeric(text, code, out var value)) { success = false; return DataValue.Null; }
+        return value;
+    }
+
+    public static int GetLastIndexOfNumber(char[] json, int index)
+    {
+        int last = index;
+        while (last < json.Length && IsNumberChar(json[last])) last++;
+        return last - 1;
+    }
+
+    /// <summary>
+    /// Finds the number's last character (<paramref name="lastIndexOfNumber"/>) and its type suffix, and returns
+    /// the index of the suffix's closing "=" (the number's last character when it has none); −1 when the number
+    /// ends the text or its suffix is not closed.
+    /// </summary>
+    public static int GetLastIndexTypeOfNumber(char[] json, int index, out int lastIndexOfNumber, out string? code)
+    {
+        code = null;
+        lastIndexOfNumber = GetLastIndexOfNumber(json, index);
+        int next = lastIndexOfNumber + 1;
+        if (next >= json.Length) return -1;
+        if (json[next] != '=') return lastIndexOfNumber;
+        int close = Array.IndexOf(json, '=', next + 1);
+        if (close < 0) return -1;
+        code = new string(json, next + 1, close - next - 1);
+        return close;
+    }
+
+    private static bool IsNumberChar(char c) => c is (>= '0' and <= '9') or '+' or '-' or '.' or 'e' or 'E';
+
+    /// <summary>Reads a number text as the kind its suffix code names; throws when it does not read as that kind.</summary>
+    public static DataValue ParseNumeric(string number, string? code) =>
+        TryParseNumeric(number, code, out var value)
+            ? value
+            : throw new FormatException("'" + number + "' does not read as a number of kind '" + code + "'.");
+
+    private static bool TryParseNumeric(ReadOnlySpan<char> number, string? code, out DataValue value)
+    {
+        if (code == null)
+        {
+            value = DataValue.Null;
+            if (!NumberText.TryDouble(number, out var d)) return false;
+            value = DataValue.From(d);
+            return true;
+        }
+        return NumberText.TryKind(number, SuffixKind(code), out value);
+    }
+
+    private static DataKind SuffixKind(string code) => code switch
+    {
+        "sb" => DataKind.SByte,
+        "b" => DataKind.Byte,
+        "s" => DataKind.Short,
+        "us" => DataKind.UShort,
+        "i" => DataKind.Int,
+        "ui" => DataKind.UInt,
+        "l" => DataKind.Long,
+        "ul" => DataKind.ULong,
+        "f" => DataKind.Float,
+        "de" => DataKind.Decimal,
+        _ => DataKind.Double,
+    };
+}

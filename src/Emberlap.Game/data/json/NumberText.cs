@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Emberlap.Game.Data;
+
+/// <summary>
+/// Strict invariant reading of number texts as the format defines them: integers are an optional sign and
+/// digits, floating kinds also a fraction and an exponent, decimals a fraction but no exponent. No
+/// whitespace, no group separators, and no infinities or NaN (a value too large for its kind does not read).
+/// </summary>
+internal static class NumberText
+{
+    private const NumberStyles IntegerStyle = NumberStyles.AllowLeadingSign;
+    private const NumberStyles FloatStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+    private const NumberStyles DecimalStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static bool TryDouble(ReadOnlySpan<char> s, out double v) =>
+        double.TryParse(s, FloatStyle, Inv, out v) && double.IsFinite(v);
+
+    public static bool TryFloat(ReadOnlySpan<char> s, out float v) =>
+        float.TryParse(s, FloatStyle, Inv, out v) && float.IsFinite(v);
+
+    public static bool TryDecimal(ReadOnlySpan<char> s, out decimal v) => decimal.TryParse(s, DecimalStyle, Inv, out v);
+
+    public static bool TryInt(ReadOnlySpan<char> s, out int v) => int.TryParse(s, IntegerStyle, Inv, out v);
+
+    public static bool TryLong(ReadOnlySpan<char> s, out long v) => long.TryParse(s, IntegerStyle, Inv, out v);
+
+    public static bool IsBoolWord(string? s, out bool v)
+    {
+        v = false;
+        if (s == null) return false;
+        if (s.Equals("true", StringComparison.OrdinalIgnoreCase)) { v = true; return true; }
+        return s.Equals("false", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Reads a number text as the kind named by a type word ("int", "float" …) or suffix kind.</summary>
+    public static bool TryKind(ReadOnlySpan<char> s, DataKind kind, out DataValue value)
+    {
+        value = DataValue.Null;
+        switch (kind)
+        {
+            case DataKind.SByte: if (!sbyte.TryParse(s, IntegerStyle, Inv, out var sb)) return false; value = DataValue.From(sb); return true;
+            case DataKind.Byte: if (!byte.TryParse(s, IntegerStyle, Inv, out var b)) return false; value = DataValue.From(b); return true;
+            case DataKind.Short: if (!short.TryParse(s, IntegerStyle, Inv, out var sh)) return false; value = DataValue.From(sh); return true;
+            case DataKind.UShort: if (!ushort.TryParse(s, IntegerStyle, Inv, out var us)) return false; value = DataValue.From(us); return true;
+            case DataKind.Int: if (!int.TryParse(s, IntegerStyle, Inv, out var i)) return false; value = DataValue.From(i); return true;
+            case DataKind.UInt: if (!uint.TryParse(s, IntegerStyle, Inv, out var ui)) return false; value = DataValue.From(ui); return true;
+            case DataKind.Long: if (!long.TryParse(s, IntegerStyle, Inv, out var l)) return false; value = DataValue.From(l); return true;
+            case DataKind.ULong: if (!ulong.TryParse(s, IntegerStyle, Inv, out var ul)) return false; value = DataValue.From(ul); return true;
+            case DataKind.Float: if (!TryFloat(s, out var f)) return false; value = DataValue.From(f); return true;
+            case DataKind.Double: if (!TryDouble(s, out var d)) return false; value = DataValue.From(d); return true;
+            case DataKind.Decimal: if (!TryDecimal(s, out var de)) return false; value = DataValue.From(de); return true;
+            default: return false;
+        }
+    }
+}
