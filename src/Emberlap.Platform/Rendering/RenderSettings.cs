@@ -12,4 +12,7 @@ public sealed class RenderSettings
 
     /// <summary>The full-screen outline effect, drawn at the high quality level when a camera carries it.</summary>
     public bool OutlineEffect { get; set; }
+
+    /// <summary>Screen-space text for this frame; the host draws it and clears it after every frame.</summary>
+    public OverlayText Overlay { get; } = new();
 }
