@@ -65,6 +65,11 @@ internal static class SettingsFileOpener
             // Without pooling, Dispose really closes the file (it can then be moved or deleted).
             Pooling = false,
         };
+        // Bytes that are not SQLite at all are recognised before SQLite sees them: it would otherwise tidy
+        // away the -wal beside them, which belongs with the damaged file.
+        var header = ReadHeader(filePath);
+        if (header != null) return new Failure(header, true);
+
         var candidate = new SqliteConnection(builder.ToString());
         try
         {
@@ -86,6 +91,34 @@ internal static class SettingsFileOpener
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             return Fail(candidate, new Failure(e.Message, false));
+        }
+    }
+
+    private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>Null when the file is absent, empty or starts like an SQLite file; otherwise why not.</summary>
+    private static string? ReadHeader(string filePath)
+    {
+        try
+        {
+            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length == 0) return null;
+            var head = new byte[SqliteMagic.Length];
+            int read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return read == head.Length && head.AsSpan().SequenceEqual(SqliteMagic) ? null : "not an SQLite file";
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left to SQLite, which reports it as a failure to open.
+            return null;
         }
     }
 
