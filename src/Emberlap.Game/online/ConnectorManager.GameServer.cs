@@ -1,0 +1,331 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Assets.Script.PacketHandler;
+using Emberlap.Game.Online.Framing;
+using Emberlap.Game.Online.Framing.NetworkControlPacket;
+using Emberlap.Game.Race;
+using Google.Protobuf;
+using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+
+namespace Emberlap.Game.Online;
+
+/// <summary>
+/// The game-server side: one TCP connector to the configured host, requests queued by <see cref="Send"/>
+/// and handed to the connector on the main thread, responses handled on the receive thread.
+/// The link stays dormant unless the deployment setting "GameServerHost" names a host.
+/// </summary>
+public sealed partial class ConnectorManager
+{
+    public const string GAME_SERVER_HOST_KEY = "GameServerHost";
+
+    /// <summary>The game server's port, a deployment setting whose default is <see cref="PORT"/>.</summary>
+    public const string GAME_SERVER_PORT_KEY = "GameServerPort";
+
+    /// <summary>Plain settings key of the player's id on the game server, made on first use.</summary>
+    public const string LOCAL_PLAYER_ID_KEY = "LocalPlayerId";
+
+    public const float RECONNECT_WAIT_SECONDS = 15f;
+
+    /// <summary>Connection events kept at most; nothing in the game reads them, so older ones make way.</summary>
+    public const int MAX_SOCKET_EVENTS = 256;
+
+    private Connector? _connector;
+
+    public readonly object lockConnObj = new();
+
+    /// <summary>Connection events as control messages, in order of arrival; guarded by <see cref="lockConnObj"/>.</summary>
+    public readonly List<IDarMsg> asyncSocketMsgList = new();
+
+    /// <summary>Requests waiting to be sent. Filled from the main thread and from handlers, drained on the main thread.</summary>
+    public readonly ConcurrentQueue<IDarMsg> sendingQueue = new();
+
+    private long _uid;
+    private readonly object _replayLock = new();
+    private string _replaySavejson = "";
+    private int _replaySaveTrack = -1;
+    private int _replaySaveCar = -1;
+
+    private ILog? _log;
+    private StagePlayManager? _raceManager;
+    private Connector? _loggedInOn;
+
+    /// <summary>Where the handlers' console lines go.</summary>
+    public TextWriter ConsoleOut { get; set; } = Console.Out;
+
+    /// <summary>How long the connected callback holds its completion thread.</summary>
+    public TimeSpan ConnectedCallbackPause { get; set; } = TimeSpan.FromMilliseconds(3000);
+
+    /// <summary>The current connector, or null.</summary>
+    public Connector? connector => Volatile.Read(ref _connector);
+
+    /// <summary>The player's id on the game server, from the last Login_Res; 0 until then.</summary>
+    public long Uid
+    {
+        get => Interlocked.Read(ref _uid);
+        internal set => Interlocked.Exchange(ref _uid, value);
+    }
+
+    public string replaySavejson { get { lock (_replayLock) return _replaySavejson; } }
+    public int replaySaveTrack { get { lock (_replayLock) return _replaySaveTrack; } }
+    public int replaySaveCar { get { lock (_replayLock) return _replaySaveCar; } }
+
+    /// <summary>The log the connector and the handlers write to; usable from any thread.</summary>
+    internal ILog GameServerLog => _log ??= Services.Log;
+
+    /// <summary>Stores a confirmed record's replay text under <paramref name="path"/> in the cloud database;
+    /// sets <paramref name="write"/> to the write, whose end is logged.</summary>
+    partial void StoreReplayInCloud(string path, string json, ref Task? write);
+
+    /// <summary>The games service's player id, once that service exists; leaves <paramref name="id"/> null otherwise.</summary>
+    partial void GetGamesServicePlayerId(ref string? id);
+
+    partial void AwakeGameServer()
+    {
+        _log = Services.Log;
+        Services.Config.SetDefault(GAME_SERVER_PORT_KEY, PORT.ToString(CultureInfo.InvariantCulture));
+    }
+
+    partial void StartGameServer()
+    {
+        if (GameServerHost().Length > 0) StartCoroutine(ReconnectServer());
+    }
+
+    partial void UpdateGameServer()
+    {
+        var conn = connector;
+        if (conn == null || !conn.IsConnected()) return;
+        if (!ReferenceEquals(_loggedInOn, conn))
+        {
+            _loggedInOn = conn;
+            QueueLoginFirst();
+        }
+        FlushSendingQueue(conn);
+    }
+
+    partial void DestroyGameServer() => Disconnect();
+
+    public string GameServerHost() => Services.Config.Get(GAME_SERVER_HOST_KEY).Trim();
+
+    public int GameServerPort()
+    {
+        var text = Services.Config.Get(GAME_SERVER_PORT_KEY);
+        if (text.Length == 0) return PORT;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535) return port;
+        GameServerLog.Warning("GameServerPort \"" + text + "\" is not a port; using " + PORT);
+        return PORT;
+    }
+
+    /// <summary>The id the player logs in with: the games service's, else one kept in the plain settings.</summary>
+    public string LocalPlayerId()
+    {
+        string? id = null;
+        GetGamesServicePlayerId(ref id);
+        if (!string.IsNullOrEmpty(id)) return id;
+        id = Services.Settings.GetString(LOCAL_PLAYER_ID_KEY);
+        if (id.Length > 0) return id;
+        id = Guid.NewGuid().ToString("N");
+        Services.Settings.SetString(LOCAL_PLAYER_ID_KEY, id);
+        return id;
+    }
+
+    public bool StartClient(string ip)
+    {
+        var conn = connector;
+        if (conn == null)
+        {
+            conn = new RawSocketConnector(GameServerLog);
+            RegisterHandlers(conn);
+            conn.SetOnConnectedCallback(OnConnectedCallback, this);
+            conn.SetOnDisconnectedCallback(OnDisconnectedCallback, this);
+            conn.SetOnSendErrorCallback(OnSendErrorCb, this);
+            conn.SetOnReceivedErrorCallback(OnReceiveErrorCb, this);
+            // Taken here, on the main thread: the connected callback runs on a completion thread.
+            _raceManager = Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
+            Volatile.Write(ref _connector, conn);
+        }
+        return conn.Connect(ip, GameServerPort());
+    }
+
+    /// <summary>One connection attempt to the configured host, then a 15-second wait; no retry.</summary>
+    public IEnumerator ReconnectServer()
+    {
+        StartClient(GameServerHost());
+        yield return new WaitForSeconds(RECONNECT_WAIT_SECONDS);
+    }
+
+    public bool IsConnected() => connector?.IsConnected() ?? false;
+
+    public void Disconnect()
+    {
+        var conn = Interlocked.Exchange(ref _connector, null);
+        conn?.Disconnect();
+        lock (lockConnObj) asyncSocketMsgList.Clear();
+    }
+
+    public void Send(IDarMsg darmsg) => sendingQueue.Enqueue(darmsg);
+
+    public void SendLogin(string localUserId) => Send(ToPacket<Wire.Login_Req>(MakeLoginReq(localUserId)));
+
+    /// <summary>Sends a finished run's lap time (seconds; positive infinity after a fall) and forgets the pending replay.</summary>
+    public void SendLapTime(int trackId, int carId, float laptime, float finalSector)
+    {
+        Send(ToPacket<Wire.SetTrackRecord_Req>(MakeSetTrackRecordReq(trackId, carId, laptime, finalSector)));
+        SetPendingReplay("", -1, -1);
+    }
+
+    public void SendGetReplayData(int trackId)
+    {
+        Send(ToPacket<Wire.GetReplay_Req>(MakeGetReplayDataReq(trackId)));
+        SetPendingReplay("", -1, -1);
+    }
+
+    public void SaveReplayData(int track, int car, IReadOnlyList<Vector3> recordPositionList) =>
+        SetPendingReplay(new ReplaySave(recordPositionList).ToJson(), track, car);
+
+    /// <summary>Stores the pending replay under a record id the server confirmed: in the cloud database
+    /// under "track/recordId", and on the game server.</summary>
+    public void SendReplay(long recordId)
+    {
+        string json;
+        int track, car;
+        lock (_replayLock)
+        {
+            json = _replaySavejson;
+            track = _replaySaveTrack;
+            car = _replaySaveCar;
+        }
+        if (json.Length == 0) return;
+        Task? write = null;
+        StoreReplayInCloud(track.ToString(CultureInfo.InvariantCulture) + "/" + recordId.ToString(CultureInfo.InvariantCulture), json, ref write);
+        var log = GameServerLog;
+        write?.ContinueWith(t => log.Info(string.Format("Replay data save {0} - {1} {2} {3}", recordId, t.IsCompleted, t.IsCanceled, t.IsFaulted)), TaskScheduler.Default);
+        Send(ToPacket<Wire.ReplaySave_Req>(MakeReplaySaveReq(recordId, track, car, json)));
+    }
+
+    public static QZRTPACKET.Login_Req MakeLoginReq(string localUserId) => new() { Pid = localUserId };
+
+    public static QZRTPACKET.SetTrackRecord_Req MakeSetTrackRecordReq(int trackId, int carId, float laptime, float finalSector)
+    {
+        long microseconds;
+        if (float.IsPositiveInfinity(laptime))
+        {
+            microseconds = long.MaxValue;
+        }
+        else
+        {
+            float scaled = laptime * 1000000f;
+            microseconds = (long)scaled;
+        }
+        return new() { TrackIndex = trackId, CarIndex = carId, LapTime = microseconds, FinalSector = (int)finalSector };
+    }
+
+    /// <summary>The replay request's text is made from a ReplaySave_Req with only TrackId set, which writes
+    /// the same JSON as a GetReplay_Req.</summary>
+    public static QZRTPACKET.ReplaySave_Req MakeGetReplayDataReq(int trackId) => new() { TrackId = trackId };
+
+    public static QZRTPACKET.ReplaySave_Req MakeReplaySaveReq(long recordId, int track, int car, string replaySave) =>
+        new() { RecordId = recordId, TrackId = track, CarId = car, ReplaySaveJson = replaySave };
+
+    /// <summary>Wraps a message's JSON text in the frame message of the same name.</summary>
+    public static T ToPacket<T>(IMessage message) where T : IDarMsg, new() => new() { protobuf = JsonFormatter.Default.Format(message) };
+
+    private void SetPendingReplay(string json, int track, int car)
+    {
+        lock (_replayLock)
+        {
+            _replaySavejson = json;
+            _replaySaveTrack = track;
+            _replaySaveCar = car;
+        }
+    }
+
+    // The login goes out ahead of anything queued while the link was down: the server answers nothing
+    // else for a connection that has not logged in.
+    private void QueueLoginFirst()
+    {
+        var waiting = new List<IDarMsg>();
+        while (sendingQueue.TryDequeue(out var msg)) waiting.Add(msg);
+        SendLogin(LocalPlayerId());
+        foreach (var msg in waiting) sendingQueue.Enqueue(msg);
+    }
+
+    private void FlushSendingQueue(Connector conn)
+    {
+        while (sendingQueue.TryPeek(out var msg))
+        {
+            // A send that fails on a live socket was reported through the send-error callback and is
+            // dropped; one that fails because the link just went down stays queued for the next link.
+            if (!conn.Send(msg) && !conn.IsConnected()) return;
+            sendingQueue.TryDequeue(out _);
+        }
+    }
+
+    private void AddSocketEvent(IDarMsg msg)
+    {
+        lock (lockConnObj)
+        {
+            if (asyncSocketMsgList.Count >= MAX_SOCKET_EVENTS) asyncSocketMsgList.RemoveAt(0);
+            asyncSocketMsgList.Add(msg);
+        }
+    }
+
+    private void OnConnectedCallback(Connector conn, bool bConnectSuccess, object? obj)
+    {
+        if (!ReferenceEquals(conn, connector)) return;
+        var msg = new OnConnect_ControlMsg(GameServerLog) { IsConnected = bConnectSuccess };
+        ConsoleOut.WriteLine(bConnectSuccess ? "**Connect complete.**" : "**Connect failed.**");
+        AddSocketEvent(msg);
+        var race = _raceManager;
+        race?.SetCmdGSLogin();
+        race?.SetCmdLoadLeaderboards();
+        if (ConnectedCallbackPause > TimeSpan.Zero) Thread.Sleep(ConnectedCallbackPause);
+    }
+
+    private void OnDisconnectedCallback(Connector conn, object? obj)
+    {
+        if (!ReferenceEquals(conn, connector)) return;
+        conn.Disconnect();
+        Interlocked.CompareExchange(ref _connector, null, conn);
+        lock (lockConnObj) asyncSocketMsgList.Clear();
+    }
+
+    private void OnSendErrorCb(Connector conn, object? obj, Exception e)
+    {
+        if (!ReferenceEquals(conn, connector)) return;
+        AddSocketEvent(new OnSocketError_ControlMsg(GameServerLog) { ex = e });
+    }
+
+    private void OnReceiveErrorCb(Connector conn, object? obj, Exception e)
+    {
+        if (!ReferenceEquals(conn, connector)) return;
+        AddSocketEvent(new OnSocketError_ControlMsg(GameServerLog) { ex = e });
+    }
+
+    private void RegisterHandlers(Connector conn)
+    {
+        foreach (var (messageType, handlerType) in HandlerPairs.Value)
+        {
+            var message = (IDarMsg)Activator.CreateInstance(messageType)!;
+            var handler = (PacketCommand)Activator.CreateInstance(handlerType)!;
+            handler.Manager = this;
+            conn.AddDispatchFunc(message, handler.RunCommand);
+        }
+    }
+
+    /// <summary>Each message class paired with the first handler class of the same simple name (only names with '_').</summary>
+    private static readonly Lazy<List<(Type Message, Type Handler)>> HandlerPairs = new(() =>
+    {
+        var types = typeof(ConnectorManager).Assembly.GetTypes();
+        string messageSpace = typeof(Wire.ProtocolMsg).Namespace!;
+        string handlerSpace = typeof(PacketCommand).Namespace!;
+        var handlers = types.Where(t => t.Namespace == handlerSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(PacketCommand).IsAssignableFrom(t)).ToList();
+        var pairs = new List<(Type, Type)>();
+        foreach (var message in types.Where(t => t.Namespace == messageSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(IDarMsg).IsAssignableFrom(t)))
+        {
+            var handler = handlers.FirstOrDefault(h => h.Name == message.Name);
+            if (handler != null) pairs.Add((message, handler));
+        }
+        return pairs;
+    });
+}

@@ -1,0 +1,8 @@
+using Emberlap.Game.Online.Framing;
+
+namespace Assets.Script.PacketHandler;
+
+public sealed class GetTrackPlayData_Res : PacketCommand
+{
+    public override void RunCommand(Connector baseConnector, IDarMsg darMsg) => WriteReceived("GetTrackPlayData_Res");
+}
