@@ -22,8 +22,12 @@ public sealed class SettingsBench : IBenchmark
             var secure = new ProtectedSettingsStore(database, SettingsSecret.LoadOrCreate(Path.Combine(directory, SettingsSecret.DefaultFileName), log), log);
             for (int i = 0; i < 100; i++) plain.SetInt("Track" + i + "BestTime", i);
 
-            Report(output, "plain", plain);
-            Report(output, "protected", secure);
+            // The first pass lets the JIT settle; the second is the one reported.
+            foreach (var pass in new[] { TextWriter.Null, output })
+            {
+                Report(pass, "plain", plain);
+                Report(pass, "protected", secure);
+            }
             output.WriteLine($"file: {new FileInfo(database.FilePath).Length} bytes, log lines: {log.Lines.Count}");
         }
         finally
