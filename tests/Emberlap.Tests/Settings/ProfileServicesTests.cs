@@ -32,7 +32,7 @@ public class ProfileServicesTests
     }
 
     [Fact]
-    public void WritersOnSeveralThreadsAllLand()
+    public async Task WritersOnSeveralThreadsAllLand()
     {
         using var profile = new TempProfile();
         var log = new MemoryLog();
@@ -47,7 +47,7 @@ public class ProfileServicesTests
                     Assert.Equal(i, stores.Plain.GetInt($"t{t}"));
                 }
             })).ToArray();
-            Assert.True(Task.WaitAll(writers, TimeSpan.FromSeconds(30)));
+            await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
         }
         using (var stores = profile.Open(log))
         {
