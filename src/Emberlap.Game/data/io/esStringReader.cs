@@ -1,0 +1,63 @@
+using System.Text;
+
+namespace Emberlap.Game.Data;
+
+public class esStringReader : esStringIO
+{
+    public esStringReader(string? path, string? name, string? crypto, ResourceStore? resources = null, string? storageFolder = null)
+        : base(path, name, crypto, resources, storageFolder) { }
+
+    /// <summary>The file's text, deciphered when it is enciphered and a key is set; null when it cannot be had.</summary>
+    public string? update()
+    {
+        var bytes = ReadBytes(out bool encrypted);
+        if (bytes == null) return null;
+        if (!encrypted || !isCryptoKey()) return Encoding.UTF8.GetString(bytes);
+        return esCrypto.decrypt(bytes, crytoKey);
+    }
+
+    private byte[]? ReadBytes(out bool encrypted)
+    {
+        var stored = findPersistentPath(out encrypted);
+        if (stored != null)
+        {
+            try
+            {
+                return File.ReadAllBytes(stored);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        encrypted = false;
+        var cipherPath = esPathIO.getResoucePath(path, name, true, false);
+        if (cipherPath == null || resources == null) return null;
+        var bytes = isCryptoKey() ? resources.LoadBytes(cipherPath) : null;
+        if (bytes is { Length: > 0 })
+        {
+            encrypted = true;
+            return bytes;
+        }
+        var plainPath = esPathIO.getResoucePath(path, name, false, false);
+        if (plainPath == null) return null;
+        bytes = resources.LoadBytes(plainPath);
+        return bytes is { Length: > 0 } ? bytes : null;
+    }
+}
+
+public class esJsonReader : esStringReader
+{
+    public esJsonReader(string? path, string? name, string? crypto, ResourceStore? resources = null, string? storageFolder = null)
+        : base(path, name, crypto, resources, storageFolder) { }
+
+    /// <summary>The decoded table, or null when the file is missing or does not decode.</summary>
+    public esHashtable? readHashtable()
+    {
+        var text = update();
+        if (string.IsNullOrEmpty(text)) return null;
+        var value = JSON2.JsonDecode(text, out bool ok);
+        return ok ? value.AsTable : null;
+    }
+}
