@@ -1,0 +1,123 @@
+using Emberlap.Game.Online;
+using Emberlap.Game.Online.Framing;
+using Emberlap.Server.Store;
+using Google.Protobuf;
+using Proto = QZRTPACKET;
+using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+
+namespace Emberlap.Server.Net;
+
+/// <summary>What one connection has established so far.</summary>
+public sealed class SessionState
+{
+    /// <summary>The uid the connection logged in as; 0 before its login.</summary>
+    public long Uid;
+}
+
+/// <summary>
+/// Answers the racing requests from the store. Every request with a response gets one, in order; a
+/// request that cannot be served (not logged in, a text that does not parse, a replay for a record
+/// that is not the player's) is answered with an empty text and a non-zero error code in the body.
+/// </summary>
+public sealed class ProtocolService(RecordStore store)
+{
+    public const int MAX_PID_LENGTH = 128;
+    public const int TRACK_PLAY_DATA_LIMIT = 10;
+
+    /// <summary>The response to a request, or null for ids the server does not answer.</summary>
+    public IDarMsg? Handle(SessionState session, uint msgId, IDarMsg? request)
+    {
+        return msgId switch
+        {
+            Wire.Login_Req.msgid_ => Answer<Wire.Login_Res>(request, text => Login(session, text)),
+            Wire.SetTrackRecord_Req.msgid_ => Answer<Wire.SetTrackRecord_Res>(request, text => SetTrackRecord(session, text)),
+            Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>(request, text => SaveReplay(session, text)),
+            Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>(request, text => GetReplay(session, text)),
+            Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>(request, text => GetTrackPlayData(session, text)),
+            _ => null,
+        };
+    }
+
+    /// <summary>The request message class of an id the server answers, for loading its body.</summary>
+    public static IDarMsg? NewRequest(uint msgId) => msgId switch
+    {
+        Wire.Login_Req.msgid_ => new Wire.Login_Req(),
+        Wire.SetTrackRecord_Req.msgid_ => new Wire.SetTrackRecord_Req(),
+        Wire.ReplaySave_Req.msgid_ => new Wire.ReplaySave_Req(),
+        Wire.GetReplay_Req.msgid_ => new Wire.GetReplay_Req(),
+        Wire.GetTrackPlayData_Req.msgid_ => new Wire.GetTrackPlayData_Req(),
+        _ => null,
+    };
+
+    private sealed class RequestRefused(ErrorCode code) : Exception(code.ToString())
+    {
+        public ErrorCode Code { get; } = code;
+    }
+
+    private static T Answer<T>(IDarMsg? request, Func<string, IMessage> serve) where T : IDarMsg, new()
+    {
+        try
+        {
+            if (request == null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+            return new T { protobuf = JsonFormatter.Default.Format(serve(request.protobuf)) };
+        }
+        catch (RequestRefused refused)
+        {
+            return new T { protobuf = "{ }", errorCode = (int)refused.Code };
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidJsonException or FormatException)
+        {
+            return new T { protobuf = "{ }", errorCode = (int)ErrorCode.BASE_ERROR_INVALID_PARAM };
+        }
+    }
+
+    private static TMessage Parse<TMessage>(string text) where TMessage : IMessage<TMessage>, new() =>
+        JsonParser.Default.Parse<TMessage>(text);
+
+    private static long RequireLogin(SessionState session) =>
+        session.Uid != 0 ? session.Uid : throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_STATE);
+
+    private IMessage Login(SessionState session, string text)
+    {
+        var req = Parse<Proto.Login_Req>(text);
+        if (req.Pid.Length == 0 || req.Pid.Length > MAX_PID_LENGTH) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        session.Uid = store.Login(req.Pid);
+        return new Proto.Login_Res { UserBasic = new Proto.UserData { Uid = session.Uid } };
+    }
+
+    private IMessage SetTrackRecord(SessionState session, string text)
+    {
+        long uid = RequireLogin(session);
+        var req = Parse<Proto.SetTrackRecord_Req>(text);
+        var outcome = store.SubmitLap(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector);
+        return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
+    }
+
+    private IMessage SaveReplay(SessionState session, string text)
+    {
+        long uid = RequireLogin(session);
+        var req = Parse<Proto.ReplaySave_Req>(text);
+        // Stored texts go to other players as ghosts: only well-formed ghost data is kept.
+        ReplaySave.FromJson(req.ReplaySaveJson);
+        if (!store.SaveReplay(uid, req.RecordId, req.TrackId, req.ReplaySaveJson)) throw new RequestRefused(ErrorCode.BASE_ERROR_NOT_EXIST);
+        return new Proto.ReplaySave_Res();
+    }
+
+    private IMessage GetReplay(SessionState session, string text)
+    {
+        RequireLogin(session);
+        var req = Parse<Proto.GetReplay_Req>(text);
+        var best = store.TrackReplays(req.TrackId, 1);
+        if (best.Count == 0) return new Proto.GetReplay_Res { TrackId = req.TrackId };
+        return new Proto.GetReplay_Res { TrackId = best[0].TrackId, CarId = best[0].CarId, ReplaySaveJson = best[0].Json };
+    }
+
+    private IMessage GetTrackPlayData(SessionState session, string text)
+    {
+        RequireLogin(session);
+        var req = Parse<Proto.GetTrackPlayData_Req>(text);
+        var res = new Proto.GetTrackPlayData_Res { TrackIndex = req.TrackIndex };
+        foreach (var replay in store.TrackReplays(req.TrackIndex, TRACK_PLAY_DATA_LIMIT)) res.ReplaySaveJson.Add(replay.Json);
+        return res;
+    }
+}
