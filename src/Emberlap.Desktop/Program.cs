@@ -1,10 +1,19 @@
+using Emberlap.Desktop.Launch;
+
 namespace Emberlap.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("emberlap: the desktop host is being built.");
-        return 1;
+        using var cancel = new CancellationTokenSource();
+        // Ctrl+C ends the loop so the scene still shuts down in order.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            if (cancel.IsCancellationRequested) return;
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        return EmberlapCommand.Run(args, Console.Out, Console.Error, cancel.Token);
     }
 }

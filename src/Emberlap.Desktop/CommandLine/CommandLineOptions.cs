@@ -1,0 +1,44 @@
+using Emberlap.Game;
+
+namespace Emberlap.Desktop.CommandLine;
+
+/// <summary>Everything the command line asked for. Options that later parts of the game act on are carried already.</summary>
+public sealed class CommandLineOptions
+{
+    public string? ProfileDirectory { get; set; }
+    public bool Headless { get; set; }
+    public bool Autopilot { get; set; }
+    public int? Track { get; set; }
+    public int? Car { get; set; }
+    public int? Runs { get; set; }
+    public bool Json { get; set; }
+    public bool Bench { get; set; }
+    public string? Screenshot { get; set; }
+    public int? Frames { get; set; }
+
+    /// <summary>The window's inner size asked for with --size; null lets the host choose.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
+    public bool Help { get; set; }
+
+    /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
+    public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Frames a screenshot run renders before it saves the picture, unless --frames says otherwise.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>The frame limit of this launch: --frames, or the screenshot default; null runs until quit.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+
+    public GameLaunchOptions ToGameOptions(TextWriter output) => new()
+    {
+        Autopilot = Autopilot,
+        Track = Track,
+        Car = Car,
+        Runs = Runs ?? GameLaunchOptions.Default.Runs,
+        Json = Json,
+        Bench = Bench,
+        Headless = Headless,
+        Output = output,
+    };
+}

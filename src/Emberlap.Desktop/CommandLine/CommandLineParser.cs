@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Emberlap.Desktop.CommandLine;
+
+/// <summary>The outcome of parsing: the options, or the one line that says what is wrong.</summary>
+public sealed record ParseResult(CommandLineOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Parses the emberlap command line from a table of options, so an option is one line. Values follow
+/// their option as the next argument or after '=' (--frames 10, --frames=10).
+/// </summary>
+public static class CommandLineParser
+{
+    private delegate string? Apply(CommandLineOptions options, string value);
+
+    /// <summary>One option: its name, the placeholder of its value (null for a switch), its help text and what it sets.</summary>
+    private sealed record OptionSpec(string Name, string? Value, string Help, Apply Set);
+
+    private static readonly OptionSpec[] Table =
+    [
+        Text("--profile", "DIR", "keep settings and local services' data in DIR (default: the user data folder)", "a folder", (o, v) => o.ProfileDirectory = v),
+        Switch("--headless", "no window and no audio: tick the scene at a fixed frame time", o => o.Headless = true),
+        Number("--frames", "N", "run N frames, then exit (a screenshot run defaults to 60)", 1, (o, v) => o.Frames = v),
+        Text("--screenshot", "FILE", "render the frames, save the last as a PNG file, exit", "a .png file", (o, v) => o.Screenshot = v, v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)),
+        Switch("--autopilot", "a built-in driver steers by sending touch events", o => o.Autopilot = true),
+        Number("--track", "N", "select track N (catalogue index) before the first run", 0, (o, v) => o.Track = v),
+        Number("--car", "M", "select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
+        Number("--runs", "K", "run K races", 1, (o, v) => o.Runs = v),
+        Switch("--json", "print one JSON object per race", o => o.Json = true),
+        Switch("--bench", "drive one autopilot race and print frame-time and allocation figures as JSON", o => o.Bench = true),
+        new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
+        new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
+        Switch("--help", "show this help", o => o.Help = true),
+    ];
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLineOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "-h" or "-?") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) return Fail($"unexpected argument '{arg}'");
+
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            var spec = Array.Find(Table, s => s.Name == name);
+            if (spec == null) return Fail($"unknown option '{name}'");
+
+            string value;
+            if (spec.Value == null)
+            {
+                if (inlineValue != null) return Fail($"{name} takes no value, got '{inlineValue}'");
+                value = "";
+            }
+            else if (inlineValue != null) value = inlineValue;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return Fail($"{name} needs a value ({spec.Value})");
+
+            var error = spec.Set(options, value);
+            if (error != null) return Fail($"{name} {error}");
+        }
+        if (options.Screenshot != null && options.Headless) return Fail("--screenshot draws in a window and cannot be combined with --headless");
+        return new ParseResult(options, null);
+    }
+
+    /// <summary>The usage text for --help.</summary>
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: emberlap [options]", "", "options:" };
+        int width = Table.Max(s => Label(s).Length);
+        foreach (var spec in Table) lines.Add($"  {Label(spec).PadRight(width)}  {spec.Help}");
+        lines.Add("");
+        lines.Add("exit codes: 0 success, 1 a resource (catalogue or asset) is missing or malformed, 2 bad arguments");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static string Label(OptionSpec s) => s.Value == null ? s.Name : s.Name + " " + s.Value;
+
+    private static ParseResult Fail(string message) => new(null, "emberlap: " + message);
+
+    private static OptionSpec Switch(string name, string help, Action<CommandLineOptions> set) =>
+        new(name, null, help, (o, _) => { set(o); return null; });
+
+    private static OptionSpec Number(string name, string placeholder, string help, int min, Action<CommandLineOptions, int> set)
+    {
+        string what = min > 0 ? "a positive integer" : "an integer of 0 or more";
+        return new(name, placeholder, help, (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min) return $"needs {what}, got '{v}'";
+            set(o, n);
+            return null;
+        });
+    }
+
+    private static OptionSpec Text(string name, string placeholder, string help, string what, Action<CommandLineOptions, string> set, Func<string, bool>? valid = null) =>
+        new(name, placeholder, help, (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || (valid != null && !valid(v))) return $"needs {what}, got '{v}'";
+            set(o, v);
+            return null;
+        });
+
+    private static string? ParseSize(CommandLineOptions o, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+        {
+            o.WindowSize = (w, h);
+            return null;
+        }
+        return $"needs WIDTHxHEIGHT in pixels (64 to 16384 each), got '{v}'";
+    }
+
+    private static string? ParseConfig(CommandLineOptions o, string v)
+    {
+        int eq = v.IndexOf('=');
+        if (eq <= 0 || v[..eq].Trim().Length == 0) return $"needs KEY=VALUE, got '{v}'";
+        o.Config[v[..eq].Trim()] = v[(eq + 1)..];
+        return null;
+    }
+}

@@ -1,0 +1,3 @@
+global using Emberlap.Platform;
+global using Emberlap.Platform.Services;
+global using Emberlap.Platform.Logging;

@@ -1,0 +1,99 @@
+using System.Xml;
+using Emberlap.Desktop.CommandLine;
+using Emberlap.Desktop.Window;
+using Emberlap.Game.Race;
+using Emberlap.Platform.Hosting;
+
+namespace Emberlap.Desktop.Launch;
+
+/// <summary>
+/// The emberlap command: parses the arguments, opens the profile, builds the scene and runs it headless
+/// or in a window. Exit codes: 0 success, 1 a resource is missing or malformed, 2 bad arguments.
+/// </summary>
+public static class EmberlapCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitResourceError = 1;
+    public const int ExitBadArguments = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine(parsed.Error);
+            return ExitBadArguments;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLineParser.Usage());
+            return ExitOk;
+        }
+
+        var config = DeploymentConfig.Load(
+            DeploymentConfig.DefaultFile(),
+            EnvironmentVariables(),
+            options.Config,
+            warning => stderr.WriteLine("[warning] " + warning));
+        var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
+
+        OpenProfile profile;
+        try
+        {
+            profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"emberlap: cannot open the profile folder {profileDirectory}: {e.Message}");
+            return ExitResourceError;
+        }
+
+        using (profile)
+        {
+            try
+            {
+                return options.Headless ? RunHeadless(profile.Services, options, cancel) : RunWindow(profile.Services, options, stderr, cancel);
+            }
+            catch (Exception e) when (IsResourceError(e))
+            {
+                profile.Services.Log.Error(e.ToString());
+                stderr.WriteLine("emberlap: " + e.Message);
+                return ExitResourceError;
+            }
+        }
+    }
+
+    private static int RunHeadless(PlatformServices services, CommandLineOptions options, CancellationToken cancel)
+    {
+        using var scene = MainSceneFactory.Create(services, MainSceneFactory.DefaultAssetRoot(), options);
+        new HeadlessHost(scene).Run(options.FrameLimit, cancel);
+        return ExitOk;
+    }
+
+    private static int RunWindow(PlatformServices services, CommandLineOptions options, TextWriter stderr, CancellationToken cancel)
+    {
+        using var window = new WindowHost(WindowSettings.From(options), services.Log);
+        using var scene = MainSceneFactory.Create(services, MainSceneFactory.DefaultAssetRoot(), options);
+        var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
+        if (outcome.ScreenshotError != null)
+        {
+            stderr.WriteLine("emberlap: " + outcome.ScreenshotError);
+            return ExitResourceError;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Failures that mean a file of the game is missing or malformed rather than a fault in the program.</summary>
+    private static bool IsResourceError(Exception e) => e is CatalogueException or FileNotFoundException or DirectoryNotFoundException or InvalidDataException or XmlException;
+
+    private static Dictionary<string, string> EnvironmentVariables()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string key && key.StartsWith("EMBERLAP_", StringComparison.Ordinal) && entry.Value is string value) result[key] = value;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,93 @@
+namespace Emberlap.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer. Attribute and matrix names are the ones raylib binds by
+/// itself (vertexPosition, vertexNormal, vertexColor, mvp, matNormal), so DrawMesh feeds them.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Base colour, optionally tinted by vertex colours, lit by ambient light plus one sun (lambert).</summary>
+    public const string MeshFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 baseColor;
+        uniform float useVertexColors;
+        uniform float lit;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = baseColor * mix(vec4(1.0), fragColor, useVertexColors);
+            if (lit > 0.5)
+            {
+                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
+                c.rgb *= ambient + sunColor * lambert;
+            }
+            finalColor = c;
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Rebuilds each pixel's view direction from the camera's axes, so the gradient turns with the
+    /// camera: the top colour straight up, the horizon colour level, the bottom colour straight down.
+    /// </summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec2 tanHalfFov;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(cameraForward + cameraRight * (ndc.x * tanHalfFov.x) + cameraUp * (ndc.y * tanHalfFov.y));
+            float t = dir.y;
+            vec3 c = t >= 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.6)) : mix(skyHorizon, skyBottom, pow(-t, 0.6));
+            finalColor = vec4(c, 1.0) * texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+}

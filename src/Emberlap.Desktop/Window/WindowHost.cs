@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Emberlap.Desktop.Input;
+using Emberlap.Desktop.Rendering;
+using Emberlap.Platform.Hosting;
+using Raylib_cs;
+
+namespace Emberlap.Desktop.Window;
+
+/// <summary>
+/// The game's window: opens it portrait and fitted to the monitor, and runs a scene in it, one frame
+/// per loop: input in, the scene ticked with the real frame time, the frame drawn. Closing the window,
+/// the game's Quit or cancellation end the loop, and the scene is shut down so OnApplicationQuit runs.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Frames skipped before the frame rate is measured (start-up and shader compilation).</summary>
+    private const int WarmUpFrames = 10;
+
+    private readonly ILog _log;
+    private readonly FrameRateControl _frameRate = new();
+    private readonly RaylibInput _input = new();
+    private bool _open;
+
+    public WindowHost(WindowSettings settings, ILog log)
+    {
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window cannot be opened (is a display available?)");
+        _open = true;
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSizing.MinWidth, WindowSizing.MinHeight);
+        Resize(settings.Width, settings.Height);
+    }
+
+    /// <param name="frames">Frames to run; null runs until the window closes or the game quits.</param>
+    /// <param name="screenshot">A PNG file the last frame is written to; it needs a frame limit.</param>
+    public WindowOutcome Run(Scene scene, int? frames, string? screenshot, CancellationToken cancel = default)
+    {
+        var host = new SceneHost(scene);
+        using var renderer = new SceneRenderer();
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        double measuredSeconds = 0;
+        string? screenshotError = screenshot == null ? null : "no frame was drawn";
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !cancel.IsCancellationRequested && !HostQuit.IsRequested(scene))
+            {
+                if (frame == WarmUpFrames) clock.Restart();
+                _frameRate.Apply(scene.Time);
+                ApplyRequestedResolution(scene.Screen);
+                scene.Screen.Width = Raylib.GetRenderWidth();
+                scene.Screen.Height = Raylib.GetRenderHeight();
+                _input.Read(scene);
+
+                // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
+                float dt = screenshot != null || frame == 0 ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
+                host.Tick(dt);
+
+                bool last = frames != null && frame + 1 >= frames.Value;
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                OverlayPass.Draw(scene.Render.Overlay);
+                if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
+                Raylib.EndDrawing();
+                scene.Render.Overlay.Clear();
+
+                frame++;
+                if (last) break;
+            }
+            if (frame > WarmUpFrames) measuredSeconds = clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            scene.Shutdown();
+        }
+
+        double fps = measuredSeconds > 0 ? (frame - WarmUpFrames) / measuredSeconds : 0;
+        if (frames != null && fps > 0)
+        {
+            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}");
+        }
+        return new WindowOutcome(frame, fps, screenshotError);
+    }
+
+    private void ApplyRequestedResolution(Platform.Input.ScreenInfo screen)
+    {
+        if (screen.RequestedResolution is not { } request) return;
+        screen.ClearRequestedResolution();
+        // On a desktop the portrait picture stays in a window: a full-screen mode change would turn the
+        // monitor to a shape it does not have. The window takes the asked shape, fitted to the monitor.
+        Resize(request.Width, request.Height);
+        _log.Info($"window: resolution {request.Width} x {request.Height} asked, window is {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
+    }
+
+    private static void Resize(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = WindowSizing.Fit(width, height, monitorWidth, monitorHeight);
+        Raylib.SetWindowSize(w, h);
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (monitorWidth - w) / 2, (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,76 @@
+using Emberlap.Platform;
+using Emberlap.Platform.Services;
+using Emberlap.Desktop.Launch;
+using Emberlap.Platform.Hosting;
+
+namespace Emberlap.Tests.Desktop;
+
+public class HeadlessRunTests
+{
+    private sealed class QuitAfter : Component
+    {
+        public int Frames = 5;
+        public int Updates;
+        public bool QuitCalled;
+        protected override void Update()
+        {
+            if (++Updates == Frames) Services.App.Quit();
+        }
+        protected override void LateUpdate() => Scene.Render.Overlay.Add("frame " + Updates, 0, 0, 20, Emberlap.Platform.Rendering.Color.White);
+        protected override void OnApplicationQuit() => QuitCalled = true;
+    }
+
+    [Fact]
+    public void A_headless_launch_creates_the_profile_and_a_second_launch_on_it_succeeds()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "emberlap-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int launch = 0; launch < 2; launch++)
+            {
+                var stderr = new StringWriter();
+                int code = EmberlapCommand.Run(["--headless", "--profile", profile, "--frames", "10"], new StringWriter(), stderr);
+                Assert.True(code == 0, $"launch {launch + 1} exited {code}: {stderr}");
+            }
+            Assert.NotEmpty(Directory.GetFiles(profile));
+        }
+        finally
+        {
+            if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_headless_host_stops_when_the_game_quits_and_shuts_the_scene_down()
+    {
+        var scene = new Scene(PlatformServices.InMemory());
+        var probe = scene.CreateGameObject("Probe").AddComponent<QuitAfter>();
+        string? overlaySeen = null;
+        var host = new HeadlessHost(scene) { AfterFrame = s => overlaySeen = s.Render.Overlay.Lines.Single().Text };
+
+        var stop = host.Run(frames: 1000);
+
+        Assert.Equal(HeadlessStop.QuitRequested, stop);
+        Assert.Equal(5, host.FramesRun);
+        Assert.True(probe.QuitCalled);
+        Assert.True(scene.IsQuitting);
+        // Each frame's overlay holds only that frame's lines.
+        Assert.Equal("frame 5", overlaySeen);
+        Assert.Empty(scene.Render.Overlay.Lines);
+        Assert.Equal(5 * HeadlessHost.FrameSeconds, scene.Time.RealTime, 4);
+    }
+
+    [Fact]
+    public void The_headless_host_runs_exactly_the_frames_asked_for()
+    {
+        var scene = new Scene(PlatformServices.InMemory());
+        var probe = scene.CreateGameObject("Probe").AddComponent<QuitAfter>();
+        probe.Frames = int.MaxValue;
+
+        var stop = new HeadlessHost(scene).Run(frames: 30);
+
+        Assert.Equal(HeadlessStop.FrameLimit, stop);
+        Assert.Equal(30, probe.Updates);
+        Assert.True(probe.QuitCalled);
+    }
+}

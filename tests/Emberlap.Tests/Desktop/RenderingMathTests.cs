@@ -1,0 +1,83 @@
+using Emberlap.Platform;
+using Emberlap.Platform.Services;
+using System.Numerics;
+using Emberlap.Desktop.Rendering;
+using Emberlap.Desktop.Window;
+using Emberlap.Platform.Rendering;
+
+namespace Emberlap.Tests.Desktop;
+
+public class RenderingMathTests
+{
+    [Theory]
+    // camera yaw (degrees), a world point, where it should appear (sign of x and y on screen)
+    [InlineData(0f, 2f, 0f, 10f, 1, 0)]     // +x is on the right when looking along +z
+    [InlineData(0f, -2f, 0f, 10f, -1, 0)]
+    [InlineData(0f, 0f, 2f, 10f, 0, 1)]     // +y is up
+    [InlineData(90f, 10f, 0f, -2f, 1, 0)]   // turned to face +x: -z is on the right
+    [InlineData(90f, 10f, 0f, 2f, -1, 0)]
+    public void The_view_keeps_the_games_left_handed_axes_unmirrored(float yaw, float x, float y, float z, int screenX, int screenY)
+    {
+        var rotation = MathUtil.Euler(0, yaw, 0);
+        var view = ViewMath.View(Vector3.Zero, rotation);
+        var projection = ViewMath.Perspective(60, 9 / 16f, 0.3f, 1000f);
+
+        var ndc = ViewMath.ToNdc(new Vector3(x, y, z), view, projection);
+
+        Assert.Equal(screenX, Math.Sign(MathF.Round(ndc.X, 4)));
+        Assert.Equal(screenY, Math.Sign(MathF.Round(ndc.Y, 4)));
+        Assert.InRange(ndc.Z, -1f, 1f);
+    }
+
+    [Fact]
+    public void Depth_grows_with_distance_and_the_clip_planes_bound_it()
+    {
+        var view = ViewMath.View(new Vector3(0, 0, -5), Quaternion.Identity);
+        var projection = ViewMath.Perspective(60, 1, 0.5f, 100f);
+
+        float Depth(float z) => ViewMath.ToNdc(new Vector3(0, 0, z), view, projection).Z;
+
+        Assert.Equal(-1f, Depth(-4.5f), 4);
+        Assert.Equal(1f, Depth(95f), 4);
+        Assert.True(Depth(0) < Depth(10));
+    }
+
+    [Fact]
+    public void Large_meshes_are_split_into_16_bit_chunks_without_losing_or_bending_triangles()
+    {
+        // Three separate triangles, a chunk holding at most six vertices, and one triangle pointing past the arrays.
+        var vertices = Enumerable.Range(0, 9).Select(i => new Vector3(i, i * i, 1)).ToArray();
+        var mesh = new Mesh();
+        mesh.Set(vertices, [0, 1, 2, 3, 4, 5, 6, 7, 8, 0, 1, 99]);
+
+        var chunks = MeshChunker.Split(mesh, maxVertices: 6);
+
+        Assert.Equal(2, chunks.Count);
+        Assert.All(chunks, c => Assert.True(c.Positions.Length <= 6));
+        var drawn = chunks.SelectMany(c => c.Indices.Select(i => c.Positions[i])).ToArray();
+        Assert.Equal(vertices, drawn);
+        // No normals were given: they are computed per face, and no colour means white.
+        Assert.All(chunks.SelectMany(c => c.Normals), n => Assert.Equal(1f, n.Length(), 4));
+        Assert.All(chunks.SelectMany(c => c.Colors), c => Assert.Equal(Color.White, c));
+    }
+
+    [Fact]
+    public void An_index_count_below_the_buffer_length_draws_only_the_indices_in_use()
+    {
+        var mesh = new Mesh();
+        mesh.Set([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One], [0, 1, 2, 1, 3, 2], indexCount: 3);
+        Assert.Equal([0, 1, 2], MeshChunker.Split(mesh).Single().Indices.Select(i => (int)i));
+        mesh.Clear();
+        Assert.Empty(MeshChunker.Split(mesh));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]     // fits as it is
+    [InlineData(540, 960, 1366, 768, 406, 721)]      // a short monitor: never taller than the work area
+    [InlineData(1080, 1920, 1920, 1080, 571, 1015)]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]         // monitor unknown
+    public void The_window_keeps_its_shape_and_fits_the_monitor(int w, int h, int mw, int mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), WindowSizing.Fit(w, h, mw, mh));
+    }
+}
