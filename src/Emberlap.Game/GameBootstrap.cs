@@ -1,0 +1,37 @@
+using Emberlap.Game.Online;
+using Emberlap.Game.Race;
+
+namespace Emberlap.Game;
+
+/// <summary>
+/// Builds the main scene the way an authored scene would be laid out. Objects are created in the
+/// game's start-up order — the document root, the start-up manager, the race manager, sound, the
+/// server connection — so their creation and first-frame steps run in that order too.
+/// </summary>
+public static class GameBootstrap
+{
+    public static Scene CreateMainScene(PlatformServices services, string assetRoot, GameLaunchOptions? options = null)
+    {
+        options ??= GameLaunchOptions.Default;
+        var scene = new Scene(services, new ResourceStore(assetRoot));
+        // The catalogue lists are class-wide; a new scene in the same process reads them afresh.
+        DB.Clear();
+        RegisterResources(scene);
+
+        var pools = scene.CreateGameObject("ObjectPools");
+        pools.AddComponent<ObjectPoolManager>();
+        var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
+        hierarchy.objectPools = pools.Transform;
+
+        scene.CreateGameObject("StageManager").AddComponent<StageManager>();
+        RaceSceneBuilder.Build(scene, options);
+        scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
+        scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
+        return scene;
+    }
+
+    /// <summary>The loaders behind the game's resource paths ("Car/", "Track/", "SkyBox/" …).</summary>
+    private static void RegisterResources(Scene scene)
+    {
+    }
+}
