@@ -32,14 +32,14 @@ public sealed class TickAllocationBench : IBenchmark
         const float frame = 1f / 60f;
         for (int i = 0; i < 300; i++) host.Tick(frame); // warm-up: starts, JIT, list growth
 
-        const int frames = 2000;
+        const int frames = 20000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.Tick(frame);
         watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"components: 1000, frames: {frames}");
-        output.WriteLine($"allocated bytes per frame: {(double)allocated / frames:0.##}");
+        output.WriteLine($"allocated bytes per frame: {(double)allocated / frames:0.##} ({allocated} bytes in all)");
         output.WriteLine($"tick time per frame: {watch.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs");
     }
 }
