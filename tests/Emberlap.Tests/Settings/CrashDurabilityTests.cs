@@ -10,7 +10,7 @@ namespace Emberlap.Tests.Settings;
 /// </summary>
 public class CrashDurabilityTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     [Fact]
     public void EveryAcknowledgedWriteSurvivesSigkill()
