@@ -38,10 +38,12 @@ public static class EmberlapCommand
             warning => stderr.WriteLine("[warning] " + warning));
         var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
 
-        OpenProfile profile;
+        OpenProfile? profile = null;
+        // A headless run never leaves the process: the game's web links stay on record only.
+        var openUrl = options.Headless ? null : SystemBrowser.Opener(() => profile?.Services.Log);
         try
         {
-            profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true);
+            profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true, openUrl);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

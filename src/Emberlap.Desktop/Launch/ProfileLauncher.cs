@@ -1,34 +1,16 @@
-using Emberlap.Platform.Settings;
+using Emberlap.Platform.Profile;
 
 namespace Emberlap.Desktop.Launch;
 
 /// <summary>Where the launch's services come from. Everything profile-specific passes through here.</summary>
 public static class ProfileLauncher
 {
-    /// <summary>The user data folder: $XDG_DATA_HOME/emberlap, else ~/.local/share/emberlap.</summary>
-    public static string DefaultProfileDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "emberlap");
-    }
+    public static string DefaultProfileDirectory() => ProfileServices.DefaultProfileDirectory();
 
-    public static OpenProfile Open(string profileDirectory, DeploymentConfig config, bool logToStderr)
+    /// <param name="openUrl">Opens a web page for the game; null keeps requests on record only (headless runs).</param>
+    public static OpenProfile Open(string profileDirectory, DeploymentConfig config, bool logToStderr, Action<string>? openUrl = null)
     {
-        Directory.CreateDirectory(profileDirectory);
-        var log = new ConsoleFileLog(Path.Combine(profileDirectory, "emberlap.log"), logToStderr);
-        var services = new PlatformServices
-        {
-            Log = log,
-            Settings = new InMemorySettingsStore(),
-            SecureSettings = new InMemorySettingsStore(),
-            Analytics = new LocalAnalyticsService(null),
-            App = new DesktopPlatformApp(),
-            Config = config,
-            ProfileDirectory = profileDirectory,
-        };
-        return new OpenProfile(services, log);
+        var session = ProfileServices.Open(profileDirectory, config, logToStderr, openUrl);
+        return new OpenProfile(session.Services, session);
     }
 }

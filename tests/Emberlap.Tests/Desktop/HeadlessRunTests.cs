@@ -2,6 +2,8 @@ using Emberlap.Platform;
 using Emberlap.Platform.Services;
 using Emberlap.Desktop.Launch;
 using Emberlap.Platform.Hosting;
+using Emberlap.Platform.Profile;
+using Emberlap.Platform.Settings;
 
 namespace Emberlap.Tests.Desktop;
 
@@ -32,7 +34,8 @@ public class HeadlessRunTests
                 int code = EmberlapCommand.Run(["--headless", "--profile", profile, "--frames", "10"], new StringWriter(), stderr);
                 Assert.True(code == 0, $"launch {launch + 1} exited {code}: {stderr}");
             }
-            Assert.NotEmpty(Directory.GetFiles(profile));
+            Assert.True(File.Exists(Path.Combine(profile, SettingsDatabase.DefaultFileName)), "the settings store was not created");
+            Assert.True(File.Exists(Path.Combine(profile, ProfileServices.LogFileName)), "the log was not created");
         }
         finally
         {
