@@ -43,4 +43,32 @@ public class SqliteSettingsStoreTests
         Assert.Empty(log.Messages(LogLevel.Warning));
         Assert.Empty(log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void AWriteTheDiskRefusesIsLoggedAndKeptForThisRunOnly()
+    {
+        using var profile = new TempProfile();
+        using (var store = SqliteSettingsStore.Open(profile.StoreFile, new MemoryLog()))
+            store.SetInt("kept", 1);
+        // A trigger in the file stands in for a full or failing disk.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={profile.StoreFile};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TRIGGER refuse BEFORE UPDATE ON settings BEGIN SELECT RAISE(ABORT, 'disk refused'); END";
+            command.ExecuteNonQuery();
+        }
+
+        var log = new MemoryLog();
+        using (var store = SqliteSettingsStore.Open(profile.StoreFile, log))
+        {
+            store.SetInt("kept", 2);
+            Assert.Equal(2, store.GetInt("kept"));
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains("\"kept\"", error);
+            Assert.Contains("disk refused", error);
+        }
+        using (var store = SqliteSettingsStore.Open(profile.StoreFile, log))
+            Assert.Equal(1, store.GetInt("kept"));
+    }
 }
