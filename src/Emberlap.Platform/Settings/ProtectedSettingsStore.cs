@@ -11,6 +11,7 @@ public sealed class ProtectedSettingsStore : CachedSettingsStore
     private readonly byte[] _secret;
     private readonly ILog _log;
     private readonly HashSet<string> _tampered = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public ProtectedSettingsStore(SettingsDatabase database, byte[] secret, ILog log)
         : base(database, SettingsTable.Protected)
@@ -35,8 +36,6 @@ public sealed class ProtectedSettingsStore : CachedSettingsStore
         _tampered.Add(row.Key);
         return null;
     }
-
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     private protected override void OnMissing(string key)
     {
