@@ -1,0 +1,114 @@
+namespace Emberlap.Game.Data;
+
+/// <summary>
+/// One named data document: the main table and one table per language, loaded by its root from the
+/// persistent storage folder or the app's resources. Screens read it by row id and column name.
+/// </summary>
+public partial class DocsData : Component
+{
+    public const string DATA_KEY = "data";
+
+    public string documentName = "";
+    public string documentId = "";
+    public bool useCrypto = true;
+    public bool useLocalFile = true;
+    public bool autoLocalSave = true;
+    public bool dontDestroyOnLoad = true;
+    public string typeName = "type";
+    public string keyName = "id";
+    public bool useForceLang;
+    public DeviceLanguage forceLang = DeviceLanguage.English;
+
+    protected DeviceLanguage _localizedLang = DeviceLanguage.ChineseSimplified;
+    protected esHashtable _data = new();
+
+    /// <summary>The language of the loaded per-language table.</summary>
+    public DeviceLanguage localizedLang => _localizedLang;
+
+    /// <summary>The table store: "data" → main table; lower-case language name → that language's table.</summary>
+    public esHashtable data => _data;
+
+    public esDelegate loadStartDelegate = new();
+    public esDelegate loadSuccessDelegate = new();
+    public esDelegate loadFailDelegate = new();
+
+    protected override void Awake() => onAwake();
+
+    public virtual void onAwake()
+    {
+        if (dontDestroyOnLoad) GameObject.DontDestroyOnLoad = true;
+    }
+
+    // ---- lookups --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The cell from the main table. A missing text (or other reference kind) is looked up in the current
+    /// language's table; numbers are final.
+    /// </summary>
+    public T get<T>(string? rowId, string? colId)
+    {
+        var main = getData();
+        if (main == null) return default!;
+        T result;
+        if (main is esSheetHashtable sheet)
+        {
+            if (!TryRead(() => sheet.get3<T>(rowId, colId), rowId, colId, out result)) return default!;
+        }
+        else
+        {
+            if (!TryRead(() => main.get<esHashtable>(rowId), rowId, colId, out var row) || row == null) return default!;
+            if (!TryRead(() => row.get<T>(colId), rowId, colId, out result)) return default!;
+        }
+        if (typeof(T).IsValueType || result != null) return result;
+        return getLocalize<T>(rowId, colId);
+    }
+
+    /// <summary>The cell from the current language's table only.</summary>
+    public T getLocalize<T>(string? rowId, string? colId)
+    {
+        var table = getLocalizeData();
+        if (table == null) return default!;
+        if (table is esSheetHashtable sheet)
+            return TryRead(() => sheet.get3<T>(rowId, colId), rowId, colId, out var cell) ? cell : default!;
+        if (!TryRead(() => table.get<esHashtable>(rowId), rowId, colId, out var row) || row == null) return default!;
+        return TryRead(() => row.get<T>(colId), rowId, colId, out var value) ? value : default!;
+    }
+
+    /// <summary>
+    /// A damaged document (a cell of the wrong kind) must not take a screen down: the read gives the empty
+    /// value and the problem is logged.
+    /// </summary>
+    private bool TryRead<TValue>(Func<TValue> read, string? rowId, string? colId, out TValue value)
+    {
+        try
+        {
+            value = read();
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
+        {
+            if (IsInScene) Services.Log.Warning("Check your data [" + documentName + "]: " + rowId + " , " + colId + " (" + e.Message + ")");
+            value = default!;
+            return false;
+        }
+    }
+
+    public esHashtable? getData() => _data?.get<esHashtable>(DATA_KEY);
+
+    public esHashtable? getData(string? key) => string.IsNullOrEmpty(key) ? null : getData()?.get<esHashtable>(key);
+
+    public esHashtable? getLocalizeData() => _data?.get<esHashtable>(getLocalizedLangString());
+
+    public esHashtable? getLocalizeData(string? key) => string.IsNullOrEmpty(key) ? null : getLocalizeData()?.get<esHashtable>(key);
+
+    public string getLocalizedLangString() => getLocalizedLang().ToLowerName();
+
+    public DeviceLanguage getLocalizedLang() => useForceLang ? forceLang : _localizedLang;
+
+    public void updateDelegateParamters()
+    {
+        loadStartDelegate.updateDelegateParameter<Action<DocsData>>();
+        loadSuccessDelegate.updateDelegateParameter<Action<DocsData>>();
+        loadFailDelegate.updateDelegateParameter<Action<DocsData>>();
+    }
+}
