@@ -270,7 +270,7 @@ public sealed partial class ConnectorManager
         }
     }
 
-    private void OnConnectedCallback(Connector conn, bool bConnectSuccess, object? obj)
+    internal void OnConnectedCallback(Connector conn, bool bConnectSuccess, object? obj)
     {
         if (!ReferenceEquals(conn, connector)) return;
         var msg = new OnConnect_ControlMsg(GameServerLog) { IsConnected = bConnectSuccess };
@@ -282,7 +282,7 @@ public sealed partial class ConnectorManager
         if (ConnectedCallbackPause > TimeSpan.Zero) Thread.Sleep(ConnectedCallbackPause);
     }
 
-    private void OnDisconnectedCallback(Connector conn, object? obj)
+    internal void OnDisconnectedCallback(Connector conn, object? obj)
     {
         if (!ReferenceEquals(conn, connector)) return;
         conn.Disconnect();
@@ -290,13 +290,13 @@ public sealed partial class ConnectorManager
         lock (lockConnObj) asyncSocketMsgList.Clear();
     }
 
-    private void OnSendErrorCb(Connector conn, object? obj, Exception e)
+    internal void OnSendErrorCb(Connector conn, object? obj, Exception e)
     {
         if (!ReferenceEquals(conn, connector)) return;
         AddSocketEvent(new OnSocketError_ControlMsg(GameServerLog) { ex = e });
     }
 
-    private void OnReceiveErrorCb(Connector conn, object? obj, Exception e)
+    internal void OnReceiveErrorCb(Connector conn, object? obj, Exception e)
     {
         if (!ReferenceEquals(conn, connector)) return;
         AddSocketEvent(new OnSocketError_ControlMsg(GameServerLog) { ex = e });
