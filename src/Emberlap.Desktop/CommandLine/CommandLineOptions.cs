@@ -19,6 +19,9 @@ public sealed class CommandLineOptions
     /// <summary>The window's inner size asked for with --size; null lets the host choose.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
+    /// <summary>Run the renderer's check scene instead of the game.</summary>
+    public bool Demo { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>

@@ -16,7 +16,8 @@ public static class EmberlapCommand
     public const int ExitResourceError = 1;
     public const int ExitBadArguments = 2;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default)
+    /// <param name="assetRoot">The game's asset folder; by default the one next to the executable.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default, string? assetRoot = null)
     {
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
@@ -37,6 +38,7 @@ public static class EmberlapCommand
             options.Config,
             warning => stderr.WriteLine("[warning] " + warning));
         var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
+        assetRoot ??= MainSceneFactory.DefaultAssetRoot();
 
         OpenProfile? profile = null;
         // A headless run never leaves the process: the game's web links stay on record only.
@@ -55,28 +57,28 @@ public static class EmberlapCommand
         {
             try
             {
-                return options.Headless ? RunHeadless(profile.Services, options, cancel) : RunWindow(profile.Services, options, stderr, cancel);
+                return options.Headless ? RunHeadless(profile.Services, options, assetRoot, stdout, cancel) : RunWindow(profile.Services, options, assetRoot, stdout, stderr, cancel);
             }
             catch (Exception e) when (IsResourceError(e))
             {
-                profile.Services.Log.Error(e.ToString());
-                stderr.WriteLine("emberlap: " + e.Message);
+                // One line that names the file and the element; a stack trace would only bury it.
+                stderr.WriteLine("emberlap: " + e.Message.ReplaceLineEndings(" "));
                 return ExitResourceError;
             }
         }
     }
 
-    private static int RunHeadless(PlatformServices services, CommandLineOptions options, CancellationToken cancel)
+    private static int RunHeadless(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout, CancellationToken cancel)
     {
-        using var scene = MainSceneFactory.Create(services, MainSceneFactory.DefaultAssetRoot(), options);
+        using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
         new HeadlessHost(scene).Run(options.FrameLimit, cancel);
         return ExitOk;
     }
 
-    private static int RunWindow(PlatformServices services, CommandLineOptions options, TextWriter stderr, CancellationToken cancel)
+    private static int RunWindow(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
     {
         using var window = new WindowHost(WindowSettings.From(options), services.Log);
-        using var scene = MainSceneFactory.Create(services, MainSceneFactory.DefaultAssetRoot(), options);
+        using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
         if (outcome.ScreenshotError != null)
         {

@@ -1,13 +1,15 @@
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Demo;
+using Emberlap.Game;
 
 namespace Emberlap.Desktop.Launch;
 
-/// <summary>Builds the scene a launch runs.</summary>
+/// <summary>Builds the scene a launch runs: the game's main scene, or the renderer's check scene with --demo.</summary>
 public static class MainSceneFactory
 {
     /// <summary>The asset folder copied next to the executable.</summary>
     public static string DefaultAssetRoot() => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static Scene Create(PlatformServices services, string assetRoot, CommandLineOptions options) => DemoScene.Create(services);
+    public static Scene Create(PlatformServices services, string assetRoot, CommandLineOptions options, TextWriter output) =>
+        options.Demo ? DemoScene.Create(services) : GameBootstrap.CreateMainScene(services, assetRoot, options.ToGameOptions(output));
 }

@@ -7,23 +7,47 @@ public class WindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [XvfbFact]
-    public void The_window_draws_a_picture_and_saves_it_as_a_png()
+    public void The_window_draws_lit_boxes_under_the_sky_with_x_to_the_right()
+    {
+        var picture = Screenshot("--demo");
+
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        int redLeft = 0, redRight = 0, blueLeft = 0, blueRight = 0;
+        for (int y = 0; y < picture.Height; y += 4)
+        for (int x = 0; x < picture.Width; x += 4)
+        {
+            var (r, g, b) = picture.At(x, y);
+            colours.Add((r, g, b));
+            bool left = x < picture.Width / 2;
+            if (r > 120 && r > 2 * g && r > 2 * b) { if (left) redLeft++; else redRight++; }
+            if (b > 120 && b > 2 * r && b > 2 * g) { if (left) blueLeft++; else blueRight++; }
+        }
+        Assert.True(colours.Count > 16, $"the picture is nearly one colour ({colours.Count} colours)");
+        // The check scene's red box stands at +x and the blue one at -x.
+        Assert.True(redRight > 50 && redLeft == 0, $"red box: {redLeft} samples left, {redRight} right");
+        Assert.True(blueLeft > 50 && blueRight == 0, $"blue box: {blueLeft} samples left, {blueRight} right");
+        // The sky's gradient: the top row is not the colour of the row above the ground.
+        Assert.NotEqual(picture.At(270, 0), picture.At(270, 300));
+    }
+
+    [XvfbFact]
+    public void The_game_scene_runs_in_the_window_and_is_saved_as_a_png()
+    {
+        var picture = Screenshot();
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+    }
+
+    private static PngReader.Picture Screenshot(params string[] extra)
     {
         var work = Path.Combine(Path.GetTempPath(), "emberlap-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(work, "shots", "out.png");
         try
         {
-            var (code, output) = RunEmberlap(["--profile", Path.Combine(work, "profile"), "--screenshot", shot, "--frames", "60"]);
-
+            var (code, output) = RunEmberlap(["--profile", Path.Combine(work, "profile"), "--screenshot", shot, "--frames", "60", .. extra]);
             Assert.True(code == 0, $"emberlap exited {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
-            var picture = PngReader.Read(File.ReadAllBytes(shot));
-            Assert.True(picture.Width > 0 && picture.Height > picture.Width, $"a portrait picture was expected, got {picture.Width} x {picture.Height}");
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < picture.Height; y += 7)
-            for (int x = 0; x < picture.Width; x += 7)
-                colours.Add(picture.At(x, y));
-            Assert.True(colours.Count > 16, $"the picture is nearly one colour ({colours.Count} colours)");
+            return PngReader.Read(File.ReadAllBytes(shot));
         }
         finally
         {
