@@ -59,6 +59,11 @@ public static class EmberlapCommand
             {
                 return options.Headless ? RunHeadless(profile.Services, options, assetRoot, stdout, cancel) : RunWindow(profile.Services, options, assetRoot, stdout, stderr, cancel);
             }
+            catch (WindowUnavailableException e)
+            {
+                stderr.WriteLine("emberlap: " + e.Message);
+                return ExitResourceError;
+            }
             catch (Exception e) when (IsResourceError(e))
             {
                 // One line that names the file and the element; a stack trace would only bury it.

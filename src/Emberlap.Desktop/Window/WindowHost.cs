@@ -19,15 +19,19 @@ public sealed class WindowHost : IDisposable
     private readonly ILog _log;
     private readonly FrameRateControl _frameRate = new();
     private readonly RaylibInput _input = new();
+
+    /// <summary>Called after each tick, before the frame is drawn (a place for the audio player to follow the scene).</summary>
+    public Action<Scene>? AfterTick { get; set; }
     private bool _open;
 
     public WindowHost(WindowSettings settings, ILog log)
     {
         _log = log;
+        if (WindowUnavailableException.DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window cannot be opened (is a display available?)");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window cannot be opened; use --headless to run without one");
         _open = true;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -59,6 +63,7 @@ public sealed class WindowHost : IDisposable
                 // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
                 float dt = screenshot != null || frame == 0 ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
                 host.Tick(dt);
+                AfterTick?.Invoke(scene);
 
                 bool last = frames != null && frame + 1 >= frames.Value;
                 Raylib.BeginDrawing();

@@ -38,6 +38,27 @@ public class WindowTests
         Assert.Equal((540, 960), (picture.Width, picture.Height));
     }
 
+    [Fact]
+    public void Without_a_display_the_window_run_exits_1_with_one_line_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var work = Path.Combine(Path.GetTempPath(), "emberlap-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = Run("dotnet", [EmberlapDll(), "--profile", work, "--frames", "5"], start =>
+            {
+                start.Environment.Remove("DISPLAY");
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            Assert.Equal(1, code);
+            Assert.StartsWith("emberlap: no display to open the window on", output.Trim());
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+    }
+
     private static PngReader.Picture Screenshot(params string[] extra)
     {
         var work = Path.Combine(Path.GetTempPath(), "emberlap-window-" + Guid.NewGuid().ToString("N"));
@@ -55,24 +76,33 @@ public class WindowTests
         }
     }
 
-    private static (int Code, string Output) RunEmberlap(string[] args)
+    private static string EmberlapDll()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "emberlap.dll");
         Assert.True(File.Exists(dll), "emberlap.dll is not next to the tests: " + dll);
-        var start = new ProcessStartInfo(Xvfb.RunPath!)
+        return dll;
+    }
+
+    private static (int Code, string Output) RunEmberlap(string[] args) =>
+        Run(Xvfb.RunPath!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", EmberlapDll(), .. args]);
+
+    private static (int Code, string Output) Run(string program, string[] args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll }.Concat(args)) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"emberlap did not finish within {Timeout.TotalSeconds} s");
+            Assert.Fail($"{program} did not finish within {Timeout.TotalSeconds} s");
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
