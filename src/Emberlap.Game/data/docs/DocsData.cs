@@ -59,9 +59,12 @@ public partial class DocsData : Component
             if (!TryRead(() => main.get<esHashtable>(rowId), rowId, colId, out var row) || row == null) return default!;
             if (!TryRead(() => row.get<T>(colId), rowId, colId, out result)) return default!;
         }
-        if (typeof(T).IsValueType || result != null) return result;
+        // Numbers are final; a missing text, table, list or value is looked up in the language table.
+        if (typeof(T).IsPrimitive || !IsNothing(result)) return result;
         return getLocalize<T>(rowId, colId);
     }
+
+    private static bool IsNothing<T>(T value) => value is null || (value is DataValue d && d.IsNull);
 
     /// <summary>The cell from the current language's table only.</summary>
     public T getLocalize<T>(string? rowId, string? colId)
