@@ -66,14 +66,23 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
         }
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         _listener?.Dispose();
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
         Task[] running;
         lock (_sessions) running = _sessions.ToArray();
-        await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        _stop.Dispose();
+        try
+        {
+            await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            log.Warning("some sessions did not end within 5 s of the stop");
+        }
     }
 }
