@@ -1,0 +1,137 @@
+using Emberlap.Platform.Physics;
+using Emberlap.Platform.Rendering;
+
+namespace Emberlap.Game.Race;
+
+/// <summary>
+/// The car resources "Car/" + prefab name of every catalogue car, and the ghost marker. Each car is a
+/// toy-like low-poly body whose colours and proportions tell its class apart (D plain and boxy, up to
+/// S low, long and winged), with the named children the controller looks for.
+/// </summary>
+public static class CarPrefabs
+{
+    public const string LEFT_BACK_WHEEL_PATH = "Model/Wheel_LB";
+    public const string RIGHT_BACK_WHEEL_PATH = "Model/Wheel_RB";
+
+    /// <summary>Half the distance between the left and right wheel points, and between front and rear.</summary>
+    public const float HALF_TRACK = 0.45f;
+    public const float HALF_WHEELBASE = 0.7f;
+
+    public static void Register(ResourceStore resources)
+    {
+        resources.RegisterLoader(StagePlayManager.CAR_RESOURCE_PREFIX, name =>
+        {
+            int index = DB.kCarInfoList.FindIndex(c => c.resourceName == name);
+            if (index < 0) return null;
+            var look = CarLook.For(DB.kCarInfoList[index], index);
+            return new Prefab(StagePlayManager.CAR_RESOURCE_PREFIX + name, () => Build(name, look));
+        });
+        resources.RegisterPrefab(StagePlayManager.GHOST_RESOURCE, BuildGhost);
+    }
+
+    public static GameObject Build(string name, CarLook look)
+    {
+        var root = new GameObject(name) { Layer = NumDef.LAYER_PLAYER };
+        root.AddComponent<Rigidbody>();
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.35f, 0);
+        box.Size = new Vector3(look.Width, 0.7f, look.Length);
+        var player = root.AddComponent<Player>();
+        player.kLeftBackWheelPath = LEFT_BACK_WHEEL_PATH;
+        player.kRightBackWheelPath = RIGHT_BACK_WHEEL_PATH;
+
+        var model = Child(root, "Model", Vector3.Zero);
+        Renderer(model, BodyMesh(look), new Material("CarBody", look.Body));
+        var stripe = Child(model, "Stripe", Vector3.Zero);
+        Renderer(stripe, StripeMesh(look), new Material("CarStripe", look.Accent));
+        var wheelMesh = new MeshKit().Box(Vector3.Zero, new Vector3(0.22f, 0.4f, 0.4f)).Build("wheel");
+        var tyre = new Material("Tyre", new Color(0.12f, 0.12f, 0.13f));
+        foreach (var (wheel, x, z) in new[] { ("Wheel_LF", -1, 1), ("Wheel_RF", 1, 1), ("Wheel_LB", -1, -1), ("Wheel_RB", 1, -1) })
+        {
+            var w = Child(model, wheel, new Vector3(x * (look.Width * 0.5f), 0.2f, z * HALF_WHEELBASE));
+            Renderer(w, wheelMesh, tyre);
+        }
+
+        Child(root, "Wheel_LF_Collider", new Vector3(-HALF_TRACK, 0.2f, HALF_WHEELBASE));
+        Child(root, "Wheel_RF_Collider", new Vector3(HALF_TRACK, 0.2f, HALF_WHEELBASE));
+        Child(root, "Wheel_LB_Collider", new Vector3(-HALF_TRACK, 0.2f, -HALF_WHEELBASE));
+        Child(root, "Wheel_RB_Collider", new Vector3(HALF_TRACK, 0.2f, -HALF_WHEELBASE));
+        Smoke(Child(root, "SkidSmoke_LB", new Vector3(-HALF_TRACK, 0.1f, -HALF_WHEELBASE)));
+        Smoke(Child(root, "SkidSmoke_RB", new Vector3(HALF_TRACK, 0.1f, -HALF_WHEELBASE)));
+        Child(root, "LookAt", new Vector3(0, 0, 4f));
+        Child(root, "UIPivot", new Vector3(0, 1.3f, 0));
+        SkidRibbon(Child(root, "LeftSkidMark", Vector3.Zero));
+        SkidRibbon(Child(root, "RightSkidMark", Vector3.Zero));
+        return root;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name) { Layer = NumDef.LAYER_PLAYER };
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+
+    private static void Renderer(GameObject go, Mesh mesh, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+    }
+
+    private static void Smoke(GameObject go)
+    {
+        var smoke = go.AddComponent<ParticleEffect>();
+        smoke.PlayOnAwake = false;
+        smoke.Loop = true;
+        smoke.EmissionRate = 40;
+        smoke.StartLifetime = 0.6f;
+        smoke.StartSize = 0.3f;
+        smoke.EndSize = 1.2f;
+        smoke.StartSpeed = 0.8f;
+    }
+
+    private static void SkidRibbon(GameObject go)
+    {
+        go.Layer = NumDef.LAYER_DEFAULT;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = new Material("SkidMark", new Color(0.08f, 0.08f, 0.08f, 0.8f), ShadingMode.Transparent) { UseVertexColors = true };
+        r.UseTransform = false;
+        go.AddComponent<SkidMark>();
+    }
+
+    private static Mesh BodyMesh(CarLook look)
+    {
+        float l = look.Length, w = look.Width;
+        var kit = new MeshKit()
+            .Box(new Vector3(0, 0.2f + look.BodyHeight * 0.5f, 0), new Vector3(w, look.BodyHeight, l), 0.02f, 0.25f, 0.05f)
+            .Box(new Vector3(0, 0.2f + look.BodyHeight + look.CabinHeight * 0.5f, -l * 0.08f), new Vector3(w * 0.78f, look.CabinHeight, l * look.CabinLength), 0.08f, 0.2f, 0.1f);
+        if (look.Wing)
+        {
+            kit.Box(new Vector3(0, 0.2f + look.BodyHeight + 0.22f, -l * 0.45f), new Vector3(w * 0.95f, 0.06f, 0.3f));
+            kit.Box(new Vector3(0, 0.2f + look.BodyHeight + 0.1f, -l * 0.45f), new Vector3(0.08f, 0.2f, 0.1f));
+        }
+        return kit.Build("body");
+    }
+
+    private static Mesh StripeMesh(CarLook look)
+    {
+        float top = 0.2f + look.BodyHeight + 0.005f;
+        return new MeshKit()
+            .Quad(new Vector3(-0.12f, top, -look.Length * 0.5f + 0.05f), new Vector3(-0.12f, top, look.Length * 0.5f - 0.25f),
+                  new Vector3(0.12f, top, look.Length * 0.5f - 0.25f), new Vector3(0.12f, top, -look.Length * 0.5f + 0.05f))
+            .Build("stripe");
+    }
+
+    /// <summary>The ghost marker: a ring at 20 times its race size (it is built at 0.05 scale), tagged as an enemy.</summary>
+    public static GameObject BuildGhost()
+    {
+        var root = new GameObject("Items_Donut_01") { Tag = "Enemy" };
+        var r = root.AddComponent<MeshRenderer>();
+        r.Mesh = new MeshKit().Ring(14f, 5f).Build("donut");
+        r.Material = new Material("Ghost", new Color(1f, 0.55f, 0.75f, 0.7f), ShadingMode.Transparent);
+        root.AddComponent<GhostPlayer>();
+        return root;
+    }
+}
