@@ -54,7 +54,7 @@ internal sealed class SceneRenderer : IDisposable
         var view = ViewMath.View(eye.Position, eye.Rotation);
         var projection = ViewMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
-        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, aspect, width, height);
+        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, aspect);
 
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();

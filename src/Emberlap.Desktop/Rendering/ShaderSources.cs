@@ -47,47 +47,38 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// A full-screen quad given in normalised device coordinates. Each corner carries its view direction
+    /// (not normalised: it varies linearly across the screen, so interpolation keeps it exact).
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Rebuilds each pixel's view direction from the camera's axes, so the gradient turns with the
-    /// camera: the top colour straight up, the horizon colour level, the bottom colour straight down.
-    /// </summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 resolution;
         uniform vec3 cameraRight;
         uniform vec3 cameraUp;
         uniform vec3 cameraForward;
         uniform vec2 tanHalfFov;
+        out vec3 viewDirection;
+        void main()
+        {
+            viewDirection = cameraForward + cameraRight * (vertexPosition.x * tanHalfFov.x) + cameraUp * (vertexPosition.y * tanHalfFov.y);
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>The top colour straight up, the horizon colour level, the bottom colour straight down.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 viewDirection;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 dir = normalize(cameraForward + cameraRight * (ndc.x * tanHalfFov.x) + cameraUp * (ndc.y * tanHalfFov.y));
-            float t = dir.y;
-            vec3 c = t >= 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.6)) : mix(skyHorizon, skyBottom, pow(-t, 0.6));
-            finalColor = vec4(c, 1.0) * texture(texture0, fragTexCoord) * fragColor;
+            float t = viewDirection.y * inversesqrt(dot(viewDirection, viewDirection));
+            vec3 c = t >= 0.0 ? mix(skyHorizon, skyTop, sqrt(t)) : mix(skyHorizon, skyBottom, sqrt(-t));
+            finalColor = vec4(c, 1.0);
         }
         """;
 }
