@@ -1,3 +1,4 @@
+using Emberlap.Game.Data;
 using Emberlap.Game.Online;
 using Emberlap.Game.Race;
 
@@ -18,6 +19,7 @@ public static class GameBootstrap
         DB.Clear();
         RegisterResources(scene);
 
+        DocsRoot.CreateGameDataRoot(scene);
         var pools = scene.CreateGameObject("ObjectPools");
         pools.AddComponent<ObjectPoolManager>();
         var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
