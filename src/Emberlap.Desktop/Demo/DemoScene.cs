@@ -32,6 +32,8 @@ public static class DemoScene
         var spinner = AddBox(scene, "Spinner", DemoMeshes.Box(faces), painted, new Vector3(0, 0.6f, 0), new Vector3(1.2f));
         spinner.AddComponent<Spinner>();
 
+        scene.CreateGameObject("Ribbon").AddComponent<Ribbon>();
+
         var glass = new Material("Glass", new Color(0.6f, 0.9f, 1f, 0.4f), ShadingMode.Transparent);
         AddBox(scene, "Glass", DemoMeshes.Box(), glass, new Vector3(1.6f, 0.8f, -3f), new Vector3(0.8f, 1.6f, 0.8f));
         return scene;

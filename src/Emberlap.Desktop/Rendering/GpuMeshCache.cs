@@ -26,7 +26,7 @@ internal sealed class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>Uploads made so far (for diagnostics).</summary>
+    /// <summary>Uploads and in-place refills made so far (for diagnostics).</summary>
     public long Uploads { get; private set; }
 
     public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame)
@@ -39,9 +39,15 @@ internal sealed class GpuMeshCache : IDisposable
         entry.LastUsedFrame = frame;
         if (entry.Version != mesh.Version)
         {
-            Free(entry);
-            Upload(mesh, entry);
+            var chunks = MeshChunker.Split(mesh);
+            // A mesh rewritten in place (a ring of skid marks) keeps its sizes: refill its buffers.
+            if (!TryRefill(entry, chunks))
+            {
+                Free(entry);
+                Upload(chunks, entry);
+            }
             entry.Version = mesh.Version;
+            Uploads++;
         }
         return entry.Parts;
     }
@@ -60,9 +66,9 @@ internal sealed class GpuMeshCache : IDisposable
         }
     }
 
-    private unsafe void Upload(SceneMesh mesh, Entry entry)
+    private void Upload(List<MeshChunk> chunks, Entry entry)
     {
-        foreach (var chunk in MeshChunker.Split(mesh))
+        foreach (var chunk in chunks)
         {
             var gpu = new Raylib_cs.Mesh(chunk.Positions.Length, chunk.Indices.Length / 3);
             gpu.AllocVertices();
@@ -74,19 +80,47 @@ internal sealed class GpuMeshCache : IDisposable
             chunk.Normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
             chunk.Uvs.AsSpan().CopyTo(gpu.TexCoordsAs<Vector2>());
             chunk.Indices.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
-            var colors = gpu.ColorsAs<byte>();
-            for (int i = 0; i < chunk.Colors.Length; i++)
-            {
-                var c = chunk.Colors[i];
-                colors[i * 4] = ToByte(c.R);
-                colors[i * 4 + 1] = ToByte(c.G);
-                colors[i * 4 + 2] = ToByte(c.B);
-                colors[i * 4 + 3] = ToByte(c.A);
-            }
+            FillColors(chunk.Colors, gpu.ColorsAs<byte>());
             Raylib.UploadMesh(ref gpu, false);
             entry.Parts.Add(gpu);
         }
-        Uploads++;
+    }
+
+    // raylib's buffer slots: positions, texture coordinates, normals, colours … indices.
+    private const int PositionBuffer = 0, UvBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
+
+    private static bool TryRefill(Entry entry, List<MeshChunk> chunks)
+    {
+        if (entry.Parts.Count == 0 || entry.Parts.Count != chunks.Count) return false;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            if (entry.Parts[i].VertexCount != chunks[i].Positions.Length || entry.Parts[i].TriangleCount * 3 != chunks[i].Indices.Length) return false;
+        }
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var gpu = entry.Parts[i];
+            var chunk = chunks[i];
+            var colors = new byte[chunk.Colors.Length * 4];
+            FillColors(chunk.Colors, colors);
+            Raylib.UpdateMeshBuffer(gpu, PositionBuffer, (ReadOnlySpan<Vector3>)chunk.Positions, 0);
+            Raylib.UpdateMeshBuffer(gpu, UvBuffer, (ReadOnlySpan<Vector2>)chunk.Uvs, 0);
+            Raylib.UpdateMeshBuffer(gpu, NormalBuffer, (ReadOnlySpan<Vector3>)chunk.Normals, 0);
+            Raylib.UpdateMeshBuffer(gpu, ColorBuffer, (ReadOnlySpan<byte>)colors, 0);
+            Raylib.UpdateMeshBuffer(gpu, IndexBuffer, (ReadOnlySpan<ushort>)chunk.Indices, 0);
+        }
+        return true;
+    }
+
+    private static void FillColors(Emberlap.Platform.Rendering.Color[] source, Span<byte> rgba)
+    {
+        for (int i = 0; i < source.Length; i++)
+        {
+            var c = source[i];
+            rgba[i * 4] = ToByte(c.R);
+            rgba[i * 4 + 1] = ToByte(c.G);
+            rgba[i * 4 + 2] = ToByte(c.B);
+            rgba[i * 4 + 3] = ToByte(c.A);
+        }
     }
 
     private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
