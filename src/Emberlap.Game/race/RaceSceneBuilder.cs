@@ -1,9 +1,67 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Platform.Audio;
+using Emberlap.Platform.Rendering;
+
 namespace Emberlap.Game.Race;
 
 /// <summary>Puts the race's own objects into the main scene: cameras, the race manager, sound, the autopilot.</summary>
 public static class RaceSceneBuilder
 {
+    /// <summary>Where the chase camera is authored: its height and (negative) trailing distance behind the car.</summary>
+    public static readonly Vector3 CAMERA_POSITION = new(0, 11f, -9f);
+
     public static void Build(Scene scene, GameLaunchOptions options)
     {
+        CarPrefabs.Register(scene.Resources);
+
+        var cameraRoot = new GameObject("PlayerCamera");
+        cameraRoot.Transform.LocalPosition = CAMERA_POSITION;
+        cameraRoot.AddComponent<PlayerCamera>();
+        var mainCamera = new GameObject("Main Camera");
+        mainCamera.Transform.SetParent(cameraRoot.Transform, worldPositionStays: false);
+        var camera = mainCamera.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 1500f;
+        // The race manager switches the camera on a second after start.
+        mainCamera.SetActive(false);
+        scene.Attach(cameraRoot, null);
+
+        var race = new GameObject("StagePlayManager");
+        race.AddComponent<StagePlayManager>().kMainCamera = camera;
+        scene.Attach(race, null);
+
+        scene.Attach(BuildSound(), null);
+
+        if (options.Autopilot || options.Bench)
+        {
+            var pilot = new GameObject("Autopilot");
+            pilot.AddComponent<RaceAutopilot>().Options = options.Bench ? options with { Runs = 1, Json = false } : options;
+            scene.Attach(pilot, null);
+        }
+        else
+        {
+            scene.CreateGameObject("DevStart").AddComponent<DevStart>();
+        }
+    }
+
+    private static GameObject BuildSound()
+    {
+        var root = new GameObject("SoundManager");
+        var manager = root.AddComponent<SoundManager>();
+        manager.kBGMSuffleList.AddRange(SoundSynth.MusicTracks);
+        Source(root, "SkidEffect", SoundSynth.SkidLoop, loop: true, volume: 0.6f);
+        Source(root, "CarEngine", SoundSynth.EngineLoop, loop: true, volume: 0.5f);
+        Source(root, "BackgroundMusic", null, loop: false, volume: 0.4f);
+        return root;
+    }
+
+    private static void Source(GameObject parent, string name, AudioClip? clip, bool loop, float volume)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.Volume = volume;
     }
 }

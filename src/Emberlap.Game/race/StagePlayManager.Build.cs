@@ -43,6 +43,11 @@ public sealed partial class StagePlayManager
             if (!old.IsDestroyed) Scene.Destroy(old.GameObject);
             yield return new WaitForSeconds(0.1f);
         }
+        if (kSelectCar < 0 || kSelectCar >= DB.kCarInfoList.Count)
+        {
+            Services.Log.Error($"car {kSelectCar} is not in the catalogue of {DB.kCarInfoList.Count}");
+            yield break;
+        }
         var car = ReadCarData(kSelectCar, "Player");
         if (hierarchy != null) hierarchy.playerCar = car;
         mPlayer = car;
@@ -59,6 +64,11 @@ public sealed partial class StagePlayManager
             hierarchy.trackList = null;
             if (!old.IsDestroyed) Scene.Destroy(old.GameObject);
             yield return new WaitForSeconds(0.1f);
+        }
+        if (kSelectTrack < 0 || kSelectTrack >= DB.kTrackInfoList.Count)
+        {
+            Services.Log.Error($"track {kSelectTrack} is not in the catalogue of {DB.kTrackInfoList.Count}");
+            yield break;
         }
         BuildTrackNow();
         Scene.Resources.UnloadUnusedAssets();

@@ -14,8 +14,8 @@ public static class CarPrefabs
     public const string RIGHT_BACK_WHEEL_PATH = "Model/Wheel_RB";
 
     /// <summary>Half the distance between the left and right wheel points, and between front and rear.</summary>
-    public const float HALF_TRACK = 0.45f;
-    public const float HALF_WHEELBASE = 0.7f;
+    public const float HALF_TRACK = 0.63f;
+    public const float HALF_WHEELBASE = 0.95f;
 
     public static void Register(ResourceStore resources)
     {
@@ -44,11 +44,11 @@ public static class CarPrefabs
         Renderer(model, BodyMesh(look), new Material("CarBody", look.Body));
         var stripe = Child(model, "Stripe", Vector3.Zero);
         Renderer(stripe, StripeMesh(look), new Material("CarStripe", look.Accent));
-        var wheelMesh = new MeshKit().Box(Vector3.Zero, new Vector3(0.22f, 0.4f, 0.4f)).Build("wheel");
+        var wheelMesh = new MeshKit().Box(Vector3.Zero, new Vector3(0.3f, 0.56f, 0.56f)).Build("wheel");
         var tyre = new Material("Tyre", new Color(0.12f, 0.12f, 0.13f));
         foreach (var (wheel, x, z) in new[] { ("Wheel_LF", -1, 1), ("Wheel_RF", 1, 1), ("Wheel_LB", -1, -1), ("Wheel_RB", 1, -1) })
         {
-            var w = Child(model, wheel, new Vector3(x * (look.Width * 0.5f), 0.2f, z * HALF_WHEELBASE));
+            var w = Child(model, wheel, new Vector3(x * (look.Width * 0.5f), 0.28f, z * HALF_WHEELBASE));
             Renderer(w, wheelMesh, tyre);
         }
 

@@ -1,0 +1,166 @@
+using Emberlap.Game.Race;
+using Emberlap.Platform.Input;
+
+namespace Emberlap.Game.Autopilot;
+
+/// <summary>
+/// Drives the launch's runs by itself: selects the asked track and car, readies and starts each run,
+/// steers by holding the left or right half of the screen (touch events only), reports each run, and
+/// quits the app after the last one.
+/// </summary>
+public sealed class RaceAutopilot : Component
+{
+    /// <summary>Game seconds the idle car gets to settle on the start piece before a run starts.</summary>
+    public const float SETTLE_TIME = 1.5f;
+
+    /// <summary>A run still going after this many seconds of run clock is given up as not finished.</summary>
+    public const float RUN_TIME_LIMIT = 300f;
+
+    private enum Phase { Selecting, Settling, Racing, Done }
+
+    private readonly TouchPoint[] _touch = new TouchPoint[1];
+    private Phase _phase = Phase.Selecting;
+    private float _settle;
+    private long _frames;
+    private AutopilotDriver? _driver;
+    private StagePlayManager? _race;
+
+    public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
+
+    /// <summary>False makes the autopilot start runs without ever steering.</summary>
+    public bool Steering { get; set; } = true;
+
+    /// <summary>Quit the app after the last run.</summary>
+    public bool QuitWhenDone { get; set; } = true;
+
+    public List<RunReport> Reports { get; } = new();
+
+    public bool IsDone => _phase == Phase.Done;
+
+    /// <summary>The run under way is being driven (between its start and its end).</summary>
+    public bool IsRacing => _phase == Phase.Racing;
+
+    protected override void Update()
+    {
+        var race = _race ??= StagePlayManager.Existing;
+        if (race == null || _phase == Phase.Done) return;
+        switch (_phase)
+        {
+            case Phase.Selecting:
+                if (!IsReady(race)) return;
+                if (!Select(race)) return;
+                _phase = Phase.Settling;
+                _settle = 0;
+                break;
+            case Phase.Settling:
+                if (!IsReady(race)) return;
+                _settle += Time.DeltaTime;
+                if (_settle < SETTLE_TIME) return;
+                StartRun(race);
+                break;
+            case Phase.Racing:
+                _frames++;
+                if (race.kPlayTimeLab > RUN_TIME_LIMIT)
+                {
+                    Services.Log.Warning($"autopilot gave up track {race.kSelectTrack} after {RUN_TIME_LIMIT} s");
+                    race.kTimeLab = float.PositiveInfinity;
+                    race.PlayEnd(false);
+                    return;
+                }
+                Steer(race);
+                break;
+        }
+    }
+
+    private static bool IsReady(StagePlayManager race) =>
+        race.kIsInitialCar && race.kIsInitialTrack && !race.IsBuilding && race.mPlayer != null && !race.mPlayer.IsDestroyed;
+
+    /// <summary>Selects the asked track and car; false while a rebuild is still to come.</summary>
+    private bool Select(StagePlayManager race)
+    {
+        int track = Options.Track ?? race.kSelectTrack;
+        int car = Options.Car ?? race.kSelectCar;
+        if (track < 0 || track >= DB.kTrackInfoList.Count || car < 0 || car >= DB.kCarInfoList.Count)
+        {
+            Services.Log.Error($"autopilot: track {track} or car {car} is not in the catalogue ({DB.kTrackInfoList.Count} tracks, {DB.kCarInfoList.Count} cars)");
+            Finish();
+            return false;
+        }
+        bool rebuilding = false;
+        if (track != race.kSelectTrack) { race.SetSelectTrack(track); rebuilding = true; }
+        if (car != race.kSelectCar) { race.SetSelectCar(car); rebuilding = true; }
+        return !rebuilding;
+    }
+
+    private void StartRun(StagePlayManager race)
+    {
+        race.RunEnded -= OnRunEnded;
+        race.RunEnded += OnRunEnded;
+        race.ReadyToStart();
+        race.PlayStart();
+        var course = HierarchyMember.Existing?.trackList;
+        var line = course == null ? null : CourseLineSource.From(course);
+        _driver = line == null ? null : new AutopilotDriver(line);
+        if (_driver == null && Steering) Services.Log.Warning("autopilot: the course has no line to follow");
+        _frames = 0;
+        _phase = Phase.Racing;
+    }
+
+    private void Steer(StagePlayManager race)
+    {
+        var car = race.mPlayer;
+        int handle = 0;
+        if (Steering && _driver != null && car != null && !car.kIsFinish && !car.kIsFallen)
+        {
+            handle = _driver.Drive(car, Time.DeltaTime, Services.Settings);
+        }
+        SetHandle(handle);
+    }
+
+    private void SetHandle(int handle)
+    {
+        var input = Scene.Input;
+        if (handle == 0)
+        {
+            input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
+            return;
+        }
+        var screen = Scene.Screen;
+        float x = handle < 0 ? screen.Width * 0.25f : screen.Width * 0.75f;
+        _touch[0] = new TouchPoint(0, new Vector2(x, screen.Height * 0.5f));
+        input.SetTouches(_touch);
+    }
+
+    private void OnRunEnded()
+    {
+        var race = _race;
+        if (race == null || _phase != Phase.Racing) return;
+        SetHandle(0);
+        bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
+        float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
+        var report = new RunReport(race.kSelectTrack, race.kSelectCar, finished, finished ? race.kTimeLab : null, share, 0, _frames);
+        Reports.Add(report);
+        if (Options.Json) Options.Output.WriteLine(report.ToJson());
+        else Services.Log.Info("AUTOPILOT RUN " + report.ToJson());
+        if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
+        else
+        {
+            _phase = Phase.Settling;
+            _settle = 0;
+        }
+    }
+
+    private void Finish()
+    {
+        _phase = Phase.Done;
+        SetHandle(0);
+        if (_race != null) _race.RunEnded -= OnRunEnded;
+        Options.Output.Flush();
+        if (QuitWhenDone) Services.App.Quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_race != null) _race.RunEnded -= OnRunEnded;
+    }
+}
