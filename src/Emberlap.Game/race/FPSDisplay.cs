@@ -8,9 +8,6 @@ public sealed class FPSDisplay : Component
     public float deltaTime;
     public float currentTime;
 
-    /// <summary>Seconds of ad charge time shown on the third line (the race manager's value).</summary>
-    public Func<float>? adChargeTime;
-
     protected override void Update()
     {
         deltaTime += (Time.DeltaTime - deltaTime) * 0.1f;
@@ -27,7 +24,7 @@ public sealed class FPSDisplay : Component
         overlay.Add(string.Format("{0:0.0} ms ({1:0.} fps  )", ms, fps), 0, 0, size, Color.White);
         int total = (int)currentTime;
         overlay.Add("Play Time " + total / 3600 + " h " + total / 60 % 60 + " m " + total % 60 + " sec", 0, 20, size, Color.White);
-        int ad = (int)(adChargeTime?.Invoke() ?? 0f);
+        int ad = (int)(StagePlayManager.Existing?.kAdChargeTime ?? 0f);
         overlay.Add("AD Time " + ad / 60 + " m " + ad % 60 + " sec", 0, 40, size, Color.White);
     }
 }
