@@ -55,9 +55,9 @@ public sealed class RecordStore : IDisposable
     {
         lock (_gate)
         {
-            using var insert = Command("INSERT OR IGNORE INTO players (pid) VALUES ($pid);", ("$pid", pid));
+            var insert = Command("INSERT OR IGNORE INTO players (pid) VALUES ($pid);", ("$pid", pid));
             insert.ExecuteNonQuery();
-            using var select = Command("SELECT uid FROM players WHERE pid = $pid;", ("$pid", pid));
+            var select = Command("SELECT uid FROM players WHERE pid = $pid;", ("$pid", pid));
             return (long)select.ExecuteScalar()!;
         }
     }
@@ -73,10 +73,10 @@ public sealed class RecordStore : IDisposable
             using var tx = _db.BeginTransaction();
             long? bestLap = null;
             long bestRecord = 0;
-            using (var find = Command("SELECT lap_time, record_id FROM best WHERE uid = $uid AND track = $track;", ("$uid", uid), ("$track", track)))
+            var find = Command("SELECT lap_time, record_id FROM best WHERE uid = $uid AND track = $track;", ("$uid", uid), ("$track", track));
+            find.Transaction = tx;
+            using (var row = find.ExecuteReader())
             {
-                find.Transaction = tx;
-                using var row = find.ExecuteReader();
                 if (row.Read())
                 {
                     bestLap = row.GetInt64(0);
@@ -87,26 +87,22 @@ public sealed class RecordStore : IDisposable
             bool newRecord = isLap && (bestLap == null || lapTime < bestLap.Value);
             if (newRecord)
             {
-                using (var insert = Command(
-                    "INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES ($uid, $track, $car, $lap, $sector); SELECT last_insert_rowid();",
-                    ("$uid", uid), ("$track", track), ("$car", car), ("$lap", lapTime), ("$sector", finalSector)))
-                {
-                    insert.Transaction = tx;
-                    bestRecord = (long)insert.ExecuteScalar()!;
-                }
-                using (var upsert = Command(
+                var insert = Command(
+                    "INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES ($uid, $track, $car, $lap, $sector) RETURNING record_id;",
+                    ("$uid", uid), ("$track", track), ("$car", car), ("$lap", lapTime), ("$sector", finalSector));
+                insert.Transaction = tx;
+                bestRecord = (long)insert.ExecuteScalar()!;
+                var upsert = Command(
                     "INSERT INTO best (uid, track, record_id, lap_time) VALUES ($uid, $track, $record, $lap) ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time;",
-                    ("$uid", uid), ("$track", track), ("$record", bestRecord), ("$lap", lapTime)))
-                {
-                    upsert.Transaction = tx;
-                    upsert.ExecuteNonQuery();
-                }
+                    ("$uid", uid), ("$track", track), ("$record", bestRecord), ("$lap", lapTime));
+                upsert.Transaction = tx;
+                upsert.ExecuteNonQuery();
                 bestLap = lapTime;
             }
             long rank = 0;
             if (bestLap != null)
             {
-                using var count = Command("SELECT COUNT(*) FROM best WHERE track = $track AND lap_time < $lap;", ("$track", track), ("$lap", bestLap.Value));
+                var count = Command("SELECT COUNT(*) FROM best WHERE track = $track AND lap_time < $lap;", ("$track", track), ("$lap", bestLap.Value));
                 count.Transaction = tx;
                 rank = 1 + (long)count.ExecuteScalar()!;
             }
@@ -120,7 +116,7 @@ public sealed class RecordStore : IDisposable
     {
         lock (_gate)
         {
-            using var update = Command("UPDATE records SET replay = $json WHERE record_id = $record AND uid = $uid AND track = $track;",
+            var update = Command("UPDATE records SET replay = $json WHERE record_id = $record AND uid = $uid AND track = $track;",
                 ("$json", json), ("$record", recordId), ("$uid", uid), ("$track", track));
             return update.ExecuteNonQuery() == 1;
         }
@@ -131,7 +127,7 @@ public sealed class RecordStore : IDisposable
     {
         lock (_gate)
         {
-            using var query = Command("""
+            var query = Command("""
                 SELECT r.track, r.car, r.replay FROM best b JOIN records r ON r.record_id = b.record_id
                 WHERE b.track = $track AND r.replay IS NOT NULL
                 ORDER BY b.lap_time, b.record_id LIMIT $limit;
@@ -143,22 +139,37 @@ public sealed class RecordStore : IDisposable
         }
     }
 
+    // Statements are prepared once and kept: preparing them again for every request costs more than running them.
+    private readonly Dictionary<string, SqliteCommand> _statements = new();
+
     private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var command = _db.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = _db.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            _statements.Add(sql, command);
+        }
+        command.Transaction = null;
+        foreach (var (name, value) in parameters) command.Parameters[name].Value = value;
         return command;
     }
 
     private void Execute(string sql)
     {
-        using var command = Command(sql);
+        using var command = _db.CreateCommand();
+        command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
     public void Dispose()
     {
-        lock (_gate) _db.Dispose();
+        lock (_gate)
+        {
+            foreach (var command in _statements.Values) command.Dispose();
+            _statements.Clear();
+            _db.Dispose();
+        }
     }
 }
