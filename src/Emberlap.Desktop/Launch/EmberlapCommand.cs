@@ -32,11 +32,17 @@ public static class EmberlapCommand
             return ExitOk;
         }
 
-        var config = DeploymentConfig.Load(
-            DeploymentConfig.DefaultFile(),
-            EnvironmentVariables(),
-            options.Config,
-            warning => stderr.WriteLine("[warning] " + warning));
+        DeploymentConfig config;
+        var configFile = DeploymentConfig.DefaultFile();
+        try
+        {
+            config = DeploymentConfig.Load(configFile, EnvironmentVariables(), options.Config, warning => stderr.WriteLine("[warning] " + warning));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"emberlap: the config file {configFile} cannot be read: {e.Message}");
+            return ExitResourceError;
+        }
         var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
         assetRoot ??= MainSceneFactory.DefaultAssetRoot();
 

@@ -5,8 +5,12 @@ using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Profile;
 using Emberlap.Platform.Settings;
 
+using Emberlap.Tests.Startup;
+
 namespace Emberlap.Tests.Desktop;
 
+// Launches build the game's scene, which refills the class-wide catalogue.
+[Collection(CatalogueCollection.Name)]
 public class HeadlessRunTests
 {
     private sealed class QuitAfter : Component

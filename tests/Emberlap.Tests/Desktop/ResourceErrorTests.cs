@@ -1,7 +1,10 @@
 using Emberlap.Desktop.Launch;
+using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Desktop;
 
+// Launches build the game's scene, which refills the class-wide catalogue.
+[Collection(CatalogueCollection.Name)]
 public class ResourceErrorTests
 {
     [Theory]
