@@ -111,7 +111,9 @@ internal sealed class SceneRenderer : IDisposable
         var shader = _material.Shader;
         var c = material.Color;
         Raylib.SetShaderValue(shader, _locBaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, _locUseVertexColors, material.UseVertexColors ? 1f : 0f, ShaderUniformDataType.Float);
+        // A transparent surface takes its alpha from the vertex colours (fading skid marks).
+        bool vertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent;
+        Raylib.SetShaderValue(shader, _locUseVertexColors, vertexColors ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _locLit, material.Mode == ShadingMode.Lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
