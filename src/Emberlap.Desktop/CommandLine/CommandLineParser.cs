@@ -44,7 +44,10 @@ public static class CommandLineParser
         {
             var arg = args[i];
             if (arg is "-h" or "-?") arg = "--help";
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) return Fail($"unexpected argument '{arg}'");
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail(arg.Length > 1 && arg[0] == '-' ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
 
             string name = arg;
             string? inlineValue = null;

@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
         double fps = measuredSeconds > 0 ? (frame - WarmUpFrames) / measuredSeconds : 0;
         if (frames != null && fps > 0)
         {
-            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}");
+            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}");
         }
         return new WindowOutcome(frame, fps, screenshotError);
     }

@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData("--bogus", "emberlap: unknown option '--bogus'")]
     [InlineData("--bogus=1", "emberlap: unknown option '--bogus'")]
     [InlineData("race", "emberlap: unexpected argument 'race'")]
+    [InlineData("-f 3", "emberlap: unknown option '-f'")]
     [InlineData("--track -1", "emberlap: --track needs an integer of 0 or more, got '-1'")]
     [InlineData("--car 2.5", "emberlap: --car needs an integer of 0 or more, got '2.5'")]
     [InlineData("--runs 0", "emberlap: --runs needs a positive integer, got '0'")]
