@@ -11,6 +11,7 @@ public sealed class BoxCollider : Collider
 
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
+    private Aabb _local = new(new Vector3(-0.5f), new Vector3(0.5f));
     private BoxShape? _box;
     private TransformedShape? _placed;
 
@@ -27,6 +28,44 @@ public sealed class BoxCollider : Collider
     }
 
     internal override bool HasVolume => true;
+    internal override bool HasGeometry => true;
+    internal override Aabb LocalBounds => _local;
+
+    internal override void BakeRayGeometry(Vector3 scale)
+    {
+        var center = _center * scale;
+        var half = Vector3.Abs(_size * scale) * 0.5f;
+        _local = new Aabb(center - half, center + half);
+    }
+
+    /// <summary>Slab test against the box; a ray that starts inside does not hit it.</summary>
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0;
+        normal = default;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = origin[i], d = direction[i], min = _local.Min[i], max = _local.Max[i];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min || o > max) return false;
+                continue;
+            }
+            float t1 = (min - o) / d, t2 = (max - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) { enter = t1; axis = i; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
+        if (axis < 0 || enter < 0f || enter > maxT) return false;
+        t = enter;
+        var n = Vector3.Zero;
+        n[axis] = direction[axis] > 0 ? -1f : 1f;
+        normal = n;
+        return true;
+    }
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Emberlap.Platform.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -7,50 +8,53 @@ namespace Emberlap.Platform.Physics;
 /// <summary>
 /// A triangle mesh in its object's local coordinates (the object's scale applies). Rays see a triangle
 /// from its front side only, the side its normal Cross(b − a, c − a) points to; a mirroring scale keeps
-/// the same faces in front.
+/// the same faces in front. Edits to the mesh data are taken up when <see cref="Mesh"/> is assigned
+/// again, and otherwise at the next look at the scene after something in it moved.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
-    private int _meshSwaps;
+    private int _assignments;
+    private MeshRayData? _rays;
 
     public Mesh? Mesh
     {
         get => _mesh;
-        set { if (!ReferenceEquals(_mesh, value)) { _mesh = value; _meshSwaps++; MarkGeometryChanged(); } }
+        set { _mesh = value; _assignments++; MarkGeometryChanged(); }
     }
 
-    internal override int GeometryVersion => unchecked(base.GeometryVersion * 7919 + _meshSwaps * 31 + (_mesh?.Version ?? 0));
+    internal override int GeometryVersion => unchecked(base.GeometryVersion * 7919 + _assignments * 31 + (_mesh?.Version ?? 0));
 
     internal override bool HasVolume => false;
+    internal override bool HasGeometry => _rays != null;
+    internal override Aabb LocalBounds => _rays?.Bounds ?? Aabb.Empty;
+
+    internal override void BakeRayGeometry(Vector3 scale)
+    {
+        _rays = null;
+        if (_mesh != null) _rays = MeshRayData.Bake(_mesh, scale);
+    }
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)
+    {
+        if (_rays == null)
+        {
+            t = 0;
+            normal = default;
+            return false;
+        }
+        return _rays.Raycast(origin, direction, maxT, out t, out normal);
+    }
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        var mesh = _mesh;
-        if (mesh == null) return;
-        var source = mesh.Vertices;
-        int indexCount = Math.Min(mesh.IndexCount, mesh.Triangles.Length) / 3 * 3;
-        if (indexCount == 0 || source.Length == 0) return;
-
-        var vertices = new JVector[source.Length];
-        for (int i = 0; i < source.Length; i++) vertices[i] = frame.Apply(source[i]).ToJ();
-
-        var indices = new int[indexCount];
-        bool flip = frame.Mirrors;
-        var triangles = mesh.Triangles;
-        for (int i = 0; i < indexCount; i += 3)
-        {
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
-            {
-                throw new InvalidDataException($"mesh '{mesh.Name}' has triangle index out of range at {i}");
-            }
-            indices[i] = a;
-            indices[i + 1] = flip ? c : b;
-            indices[i + 2] = flip ? b : c;
-        }
-
-        var triangleMesh = new TriangleMesh(vertices, indices, ignoreDegenerated: true);
+        var rays = _rays;
+        if (rays == null) return;
+        // The baked vertices already carry the scale and the put-back windings; only the frame's turn and offset remain.
+        var vertices = new JVector[rays.Vertices.Length];
+        var unscaled = new ShapeFrame(frame.Offset, frame.Rotation, Vector3.One);
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = unscaled.Apply(rays.Vertices[i]).ToJ();
+        var triangleMesh = new TriangleMesh(vertices, rays.Indices, ignoreDegenerated: true);
         foreach (var shape in TriangleShape.CreateAllShapes(triangleMesh)) into.Add(shape);
     }
 

@@ -1,4 +1,3 @@
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -12,19 +11,19 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (_disposed || c.World != null) return;
-        EnsureWorld();
+        _scene ??= c.Scene;
         c.World = this;
         c.RegistryIndex = _colliders.Count;
         _colliders.Add(c);
+        if (_bounds.Length < _colliders.Count) Array.Resize(ref _bounds, _bounds.Length * 2);
+        Bake(c);
+        _treeDirty = true;
+
         var owner = FindOwner(c.Transform);
         if (owner != null)
         {
-            AttachTo(owner, c);
+            AttachShapes(owner, c);
             UpdateMass(owner);
-        }
-        else
-        {
-            BuildStatic(c);
         }
     }
 
@@ -32,16 +31,30 @@ public sealed partial class PhysicsWorld
     {
         if (c.World != this) return;
         var owner = c.Owner;
-        Detach(c);
-        RemoveAt(_colliders, c.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+        DetachShapes(c);
+        if (owner != null)
+        {
+            Disown(c);
+            UpdateMass(owner);
+        }
+        int index = c.RegistryIndex, last = _colliders.Count - 1;
+        if (index != last)
+        {
+            var moved = _colliders[last];
+            _colliders[index] = moved;
+            moved.RegistryIndex = index;
+            _bounds[index] = _bounds[last];
+        }
+        _colliders.RemoveAt(last);
         c.RegistryIndex = -1;
         c.World = null;
-        if (owner != null) UpdateMass(owner);
+        _treeDirty = true;
     }
 
     internal void Register(Rigidbody rb)
     {
         if (_disposed || rb.World != null) return;
+        _scene ??= rb.Scene;
         var world = EnsureWorld();
         rb.World = this;
         rb.RegistryIndex = _rigidbodies.Count;
@@ -64,24 +77,40 @@ public sealed partial class PhysicsWorld
         {
             if (c.World != this || c.Owner == rb || FindOwner(c.Transform) != rb) continue;
             var previous = c.Owner;
-            Detach(c);
-            AttachTo(rb, c);
-            if (previous != null) UpdateMass(previous);
+            DetachShapes(c);
+            if (previous != null)
+            {
+                Disown(c);
+                UpdateMass(previous);
+            }
+            AttachShapes(rb, c);
         }
         _scratchColliders.Clear();
 
         UpdateMass(rb);
         ApplyMotion(rb);
+        RequestStep();
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (rb.World != this) return;
         var orphans = rb.Colliders.ToArray();
-        foreach (var c in orphans) Detach(c);
+        foreach (var c in orphans)
+        {
+            DetachShapes(c);
+            Disown(c);
+        }
         if (rb.Body != null && _world != null) _world.Remove(rb.Body);
+        RequestStep();
         rb.Body = null;
-        RemoveAt(_rigidbodies, rb.RegistryIndex, static (x, i) => x.RegistryIndex = i);
+        int index = rb.RegistryIndex, last = _rigidbodies.Count - 1;
+        if (index != last)
+        {
+            _rigidbodies[index] = _rigidbodies[last];
+            _rigidbodies[index].RegistryIndex = index;
+        }
+        _rigidbodies.RemoveAt(last);
         rb.RegistryIndex = -1;
         rb.World = null;
 
@@ -96,15 +125,9 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var owner = FindOwner(c.Transform);
-            if (owner != null)
-            {
-                AttachTo(owner, c);
-                UpdateMass(owner);
-            }
-            else
-            {
-                BuildStatic(c);
-            }
+            if (owner == null) continue;
+            AttachShapes(owner, c);
+            UpdateMass(owner);
         }
     }
 
@@ -113,6 +136,7 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Body;
         if (body == null) return;
+        RequestStep();
         if (rb.IsKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -135,6 +159,7 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Body;
         if (body == null) return;
+        RequestStep();
         bool anyShape = false, allSolid = true;
         foreach (var c in rb.Colliders)
         {
@@ -159,6 +184,8 @@ public sealed partial class PhysicsWorld
         body.SetMassInertia(in inertia, rb.Mass, false);
     }
 
+    internal void MarkGeometryChanged() => _geometryChanged = true;
+
     private Rigidbody? FindOwner(Transform transform)
     {
         for (var t = transform; t != null; t = t.Parent)
@@ -171,76 +198,88 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void BuildStatic(Collider c)
+    /// <summary>Prepares the collider's ray-cast geometry for its current scale and takes up its pose.</summary>
+    private void Bake(Collider c)
     {
         var t = c.Transform;
-        var frame = ShapeFrame.Own(t);
-        c.BuiltScale = frame.Scale;
+        var scale = t.LossyScale;
+        c.BuiltScale = scale;
         c.BuiltGeometryVersion = c.GeometryVersion;
         c.PoseStamp = PoseStamp.Of(t);
-        if (!TryCreateShapes(c, frame)) return;
-
-        var body = _world!.CreateRigidBody();
-        body.Tag = c;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        body.MotionType = MotionType.Static;
-        c.OwnBody = body;
-        MapShapes(c);
+        try
+        {
+            c.BakeRayGeometry(scale);
+        }
+        catch (InvalidDataException e)
+        {
+            Warn(c, e);
+        }
+        UpdateWorldPose(c);
     }
 
-    private void AttachTo(Rigidbody rb, Collider c)
+    /// <summary>Builds the collider again after its geometry or scale changed.</summary>
+    private void Rebuild(Collider c)
+    {
+        DetachShapes(c);
+        Bake(c);
+        var owner = c.Owner;
+        if (owner != null && owner.World == this)
+        {
+            AttachShapes(owner, c);
+            UpdateMass(owner);
+        }
+        // Static geometry comes back into the simulation when a body comes near it.
+    }
+
+    private void UpdateWorldPose(Collider c)
+    {
+        var t = c.Transform;
+        c.WorldPosition = t.Position;
+        c.WorldRotation = t.Rotation;
+        c.WorldBounds = c.HasGeometry ? c.LocalBounds.Transformed(c.WorldPosition, c.WorldRotation) : Aabb.Empty;
+        if (c.RegistryIndex >= 0) _bounds[c.RegistryIndex] = c.WorldBounds;
+        _refitNeeded = true;
+    }
+
+    private void AttachShapes(Rigidbody rb, Collider c)
     {
         c.Owner = rb;
-        rb.Colliders.Add(c);
+        if (!rb.Colliders.Contains(c)) rb.Colliders.Add(c);
         var frame = ShapeFrame.Relative(c.Transform, rb.Transform);
-        c.BuiltScale = frame.Scale;
-        c.BuiltGeometryVersion = c.GeometryVersion;
-        c.PoseStamp = PoseStamp.Of(c.Transform, rb.Transform);
+        c.RelativeStamp = PoseStamp.Of(c.Transform, rb.Transform);
         if (!TryCreateShapes(c, frame) || rb.Body == null) return;
         rb.Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        MapShapes(c);
+        RequestStep();
     }
 
-    /// <summary>Takes the collider's shapes out of whatever body holds them; the collider stays registered.</summary>
-    private void Detach(Collider c)
+    /// <summary>Takes the collider's shapes out of whatever Jitter body holds them; the collider stays registered.</summary>
+    private void DetachShapes(Collider c)
     {
         if (c.OwnBody != null)
         {
             _world?.Remove(c.OwnBody);
             c.OwnBody = null;
+            _simulatedStatics--;
+            RequestStep();
         }
-        else if (c.Owner != null)
+        else if (c.Owner?.Body != null && c.Shapes.Count > 0)
         {
-            var body = c.Owner.Body;
-            if (body != null && c.Shapes.Count > 0) body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-            c.Owner.Colliders.Remove(c);
-            c.Owner = null;
+            c.Owner.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RequestStep();
         }
-        foreach (var shape in c.Shapes) _colliderOfShape.Remove(shape);
         c.Shapes.Clear();
     }
 
-    /// <summary>Builds the collider's shapes again (its geometry or scale changed).</summary>
-    private void Rebuild(Collider c)
+    private static void Disown(Collider c)
     {
-        var owner = c.Owner;
-        Detach(c);
-        if (owner != null && owner.World == this)
-        {
-            AttachTo(owner, c);
-            UpdateMass(owner);
-        }
-        else
-        {
-            BuildStatic(c);
-        }
+        c.Owner?.Colliders.Remove(c);
+        c.Owner = null;
     }
 
     private bool TryCreateShapes(Collider c, in ShapeFrame frame)
     {
         c.Shapes.Clear();
+        if (!c.HasGeometry) return false;
         try
         {
             c.CreateShapes(frame, c.Shapes);
@@ -248,26 +287,12 @@ public sealed partial class PhysicsWorld
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
             c.Shapes.Clear();
-            c.Scene.Services.Log.Warning($"Collider '{c.GameObject.Name}' left out of physics: {e.Message}");
+            Warn(c, e);
             return false;
         }
         return c.Shapes.Count > 0;
     }
 
-    private void MapShapes(Collider c)
-    {
-        foreach (var shape in c.Shapes) _colliderOfShape[shape] = c;
-    }
-
-    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
-    {
-        int last = list.Count - 1;
-        if (index < 0 || index > last) return;
-        if (index != last)
-        {
-            list[index] = list[last];
-            setIndex(list[index], index);
-        }
-        list.RemoveAt(last);
-    }
+    private static void Warn(Collider c, Exception e) =>
+        c.Scene.Services.Log.Warning($"Collider '{c.GameObject.Name}' left out of physics: {e.Message}");
 }

@@ -1,18 +1,27 @@
-using System.Numerics;
-
 namespace Emberlap.Platform.Physics;
 
-// Keeping physics bodies and scene transforms in step with each other.
+// Keeping the world in step with the scene's transforms.
 public sealed partial class PhysicsWorld
 {
+    private int _seenTransformChanges = -1;
+    private bool _geometryChanged;
+
     /// <summary>
-    /// Carries every transform the game changed since the last look over to the physics bodies: moved
-    /// rigidbodies are teleported, moved static colliders move their bodies, colliders that moved inside
-    /// a rigidbody move their shapes, and changed geometry or scale rebuilds the shapes. Objects that did
-    /// not move cost one pose-stamp read each.
+    /// Takes up every transform the game changed since the last look: moved rigidbodies are teleported,
+    /// colliders take their new world pose (and move their shapes in the simulation), and changed
+    /// geometry or scale builds a collider again. When nothing in the scene moved this costs one read;
+    /// otherwise objects that did not move cost one pose-stamp read each.
     /// </summary>
     private void SyncTransforms()
     {
+        var scene = _scene;
+        if (scene != null)
+        {
+            if (scene.TransformChanges == _seenTransformChanges && !_geometryChanged) return;
+            _seenTransformChanges = scene.TransformChanges;
+        }
+        _geometryChanged = false;
+
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
@@ -22,56 +31,55 @@ public sealed partial class PhysicsWorld
             rb.PoseStamp = stamp;
             rb.Body.Position = t.Position.ToJ();
             rb.Body.Orientation = t.Rotation.ToJ();
-            if (rb.IsSimulated) rb.Body.SetActivationState(true);
+            if (rb.IsSimulated)
+            {
+                rb.Body.SetActivationState(true);
+                RequestStep();
+            }
+            else
+            {
+                _kinematicMoved = true;
+            }
         }
 
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            var owner = c.Owner;
             var t = c.Transform;
-            long stamp = owner != null ? PoseStamp.Of(t, owner.Transform) : PoseStamp.Of(t);
+            long stamp = PoseStamp.Of(t);
             bool geometryChanged = c.GeometryVersion != c.BuiltGeometryVersion;
             if (stamp == c.PoseStamp && !geometryChanged) continue;
             c.PoseStamp = stamp;
 
+            if (geometryChanged || t.LossyScale != c.BuiltScale)
+            {
+                Rebuild(c);
+                continue;
+            }
+            UpdateWorldPose(c);
+
+            var owner = c.Owner;
             if (owner != null)
             {
-                var frame = ShapeFrame.Relative(t, owner.Transform);
-                if (geometryChanged || c.Shapes.Count == 0 || !c.TryMoveShapes(frame))
+                long relative = PoseStamp.Of(t, owner.Transform);
+                if (relative == c.RelativeStamp) continue;
+                c.RelativeStamp = relative;
+                if (c.Shapes.Count == 0) continue;
+                if (!c.TryMoveShapes(ShapeFrame.Relative(t, owner.Transform)))
                 {
                     Rebuild(c);
                     continue;
                 }
-                c.BuiltScale = frame.Scale;
                 foreach (var shape in c.Shapes) _world!.DynamicTree.Update(shape);
-                continue;
-            }
-
-            if (geometryChanged || t.LossyScale != c.BuiltScale)
-            {
-                Rebuild(c);
+                if (owner.IsSimulated) RequestStep();
+                else _kinematicMoved = true;
             }
             else if (c.OwnBody != null)
             {
-                c.OwnBody.Position = t.Position.ToJ();
-                c.OwnBody.Orientation = t.Rotation.ToJ();
+                c.OwnBody.Position = c.WorldPosition.ToJ();
+                c.OwnBody.Orientation = c.WorldRotation.ToJ();
+                RequestStep();
             }
-        }
-    }
-
-    /// <summary>Writes the pose of every awake dynamic body back to its transform after a step.</summary>
-    private void WriteBackDynamicPoses()
-    {
-        for (int i = 0; i < _rigidbodies.Count; i++)
-        {
-            var rb = _rigidbodies[i];
-            var body = rb.Body;
-            if (body == null || !rb.IsSimulated || !body.IsActive) continue;
-            var t = rb.Transform;
-            t.Position = body.Position.ToV();
-            t.Rotation = body.Orientation.ToQ();
-            rb.PoseStamp = PoseStamp.Of(t);
         }
     }
 }

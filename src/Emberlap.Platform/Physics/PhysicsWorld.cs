@@ -1,40 +1,31 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Emberlap.Platform.Physics;
 
 /// <summary>
-/// The scene's physics world on Jitter2: rigidbodies and colliders register themselves while enabled,
-/// the host steps it once per 0.01 s simulation step, and ray casts query it at any time. Transforms
-/// the game moved since the last look are carried over to the physics bodies before every step and every
-/// ray cast, so a query always sees the scene as it stands. The Jitter world is created on first use:
-/// a scene without physics costs nothing.
+/// The scene's physics world. Rigidbodies and colliders register themselves while enabled; the host
+/// steps the world once per 0.01 s simulation step; ray casts query it at any time and always see the
+/// transforms as they stand, also between steps. Ray casts run on the world's own trees over the
+/// colliders and their triangles; the Jitter2 world simulates the rigidbodies and holds static geometry
+/// only near dynamic bodies, so a course of many pieces costs nothing to step while the car drives
+/// kinematically. The Jitter world is created with the first rigidbody.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
     private World? _world;
+    private Scene? _scene;
     private bool _disposed;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
-    // The collider each physics shape belongs to; ray casts read the layer through it.
-    private readonly Dictionary<object, Collider> _colliderOfShape = new(ReferenceEqualityComparer.Instance);
 
-    // Ray cast filters are built once; the mask of the running query lives in a field, so no closure per ray.
-    private readonly DynamicTree.RayCastFilterPre _layerFilter;
-    private readonly DynamicTree.RayCastFilterPost _insideFilter;
-    private int _queryMask;
-    private RayQuery _query;
-
-    public PhysicsWorld()
-    {
-        _layerFilter = AcceptsProxy;
-        _insideFilter = AcceptsHit;
-    }
+    // Ray-cast tree over the colliders' world boxes, indexed like _colliders.
+    private readonly BoundsTree _tree = new();
+    private Aabb[] _bounds = new Aabb[16];
+    private bool _treeDirty, _refitNeeded;
 
     public Vector3 Gravity
     {
@@ -43,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _gravity = value;
             if (_world != null) _world.Gravity = value.ToJ();
+            RequestStep();
         }
     }
 
@@ -50,76 +42,93 @@ public sealed partial class PhysicsWorld : IDisposable
     public int ColliderCount => _colliders.Count;
     public int RigidbodyCount => _rigidbodies.Count;
 
-    /// <summary>Physics bodies alive in the Jitter world (one per static collider with geometry, one per rigidbody), not counting its fixed null body.</summary>
+    /// <summary>Bodies alive in the Jitter world (rigidbodies and static geometry taken into the simulation), not counting its fixed null body.</summary>
     internal int BodyCount => _world == null ? 0 : _world.RigidBodies.Count - 1;
 
     /// <summary>
     /// Casts a ray and gives the nearest hit among the colliders whose layer bit is set in
-    /// <paramref name="layerMask"/>. <paramref name="maxDistance"/> may be infinite. A collider the ray
-    /// starts inside is not hit, and triangles are hit from their front side only.
+    /// <paramref name="layerMask"/>. <paramref name="maxDistance"/> may be infinite. A box the ray starts
+    /// inside is not hit, and triangles are hit from their front side only.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        if (_world == null || _colliderOfShape.Count == 0 || layerMask == 0) return false;
-        if (!(maxDistance >= 0f)) return false;
+        if (_colliders.Count == 0 || layerMask == 0) return false;
+        if (!(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
         var dir = direction / length;
 
         SyncTransforms();
+        PrepareTree();
 
-        _queryMask = layerMask;
-        _query.Begin(origin, dir, maxDistance);
-        var tree = _world.DynamicTree;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        // The bound is exclusive; the tiny margin lets a hit exactly at the far end count.
-        float bound = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * (1f + 1e-6f) + 1e-6f;
-        bool found = tree.RayCast(origin.ToJ(), dir.ToJ(), bound, _layerFilter, _insideFilter, out proxy, out normal, out lambda);
-
-        Collider? collider = null;
-        if (found && proxy != null && (_query.BestShape == null || lambda <= _query.BestDistance)) _colliderOfShape.TryGetValue(proxy, out collider);
-        if (collider == null && _query.BestShape != null)
-        {
-            _colliderOfShape.TryGetValue(_query.BestShape, out collider);
-            lambda = _query.BestDistance;
-            normal = _query.BestNormal.ToJ();
-        }
-        if (collider == null) return false;
-
-        var n = normal.ToV();
-        float nl = n.Length();
+        var visitor = new ColliderVisitor(_colliders, origin, dir, layerMask);
+        float limit = maxDistance;
+        _tree.Raycast(origin, dir, ref limit, ref visitor);
+        if (visitor.Best == null) return false;
         hit = new RaycastHit
         {
-            Collider = collider,
-            Point = origin + dir * lambda,
-            Normal = nl > 0 ? n / nl : -dir,
-            Distance = lambda,
+            Collider = visitor.Best,
+            Point = origin + dir * visitor.BestT,
+            Normal = visitor.BestNormal,
+            Distance = visitor.BestT,
         };
         return true;
     }
 
-    private bool AcceptsProxy(IDynamicTreeProxy proxy)
+    /// <summary>Tests each collider the tree offers in the collider's own frame, keeping the nearest hit.</summary>
+    private struct ColliderVisitor(List<Collider> colliders, Vector3 origin, Vector3 direction, int mask) : IRayVisitor
     {
-        if (!_colliderOfShape.TryGetValue(proxy, out var collider)) return false;
-        int layer = collider.GameObject.Layer;
-        if ((uint)layer >= 32u || (_queryMask & (1 << layer)) == 0) return false;
-        if (proxy is not TriangleShape triangle) return true;
-        // Triangles are tested here rather than by the library, whose test lets a ray slip through
-        // the shared edge of two triangles: a wheel ray on the seam between road triangles must land.
-        _query.Test(triangle);
-        return false;
+        public Collider? Best;
+        public float BestT;
+        public Vector3 BestNormal;
+
+        public void Visit(int item, ref float maxT)
+        {
+            var c = colliders[item];
+            int layer = c.GameObject.Layer;
+            if ((uint)layer >= 32u || (mask & (1 << layer)) == 0 || !c.HasGeometry) return;
+            var inverse = Quaternion.Conjugate(c.WorldRotation);
+            var localOrigin = Vector3.Transform(origin - c.WorldPosition, inverse);
+            var localDirection = Vector3.Transform(direction, inverse);
+            if (!c.RaycastLocal(localOrigin, localDirection, maxT, out float t, out var normal) || t > maxT) return;
+            maxT = t;
+            Best = c;
+            BestT = t;
+            BestNormal = Vector3.Normalize(Vector3.Transform(normal, c.WorldRotation));
+        }
     }
 
-    // A ray that starts inside a box reports a hit at distance 0 with no normal; like a surface seen from behind, it does not count.
-    private static bool AcceptsHit(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
+    private void PrepareTree()
+    {
+        if (_treeDirty)
+        {
+            _tree.Build(_bounds.AsSpan(0, _colliders.Count));
+            _treeDirty = false;
+            _refitNeeded = false;
+        }
+        else if (_refitNeeded)
+        {
+            _tree.Refit(_bounds.AsSpan(0, _colliders.Count));
+            _refitNeeded = false;
+        }
+    }
 
     internal void Step(float seconds, Scene scene)
     {
         if (_world == null || !(seconds > 0f)) return;
+        _scene ??= scene;
         SyncTransforms();
+        _stepIndex++;
+        // Now and then, also while nothing is simulated, static geometry no body came near for a while is let go.
+        bool housekeeping = _simulatedStatics > 0 && (_stepIndex & 63) == 0;
+        if (housekeeping)
+        {
+            BringStaticGeometryNearBodies();
+            ReleaseIdleStatics();
+        }
+        if (!NeedsStep()) return;
+        if (!housekeeping) BringStaticGeometryNearBodies();
         _world.Step(seconds, multiThread: false);
         WriteBackDynamicPoses();
     }
@@ -157,7 +166,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _colliders.Clear();
         _rigidbodies.Clear();
-        _colliderOfShape.Clear();
+        _treeDirty = true;
         _world?.Dispose();
         _world = null;
     }

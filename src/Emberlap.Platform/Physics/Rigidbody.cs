@@ -50,6 +50,7 @@ public sealed class Rigidbody : Component
             {
                 Body.AffectedByGravity = value;
                 if (value) Body.SetActivationState(true);
+                World?.RequestStep();
             }
         }
     }
@@ -62,7 +63,11 @@ public sealed class Rigidbody : Component
             if (_freezeRotation == value) return;
             _freezeRotation = value;
             if (value) _angularVelocity = Vector3.Zero;
-            if (Body != null) Body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+            if (Body != null)
+            {
+                Body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+                World?.RequestStep();
+            }
         }
     }
 
@@ -89,6 +94,7 @@ public sealed class Rigidbody : Component
             if (!IsSimulated) return;
             Body!.Velocity = value.ToJ();
             if (value != Vector3.Zero) Body.SetActivationState(true);
+            World?.RequestStep();
         }
     }
 
@@ -102,6 +108,7 @@ public sealed class Rigidbody : Component
             if (!IsSimulated) return;
             Body!.AngularVelocity = _angularVelocity.ToJ();
             if (_angularVelocity != Vector3.Zero) Body.SetActivationState(true);
+            World?.RequestStep();
         }
     }
 

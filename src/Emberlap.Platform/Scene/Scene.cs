@@ -20,6 +20,9 @@ public sealed partial class Scene : IDisposable
     private readonly Dictionary<Type, object> _singletonSlots = new();
     internal readonly LifecycleRegistry Lifecycle = new();
 
+    /// <summary>Bumped by every transform change in this scene (the physics world skips its pose check while it stands still).</summary>
+    internal int TransformChanges;
+
     public Scene(PlatformServices services, ResourceStore? resources = null)
     {
         Services = services;

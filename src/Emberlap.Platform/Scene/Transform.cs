@@ -25,9 +25,17 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's local values; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    // Counts the change for the whole scene too, so the physics world can tell in one read whether anything moved.
+    private void Touched()
+    {
+        Version++;
+        var scene = GameObject.Scene;
+        if (scene != null) scene.TransformChanges++;
+    }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touched(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touched(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touched(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -143,7 +151,7 @@ public sealed class Transform
                 LocalScale = worldScale;
             }
         }
-        Version++;
+        Touched();
 
         var newScene = parent?.GameObject.Scene ?? oldScene;
         if (parent != null && parent.GameObject.Scene != null && oldScene == null)

@@ -34,16 +34,53 @@ public class ColliderLifecycleTests
             var course = Course(s, 5);
             s.Run(0.05f);
             Assert.Equal(10, s.Physics.ColliderCount);
-            Assert.Equal(10, s.Physics.BodyCount);
             Assert.True(s.Down(new Vector3(1, 5, 40), out var hit));
             Assert.Equal("Track4", hit.GameObject.Name);
 
             s.Scene.Destroy(course);
             s.Run(0.05f);
             Assert.Equal(0, s.Physics.ColliderCount);
-            Assert.Equal(0, s.Physics.BodyCount);
             Assert.False(s.Down(new Vector3(1, 5, 40), out _));
         }
+    }
+
+    [Fact]
+    public void Static_geometry_is_simulated_only_near_a_dynamic_body_and_let_go_after()
+    {
+        using var s = new PhysicsScene();
+        Course(s, 5);
+        var crate = new GameObject("crate");
+        crate.Transform.LocalPosition = new Vector3(1, 2, 20);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        s.Scene.Attach(crate, null);
+
+        s.Run(2f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+        Assert.Equal(2, s.Physics.BodyCount); // the crate and the one piece under it
+
+        s.Scene.Destroy(crate);
+        s.Run(3f);
+        Assert.Equal(0, s.Physics.BodyCount);
+        Assert.Equal(10, s.Physics.ColliderCount);
+    }
+
+    [Fact]
+    public void Taking_the_ground_away_under_a_resting_body_lets_it_fall()
+    {
+        using var s = new PhysicsScene();
+        var course = Course(s, 1);
+        var crate = new GameObject("crate");
+        crate.Transform.LocalPosition = new Vector3(0, 1, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        s.Scene.Attach(crate, null);
+        s.Run(3f); // settles and falls asleep
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+
+        s.Scene.Destroy(course);
+        s.Run(1f);
+        Assert.True(crate.Transform.Position.Y < -1f, $"y {crate.Transform.Position.Y}");
     }
 
     [Fact]

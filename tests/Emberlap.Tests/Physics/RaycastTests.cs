@@ -147,7 +147,10 @@ public class RaycastTests
         go.GetComponent<MeshCollider>()!.Mesh = PhysicsScene.Quad(4);
         Assert.True(s.Down(new Vector3(3, 1, 0), out _));
 
-        go.GetComponent<MeshCollider>()!.Mesh!.Set([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], [0, 1, 2]);
+        // Edits in place are taken up when the mesh is assigned again.
+        var collider = go.GetComponent<MeshCollider>()!;
+        collider.Mesh!.Set([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0)], [0, 1, 2]);
+        collider.Mesh = collider.Mesh;
         Assert.False(s.Down(new Vector3(3, 1, 0), out _));
         Assert.True(s.Down(new Vector3(0.2f, 1, 0.2f), out _));
     }

@@ -161,6 +161,7 @@ public class RigidbodyTests
         s.Run(0.5f);
         Assert.True(go.Transform.Position.Y < 4.5f);
         Assert.Equal(1, s.Physics.BodyCount);
+        Assert.Same(rb, go.GetComponent<BoxCollider>()!.AttachedRigidbody);
 
         s.Scene.Destroy(rb);
         s.Run(0.1f);
@@ -169,6 +170,7 @@ public class RigidbodyTests
         Assert.Equal(y, go.Transform.Position.Y);
         Assert.True(s.Down(new Vector3(0, 10, 0), out var hit));
         Assert.Equal(y + 0.5f, hit.Point.Y, 1e-3f);
-        Assert.Equal(1, s.Physics.BodyCount);
+        Assert.Null(go.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(0, s.Physics.BodyCount);
     }
 }
