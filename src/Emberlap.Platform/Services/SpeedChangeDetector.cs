@@ -5,8 +5,9 @@ namespace Emberlap.Platform.Services;
 /// <summary>
 /// Notices a tampered game speed: it compares the game's frame clock (the sum of frame times the host
 /// hands the scene) with a monotonic wall clock over windows of a few seconds, and reports once when
-/// they drift apart by more than the tolerance in two windows running. One stalled window (a dragged
-/// or hidden window caps frame times) is not enough. Only a windowed host, whose frames follow the wall
+/// they drift apart by more than the tolerance: a faster frame clock in two windows running, a slower
+/// one in four (a dragged or hidden window caps frame times, so short stalls slow the frame clock
+/// without any tampering). Only a windowed host, whose frames follow the wall
 /// clock, should carry one: a headless run ticks far faster than real time on purpose.
 /// </summary>
 public sealed class SpeedChangeDetector
@@ -20,7 +21,11 @@ public sealed class SpeedChangeDetector
     private readonly List<Action> _handlers = new();
     private double _windowWallStart = double.NaN;
     private double _windowFrameStart;
-    private int _driftingWindows;
+    private int _fastWindows;
+    private int _slowWindows;
+
+    /// <summary>Windows running with a slower frame clock before it counts as tampering.</summary>
+    public const int SlowWindowsToReport = 4;
 
     public SpeedChangeDetector(Func<double>? wallClock = null, double windowSeconds = DefaultWindowSeconds, double tolerance = DefaultTolerance)
     {
@@ -65,9 +70,10 @@ public sealed class SpeedChangeDetector
         double wallElapsed = wall - _windowWallStart;
         if (wallElapsed < _window) return;
         double ratio = (frameClockSeconds - _windowFrameStart) / wallElapsed;
-        _driftingWindows = Math.Abs(ratio - 1.0) > _tolerance ? _driftingWindows + 1 : 0;
+        _fastWindows = ratio > 1.0 + _tolerance ? _fastWindows + 1 : 0;
+        _slowWindows = ratio < 1.0 - _tolerance ? _slowWindows + 1 : 0;
         StartWindow(wall, frameClockSeconds);
-        if (_driftingWindows >= 2) Report();
+        if (_fastWindows >= 2 || _slowWindows >= SlowWindowsToReport) Report();
     }
 
     private void StartWindow(double wall, double frame)
