@@ -220,6 +220,20 @@ public class TypedJsonTests
     }
 
     [Fact]
+    public void Large_and_nested_arrays_keep_their_elements()
+    {
+        var inner = string.Join(",", Enumerable.Range(0, 100_000));
+        var root = JSON2.JsonDecode("{\"a\": [[" + inner + "], [1, [2, 3], 4], []], \"b\": [5]}", out bool ok).AsTable!;
+        Assert.True(ok);
+        var a = root["a"].AsList!;
+        Assert.Equal(100_000, a[0].AsList!.Count);
+        Assert.Equal(DataValue.From(99_999.0), a[0].AsList![^1]);
+        Assert.Equal("[1, [2, 3], 4]", JSON2.JsonEncode(a[1]));
+        Assert.Empty(a[2].AsList!);
+        Assert.Equal("[5]", JSON2.JsonEncode(root["b"]));
+    }
+
+    [Fact]
     public void Deep_nesting_fails_the_decode_instead_of_the_process()
     {
         var deep = "{\"a\":" + new string('[', 1_000_000) + new string(']', 1_000_000) + "}";

@@ -106,6 +106,11 @@ public static partial class JSON2
             return true;
         }
         if (cell.Kind == kind) return true;
+        if (cell.Kind == DataKind.Double && TryConvertDouble(cell.AsDouble, kind, out var converted))
+        {
+            cell = converted;
+            return true;
+        }
         var text = cell.ToText();
         if (text == null) return false;
         switch (type)
@@ -122,12 +127,36 @@ public static partial class JSON2
         }
     }
 
+    /// <summary>
+    /// The common case of a parsed double in an integer or float column, without going through its text:
+    /// an integral double within the kind's range reads as that integer (its text form has no exponent in
+    /// these ranges), and any double within a float's range reads as a float. False leaves the decision
+    /// to the text form.
+    /// </summary>
+    private static bool TryConvertDouble(double d, DataKind kind, out DataValue value)
+    {
+        value = DataValue.Null;
+        bool integral = Math.Floor(d) == d;
+        switch (kind)
+        {
+            case DataKind.Int when integral && d >= int.MinValue && d <= int.MaxValue: value = DataValue.From((int)d); return true;
+            case DataKind.UInt when integral && d >= 0 && d <= uint.MaxValue: value = DataValue.From((uint)d); return true;
+            case DataKind.Short when integral && d >= short.MinValue && d <= short.MaxValue: value = DataValue.From((short)d); return true;
+            case DataKind.UShort when integral && d >= 0 && d <= ushort.MaxValue: value = DataValue.From((ushort)d); return true;
+            case DataKind.SByte when integral && d >= sbyte.MinValue && d <= sbyte.MaxValue: value = DataValue.From((sbyte)d); return true;
+            case DataKind.Byte when integral && d >= 0 && d <= byte.MaxValue: value = DataValue.From((byte)d); return true;
+            case DataKind.Float when float.IsFinite((float)d): value = DataValue.From((float)d); return true;
+            default: return false;
+        }
+    }
+
     /// <summary>Types a list cell's elements one by one from their text forms.</summary>
     private static void TypeListElements(List<DataValue> list)
     {
         char listKind = 's';
         foreach (var e in list)
         {
+            if (e.Kind == DataKind.Double) { listKind = 'd'; break; }
             var t = e.ToText();
             if (string.IsNullOrEmpty(t)) continue;
             if (NumberText.TryDouble(t, out _)) listKind = 'd';
@@ -139,6 +168,15 @@ public static partial class JSON2
         {
             var e = list[i];
             if (e.Kind is DataKind.Table or DataKind.List) continue; // nested containers are kept as they are
+            if (e.Kind == DataKind.Double)
+            {
+                // Same outcome as reading the double's text form: int when integral in range, else float, else double.
+                double v = e.AsDouble;
+                if (Math.Floor(v) == v && v >= int.MinValue && v <= int.MaxValue) list[i] = DataValue.From((int)v);
+                else if (float.IsFinite((float)v)) list[i] = DataValue.From((float)v);
+                else list[i] = e;
+                continue;
+            }
             var t = e.ToText();
             if (t != null && NumberText.TryDouble(t, out var d))
             {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Emberlap.Game.Data;
@@ -34,9 +35,10 @@ public static partial class JSON2
     {
         success = true;
         if (json == null) return DataValue.Null;
-        var chars = json.ToCharArray();
+        // The reader works on the text's characters in place; the public readers take a character array.
         int index = 0;
-        var value = ParseValue(chars, ref index, ref success, 0);
+        var value = ParseValue(json.AsSpan(), ref index, ref success, 0);
+        if (_scratch is { Length: > 1 << 16 }) _scratch = null; // keep no huge buffer alive between documents
         if (!success) return DataValue.Null;
         value = ConvertHashtable(value, ref success);
         return success ? value : DataValue.Null;
@@ -51,7 +53,9 @@ public static partial class JSON2
 
     // ---- tokens ---------------------------------------------------------------------------------
 
-    public static void EatWhitespace(char[] json, ref int index)
+    public static void EatWhitespace(char[] json, ref int index) => EatWhitespace(json.AsSpan(), ref index);
+
+    private static void EatWhitespace(ReadOnlySpan<char> json, ref int index)
     {
         while (index < json.Length)
         {
@@ -61,9 +65,13 @@ public static partial class JSON2
         }
     }
 
-    public static int LookAhead(char[] json, int index) => NextToken(json, ref index);
+    public static int LookAhead(char[] json, int index) => NextToken(json.AsSpan(), ref index);
 
-    public static int NextToken(char[] json, ref int index)
+    private static int LookAhead(ReadOnlySpan<char> json, int index) => NextToken(json, ref index);
+
+    public static int NextToken(char[] json, ref int index) => NextToken(json.AsSpan(), ref index);
+
+    private static int NextToken(ReadOnlySpan<char> json, ref int index)
     {
         EatWhitespace(json, ref index);
         if (index == json.Length) return TOKEN_NONE;
@@ -89,14 +97,14 @@ public static partial class JSON2
         return TOKEN_NONE;
     }
 
-    private static bool Matches(char[] json, int index, string word) =>
-        json.AsSpan(index, word.Length).SequenceEqual(word.AsSpan());
+    private static bool Matches(ReadOnlySpan<char> json, int index, string word) =>
+        json.Slice(index, word.Length).SequenceEqual(word.AsSpan());
 
     // ---- values ---------------------------------------------------------------------------------
 
-    public static DataValue ParseValue(char[] json, ref int index, ref bool success) => ParseValue(json, ref index, ref success, 0);
+    public static DataValue ParseValue(char[] json, ref int index, ref bool success) => ParseValue(json.AsSpan(), ref index, ref success, 0);
 
-    private static DataValue ParseValue(char[] json, ref int index, ref bool success, int depth)
+    private static DataValue ParseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
     {
         switch (LookAhead(json, index))
         {
@@ -124,27 +132,22 @@ public static partial class JSON2
         }
     }
 
-    public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json, ref index, ref success, 1);
+    public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json.AsSpan(), ref index, ref success, 1);
 
-    private static esHashtable? ParseObject(char[] json, ref int index, ref bool success, int depth)
+    private static esHashtable? ParseObject(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
     {
         if (depth > MAX_DEPTH) { success = false; return null; }
         var table = new esHashtable();
         NextToken(json, ref index); // {
         while (true)
         {
-            switch (LookAhead(json, index))
-            {
-                case TOKEN_NONE:
-                    success = false;
-                    return null;
-                case TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    continue;
-                case TOKEN_CURLY_CLOSE:
-                    NextToken(json, ref index);
-                    return table;
-            }
+            // Peeking at the character is the same as LookAhead for the tokens that matter here, and cheaper.
+            EatWhitespace(json, ref index);
+            if (index == json.Length) { success = false; return null; }
+            char c = json[index];
+            if (c == ',') { index++; continue; }
+            if (c == '}') { index++; return table; }
+            if (c != '"' && LookAhead(json, index) == TOKEN_NONE) { success = false; return null; }
             var name = ParseString(json, ref index, ref success);
             if (!success) return null;
             if (NextToken(json, ref index) != TOKEN_COLON) { success = false; return null; }
@@ -154,43 +157,70 @@ public static partial class JSON2
         }
     }
 
-    public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json, ref index, ref success, 1);
+    public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json.AsSpan(), ref index, ref success, 1);
 
-    private static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success, int depth)
+    // Elements of the arrays being read are gathered on one scratch stack, so that each list is made once
+    // with its exact size instead of growing (and copying) element by element.
+    [ThreadStatic] private static DataValue[]? _scratch;
+    [ThreadStatic] private static int _scratchTop;
+
+    private static List<DataValue>? ParseArray(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
     {
         if (depth > MAX_DEPTH) { success = false; return null; }
-        var list = new List<DataValue>();
+        _scratch ??= new DataValue[256];
+        int start = _scratchTop;
         NextToken(json, ref index); // [
         while (true)
         {
-            switch (LookAhead(json, index))
+            EatWhitespace(json, ref index);
+            if (index == json.Length)
             {
-                case TOKEN_NONE:
-                    success = false;
-                    return null;
-                case TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    continue;
-                case TOKEN_SQUARED_CLOSE:
-                    NextToken(json, ref index);
-                    return list;
+                success = false;
+                _scratch.AsSpan(start, _scratchTop - start).Clear();
+                _scratchTop = start;
+                return null;
+            }
+            char c = json[index];
+            if (c == ',')
+            {
+                index++;
+                continue;
+            }
+            if (c == ']')
+            {
+                index++;
+                int count = _scratchTop - start;
+                var list = new List<DataValue>(count);
+                CollectionsMarshal.SetCount(list, count);
+                _scratch.AsSpan(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
+                _scratch.AsSpan(start, count).Clear(); // drop the references the scratch still holds
+                _scratchTop = start;
+                return list;
             }
             var value = ParseValue(json, ref index, ref success, depth);
-            if (!success) return null;
-            list.Add(value);
+            if (!success)
+            {
+                _scratch.AsSpan(start, _scratchTop - start).Clear();
+                _scratchTop = start;
+                return null;
+            }
+            if (_scratchTop == _scratch.Length) Array.Resize(ref _scratch, _scratch.Length * 2);
+            _scratch[_scratchTop++] = value;
         }
     }
 
     [ThreadStatic] private static StringBuilder? _stringBuilder;
 
     /// <summary>Reads a string starting at its opening quote; null with the flag false on a syntax failure.</summary>
-    public static string? ParseString(char[] json, ref int index, ref bool success)
+    public static string? ParseString(char[] json, ref int index, ref bool success) => ParseString(json.AsSpan(), ref index, ref success);
+
+    private static string? ParseString(ReadOnlySpan<char> json, ref int index, ref bool success)
     {
         EatWhitespace(json, ref index);
         if (index >= json.Length) { success = false; return null; }
         index++; // the opening quote
         int start = index;
-        var rest = json.AsSpan(start);
+        var rest = json[start..];
         int stop = rest.IndexOfAny('"', '\\');
         if (stop < 0) { success = false; return null; }
         if (rest[stop] == '"')
@@ -230,7 +260,7 @@ public static partial class JSON2
                 case 't': sb.Append('\t'); break;
                 case 'u':
                     if (json.Length - index < 4
-                        || !ushort.TryParse(json.AsSpan(index, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var code)
+                        || !ushort.TryParse(json.Slice(index, 4), System.Globalization.NumberStyles.AllowHexSpecifier, null, out var code)
                         || char.IsSurrogate((char)code))
                     {
                         success = false;
@@ -248,18 +278,22 @@ public static partial class JSON2
         return null;
     }
 
-    public static DataValue ParseNumber(char[] json, ref int index, ref bool success)
+    public static DataValue ParseNumber(char[] json, ref int index, ref bool success) => ParseNumber(json.AsSpan(), ref index, ref success);
+
+    private static DataValue ParseNumber(ReadOnlySpan<char> json, ref int index, ref bool success)
     {
         EatWhitespace(json, ref index);
         int resume = GetLastIndexTypeOfNumber(json, index, out int last, out string? code);
         if (resume < 0 || last < index) { success = false; return DataValue.Null; }
-        var text = json.AsSpan(index, last - index + 1);
+        var text = json.Slice(index, last - index + 1);
         index = resume + 1;
         if (!TryParseNumeric(text, code, out var value)) { success = false; return DataValue.Null; }
         return value;
     }
 
-    public static int GetLastIndexOfNumber(char[] json, int index)
+    public static int GetLastIndexOfNumber(char[] json, int index) => GetLastIndexOfNumber(json.AsSpan(), index);
+
+    private static int GetLastIndexOfNumber(ReadOnlySpan<char> json, int index)
     {
         int last = index;
         while (last < json.Length && IsNumberChar(json[last])) last++;
@@ -271,16 +305,20 @@ public static partial class JSON2
     /// the index of the suffix's closing "=" (the number's last character when it has none); −1 when the number
     /// ends the text or its suffix is not closed.
     /// </summary>
-    public static int GetLastIndexTypeOfNumber(char[] json, int index, out int lastIndexOfNumber, out string? code)
+    public static int GetLastIndexTypeOfNumber(char[] json, int index, out int lastIndexOfNumber, out string? code) =>
+        GetLastIndexTypeOfNumber(json.AsSpan(), index, out lastIndexOfNumber, out code);
+
+    private static int GetLastIndexTypeOfNumber(ReadOnlySpan<char> json, int index, out int lastIndexOfNumber, out string? code)
     {
         code = null;
         lastIndexOfNumber = GetLastIndexOfNumber(json, index);
         int next = lastIndexOfNumber + 1;
         if (next >= json.Length) return -1;
         if (json[next] != '=') return lastIndexOfNumber;
-        int close = Array.IndexOf(json, '=', next + 1);
-        if (close < 0) return -1;
-        code = new string(json, next + 1, close - next - 1);
+        int found = json[(next + 1)..].IndexOf('=');
+        if (found < 0) return -1;
+        int close = next + 1 + found;
+        code = new string(json.Slice(next + 1, close - next - 1));
         return close;
     }
 

@@ -15,7 +15,42 @@ internal static class NumberText
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static bool TryDouble(ReadOnlySpan<char> s, out double v) =>
-        double.TryParse(s, FloatStyle, Inv, out v) && double.IsFinite(v);
+        TryShortDecimal(s, out v) || (double.TryParse(s, FloatStyle, Inv, out v) && double.IsFinite(v));
+
+    private static readonly double[] Pow10 = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+    /// <summary>
+    /// The usual number of a document (an optional '-', up to 15 digits, an optional fraction, no exponent)
+    /// read exactly without the general parser: both the digits and the power of ten are exact doubles, so
+    /// one division gives the correctly rounded value. Anything else is left to the general parser.
+    /// </summary>
+    private static bool TryShortDecimal(ReadOnlySpan<char> s, out double v)
+    {
+        v = 0;
+        int i = 0;
+        bool negative = s.Length > 0 && s[0] == '-';
+        if (negative) i = 1;
+        long mantissa = 0;
+        int digits = 0, fraction = -1;
+        for (; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= '0' && c <= '9')
+            {
+                if (++digits > 15) return false;
+                mantissa = mantissa * 10 + (c - '0');
+                if (fraction >= 0) fraction++;
+            }
+            else if (c == '.' && fraction < 0) fraction = 0;
+            else return false;
+        }
+        // "-", ".", "1." and ".5" go to the general parser, which decides as it always does.
+        if (digits == 0 || fraction == 0 || (fraction > 0 && s[negative ? 1 : 0] == '.')) return false;
+        double d = mantissa;
+        if (fraction > 0) d /= Pow10[fraction];
+        v = negative ? -d : d;
+        return true;
+    }
 
     public static bool TryFloat(ReadOnlySpan<char> s, out float v) =>
         float.TryParse(s, FloatStyle, Inv, out v) && float.IsFinite(v);
