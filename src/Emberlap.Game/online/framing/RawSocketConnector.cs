@@ -199,10 +199,12 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         {
             BufferPool.Instance.Checkin(state.Buffer);
             if (!ReferenceEquals(state.Socket, m_clSocket)) return;
-            _OnDisconnected();
+            // Closed before the callback, so that whoever hears of the disconnection sees it as not connected.
             Close(state.Socket);
+            _OnDisconnected();
             return;
         }
+        lastRecvTime = DateTime.Now;
         try
         {
             ReceiveBytes(state.Buffer, 0, received);
@@ -216,7 +218,6 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         {
             BufferPool.Instance.Checkin(state.Buffer);
         }
-        lastRecvTime = DateTime.Now;
         StartReceive(state.Socket);
     }
 
@@ -224,10 +225,9 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
     {
         // A socket that was already replaced (Reconnect, Disconnect) reports nothing: its end is expected.
         if (!ReferenceEquals(socket, m_clSocket)) return;
+        Close(socket);
         Guard(() => RaiseReceiveError(e));
         _OnDisconnected();
-        Close(socket);
-        if (ReferenceEquals(socket, m_clSocket)) m_clSocket = null;
     }
 
     /// <summary>
