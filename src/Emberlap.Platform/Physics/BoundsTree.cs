@@ -10,13 +10,13 @@ internal interface IRayVisitor
 
 /// <summary>
 /// A bounding-volume tree over numbered items (colliders of a world, triangles of a mesh): built by
-/// splitting at the median along the longest axis, refitted in place when items move, walked without
-/// allocating. Children always come after their parent in the node array, so a refit is one backward pass.
+/// splitting at the median along the longest axis, refitted in place along one leaf's path when an item
+/// moves, walked without allocating.
 /// </summary>
 [System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class BoundsTree
 {
-    private const int LeafSize = 2;
+    private const int LeafSize = 4;
 
     private struct Node
     {
@@ -26,6 +26,8 @@ internal sealed class BoundsTree
     }
 
     private Node[] _nodes = [];
+    private int[] _parent = [];
+    private int[] _leafOf = [];
     private int[] _order = [];
     private int _nodeCount;
     private Vector3[] _centers = [];
@@ -36,9 +38,17 @@ internal sealed class BoundsTree
     {
         int n = bounds.Length;
         ItemCount = n;
-        if (_order.Length < n) _order = new int[n];
+        if (_order.Length < n)
+        {
+            _order = new int[n];
+            _leafOf = new int[n];
+        }
         if (_centers.Length < n) _centers = new Vector3[n];
-        if (_nodes.Length < 2 * n) _nodes = new Node[Math.Max(2 * n, 1)];
+        if (_nodes.Length < 2 * n)
+        {
+            _nodes = new Node[Math.Max(2 * n, 1)];
+            _parent = new int[Math.Max(2 * n, 1)];
+        }
         for (int i = 0; i < n; i++)
         {
             _order[i] = i;
@@ -47,6 +57,7 @@ internal sealed class BoundsTree
         _nodeCount = 0;
         if (n == 0) return;
         _nodeCount = 1;
+        _parent[0] = -1;
         BuildNode(0, 0, n, bounds);
     }
 
@@ -64,6 +75,7 @@ internal sealed class BoundsTree
         {
             _nodes[node].First = start;
             _nodes[node].Count = count;
+            for (int i = start; i < start + count; i++) _leafOf[_order[i]] = node;
             return;
         }
 
@@ -76,6 +88,8 @@ internal sealed class BoundsTree
         _nodeCount += 2;
         _nodes[node].First = left;
         _nodes[node].Count = 0;
+        _parent[left] = node;
+        _parent[left + 1] = node;
         BuildNode(left, start, half, bounds);
         BuildNode(left + 1, start + half, count - half, bounds);
     }
@@ -106,20 +120,19 @@ internal sealed class BoundsTree
 
     private float Coordinate(int item, int axis) => axis == 0 ? _centers[item].X : axis == 1 ? _centers[item].Y : _centers[item].Z;
 
-    /// <summary>Takes up new item boxes without changing the tree's shape.</summary>
-    public void Refit(ReadOnlySpan<Aabb> bounds)
+    /// <summary>Takes up the new box of one item: its leaf and the leaf's ancestors are refitted.</summary>
+    public void RefitItem(int item, ReadOnlySpan<Aabb> bounds)
     {
-        for (int node = _nodeCount - 1; node >= 0; node--)
+        if ((uint)item >= (uint)ItemCount) return;
+        int node = _leafOf[item];
+        ref var leaf = ref _nodes[node];
+        var box = bounds[_order[leaf.First]];
+        for (int i = 1; i < leaf.Count; i++) box = Aabb.Union(box, bounds[_order[leaf.First + i]]);
+        leaf.Bounds = box;
+        for (node = _parent[node]; node >= 0; node = _parent[node])
         {
             ref var n = ref _nodes[node];
-            if (n.Count == 0)
-            {
-                n.Bounds = Aabb.Union(_nodes[n.First].Bounds, _nodes[n.First + 1].Bounds);
-                continue;
-            }
-            var box = bounds[_order[n.First]];
-            for (int i = 1; i < n.Count; i++) box = Aabb.Union(box, bounds[_order[n.First + i]]);
-            n.Bounds = box;
+            n.Bounds = Aabb.Union(_nodes[n.First].Bounds, _nodes[n.First + 1].Bounds);
         }
     }
 

@@ -19,6 +19,7 @@ public abstract class Collider : Component
 
     // Ray-cast side: the object's world pose when last looked at, and the collider's box in the world.
     internal long PoseStamp;
+    internal int WatchNode = -1;
     internal Vector3 WorldPosition;
     internal Quaternion WorldRotation = Quaternion.Identity;
     internal Aabb WorldBounds = Aabb.Empty;

@@ -8,8 +8,7 @@ namespace Emberlap.Platform.Physics;
 /// <summary>
 /// A triangle mesh in its object's local coordinates (the object's scale applies). Rays see a triangle
 /// from its front side only, the side its normal Cross(b − a, c − a) points to; a mirroring scale keeps
-/// the same faces in front. Edits to the mesh data are taken up when <see cref="Mesh"/> is assigned
-/// again, and otherwise at the next look at the scene after something in it moved.
+/// the same faces in front. Edits to the mesh data are taken up when <see cref="Mesh"/> is assigned again.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         if (_bounds.Length < _colliders.Count) Array.Resize(ref _bounds, _bounds.Length * 2);
         Bake(c);
         _treeDirty = true;
+        _watch.Invalidate();
 
         var owner = FindOwner(c.Transform);
         if (owner != null)
@@ -49,6 +50,7 @@ public sealed partial class PhysicsWorld
         c.RegistryIndex = -1;
         c.World = null;
         _treeDirty = true;
+        _watch.Invalidate();
     }
 
     internal void Register(Rigidbody rb)
@@ -59,6 +61,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.RegistryIndex = _rigidbodies.Count;
         _rigidbodies.Add(rb);
+        _watch.Invalidate();
 
         var body = world.CreateRigidBody();
         body.Tag = rb;
@@ -113,6 +116,7 @@ public sealed partial class PhysicsWorld
         _rigidbodies.RemoveAt(last);
         rb.RegistryIndex = -1;
         rb.World = null;
+        _watch.Invalidate();
 
         // The colliders stay: they join a rigidbody further up, or become static geometry.
         foreach (var c in orphans)
@@ -237,12 +241,14 @@ public sealed partial class PhysicsWorld
         c.WorldPosition = t.Position;
         c.WorldRotation = t.Rotation;
         c.WorldBounds = c.HasGeometry ? c.LocalBounds.Transformed(c.WorldPosition, c.WorldRotation) : Aabb.Empty;
-        if (c.RegistryIndex >= 0) _bounds[c.RegistryIndex] = c.WorldBounds;
-        _refitNeeded = true;
+        if (c.RegistryIndex < 0 || c.Owner != null) return;
+        _bounds[c.RegistryIndex] = c.WorldBounds;
+        if (!_treeDirty) _tree.RefitItem(c.RegistryIndex, _bounds.AsSpan(0, _colliders.Count));
     }
 
     private void AttachShapes(Rigidbody rb, Collider c)
     {
+        if (c.Owner == null) LeaveStaticTree(c);
         c.Owner = rb;
         if (!rb.Colliders.Contains(c)) rb.Colliders.Add(c);
         var frame = ShapeFrame.Relative(c.Transform, rb.Transform);
@@ -270,10 +276,20 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    private static void Disown(Collider c)
+    /// <summary>The collider no longer belongs to a rigidbody: it is static geometry again, in the ray-cast tree.</summary>
+    private void Disown(Collider c)
     {
-        c.Owner?.Colliders.Remove(c);
+        if (c.Owner == null) return;
+        c.Owner.Colliders.Remove(c);
         c.Owner = null;
+        if (c.RegistryIndex >= 0) _bounds[c.RegistryIndex] = c.WorldBounds;
+        _treeDirty = true;
+    }
+
+    private void LeaveStaticTree(Collider c)
+    {
+        if (c.RegistryIndex >= 0) _bounds[c.RegistryIndex] = Aabb.Empty;
+        _treeDirty = true;
     }
 
     private bool TryCreateShapes(Collider c, in ShapeFrame frame)

@@ -5,12 +5,13 @@ public sealed partial class PhysicsWorld
 {
     private int _seenTransformChanges = -1;
     private bool _geometryChanged;
+    private readonly TransformWatch _watch = new();
 
     /// <summary>
     /// Takes up every transform the game changed since the last look: moved rigidbodies are teleported,
     /// colliders take their new world pose (and move their shapes in the simulation), and changed
     /// geometry or scale builds a collider again. When nothing in the scene moved this costs one read;
-    /// otherwise objects that did not move cost one pose-stamp read each.
+    /// otherwise one version read per watched transform, and a pose-stamp check for what moved.
     /// </summary>
     private void SyncTransforms()
     {
@@ -20,11 +21,16 @@ public sealed partial class PhysicsWorld
             if (scene.TransformChanges == _seenTransformChanges && !_geometryChanged) return;
             _seenTransformChanges = scene.TransformChanges;
         }
+        bool checkGeometry = _geometryChanged;
         _geometryChanged = false;
+        bool checkAll = _watch.IsStale;
+        if (checkAll) RebuildWatch();
+        else _watch.Scan();
 
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
+            if (!checkAll && !_watch.Changed(rb.WatchNode)) continue;
             var t = rb.Transform;
             long stamp = PoseStamp.Of(t);
             if (stamp == rb.PoseStamp || rb.Body == null) continue;
@@ -45,9 +51,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            bool moved = checkAll || _watch.Changed(c.WatchNode);
+            if (!moved && !checkGeometry) continue;
             var t = c.Transform;
-            long stamp = PoseStamp.Of(t);
-            bool geometryChanged = c.GeometryVersion != c.BuiltGeometryVersion;
+            long stamp = moved ? PoseStamp.Of(t) : c.PoseStamp;
+            bool geometryChanged = checkGeometry && c.GeometryVersion != c.BuiltGeometryVersion;
             if (stamp == c.PoseStamp && !geometryChanged) continue;
             c.PoseStamp = stamp;
 
@@ -81,5 +89,12 @@ public sealed partial class PhysicsWorld
                 RequestStep();
             }
         }
+    }
+
+    private void RebuildWatch()
+    {
+        _watch.Clear();
+        foreach (var rb in _rigidbodies) rb.WatchNode = _watch.Add(rb.Transform);
+        foreach (var c in _colliders) c.WatchNode = _watch.Add(c.Transform);
     }
 }

@@ -22,10 +22,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
 
-    // Ray-cast tree over the colliders' world boxes, indexed like _colliders.
+    // Ray-cast tree over the world boxes of the static colliders, indexed like _colliders; the colliders
+    // of rigidbodies move with them every step and are tested one by one instead (a box empty in the tree).
     private readonly BoundsTree _tree = new();
     private Aabb[] _bounds = new Aabb[16];
-    private bool _treeDirty, _refitNeeded;
+    private bool _treeDirty;
 
     public Vector3 Gravity
     {
@@ -44,6 +45,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Bodies alive in the Jitter world (rigidbodies and static geometry taken into the simulation), not counting its fixed null body.</summary>
     internal int BodyCount => _world == null ? 0 : _world.RigidBodies.Count - 1;
+
+    /// <summary>Steps the Jitter world actually ran (it skips those with nothing to simulate).</summary>
+    internal int SimulatedSteps { get; private set; }
 
     /// <summary>
     /// Casts a ray and gives the nearest hit among the colliders whose layer bit is set in
@@ -65,6 +69,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var visitor = new ColliderVisitor(_colliders, origin, dir, layerMask);
         float limit = maxDistance;
         _tree.Raycast(origin, dir, ref limit, ref visitor);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var carried = _rigidbodies[i].Colliders;
+            for (int j = 0; j < carried.Count; j++) visitor.Visit(carried[j].RegistryIndex, ref limit);
+        }
         if (visitor.Best == null) return false;
         hit = new RaycastHit
         {
@@ -101,17 +110,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PrepareTree()
     {
-        if (_treeDirty)
-        {
-            _tree.Build(_bounds.AsSpan(0, _colliders.Count));
-            _treeDirty = false;
-            _refitNeeded = false;
-        }
-        else if (_refitNeeded)
-        {
-            _tree.Refit(_bounds.AsSpan(0, _colliders.Count));
-            _refitNeeded = false;
-        }
+        if (!_treeDirty) return;
+        _tree.Build(_bounds.AsSpan(0, _colliders.Count));
+        _treeDirty = false;
     }
 
     internal void Step(float seconds, Scene scene)
@@ -129,6 +130,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (!NeedsStep()) return;
         if (!housekeeping) BringStaticGeometryNearBodies();
+        SimulatedSteps++;
         _world.Step(seconds, multiThread: false);
         WriteBackDynamicPoses();
     }

@@ -26,6 +26,7 @@ public sealed class Rigidbody : Component
     internal JitterBody? Body;
     internal readonly List<Collider> Colliders = new();
     internal long PoseStamp;
+    internal int WatchNode = -1;
 
     public bool IsKinematic
     {

@@ -66,6 +66,39 @@ public class ColliderLifecycleTests
     }
 
     [Fact]
+    public void A_kinematic_car_driving_over_the_course_leaves_the_simulation_idle()
+    {
+        using var s = new PhysicsScene();
+        Course(s, 5);
+        var car = new GameObject("car") { Layer = 8 };
+        car.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var body = car.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        car.AddComponent<BoxCollider>();
+        s.Scene.Attach(car, null);
+        s.Run(2f); // idle on the start piece: dynamic, lands and rests
+        Assert.Equal(0.5f, car.Transform.Position.Y, 0.03f);
+
+        body.IsKinematic = true;
+        s.Run(0.1f);
+        int steps = s.Physics.SimulatedSteps;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.3f);
+            Assert.True(s.Down(car.Transform.Position + Vector3.UnitY, out _, 3f));
+            s.Host.Tick(1f / 60f);
+        }
+        Assert.Equal(steps, s.Physics.SimulatedSteps);
+
+        // Falling off the side hands it back to the simulation, which lets it drop.
+        car.Transform.Position = new Vector3(8, 1, 20);
+        body.IsKinematic = false;
+        s.Run(0.5f);
+        Assert.True(s.Physics.SimulatedSteps > steps);
+        Assert.True(car.Transform.Position.Y < 0f, $"y {car.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void Taking_the_ground_away_under_a_resting_body_lets_it_fall()
     {
         using var s = new PhysicsScene();
