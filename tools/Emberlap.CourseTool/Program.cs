@@ -1,0 +1,3 @@
+using Emberlap.CourseTool;
+
+return CourseToolCommand.Run(args, Console.Out, Console.Error);
