@@ -10,6 +10,8 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
+using Track = Emberlap.Game.Race.Track;
+
 /// <summary>
 /// The main scene over the fixture catalogue, with every track served by a small fixture course, ticked
 /// with fixed frame times. Helpers ready and start a run and hold a side of the screen.

@@ -1,0 +1,22 @@
+namespace Emberlap.Game.Autopilot;
+
+/// <summary>Runs autopilot races headless on a fresh main scene, at the headless host's frame time.</summary>
+public static class AutopilotRun
+{
+    public const float FRAME = 1f / 60f;
+
+    /// <summary>Frames after which a launch is given up (about 40 minutes of game time).</summary>
+    public const int MAX_FRAMES = 150_000;
+
+    public static IReadOnlyList<RunReport> Drive(PlatformServices services, string assetRoot, int track, int car, int runs = 1, bool steering = true)
+    {
+        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = runs, Headless = true, Output = TextWriter.Null };
+        using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
+        var host = new SceneHost(scene);
+        var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
+        pilot.QuitWhenDone = false;
+        pilot.Steering = steering;
+        for (int i = 0; i < MAX_FRAMES && !pilot.IsDone; i++) host.Tick(FRAME);
+        return pilot.Reports.ToArray();
+    }
+}
