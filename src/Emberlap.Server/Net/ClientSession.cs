@@ -31,11 +31,14 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
                 int received = await socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, cancel).ConfigureAwait(false);
                 if (received <= 0) break;
                 _end += received;
-                if (!ProcessFrames()) break;
-                if (_out.WrittenCount > 0)
+                Progress progress;
+                do
                 {
-                    await SendAllAsync(cancel).ConfigureAwait(false);
+                    progress = ProcessFrames();
+                    if (_out.WrittenCount > 0) await SendAllAsync(cancel).ConfigureAwait(false);
                 }
+                while (progress == Progress.AnswersFull);
+                if (progress == Progress.Close) break;
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
@@ -52,11 +55,18 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
         }
     }
 
-    /// <summary>Handles every complete frame; false when the connection must close.</summary>
-    private bool ProcessFrames()
+    private enum Progress { WaitForBytes, AnswersFull, Close }
+
+    /// <summary>Answers waiting to be sent at most, before reading on: a read full of small requests for
+    /// large answers must not pile up gigabytes of answers.</summary>
+    private const int MaxPendingAnswers = 256 * 1024;
+
+    /// <summary>Handles the complete frames buffered, stopping early once the answers fill up.</summary>
+    private Progress ProcessFrames()
     {
         while (_end - _start >= PacketHeader.HEADER_SIZE)
         {
+            if (_out.WrittenCount >= MaxPendingAnswers) return Progress.AnswersFull;
             try
             {
                 _header.InitHeader(_buffer.AsSpan(_start, PacketHeader.HEADER_SIZE));
@@ -64,13 +74,13 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
             catch (InvalidDataException e)
             {
                 log.Warning("closing a connection that sent a broken header: " + e.Message);
-                return false;
+                return Progress.Close;
             }
             int body = _header.GetPacketBodyLength();
             if (body > maxBodyLength)
             {
                 log.Warning("closing a connection that announced a body of " + body + " bytes");
-                return false;
+                return Progress.Close;
             }
             int frame = PacketHeader.HEADER_SIZE + body;
             if (_end - _start < frame)
@@ -91,7 +101,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
             _start = _end = 0;
             if (_buffer.Length > InitialBuffer * 16) _buffer = new byte[InitialBuffer];
         }
-        return true;
+        return Progress.WaitForBytes;
     }
 
     private void HandleFrame(int offset, int length)

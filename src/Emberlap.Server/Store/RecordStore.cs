@@ -10,7 +10,7 @@ public readonly record struct StoredReplay(int TrackId, int CarId, string Json);
 
 /// <summary>
 /// The server's SQLite store: players (a stable uid per pid), every new personal-best lap as a record
-/// with an id, each player's best per track, and the replay stored under a record. One connection,
+/// with an id, each player's best per track, and the replay of a player's current best. One connection,
 /// one statement at a time; every statement is parameterised.
 /// </summary>
 public sealed class RecordStore : IDisposable
@@ -91,7 +91,12 @@ public sealed class RecordStore : IDisposable
                     "INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES ($uid, $track, $car, $lap, $sector) RETURNING record_id;",
                     ("$uid", uid), ("$track", track), ("$car", car), ("$lap", lapTime), ("$sector", finalSector));
                 insert.Transaction = tx;
+                long superseded = bestRecord;
                 bestRecord = (long)insert.ExecuteScalar()!;
+                // Only a best lap's replay is ever served: the one it replaces goes.
+                var drop = Command("UPDATE records SET replay = NULL WHERE record_id = $record;", ("$record", superseded));
+                drop.Transaction = tx;
+                drop.ExecuteNonQuery();
                 var upsert = Command(
                     "INSERT INTO best (uid, track, record_id, lap_time) VALUES ($uid, $track, $record, $lap) ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time;",
                     ("$uid", uid), ("$track", track), ("$record", bestRecord), ("$lap", lapTime));

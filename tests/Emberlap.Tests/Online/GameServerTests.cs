@@ -107,6 +107,31 @@ public class GameServerTests : IDisposable
         Assert.Equal([Ghost, Ghost.Replace("1", "9")], all.ReplaySaveJson);
 
         Assert.Equal("{ \"TrackId\": 9 }", alice.Call<Wire.GetReplay_Req>(new GetReplay_Req { TrackId = 9 }).Text);
+
+        // A better lap replaces the best: its old replay is no longer kept or served.
+        Assert.True(Lap(alice, 5, 85_000_000).NewRecord);
+        Assert.Equal([Ghost], Google.Protobuf.JsonParser.Default.Parse<GetTrackPlayData_Res>(
+            alice.Call<Wire.GetTrackPlayData_Req>(new GetTrackPlayData_Req { TrackIndex = 5 }).Text).ReplaySaveJson);
+    }
+
+    [Fact]
+    public void Many_pipelined_requests_for_large_answers_are_all_answered_in_order()
+    {
+        using var client = _server.Connect();
+        Login(client, "pipeline");
+        var lap = Lap(client, 12, 10_000_000);
+        string ghost = new Game.Online.ReplaySave(Enumerable.Range(0, 300).Select(i => new System.Numerics.Vector3(i, i, i))).ToJson();
+        Assert.Equal(0, Save(client, lap.RecordId, 12, ghost).Error);
+
+        const int count = 400; // about 2 MB of answers to 13 kB of requests
+        client.Write(Enumerable.Range(0, count).SelectMany(i =>
+            Frames.Of(Emberlap.Game.Online.ConnectorManager.ToPacket<Wire.GetTrackPlayData_Req>(new GetTrackPlayData_Req { TrackIndex = i % 2 == 0 ? 12 : 13 }))).ToArray());
+        for (int i = 0; i < count; i++)
+        {
+            var answer = Google.Protobuf.JsonParser.Default.Parse<GetTrackPlayData_Res>(client.Receive().Text);
+            Assert.Equal(i % 2 == 0 ? 12 : 13, answer.TrackIndex);
+            Assert.Equal(i % 2 == 0 ? 1 : 0, answer.ReplaySaveJson.Count);
+        }
     }
 
     private static (int Error, string Text) Save(WireClient client, long record, int track, string json)
