@@ -174,6 +174,17 @@ public sealed partial class ConnectorManager
         SetPendingReplay("", -1, -1);
     }
 
+    /// <summary>
+    /// The race calls this at the end of every run (lap time in seconds, positive infinity after a fall).
+    /// With a game server configured the lap goes to it; a dormant link queues nothing, since nothing
+    /// would ever send it.
+    /// </summary>
+    public void OnRunFinished(int track, int car, float lapTime, float finalSector)
+    {
+        if (GameServerHost().Length == 0) return;
+        SendLapTime(track, car, lapTime, finalSector);
+    }
+
     public void SendGetReplayData(int trackId)
     {
         Send(ToPacket<Wire.GetReplay_Req>(MakeGetReplayDataReq(trackId)));

@@ -31,7 +31,7 @@ public class ClientServerTests : IDisposable
 
             // A new record: the replay set after the lap was sent goes up under the server's record id.
             var positions = Enumerable.Range(0, 5).Select(i => new Vector3(i, 0, 2 * i)).ToList();
-            alice.Manager.SendLapTime(8, 3, 61.5f, 12);
+            alice.Manager.OnRunFinished(8, 3, 61.5f, 12);
             alice.Manager.SaveReplayData(8, 3, positions);
             alice.TickUntil(() => _server.Store.TrackReplays(8, 10).Count == 1, "the replay upload");
             alice.TickUntil(() => alice.ConsoleText.Contains("RECEVIED PACKET ReplaySave_Res"), "the replay answer");

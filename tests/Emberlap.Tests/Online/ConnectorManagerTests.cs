@@ -185,6 +185,8 @@ public class ConnectorManagerTests : IDisposable
     {
         for (int i = 0; i < 10; i++) _world.Host.Tick(0.1f);
         Assert.Null(Manager.connector);
+        Manager.OnRunFinished(1, 2, 30f, 4);
+        Assert.Empty(Queued());
         Manager.SendLogin("queued");
         _world.Host.Tick(0.1f);
         Assert.Single(Queued());
