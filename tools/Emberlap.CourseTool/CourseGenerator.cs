@@ -24,7 +24,7 @@ public sealed class CourseGenerator(int seed)
     public static string NameOf(int index) => "Course" + (index + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Centreline length to aim for: about 20 s of driving on the first course, 60 s on the last.</summary>
-    public static float TargetLength(int index) => 700f + 1600f * index / (COURSE_COUNT - 1);
+    public static float TargetLength(int index) => 560f + 1220f * index / (COURSE_COUNT - 1);
 
     public CourseDescription Generate(int index)
     {
@@ -68,7 +68,7 @@ public sealed class CourseGenerator(int seed)
         Add(st, Track.Shape.FlatShort);
         Add(st, Track.Shape.FlatFinish);
         Decorate(st, rng);
-        if (band == Band.Extreme) Extremify(st, level, rng);
+        if (band == Band.Extreme) Extremify(st, (index - 35) / 9f, rng);
         d.Pieces = st.Pieces;
         return d;
     }
@@ -209,10 +209,10 @@ public sealed class CourseGenerator(int seed)
 
     // Turns some pieces into their extreme form and links each to a piece far enough before it that
     // its blocks are in place even for the fastest car.
-    private static void Extremify(State st, float level, Random rng)
+    private static void Extremify(State st, float ramp, Random rng)
     {
         var pieces = st.Pieces;
-        double chance = 0.3 + 0.3 * level;
+        double chance = 0.25 + 0.25 * ramp;
         for (int j = 3; j < pieces.Count - 2; j++)
         {
             var p = pieces[j];
