@@ -59,7 +59,10 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         Socket socket;
         try
         {
-            var family = ip.IndexOf(':') > 0 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+            // A literal decides its own family ("::1" starts with ':'); for a host name a ':' after the
+            // first character means IPv6.
+            var family = IPAddress.TryParse(ip, out var given) ? given.AddressFamily
+                : ip.IndexOf(':') > 0 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
             ReplaceSocket(socket);
         }
