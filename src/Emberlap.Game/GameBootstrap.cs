@@ -17,7 +17,6 @@ public static class GameBootstrap
         var scene = new Scene(services, new ResourceStore(assetRoot));
         // The catalogue lists are class-wide; a new scene in the same process reads them afresh.
         DB.Clear();
-        RegisterResources(scene);
 
         DocsRoot.CreateGameDataRoot(scene);
         var pools = scene.CreateGameObject("ObjectPools");
@@ -30,10 +29,5 @@ public static class GameBootstrap
         scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
         scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
         return scene;
-    }
-
-    /// <summary>The loaders behind the game's resource paths ("Car/", "Track/", "SkyBox/" …).</summary>
-    private static void RegisterResources(Scene scene)
-    {
     }
 }
