@@ -48,7 +48,9 @@ public sealed partial class ConnectorManager
 
     private ILog? _log;
     private StagePlayManager? _raceManager;
-    private Connector? _loggedInOn;
+    // Counts the connections made (a connector may connect again); the login goes out once for each.
+    private int _connections;
+    private int _loggedInConnection;
 
     /// <summary>Where the handlers' console lines go.</summary>
     public TextWriter ConsoleOut { get; set; } = Console.Out;
@@ -95,9 +97,11 @@ public sealed partial class ConnectorManager
     {
         var conn = connector;
         if (conn == null || !conn.IsConnected()) return;
-        if (!ReferenceEquals(_loggedInOn, conn))
+        int connection = Volatile.Read(ref _connections);
+        if (connection == 0) return; // connected, but the connected callback has not run yet
+        if (connection != _loggedInConnection)
         {
-            _loggedInOn = conn;
+            _loggedInConnection = connection;
             QueueLoginFirst();
         }
         FlushSendingQueue(conn);
@@ -284,6 +288,7 @@ public sealed partial class ConnectorManager
     internal void OnConnectedCallback(Connector conn, bool bConnectSuccess, object? obj)
     {
         if (!ReferenceEquals(conn, connector)) return;
+        if (bConnectSuccess) Interlocked.Increment(ref _connections);
         var msg = new OnConnect_ControlMsg(GameServerLog) { IsConnected = bConnectSuccess };
         ConsoleOut.WriteLine(bConnectSuccess ? "**Connect complete.**" : "**Connect failed.**");
         AddSocketEvent(msg);

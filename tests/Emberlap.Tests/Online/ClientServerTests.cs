@@ -79,6 +79,25 @@ public class ClientServerTests : IDisposable
     }
 
     [Fact]
+    public void Connecting_again_logs_in_again()
+    {
+        var world = Player("twice");
+        try
+        {
+            long uid = world.Manager.Uid;
+            var conn = world.Manager.connector;
+            Assert.True(world.Manager.StartClient("127.0.0.1"));
+            world.TickUntil(() => world.Log.Count("LOGIN COMPLETE") == 2, "the second login");
+            Assert.Same(conn, world.Manager.connector);
+            Assert.Equal(uid, world.Manager.Uid);
+        }
+        finally
+        {
+            world.Manager.Disconnect();
+        }
+    }
+
+    [Fact]
     public void Server_going_away_is_seen_as_a_disconnection()
     {
         var world = Player("leaver");
