@@ -55,7 +55,16 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
             }
             catch (SocketException e)
             {
+                // Out of descriptors, say: pause rather than spin on a failure that repeats at once.
                 log.Warning("accept failed: " + e.Message);
+                try
+                {
+                    await Task.Delay(100, _stop.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
                 continue;
             }
             client.NoDelay = true;
