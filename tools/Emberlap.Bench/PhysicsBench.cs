@@ -109,6 +109,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < 600; i++) host.Tick(frame);
 
         const int frames = 10_000;
+        int stepsBefore = scene.Physics.SimulatedSteps;
         driver.Rays = 0;
         driver.Landed = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -116,7 +117,8 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < frames; i++) host.Tick(frame);
         watch.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"driving frame (kinematic car, {driver.Rays / frames} rays, one sliding block, ~1.7 physics steps): {watch.Elapsed.TotalMicroseconds / frames:0.0} µs per frame");
+        output.WriteLine($"driving frame at 60 fps (kinematic car moved by hand, {driver.Rays / frames} rays, one sliding block): {watch.Elapsed.TotalMicroseconds / frames:0.0} µs per frame");
+        output.WriteLine($"simulation steps run while driving: {scene.Physics.SimulatedSteps - stepsBefore} of about {frames * 100 / 60} fixed steps");
         output.WriteLine($"allocated bytes per driving frame: {(double)allocated / frames:0.##}");
         output.WriteLine($"ground found on {driver.Landed * 100.0 / Math.Max(1, driver.Rays):0.0}% of wheel rays");
     }

@@ -23,11 +23,19 @@ internal struct Aabb
 
     public void Include(Vector3 point)
     {
-        Min = Vector3.Min(Min, point);
-        Max = Vector3.Max(Max, point);
+        Min = Lower(Min, point);
+        Max = Upper(Max, point);
     }
 
-    public static Aabb Union(in Aabb a, in Aabb b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+    public static Aabb Union(in Aabb a, in Aabb b) => new(Lower(a.Min, b.Min), Upper(a.Max, b.Max));
+
+    // Plain comparisons: the library's Vector3.Min/Max honour NaN and signed zeros and cost several times more,
+    // which shows when thousands of triangle boxes are merged while a course is built.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Lower(Vector3 a, Vector3 b) => new(a.X < b.X ? a.X : b.X, a.Y < b.Y ? a.Y : b.Y, a.Z < b.Z ? a.Z : b.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Upper(Vector3 a, Vector3 b) => new(a.X > b.X ? a.X : b.X, a.Y > b.Y ? a.Y : b.Y, a.Z > b.Z ? a.Z : b.Z);
 
     public readonly Aabb Expanded(float margin) => new(Min - new Vector3(margin), Max + new Vector3(margin));
 
@@ -53,7 +61,6 @@ internal struct Aabb
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool HitByRay(Vector3 origin, Vector3 inverseDirection, float maxT)
     {
-        // Plain comparisons: the library's Min/Max handle NaN and signed zeros, which costs more than the whole test.
         float tx1 = (Min.X - origin.X) * inverseDirection.X, tx2 = (Max.X - origin.X) * inverseDirection.X;
         float ty1 = (Min.Y - origin.Y) * inverseDirection.Y, ty2 = (Max.Y - origin.Y) * inverseDirection.Y;
         float tz1 = (Min.Z - origin.Z) * inverseDirection.Z, tz2 = (Max.Z - origin.Z) * inverseDirection.Z;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Emberlap.Platform.Physics;
 
@@ -13,7 +14,7 @@ internal interface IRayVisitor
 /// splitting at the median along the longest axis, refitted in place along one leaf's path when an item
 /// moves, walked without allocating.
 /// </summary>
-[System.Runtime.CompilerServices.SkipLocalsInit]
+[SkipLocalsInit]
 internal sealed class BoundsTree
 {
     private const int LeafSize = 4;
@@ -34,6 +35,7 @@ internal sealed class BoundsTree
 
     public int ItemCount { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<Aabb> bounds)
     {
         int n = bounds.Length;
@@ -61,6 +63,7 @@ internal sealed class BoundsTree
         BuildNode(0, 0, n, bounds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildNode(int node, int start, int count, ReadOnlySpan<Aabb> bounds)
     {
         var box = Aabb.Empty;
@@ -95,6 +98,7 @@ internal sealed class BoundsTree
     }
 
     // Partial sort (quickselect) of the item order so the k-th item by centre along the axis sits at k.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SelectByAxis(int lo, int hi, int k, int axis)
     {
         while (lo < hi)
@@ -121,6 +125,7 @@ internal sealed class BoundsTree
     private float Coordinate(int item, int axis) => axis == 0 ? _centers[item].X : axis == 1 ? _centers[item].Y : _centers[item].Z;
 
     /// <summary>Takes up the new box of one item: its leaf and the leaf's ancestors are refitted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RefitItem(int item, ReadOnlySpan<Aabb> bounds)
     {
         if ((uint)item >= (uint)ItemCount) return;
@@ -136,6 +141,7 @@ internal sealed class BoundsTree
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Raycast<T>(Vector3 origin, Vector3 direction, ref float maxT, ref T visitor) where T : struct, IRayVisitor
     {
         if (_nodeCount == 0) return;
@@ -162,6 +168,7 @@ internal sealed class BoundsTree
     private static float Inverse(float d) => 1f / (MathF.Abs(d) < 1e-12f ? (d < 0 ? -1e-12f : 1e-12f) : d);
 
     /// <summary>Adds the items whose own box (from <paramref name="bounds"/>) overlaps <paramref name="box"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Overlap(in Aabb box, ReadOnlySpan<Aabb> bounds, List<int> results)
     {
         if (_nodeCount == 0) return;

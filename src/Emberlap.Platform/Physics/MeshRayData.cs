@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Platform.Physics;
@@ -19,6 +20,7 @@ internal sealed class MeshRayData
     public readonly Aabb Bounds;
     private readonly BoundsTree _tree = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private MeshRayData(Vector3[] vertices, int[] indices)
     {
         Vertices = vertices;
@@ -43,6 +45,7 @@ internal sealed class MeshRayData
 
     /// <summary>Bakes <paramref name="mesh"/> at <paramref name="scale"/>; null when it has no triangles.</summary>
     /// <exception cref="InvalidDataException">A triangle refers to a vertex the mesh does not have.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshRayData? Bake(Mesh mesh, Vector3 scale)
     {
         var source = mesh.Vertices;
@@ -90,6 +93,7 @@ internal sealed class MeshRayData
         public float BestT;
         public Vector3 BestNormal;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Visit(int triangle, ref float maxT)
         {
             var v = data.Vertices;

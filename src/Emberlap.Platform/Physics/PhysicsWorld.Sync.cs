@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Emberlap.Platform.Physics;
 
 // Keeping the world in step with the scene's transforms.
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     /// geometry or scale builds a collider again. When nothing in the scene moved this costs one read;
     /// otherwise one version read per watched transform, and a pose-stamp check for what moved.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncTransforms()
     {
         var scene = _scene;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 
@@ -47,13 +48,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal int BodyCount => _world == null ? 0 : _world.RigidBodies.Count - 1;
 
     /// <summary>Steps the Jitter world actually ran (it skips those with nothing to simulate).</summary>
-    internal int SimulatedSteps { get; private set; }
+    public int SimulatedSteps { get; private set; }
 
     /// <summary>
     /// Casts a ray and gives the nearest hit among the colliders whose layer bit is set in
     /// <paramref name="layerMask"/>. <paramref name="maxDistance"/> may be infinite. A box the ray starts
     /// inside is not hit, and triangles are hit from their front side only.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
@@ -92,6 +94,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public float BestT;
         public Vector3 BestNormal;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Visit(int item, ref float maxT)
         {
             var c = colliders[item];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Emberlap.Platform.Physics;
 
 /// <summary>
@@ -53,6 +54,7 @@ internal sealed class TransformWatch
     }
 
     /// <summary>Marks each node whose transform, or an ancestor's, changed since the last scan.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Scan()
     {
         for (int i = 0; i < _count; i++)
