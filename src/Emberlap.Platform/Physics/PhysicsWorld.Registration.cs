@@ -266,7 +266,7 @@ public sealed partial class PhysicsWorld
             _world?.Remove(c.OwnBody);
             c.OwnBody = null;
             _simulatedStatics--;
-            RequestStep();
+            WakeBodiesNear(c.WorldBounds);
         }
         else if (c.Owner?.Body != null && c.Shapes.Count > 0)
         {

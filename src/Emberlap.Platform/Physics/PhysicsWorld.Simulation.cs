@@ -90,6 +90,24 @@ public sealed partial class PhysicsWorld
         RequestStep();
     }
 
+    /// <summary>Wakes the dynamic bodies that may rest on or against static geometry that moved or went away.</summary>
+    private void WakeBodiesNear(in Aabb bounds)
+    {
+        RequestStep();
+        var reach = bounds.Expanded(0.5f);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body == null || !rb.IsSimulated) continue;
+            foreach (var c in rb.Colliders)
+            {
+                if (!c.WorldBounds.Overlaps(reach)) continue;
+                rb.Body.SetActivationState(true);
+                break;
+            }
+        }
+    }
+
     /// <summary>Lets go of the static geometry that no dynamic body came near for a while.</summary>
     private void ReleaseIdleStatics()
     {

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
             {
                 c.OwnBody.Position = c.WorldPosition.ToJ();
                 c.OwnBody.Orientation = c.WorldRotation.ToJ();
-                RequestStep();
+                WakeBodiesNear(c.WorldBounds);
             }
         }
     }

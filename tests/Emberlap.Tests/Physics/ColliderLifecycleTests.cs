@@ -108,8 +108,11 @@ public class ColliderLifecycleTests
         crate.AddComponent<Rigidbody>();
         crate.AddComponent<BoxCollider>();
         s.Scene.Attach(crate, null);
-        s.Run(3f); // settles and falls asleep
+        s.Run(5f); // settles and falls asleep
         Assert.Equal(0.5f, crate.Transform.Position.Y, 0.03f);
+        int steps = s.Physics.SimulatedSteps;
+        s.Run(1f);
+        Assert.Equal(steps, s.Physics.SimulatedSteps);
 
         s.Scene.Destroy(course);
         s.Run(1f);
