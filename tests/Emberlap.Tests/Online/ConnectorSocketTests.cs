@@ -71,6 +71,18 @@ public class ConnectorSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Largest_frame_arriving_in_one_burst_is_received()
+    {
+        using var peer = ConnectAndAccept();
+        var frame = Frames.Raw(Wire.Login_Res.msgid_, Frames.Body(new string('z', PacketHeader.MAX_BODY_LENGTH - 9)));
+        var after = Frames.Of<Wire.Login_Res>("after");
+        var send = peer.SendAsync(Frames.Concat(frame, after), SocketFlags.None);
+        Assert.Equal(PacketHeader.MAX_BODY_LENGTH - 9, Next().Length - "login:".Length);
+        Assert.Equal("login:after", Next());
+        await send.WaitAsync(Wait);
+    }
+
+    [Fact]
     public void Peer_closing_reports_the_disconnection_only()
     {
         var peer = ConnectAndAccept();

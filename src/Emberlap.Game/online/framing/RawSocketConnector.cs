@@ -168,23 +168,37 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         StartReceive(socket);
     }
 
+    // A receive that completes at once is handled in this loop rather than in its callback: the callback
+    // would start the next receive from inside the previous one, and a long burst of data would then
+    // nest one call per 1024 bytes until the stack overflows.
     private void StartReceive(Socket socket)
     {
-        var buffer = BufferPool.Instance.Checkout(StateObject.bufferSize);
-        try
+        while (true)
         {
-            socket.BeginReceive(buffer, 0, StateObject.bufferSize, SocketFlags.None, RecvCallback, new RecvState(socket, buffer));
-        }
-        catch (Exception e)
-        {
-            BufferPool.Instance.Checkin(buffer);
-            OnReceiveFailed(socket, e);
+            var buffer = BufferPool.Instance.Checkout(StateObject.bufferSize);
+            IAsyncResult ar;
+            try
+            {
+                ar = socket.BeginReceive(buffer, 0, StateObject.bufferSize, SocketFlags.None, RecvCallback, new RecvState(socket, buffer));
+            }
+            catch (Exception e)
+            {
+                BufferPool.Instance.Checkin(buffer);
+                OnReceiveFailed(socket, e);
+                return;
+            }
+            if (!ar.CompletedSynchronously || !RecvComplete(ar)) return;
         }
     }
 
-    private void RecvCallback(IAsyncResult ar) => RecvComplete(ar);
+    private void RecvCallback(IAsyncResult ar)
+    {
+        if (ar.CompletedSynchronously) return; // handled by StartReceive's loop
+        if (RecvComplete(ar)) StartReceive(((RecvState)ar.AsyncState!).Socket);
+    }
 
-    private void RecvComplete(IAsyncResult ar)
+    /// <summary>Finishes one receive and hands its bytes on; true when the next receive should start.</summary>
+    private bool RecvComplete(IAsyncResult ar)
     {
         var state = (RecvState)ar.AsyncState!;
         int received;
@@ -196,16 +210,16 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         {
             BufferPool.Instance.Checkin(state.Buffer);
             OnReceiveFailed(state.Socket, e);
-            return;
+            return false;
         }
         if (received <= 0)
         {
             BufferPool.Instance.Checkin(state.Buffer);
-            if (!ReferenceEquals(state.Socket, m_clSocket)) return;
+            if (!ReferenceEquals(state.Socket, m_clSocket)) return false;
             // Closed before the callback, so that whoever hears of the disconnection sees it as not connected.
             Close(state.Socket);
             _OnDisconnected();
-            return;
+            return false;
         }
         lastRecvTime = DateTime.Now;
         try
@@ -215,13 +229,13 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         catch (Exception e)
         {
             OnReceiveFailed(state.Socket, e);
-            return;
+            return false;
         }
         finally
         {
             BufferPool.Instance.Checkin(state.Buffer);
         }
-        StartReceive(state.Socket);
+        return true;
     }
 
     private void OnReceiveFailed(Socket socket, Exception e)
