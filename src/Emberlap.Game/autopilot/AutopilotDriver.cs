@@ -12,9 +12,9 @@ public sealed class AutopilotDriver
     public const float HORIZON = 0.7f;
 
     /// <summary>Seconds between two decisions.</summary>
-    public const float DECISION_INTERVAL = 0.03f;
+    public const float DECISION_INTERVAL = 0.05f;
 
-    private const float MODEL_STEP = 0.02f;
+    private const float MODEL_STEP = 0.04f;
     private const float CAR_HALF_WIDTH = 0.55f;
 
     // (first handle, seconds it is held, then handle)
@@ -27,8 +27,6 @@ public sealed class AutopilotDriver
         (1, 0.12f, 0),
         (0, 0.2f, -1),
         (0, 0.2f, 1),
-        (-1, 0.35f, 0),
-        (1, 0.35f, 0),
     ];
 
     private readonly CourseLine _line;
@@ -87,7 +85,7 @@ public sealed class AutopilotDriver
             int handle = t < hold ? first : then;
             _trial.Step(handle, MODEL_STEP);
             t += MODEL_STEP;
-            var p = _line.Place(_trial.Position, hint, back: 1, ahead: 6);
+            var p = _line.Place(_trial.Position, hint, back: 1, ahead: 3);
             hint = p.Segment;
             float room = MathF.Max(p.HalfWidth - CAR_HALF_WIDTH, 0.3f);
             float e = p.Lateral / room;
@@ -96,7 +94,7 @@ public sealed class AutopilotDriver
             cost += weight * e * e;
             if (MathF.Abs(p.Lateral) > room) cost += 200f * weight * (MathF.Abs(p.Lateral) - room + 0.2f);
         }
-        var end = _line.Place(_trial.Position, hint, back: 1, ahead: 6);
+        var end = _line.Place(_trial.Position, hint, back: 1, ahead: 3);
         var forward = _trial.Forward;
         float misalignment = 1f - Vector2.Dot(forward, end.Tangent);
         cost += 6f * misalignment;

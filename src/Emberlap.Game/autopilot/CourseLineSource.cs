@@ -2,29 +2,34 @@ using Emberlap.Game.Race;
 
 namespace Emberlap.Game.Autopilot;
 
-/// <summary>Reads a course's centreline from its pieces, in driving order.</summary>
+/// <summary>Reads a course's centreline from the paths its pieces carry, in the pieces' driving order.</summary>
 public static class CourseLineSource
 {
-    /// <summary>The line of the course under <paramref name="course"/>, or null when it has too few pieces.</summary>
+    /// <summary>The line of the course under <paramref name="course"/>, or null when its pieces carry no paths.</summary>
     public static CourseLine? From(TrackList course)
     {
-        var pieces = new List<(int Number, Transform Piece)>();
+        var pieces = new List<(int Number, TrackPath Path)>();
         foreach (var child in course.Transform.Children)
         {
             var name = child.Name;
             if (!name.StartsWith(TrackList.PIECE_PREFIX, StringComparison.Ordinal)) continue;
             if (!int.TryParse(name.AsSpan(TrackList.PIECE_PREFIX.Length), out int number)) continue;
-            pieces.Add((number, child));
+            var path = child.GameObject.GetComponent<TrackPath>();
+            if (path != null && path.Points.Length > 0) pieces.Add((number, path));
         }
         pieces.Sort((a, b) => a.Number.CompareTo(b.Number));
         var points = new List<Vector3>();
         var widths = new List<float>();
-        foreach (var (_, piece) in pieces)
+        foreach (var (_, path) in pieces)
         {
-            points.Add(piece.Position);
-            widths.Add(8f);
+            for (int i = 0; i < path.Points.Length; i++)
+            {
+                points.Add(path.Points[i]);
+                widths.Add(i < path.HalfWidths.Length ? path.HalfWidths[i] : path.HalfWidth);
+            }
         }
         if (points.Count < 2) return null;
+        // Past the finish the line runs straight on, so the last look-ahead has somewhere to go.
         var last = points[^1];
         var direction = last - points[^2];
         if (direction.LengthSquared() > 1e-8f)

@@ -13,6 +13,7 @@ public static class RaceSceneBuilder
     public static void Build(Scene scene, GameLaunchOptions options)
     {
         CarPrefabs.Register(scene.Resources);
+        CourseResources.Register(scene.Resources);
 
         var cameraRoot = new GameObject("PlayerCamera");
         cameraRoot.Transform.LocalPosition = CAMERA_POSITION;

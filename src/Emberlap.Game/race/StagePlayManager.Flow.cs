@@ -151,7 +151,10 @@ public sealed partial class StagePlayManager
         UI2DManager.Instance?.PlayEnd();
         RunEnded?.Invoke();
 
-        ConnectorManager.Existing?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
+        var connector = ConnectorManager.Existing;
+        connector?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
+        // Reaches the game server only where one is configured.
+        connector?.OnRunFinished(kSelectTrack, kSelectCar, kTimeLab, kCurrentTrackSize);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;

@@ -5,14 +5,18 @@ namespace Emberlap.Game.Race;
 // The recorder (one sample per simulation step of a live run) and the replay of the last run.
 public sealed partial class StagePlayManager
 {
-    public readonly List<Vector3> mRecordPositionList = new();
-    public readonly List<Quaternion> mRecordRotationList = new();
-    public readonly List<Quaternion> mRecordCarModelRotationList = new();
-    public readonly List<Vector3> mRecordCameraPositionList = new();
-    public readonly List<Quaternion> mRecordCameraRotationList = new();
-    public readonly List<float> mRecordSkidList = new();
-    public readonly List<float> mRecordVelocityList = new();
-    public readonly List<bool> mHandleInputList = new();
+    /// <summary>Samples the recorder lists hold without growing: two minutes of run clock. Runs are
+    /// shorter than that, so a run's recording allocates nothing; a longer one still records.</summary>
+    public const int RECORD_CAPACITY = 12_000;
+
+    public readonly List<Vector3> mRecordPositionList = new(RECORD_CAPACITY);
+    public readonly List<Quaternion> mRecordRotationList = new(RECORD_CAPACITY);
+    public readonly List<Quaternion> mRecordCarModelRotationList = new(RECORD_CAPACITY);
+    public readonly List<Vector3> mRecordCameraPositionList = new(RECORD_CAPACITY);
+    public readonly List<Quaternion> mRecordCameraRotationList = new(RECORD_CAPACITY);
+    public readonly List<float> mRecordSkidList = new(RECORD_CAPACITY);
+    public readonly List<float> mRecordVelocityList = new(RECORD_CAPACITY);
+    public readonly List<bool> mHandleInputList = new(RECORD_CAPACITY);
 
     private void ClearRecord()
     {
