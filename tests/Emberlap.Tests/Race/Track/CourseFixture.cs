@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Emberlap.CourseTool;
 using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
@@ -26,6 +27,10 @@ internal static class CourseFixture
         var doc = XDocument.Load(Path.Combine(AssetRoot, "Data", "Track.xml"));
         foreach (var data in doc.Root!.Elements("Data")) yield return [data.Element("Prefab")!.Value];
     }
+
+    /// <summary>A course laid out from its compact description, one piece a line after the header.</summary>
+    public static CourseData Lay(string name, params string[] pieces) =>
+        CourseLayout.Lay(CourseDescription.Parse("course " + name + "\n" + string.Join("\n", pieces), name));
 
     public static GameObject Instantiate(Scene scene, string course)
     {
