@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -24,25 +25,59 @@ public sealed class JsonBench : IBenchmark
         if (!ok || decoded.AsTable is not esSheetHashtable sheet) throw new InvalidOperationException("the benchmark document does not decode");
         output.WriteLine($"rows: {sheet.getRowCount()}");
 
-        double ours = Throughput(mb, () => JSON2.JsonDecode(text, out _));
-        double document = Throughput(mb, () => { using var d = JsonDocument.Parse(text); });
-        double node = Throughput(mb, () => JsonNode.Parse(text));
-        output.WriteLine($"JSON2.JsonDecode          {ours,8:0.0} MB/s");
-        output.WriteLine($"System.Text.Json Document {document,8:0.0} MB/s");
-        output.WriteLine($"System.Text.Json Node     {node,8:0.0} MB/s");
-        output.WriteLine($"ratio JsonDocument.Parse / JSON2.JsonDecode: {document / ours:0.00} x (target: at most 3)");
-        output.WriteLine($"ratio JsonNode.Parse / JSON2.JsonDecode:     {node / ours:0.00} x");
+        // Decoding a document builds a large tree in which nearly every object survives its first
+        // collections, so the figure depends on the collector's mode: both are printed. "batch" (no
+        // concurrent collection) suits a one-off load such as a document at start-up.
+        var previous = GCSettings.LatencyMode;
+        try
+        {
+            GCSettings.LatencyMode = GCLatencyMode.Batch;
+            output.WriteLine("-- collector: batch");
+            Measure(output, text, mb);
+            GCSettings.LatencyMode = previous;
+            output.WriteLine("-- collector: " + (previous == GCLatencyMode.Interactive ? "interactive (concurrent)" : previous.ToString()));
+            Measure(output, text, mb);
+        }
+        finally
+        {
+            GCSettings.LatencyMode = previous;
+        }
+    }
+
+    private static void Measure(TextWriter output, string text, double mb)
+    {
+        var decoders = new (string Name, Action Decode)[]
+        {
+            ("JSON2.JsonDecode", () => JSON2.JsonDecode(text, out _)),
+            ("System.Text.Json Document", () => { using var d = JsonDocument.Parse(text); }),
+            ("System.Text.Json Node", () => JsonNode.Parse(text)),
+        };
+        // Warm up long enough for the tiered compiler to settle on its final code.
+        foreach (var (_, decode) in decoders)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(1)) decode();
+        }
+        // Interleaved rounds, median per decoder: other work on the machine then hits all of them alike.
+        const int rounds = 9;
+        var samples = decoders.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int d = 0; d < decoders.Length; d++) samples[d].Add(Throughput(mb, decoders[d].Decode));
+        }
+        var median = samples.Select(s => s.Order().ElementAt(rounds / 2)).ToArray();
+        for (int d = 0; d < decoders.Length; d++)
+            output.WriteLine($"{decoders[d].Name,-26} {median[d],8:0.0} MB/s (median of {rounds}; range {samples[d].Min():0.0} to {samples[d].Max():0.0})");
+        output.WriteLine($"ratio JsonDocument.Parse / JSON2.JsonDecode: {median[1] / median[0]:0.00} x (target: at most 3)");
+        output.WriteLine($"ratio JsonNode.Parse / JSON2.JsonDecode:     {median[2] / median[0]:0.00} x");
     }
 
     private static double Throughput(double mb, Action decode)
     {
-        // Warm up long enough for the tiered compiler to settle on its final code.
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(1.5)) decode();
         GC.Collect();
         int runs = 0;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(2) || runs < 10)
+        while (clock.Elapsed < TimeSpan.FromSeconds(0.4) || runs < 5)
         {
             decode();
             runs++;

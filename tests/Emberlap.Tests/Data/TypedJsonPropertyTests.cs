@@ -125,8 +125,11 @@ public class TypedJsonPropertyTests
         {
             var rng = new Random(4242);
             int failures = 0;
+            var reference = JSON2.JsonEncode(JSON2.JsonDecode(Seed));
             for (int i = 0; i < 100_000; i++)
             {
+                // A failed decode must leave nothing behind that changes the next one.
+                if (i % 1000 == 0) Assert.Equal(reference, JSON2.JsonEncode(JSON2.JsonDecode(Seed)));
                 var doc = Mutate(rng, Seed);
                 var value = JSON2.JsonDecode(doc, out bool ok);
                 if (!ok)

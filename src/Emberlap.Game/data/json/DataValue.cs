@@ -5,21 +5,39 @@ namespace Emberlap.Game.Data;
 
 /// <summary>
 /// One value of a decoded document: nothing, a boolean, a number of one of eleven kinds, a text, a table,
-/// a list or another object. Numbers live in the struct's own bits, so a parsed number costs no allocation;
-/// only texts, tables, lists, decimals and other objects carry a reference.
+/// a list or another object. Sixteen bytes: numbers live in the struct's own bits with a shared tag object
+/// naming their kind, so a parsed number costs no allocation; texts, tables, lists, decimals and other
+/// objects are the reference itself, and their kind is the reference's type.
 /// </summary>
 public readonly struct DataValue : IEquatable<DataValue>
 {
     private readonly object? _ref;
     private readonly long _bits;
-    public readonly DataKind Kind;
+
+    /// <summary>The kind tag of the numbers and booleans; one shared instance per kind.</summary>
+    private sealed class KindTag(DataKind kind)
+    {
+        public readonly DataKind Kind = kind;
+    }
+
+    private static readonly KindTag[] Tags = Enumerable.Range(0, (int)DataKind.Object + 1).Select(k => new KindTag((DataKind)k)).ToArray();
 
     private DataValue(DataKind kind, long bits, object? reference)
     {
-        Kind = kind;
         _bits = bits;
-        _ref = reference;
+        _ref = reference ?? Tags[(int)kind];
     }
+
+    public DataKind Kind => _ref switch
+    {
+        null => DataKind.Null,
+        KindTag tag => tag.Kind,
+        string => DataKind.String,
+        esHashtable => DataKind.Table,
+        List<DataValue> => DataKind.List,
+        decimal => DataKind.Decimal,
+        _ => DataKind.Object,
+    };
 
     public static readonly DataValue Null = default;
 
@@ -72,8 +90,8 @@ public readonly struct DataValue : IEquatable<DataValue>
     public static implicit operator DataValue(esHashtable? v) => From(v);
     public static implicit operator DataValue(List<DataValue>? v) => From(v);
 
-    public bool IsNull => Kind == DataKind.Null;
-    public bool IsPresent => Kind != DataKind.Null;
+    public bool IsNull => _ref == null;
+    public bool IsPresent => _ref != null;
     public bool IsNumber => Kind is >= DataKind.SByte and <= DataKind.Decimal;
     public bool IsInteger => Kind is >= DataKind.SByte and <= DataKind.ULong;
 
@@ -88,7 +106,7 @@ public readonly struct DataValue : IEquatable<DataValue>
     public ulong AsULong => unchecked((ulong)_bits);
     public float AsFloat => BitConverter.Int32BitsToSingle((int)_bits);
     public double AsDouble => BitConverter.Int64BitsToDouble(_bits);
-    public decimal AsDecimal => Kind == DataKind.Decimal ? (decimal)_ref! : 0m;
+    public decimal AsDecimal => _ref is decimal d ? d : 0m;
     public string? AsString => _ref as string;
     public esHashtable? AsTable => _ref as esHashtable;
     public List<DataValue>? AsList => _ref as List<DataValue>;
@@ -155,8 +173,9 @@ public readonly struct DataValue : IEquatable<DataValue>
     /// <summary>Same kind and same value (tables, lists and objects by reference).</summary>
     public bool Equals(DataValue other)
     {
-        if (Kind != other.Kind) return false;
-        return Kind switch
+        var kind = Kind;
+        if (kind != other.Kind) return false;
+        return kind switch
         {
             DataKind.Null => true,
             DataKind.Float => AsFloat.Equals(other.AsFloat),

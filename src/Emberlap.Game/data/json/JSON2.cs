@@ -38,7 +38,9 @@ public static partial class JSON2
         // The reader works on the text's characters in place; the public readers take a character array.
         int index = 0;
         var value = ParseValue(json.AsSpan(), ref index, ref success, 0);
-        if (_scratch is { Length: > 1 << 16 }) _scratch = null; // keep no huge buffer alive between documents
+        // Keep no huge buffer alive between documents.
+        if (_scratch is { Length: > 1 << 16 }) _scratch = null;
+        if (_members is { Length: > 1 << 16 }) _members = null;
         if (!success) return DataValue.Null;
         value = ConvertHashtable(value, ref success);
         return success ? value : DataValue.Null;
@@ -134,27 +136,48 @@ public static partial class JSON2
 
     public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json.AsSpan(), ref index, ref success, 1);
 
+    // Members of the objects being read are gathered on a scratch stack too, so that each table is made
+    // once with room for all its members instead of growing (and rehashing) as they arrive.
+    [ThreadStatic] private static KeyValuePair<string, DataValue>[]? _members;
+    [ThreadStatic] private static int _membersTop;
+
     private static esHashtable? ParseObject(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
     {
         if (depth > MAX_DEPTH) { success = false; return null; }
-        var table = new esHashtable();
+        _members ??= new KeyValuePair<string, DataValue>[64];
+        int start = _membersTop;
         NextToken(json, ref index); // {
         while (true)
         {
             // Peeking at the character is the same as LookAhead for the tokens that matter here, and cheaper.
             EatWhitespace(json, ref index);
-            if (index == json.Length) { success = false; return null; }
+            if (index == json.Length) break;
             char c = json[index];
             if (c == ',') { index++; continue; }
-            if (c == '}') { index++; return table; }
-            if (c != '"' && LookAhead(json, index) == TOKEN_NONE) { success = false; return null; }
+            if (c == '}')
+            {
+                index++;
+                int count = _membersTop - start;
+                var table = new esHashtable(count);
+                // In reading order through the indexer, so a repeated name keeps its last value.
+                foreach (var (key, value) in _members.AsSpan(start, count)) table[key] = value;
+                _members.AsSpan(start, count).Clear();
+                _membersTop = start;
+                return table;
+            }
+            if (c != '"' && LookAhead(json, index) == TOKEN_NONE) break;
             var name = ParseString(json, ref index, ref success);
-            if (!success) return null;
-            if (NextToken(json, ref index) != TOKEN_COLON) { success = false; return null; }
-            var value = ParseValue(json, ref index, ref success, depth);
-            if (!success) return null;
-            table[name!] = value;
+            if (!success) break;
+            if (NextToken(json, ref index) != TOKEN_COLON) break;
+            var member = ParseValue(json, ref index, ref success, depth);
+            if (!success) break;
+            if (_membersTop == _members.Length) Array.Resize(ref _members, _members.Length * 2);
+            _members[_membersTop++] = new KeyValuePair<string, DataValue>(name!, member);
         }
+        success = false;
+        _members.AsSpan(start, _membersTop - start).Clear();
+        _membersTop = start;
+        return null;
     }
 
     public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json.AsSpan(), ref index, ref success, 1);
