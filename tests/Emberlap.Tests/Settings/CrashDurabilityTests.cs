@@ -17,7 +17,7 @@ public class CrashDurabilityTests(ITestOutputHelper output)
     {
         using var profile = new TempProfile();
         var random = new Random(2026);
-        int next = 0, acknowledgedRounds = 0, lastPlain = -1, lastSecure = -1;
+        int next = 0, acknowledgedRounds = 0, lastPlain = -1, lastSecure = -1, lastText = -1;
         const int kills = 24;
 
         for (int round = 0; round < kills; round++)
@@ -37,13 +37,16 @@ public class CrashDurabilityTests(ITestOutputHelper output)
 
             // Each round writes plain k, protected k, then s, and prints the number after all three.
             // What was printed is there; at most the one unprinted write after it may be there too.
+            // A kill between the three writes leaves protected k and s behind plain k, possibly by more than
+            // one after several such rounds, but never behind what was acknowledged before.
             int printed = acknowledged ?? int.MinValue;
+            int textNumber = text.StartsWith('v') && int.TryParse(text.AsSpan(1), out var n) ? n : -1;
             Assert.True(plain >= Math.Max(printed, lastPlain) && plain <= (acknowledged ?? next - 1) + 1, state);
-            Assert.True(secure >= Math.Max(printed, lastSecure) && secure >= plain - 1 && secure <= plain, state);
-            Assert.True(text == "v" + plain || text == "v" + (plain - 1) || (plain <= 0 && text == ""), state);
+            Assert.True(secure >= Math.Max(printed, lastSecure) && secure <= plain, state);
+            Assert.True(textNumber >= Math.Max(printed, lastText) && textNumber <= secure, state);
 
             if (acknowledged != null) acknowledgedRounds++;
-            (lastPlain, lastSecure, next) = (plain, secure, plain + 1);
+            (lastPlain, lastSecure, lastText, next) = (plain, secure, textNumber, plain + 1);
         }
         output.WriteLine($"{kills} kills, {acknowledgedRounds} while writing, last value {next - 1}");
         Assert.True(acknowledgedRounds >= 12, $"only {acknowledgedRounds} kills came after a write");
