@@ -13,6 +13,7 @@ public sealed class DeploymentConfig
     public static readonly IReadOnlyDictionary<string, string> DefaultValues = new Dictionary<string, string>
     {
         ["GameServerHost"] = "",
+        ["GameServerPort"] = "19001",
         ["CloudDatabaseUrl"] = "",
         ["AdAppId"] = "",
         ["InterstitialUnitId"] = "",
