@@ -24,8 +24,9 @@ public static class GameBootstrap
         var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
         hierarchy.objectPools = pools.Transform;
 
-        scene.CreateGameObject("StageManager").AddComponent<StageManager>();
+        // The race objects come first so that the start-up manager's registry finds "PlayerCamera".
         RaceSceneBuilder.Build(scene, options);
+        scene.CreateGameObject("StageManager").AddComponent<StageManager>();
         scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
         scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
         return scene;
