@@ -1,5 +1,6 @@
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Demo;
+using Emberlap.Desktop.Ui;
 using Emberlap.Game;
 
 namespace Emberlap.Desktop.Launch;
@@ -11,5 +12,5 @@ public static class MainSceneFactory
     public static string DefaultAssetRoot() => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static Scene Create(PlatformServices services, string assetRoot, CommandLineOptions options, TextWriter output) =>
-        options.Demo ? DemoScene.Create(services) : GameBootstrap.CreateMainScene(services, assetRoot, options.ToGameOptions(output));
+        options.Demo ? UiDemo.AddTo(DemoScene.Create(services), assetRoot) : GameBootstrap.CreateMainScene(services, assetRoot, options.ToGameOptions(output));
 }

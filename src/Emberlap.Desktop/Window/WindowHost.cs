@@ -45,6 +45,7 @@ public sealed class WindowHost : IDisposable
     {
         var host = new SceneHost(scene);
         using var renderer = new SceneRenderer();
+        using var ui = UiRenderer.ForScene(scene, _log);
         var clock = Stopwatch.StartNew();
         long frame = 0;
         double measuredSeconds = 0;
@@ -68,6 +69,7 @@ public sealed class WindowHost : IDisposable
                 bool last = frames != null && frame + 1 >= frames.Value;
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 OverlayPass.Draw(scene.Render.Overlay);
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Emberlap.Platform.Hosting;
+using Emberlap.Platform.UI;
+using Raylib_cs;
+using Color = Emberlap.Platform.Rendering.Color;
+
+namespace Emberlap.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's interface over the 3D picture: every visible widget of every UI root in draw order,
+/// clipped to its panels (scissor), on the 720 × 1280 canvas fitted into the window, then dark bars on
+/// the sides the canvas does not cover. Must be used between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private static readonly Color LetterboxColor = new(0.04f, 0.04f, 0.07f);
+
+    private readonly UiFont _font;
+    private readonly UiSpriteTextures _textures;
+    private CanvasRect _scissor;
+    private bool _scissorOn;
+
+    public UiRenderer(string? fontFile, string? spriteFolder, ILog log)
+    {
+        _font = UiFont.Load(fontFile, log);
+        _textures = new UiSpriteTextures(spriteFolder);
+    }
+
+    /// <summary>A renderer with the font and sprites of the scene's assets (or those next to the executable).</summary>
+    public static UiRenderer ForScene(Scene scene, ILog log)
+    {
+        var assets = scene.Resources.AssetRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        return new UiRenderer(Path.Combine(assets, UIRoot.FontResource), Path.Combine(assets, "Sprites"), log);
+    }
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int WidgetsDrawn { get; private set; }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        WidgetsDrawn = 0;
+        var roots = UIRoots.Of(scene).All;
+        if (roots.Count == 0 || width <= 0 || height <= 0) return;
+        var canvas = new UiCanvas(width, height);
+        for (int r = 0; r < roots.Count; r++)
+        {
+            var root = roots[r];
+            // Layouts measured with estimated widths are redone with the drawn font's own.
+            if (root.Metrics is not Platform.UI.Text.TrueTypeMetrics && _font.Metrics is Platform.UI.Text.TrueTypeMetrics) root.Metrics = _font.Metrics;
+            var items = root.BuildDrawList();
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (!SetClip(item.Clip, canvas)) continue;
+                switch (item.Widget)
+                {
+                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics); break;
+                    case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures); break;
+                }
+                WidgetsDrawn++;
+            }
+        }
+        EndClip();
+        DrawLetterbox(canvas);
+    }
+
+    /// <returns>False when the clip region is empty on the screen.</returns>
+    private bool SetClip(CanvasRect clip, UiCanvas canvas)
+    {
+        if (clip.IsInfinite)
+        {
+            EndClip();
+            return true;
+        }
+        if (_scissorOn && clip == _scissor) return true;
+        var topLeft = canvas.CanvasToTopLeft(new Vector2(clip.MinX, clip.MaxY));
+        var bottomRight = canvas.CanvasToTopLeft(new Vector2(clip.MaxX, clip.MinY));
+        int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
+        int w = (int)MathF.Ceiling(bottomRight.X) - x, h = (int)MathF.Ceiling(bottomRight.Y) - y;
+        if (w <= 0 || h <= 0) return false;
+        if (_scissorOn) Raylib.EndScissorMode();
+        Raylib.BeginScissorMode(x, y, w, h);
+        _scissorOn = true;
+        _scissor = clip;
+        return true;
+    }
+
+    private void EndClip()
+    {
+        if (!_scissorOn) return;
+        Raylib.EndScissorMode();
+        _scissorOn = false;
+    }
+
+    private static void DrawLetterbox(UiCanvas canvas)
+    {
+        var c = SceneRenderer.ToRl(LetterboxColor);
+        int side = (int)MathF.Floor(canvas.SideBar), top = (int)MathF.Floor(canvas.TopBar);
+        if (side > 0)
+        {
+            Raylib.DrawRectangle(0, 0, side, canvas.WindowHeight, c);
+            Raylib.DrawRectangle(canvas.WindowWidth - side, 0, side, canvas.WindowHeight, c);
+        }
+        if (top > 0)
+        {
+            Raylib.DrawRectangle(0, 0, canvas.WindowWidth, top, c);
+            Raylib.DrawRectangle(0, canvas.WindowHeight - top, canvas.WindowWidth, top, c);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _font.Dispose();
+    }
+}
