@@ -35,7 +35,11 @@ public static class CourseBuilder
         for (int i = 0; i < course.Pieces.Count; i++)
         {
             var piece = course.Pieces[i];
-            if (piece.Link >= 0 && piece.Link < tracks.Length) tracks[i].kExtremeTrackLink = tracks[piece.Link];
+            if (piece.Link >= 0 && piece.Link < tracks.Length)
+            {
+                tracks[i].kExtremeTrackLink = tracks[piece.Link];
+                tracks[piece.Link].editorTriggerTrack = i;
+            }
             foreach (var path in piece.Hide)
             {
                 var target = root.Transform.Find(path);
