@@ -42,14 +42,16 @@ public static partial class JSON2
             var list = row.AsList;
             if (list == null) { success = false; return DataValue.Null; }
             while (columns.Count < list.Count) columns.Add(ColumnOf(types, columns.Count));
-            for (int c = 0; c < list.Count; c++)
+            // The cells are changed in place, through the list's own storage.
+            var cellSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            for (int c = 0; c < cellSpan.Length; c++)
             {
                 var (type, kind) = columns[c];
                 if (type == ColumnType.Keep) continue;
-                var cell = list[c];
+                var cell = cellSpan[c];
                 if (cell.IsNull) continue; // a cell without a value stays without one
                 if (!ConvertCell(ref cell, type, kind)) { success = false; return DataValue.Null; }
-                list[c] = cell;
+                cellSpan[c] = cell;
             }
         }
 
@@ -164,34 +166,35 @@ public static partial class JSON2
             break;
         }
 
-        for (int i = 0; i < list.Count; i++)
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
         {
-            var e = list[i];
+            var e = items[i];
             if (e.Kind is DataKind.Table or DataKind.List) continue; // nested containers are kept as they are
             if (e.Kind == DataKind.Double)
             {
                 // Same outcome as reading the double's text form: int when integral in range, else float, else double.
                 double v = e.AsDouble;
-                if (Math.Floor(v) == v && v >= int.MinValue && v <= int.MaxValue) list[i] = DataValue.From((int)v);
-                else if (float.IsFinite((float)v)) list[i] = DataValue.From((float)v);
-                else list[i] = e;
+                if (Math.Floor(v) == v && v >= int.MinValue && v <= int.MaxValue) items[i] = DataValue.From((int)v);
+                else if (float.IsFinite((float)v)) items[i] = DataValue.From((float)v);
+                else items[i] = e;
                 continue;
             }
             var t = e.ToText();
             if (t != null && NumberText.TryDouble(t, out var d))
             {
-                if (NumberText.TryInt(t, out var n)) list[i] = DataValue.From(n);
-                else if (NumberText.TryFloat(t, out var f)) list[i] = DataValue.From(f);
-                else if (NumberText.TryLong(t, out var l)) list[i] = DataValue.From(l);
-                else list[i] = DataValue.From(d);
+                if (NumberText.TryInt(t, out var n)) items[i] = DataValue.From(n);
+                else if (NumberText.TryFloat(t, out var f)) items[i] = DataValue.From(f);
+                else if (NumberText.TryLong(t, out var l)) items[i] = DataValue.From(l);
+                else items[i] = DataValue.From(d);
             }
-            else if (NumberText.IsBoolWord(t, out var b)) list[i] = DataValue.From(b);
+            else if (NumberText.IsBoolWord(t, out var b)) items[i] = DataValue.From(b);
             else if (string.IsNullOrEmpty(t))
             {
-                if (listKind == 'd') list[i] = DataValue.From(0);
-                else if (listKind == 'b') list[i] = DataValue.From(false);
+                if (listKind == 'd') items[i] = DataValue.From(0);
+                else if (listKind == 'b') items[i] = DataValue.From(false);
             }
-            else list[i] = DataValue.From(t);
+            else items[i] = DataValue.From(t);
         }
     }
 }
