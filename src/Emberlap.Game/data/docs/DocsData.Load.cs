@@ -32,7 +32,7 @@ public partial class DocsData
         }
         else
         {
-            var localize = esLocalizeLang.instance;
+            var localize = LanguageHolder;
             lang = localize?.getDefaultLanguage() ?? DeviceLanguage.English.ToLowerName();
             reader.name = getLocalizeDataKey(wsName, lang);
             table = reader.readHashtable();
@@ -43,6 +43,9 @@ public partial class DocsData
         _data[lang] = table;
         return true;
     }
+
+    /// <summary>The language holder of this document's scene.</summary>
+    private esLocalizeLang? LanguageHolder => esLocalizeLang.instanceIn(IsInScene ? Scene : Scene.Current);
 
     /// <summary>The key for the files, or null (plain files) when enciphering is off or the key is not 32 characters.</summary>
     public string? getCryptoKey(string? cryptoKey) => useCrypto && cryptoKey is { Length: 32 } ? cryptoKey : null;
@@ -55,7 +58,7 @@ public partial class DocsData
     public DeviceLanguage getDefaultLocalizedLang(DeviceLanguage language)
     {
         if (useForceLang) return forceLang;
-        if (language == DeviceLanguage.ChineseSimplified) return esLocalizeLang.instance?.localizeLang ?? DeviceLanguage.English;
+        if (language == DeviceLanguage.ChineseSimplified) return LanguageHolder?.localizeLang ?? DeviceLanguage.English;
         return language;
     }
 
@@ -70,7 +73,7 @@ public partial class DocsData
         }
         else
         {
-            var localize = esLocalizeLang.instance;
+            var localize = LanguageHolder;
             if (localize != null)
             {
                 localize.setLocalizeLanguage(localize.getDefaultLanguage());

@@ -86,6 +86,7 @@ public class esHttpRequest : Component
             return false;
         }
         waitTime = 0;
+        _finished = false;
         _cancel?.Cancel();
         _cancel = new CancellationTokenSource();
         // The real-time limit backs up the frame count, so a request whose scene stops ticking still ends.
