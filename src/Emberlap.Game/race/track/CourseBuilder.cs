@@ -19,6 +19,10 @@ public static class CourseBuilder
     public const string CAMERA_MARKER = "Camera";
 
     /// <summary>Chase-camera position of the finish, in the finish piece's frame: ahead and to the left, looking back at the car.</summary>
+    /// <summary>The chequered start line lies this far ahead of the car's start point; the finish line near the finish piece's entry.</summary>
+    public const float START_LINE_AHEAD = 3f;
+    public const float FINISH_LINE = 0.6f;
+
     public static readonly Vector3 FinishCamera = new(-9f, 6f, FINISH_TO + 8f);
 
     public static GameObject Build(CourseData course)
@@ -67,7 +71,13 @@ public static class CourseBuilder
         {
             var road = Child(go.Transform, ROAD_NAME);
             var whole = RoadMeshBuilder.Stretch.Whole(geometry);
-            AddSurface(road.GameObject, RoadMeshBuilder.Visual(geometry, whole, Vector3.Zero, palette, false, data.Name), RoadMeshBuilder.Collider(geometry, whole, Vector3.Zero, data.Name), material);
+            float checker = data.Shape switch
+            {
+                Track.Shape.FlatStart => START_OFFSET + START_LINE_AHEAD,
+                Track.Shape.FlatFinish => FINISH_LINE,
+                _ => -1f,
+            };
+            AddSurface(road.GameObject, RoadMeshBuilder.Visual(geometry, whole, Vector3.Zero, palette, false, data.Name, checker), RoadMeshBuilder.Collider(geometry, whole, Vector3.Zero, data.Name), material);
         }
         else
         {

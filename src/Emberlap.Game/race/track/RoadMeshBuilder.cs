@@ -21,7 +21,7 @@ public static class RoadMeshBuilder
         public static Stretch Whole(PieceGeometry g) => new(0f, g.Length, 0f, 1f);
     }
 
-    public static Mesh Visual(PieceGeometry g, Stretch st, Vector3 origin, CoursePalette palette, bool isBlock, string name)
+    public static Mesh Visual(PieceGeometry g, Stretch st, Vector3 origin, CoursePalette palette, bool isBlock, string name, float checkerAt = -1f)
     {
         int steps = Steps(st);
         var buffer = new MeshBuffer(steps * 6 + 2);
@@ -55,6 +55,7 @@ public static class RoadMeshBuilder
             buffer.Quad(pALo + depth, pBLo + depth, pBHi + depth, pAHi + depth, -Vector3.UnitY, Darken(sideColor, 0.7f));
             a = b;
         }
+        if (checkerAt >= 0f) Checker(buffer, g, checkerAt, origin, palette);
         if (isBlock)
         {
             Cap(buffer, g.Sample(st.S0), st, origin, depth, -1f, sideColor);
@@ -116,6 +117,28 @@ public static class RoadMeshBuilder
         var up = Vector3.Cross(p1 - p0, p3 - p0);
         if (up.Y < 0f) up = -up;
         buffer.Quad(p0, p1, p2, p3, up.LengthSquared() > 0f ? up : Vector3.UnitY, color);
+    }
+
+    // A chequered line across the road, lying just above the surface: the start and the finish.
+    private static void Checker(MeshBuffer buffer, PieceGeometry g, float at, Vector3 origin, CoursePalette palette)
+    {
+        const int across = 10, rows = 2;
+        const float rowLength = 1.2f, lift = 0.03f;
+        var light = Color.FromBytes(245, 245, 240);
+        var dark = Darken(palette.Side, 0.6f);
+        for (int r = 0; r < rows; r++)
+        {
+            var a = g.Sample(at + r * rowLength);
+            var b = g.Sample(at + (r + 1) * rowLength);
+            for (int c = 0; c < across; c++)
+            {
+                float u0 = (float)c / across, u1 = (float)(c + 1) / across;
+                var lift3 = new Vector3(0f, lift, 0f);
+                var p0 = a.Across(u0) - origin + lift3; var p1 = b.Across(u0) - origin + lift3;
+                var p2 = b.Across(u1) - origin + lift3; var p3 = a.Across(u1) - origin + lift3;
+                buffer.Quad(p0, p1, p2, p3, Vector3.UnitY, ((r + c) & 1) == 0 ? light : dark);
+            }
+        }
     }
 
     private static void Cap(MeshBuffer buffer, in RoadSample s, Stretch st, Vector3 origin, Vector3 depth, float direction, Color color)
