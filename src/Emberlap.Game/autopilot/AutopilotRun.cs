@@ -8,7 +8,7 @@ public static class AutopilotRun
     /// <summary>Frames after which a launch is given up (about 40 minutes of game time).</summary>
     public const int MAX_FRAMES = 150_000;
 
-    public static IReadOnlyList<RunReport> Drive(PlatformServices services, string assetRoot, int track, int car, int runs = 1, bool steering = true)
+    public static IReadOnlyList<RunReport> Drive(PlatformServices services, string assetRoot, int track, int car, int runs = 1, bool steering = true, float frameSeconds = FRAME)
     {
         var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = runs, Headless = true, Output = TextWriter.Null };
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
@@ -16,7 +16,8 @@ public static class AutopilotRun
         var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
         pilot.QuitWhenDone = false;
         pilot.Steering = steering;
-        for (int i = 0; i < MAX_FRAMES && !pilot.IsDone; i++) host.Tick(FRAME);
+        int maxFrames = (int)(MAX_FRAMES * (FRAME / frameSeconds));
+        for (int i = 0; i < maxFrames && !pilot.IsDone; i++) host.Tick(frameSeconds);
         return pilot.Reports.ToArray();
     }
 }

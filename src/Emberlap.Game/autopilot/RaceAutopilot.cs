@@ -16,6 +16,9 @@ public sealed class RaceAutopilot : Component
     /// <summary>A run still going after this many seconds of run clock is given up as not finished.</summary>
     public const float RUN_TIME_LIMIT = 300f;
 
+    /// <summary>The finger id of the autopilot's touches, apart from the mouse's and the keys'.</summary>
+    public const int AUTOPILOT_FINGER = 200;
+
     private enum Phase { Selecting, Settling, Racing, Done }
 
     private readonly TouchPoint[] _touch = new TouchPoint[1];
@@ -122,13 +125,13 @@ public sealed class RaceAutopilot : Component
         var input = Scene.Input;
         if (handle == 0)
         {
-            input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
+            input.SetInjectedTouches(ReadOnlySpan<TouchPoint>.Empty);
             return;
         }
         var screen = Scene.Screen;
         float x = handle < 0 ? screen.Width * 0.25f : screen.Width * 0.75f;
-        _touch[0] = new TouchPoint(0, new Vector2(x, screen.Height * 0.5f));
-        input.SetTouches(_touch);
+        _touch[0] = new TouchPoint(AUTOPILOT_FINGER, new Vector2(x, screen.Height * 0.5f));
+        input.SetInjectedTouches(_touch);
     }
 
     private void OnRunEnded()

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly bool[] _pendingPress = new bool[KeyCount];
     private readonly List<TouchPoint> _touches = new();
     private readonly List<TouchPoint> _pendingTouches = new();
+    private readonly List<TouchPoint> _injectedTouches = new();
     private readonly Dictionary<string, float> _axes = new();
 
     public IReadOnlyList<TouchPoint> Touches => _touches;
@@ -34,6 +35,16 @@ public sealed class InputState
     {
         _pendingTouches.Clear();
         foreach (var t in touches) _pendingTouches.Add(t);
+    }
+
+    /// <summary>
+    /// Touches from a program that drives the game (the autopilot): kept until changed and added to the
+    /// host's own touches at every frame, so a host that reports its devices each frame does not erase them.
+    /// </summary>
+    public void SetInjectedTouches(ReadOnlySpan<TouchPoint> touches)
+    {
+        _injectedTouches.Clear();
+        foreach (var t in touches) _injectedTouches.Add(t);
     }
 
     public void SetAxis(string name, float value) => _axes[name] = value;
@@ -57,6 +68,7 @@ public sealed class InputState
         }
         _touches.Clear();
         _touches.AddRange(_pendingTouches);
+        _touches.AddRange(_injectedTouches);
     }
 
     internal void EndFrame() { }
