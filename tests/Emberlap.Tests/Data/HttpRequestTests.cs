@@ -93,6 +93,48 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public async Task Post_with_files_sends_a_multipart_form_and_a_missing_file_fails()
+    {
+        using var server = new LoopbackHttpServer(_ => Ok("done"));
+        var (scene, host, _) = NewScene();
+        using var _s = scene;
+        var file = Path.Combine(Path.GetTempPath(), "emberlap-upload-" + Guid.NewGuid().ToString("N") + ".bin");
+        File.WriteAllText(file, "ghost-bytes");
+        try
+        {
+            var request = esHttpRequest.attachHttpObject<esHttpRequest>(null, "upload", false);
+            request.mainUrl = server.BaseUrl + "/upload";
+            request.method = eMethod.POST;
+            request.addParams("track", "3");
+            request.addFileStream("ghost", file);
+            var outcome = new Outcome();
+            outcome.Watch(request);
+            request.request();
+            await TickUntil(host, () => outcome.Events.Count > 0);
+            Assert.Equal(["success"], outcome.Events);
+            Assert.Equal("done", outcome.Data);
+            var seen = Assert.Single(server.Requests);
+            Assert.StartsWith("multipart/form-data", seen.ContentType);
+            Assert.Contains("ghost-bytes", seen.Body);
+            Assert.Contains("name=track", seen.Body);
+
+            var missing = esHttpRequest.attachHttpObject<esHttpRequest>(null, "missing", false);
+            missing.mainUrl = server.BaseUrl;
+            missing.method = eMethod.POST;
+            missing.addFileStream("ghost", file + ".gone");
+            var second = new Outcome();
+            second.Watch(missing);
+            missing.request();
+            await TickUntil(host, () => second.Events.Count > 0);
+            Assert.StartsWith("FAIL:", Assert.Single(second.Events));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public async Task An_error_status_and_a_refused_connection_report_FAIL_with_a_warning()
     {
         using var server = new LoopbackHttpServer(_ => (500, "text/plain", Encoding.UTF8.GetBytes("boom")));
