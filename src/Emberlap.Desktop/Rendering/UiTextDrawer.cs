@@ -15,6 +15,9 @@ internal static class UiTextDrawer
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
+    /// <summary>Offset of the faux-bold copy, as a share of the drawn size.</summary>
+    private const float BoldShare = 0.03f;
+
     public static void Draw(UILabel label, in UIDrawItem item, UiCanvas canvas, UiFont font, IFontMetrics metrics)
     {
         var layout = label.GetLayout(metrics);
@@ -30,20 +33,23 @@ internal static class UiTextDrawer
         float inherited = label.Color.A > 0 ? item.Color.A / label.Color.A : 0;
         var effect = SceneRenderer.ToRl(label.EffectColor.WithAlpha(label.EffectColor.A * inherited));
         float d = Math.Max(1f, label.EffectDistance * unit);
+        // Faux bold: the glyphs once more a little to the right, under and over the effect alike.
+        float bold = label.Bold ? Math.Max(1f, sizePx * BoldShare) : 0;
         switch (label.Effect)
         {
             case LabelEffect.Shadow:
-                DrawGlyphs(font, glyphs, origin + new Vector2(d, d), unit, sizePx, effect);
+                DrawGlyphs(font, glyphs, origin + new Vector2(d, d), unit, sizePx, bold, effect);
                 break;
             case LabelEffect.Outline:
-                foreach (var dir in OutlineDirections) DrawGlyphs(font, glyphs, origin + dir * d, unit, sizePx, effect);
+                foreach (var dir in OutlineDirections) DrawGlyphs(font, glyphs, origin + dir * d, unit, sizePx, bold, effect);
                 break;
         }
-        DrawGlyphs(font, glyphs, origin, unit, sizePx, color);
+        DrawGlyphs(font, glyphs, origin, unit, sizePx, bold, color);
     }
 
-    private static void DrawGlyphs(UiFont font, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, float unit, float sizePx, Raylib_cs.Color color)
+    private static void DrawGlyphs(UiFont font, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, float unit, float sizePx, float bold, Raylib_cs.Color color)
     {
+        if (bold > 0) DrawGlyphs(font, glyphs, origin + new Vector2(bold, 0), unit, sizePx, 0, color);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];

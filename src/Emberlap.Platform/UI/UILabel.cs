@@ -37,6 +37,9 @@ public class UILabel : UIWidget
 
     public int FontSize { get; set; } = 32;
 
+    /// <summary>Heavier strokes (the font has one weight; the window thickens its glyphs).</summary>
+    public bool Bold { get; set; }
+
     /// <summary>Lines the label may show; 0 = no limit.</summary>
     public int MaxLineCount { get; set; }
 

@@ -19,7 +19,6 @@ public sealed partial class UIRoot : Component
     private readonly List<UIDrawItem> _drawItems = new();
     private readonly List<UIDrawItem> _pickItems = new();
     private readonly DrawOrder _order = new();
-    private long _builtFrame = -1;
     private int _walkOrder;
 
     /// <summary>Font widths for laying out labels; the font file's when the assets have it.</summary>
@@ -102,7 +101,6 @@ public sealed partial class UIRoot : Component
         }
         _drawItems.Sort(_order);
         _pickItems.Sort(_order);
-        _builtFrame = IsInScene ? Time.FrameCount : -1;
         return _drawItems;
     }
 
@@ -150,7 +148,8 @@ public sealed partial class UIRoot : Component
         {
             var item = Item(widget, pos, turn, scale, widget.LocalCenter, widget.Size, clip, panelDepth, order);
             item.Color = widget.Color.WithAlpha(alpha);
-            _drawItems.Add(item);
+            // Whatever lies wholly outside its panels' region is left out (a turned box is kept to be safe).
+            if (item.Rotation != 0 || clip.IsInfinite || !item.Bounds.Intersect(clip).IsEmpty) _drawItems.Add(item);
         }
         if (collider != null && !clip.IsEmpty)
         {
@@ -213,7 +212,8 @@ public sealed partial class UIRoot : Component
     /// <summary>The top-most object with an enabled touch collider at a canvas point, or null.</summary>
     public GameObject? PickCanvas(Vector2 canvas)
     {
-        if (!IsInScene || _builtFrame != Time.FrameCount) BuildDrawList();
+        // Built afresh: a collider switched off earlier in the frame must not be hit.
+        BuildDrawList();
         for (int i = _pickItems.Count - 1; i >= 0; i--)
         {
             var item = _pickItems[i];

@@ -44,7 +44,7 @@ internal static class WidgetReader
 
     public static void Label(GameObject go, JsonFields f)
     {
-        f.OnlyKnown([.. WidgetFields, "text", "fontSize", "maxLines", "align", "overflow", "effect", "effectColor", "effectDistance"]);
+        f.OnlyKnown([.. WidgetFields, "text", "fontSize", "maxLines", "align", "overflow", "effect", "effectColor", "effectDistance", "bold"]);
         var l = go.AddComponent<UILabel>();
         Widget(l, f);
         l.Text = f.String("text") ?? "";
@@ -57,6 +57,7 @@ internal static class WidgetReader
         l.Effect = f.Choice("effect", LabelEffect.None, ("none", LabelEffect.None), ("shadow", LabelEffect.Shadow), ("outline", LabelEffect.Outline));
         l.EffectColor = f.Color("effectColor", l.EffectColor);
         l.EffectDistance = NonNegative(f, "effectDistance", l.EffectDistance);
+        l.Bold = f.Bool("bold", false);
         go.AddComponent<LabelTextTarget>();
     }
 

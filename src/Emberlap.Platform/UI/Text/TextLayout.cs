@@ -6,7 +6,7 @@ public enum TextOverflow
     /// <summary>Smaller type until the text fits (down to <see cref="TextLayout.MinFontSize"/>, then clipped).</summary>
     ShrinkContent,
 
-    /// <summary>The size stays; lines and characters that do not fit are left out.</summary>
+    /// <summary>The size stays (unless one line is taller than the box); lines and characters that do not fit are left out.</summary>
     ClampContent,
 }
 
@@ -49,7 +49,8 @@ public sealed class TextLayout
         FontSize = Math.Max(0, fontSize);
         if (string.IsNullOrEmpty(text) || width <= 0 || height <= 0 || FontSize <= 0) return;
 
-        float size = FontSize;
+        // Even a clamped label shows one line: type taller than the box comes down to the box's height.
+        float size = Math.Min(FontSize, height);
         while (true)
         {
             Wrap(text, metrics, size, width);
