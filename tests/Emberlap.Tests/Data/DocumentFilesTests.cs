@@ -82,7 +82,10 @@ public sealed class DocumentFilesTests : IDisposable
     {
         var cipher = esCrypto.encrypt("{\"a\": \"" + new string('x', 40) + "\"}", Key)!;
         Asset("Docs/GameData.bytes", cipher[..^cut]);
-        Assert.Null(Reader("GameData", key).readHashtable());
+        var reader = Reader("GameData", key);
+        Assert.Null(reader.readHashtable());
+        Assert.NotNull(reader.problem);
+        Assert.DoesNotContain(key, reader.problem);
     }
 
     [Fact]

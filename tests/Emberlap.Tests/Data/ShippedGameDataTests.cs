@@ -118,6 +118,8 @@ public class ShippedGameDataTests
         var doc = DocsRoot.findData("GameData")!;
         Assert.Null(doc.get<string>("TRACK.1", "content"));
         Assert.Contains("Fail........", log.Messages(LogLevel.Info));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("[GameData] the enciphered file GameData", StringComparison.Ordinal)
+            || m.StartsWith("[GameData] the file GameData", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(wrong, StringComparison.Ordinal));
     }
 

@@ -19,13 +19,13 @@ public partial class DocsData
     {
         var reader = new esJsonReader(path, wsName, getCryptoKey(cryptoKey),
             IsInScene ? Scene.Resources : null, IsInScene ? Services.ProfileDirectory : null);
-        var main = reader.readHashtable();
+        var main = ReadTable(reader);
         _data ??= new esHashtable();
         if (main != null) _data[DATA_KEY] = main;
 
         var lang = getDefaultLocalizedLangString(language);
         reader.name = getLocalizeDataKey(wsName, lang);
-        var table = reader.readHashtable();
+        var table = ReadTable(reader);
         if (table != null)
         {
             _localizedLang = getDefaultLocalizedLang(language);
@@ -35,7 +35,7 @@ public partial class DocsData
             var localize = LanguageHolder;
             lang = localize?.getDefaultLanguage() ?? DeviceLanguage.English.ToLowerName();
             reader.name = getLocalizeDataKey(wsName, lang);
-            table = reader.readHashtable();
+            table = ReadTable(reader);
             if (table == null) return true;
             localize?.setLocalizeLanguage(lang);
             _localizedLang = localize?.defaultLang ?? DeviceLanguage.English;
@@ -46,6 +46,14 @@ public partial class DocsData
 
     /// <summary>The language holder of this document's scene.</summary>
     private esLocalizeLang? LanguageHolder => esLocalizeLang.instanceIn(IsInScene ? Scene : Scene.Current);
+
+    /// <summary>Reads one file; a file that is there but damaged counts as missing, with a warning saying why.</summary>
+    private esHashtable? ReadTable(esJsonReader reader)
+    {
+        var table = reader.readHashtable();
+        if (reader.problem != null && IsInScene) Services.Log.Warning("[" + documentName + "] " + reader.problem);
+        return table;
+    }
 
     /// <summary>The key for the files, or null (plain files) when enciphering is off or the key is not 32 characters.</summary>
     public string? getCryptoKey(string? cryptoKey) => useCrypto && cryptoKey is { Length: 32 } ? cryptoKey : null;

@@ -7,13 +7,22 @@ public class esStringReader : esStringIO
     public esStringReader(string? path, string? name, string? crypto, ResourceStore? resources = null, string? storageFolder = null)
         : base(path, name, crypto, resources, storageFolder) { }
 
+    /// <summary>
+    /// Why the last read of an existing file gave nothing (it did not decipher, or did not decode), or null
+    /// when the file was read or simply is not there. Never holds the key.
+    /// </summary>
+    public string? problem { get; protected set; }
+
     /// <summary>The file's text, deciphered when it is enciphered and a key is set; null when it cannot be had.</summary>
     public string? update()
     {
+        problem = null;
         var bytes = ReadBytes(out bool encrypted);
         if (bytes == null) return null;
         if (!encrypted || !isCryptoKey()) return Encoding.UTF8.GetString(bytes);
-        return esCrypto.decrypt(bytes, crytoKey);
+        var text = esCrypto.decrypt(bytes, crytoKey);
+        if (text == null) problem = "the enciphered file " + name + " does not decipher with the configured key";
+        return text;
     }
 
     private byte[]? ReadBytes(out bool encrypted)
@@ -58,6 +67,7 @@ public class esJsonReader : esStringReader
         var text = update();
         if (string.IsNullOrEmpty(text)) return null;
         var value = JSON2.JsonDecode(text, out bool ok);
+        if (!ok || value.AsTable == null) problem = "the file " + name + " is not a valid document";
         return ok ? value.AsTable : null;
     }
 }
