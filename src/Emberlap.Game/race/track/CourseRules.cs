@@ -55,6 +55,7 @@ public static class CourseRules
         if (pieces[^1].Shape != Track.Shape.FlatFinish) problems.Add($"the last piece {pieces[^1].Name} is not the finish piece");
         if (problems.Count == 0) CheckBlockTiming(pieces, problems);
         if (includeFootprints && problems.Count == 0) CheckFootprints(pieces, problems);
+        if (includeFootprints && problems.Count == 0) CheckWaitingBlocks(pieces, problems);
         return problems;
     }
 
@@ -219,6 +220,46 @@ public static class CourseRules
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A block waiting away from its place must be out of every wheel ray's reach: no road may pass
+    /// within a few units above or below it, or a car there would take the block for its own road.
+    /// </summary>
+    private static void CheckWaitingBlocks(List<PieceData> pieces, List<string> problems)
+    {
+        const float reachAbove = 5f, reachBelow = 5f;
+        var centrelines = pieces.Select(p =>
+        {
+            var g = PieceGeometry.Of(p.Shape);
+            return Enumerable.Range(0, g.SampleCount + 1).Select(k => { var s = g.Sample(g.SampleAt(k)); return (Point: p.Pose.Apply(s.Centre), Half: s.HalfWidth); }).ToArray();
+        }).ToArray();
+        for (int j = 0; j < pieces.Count; j++)
+        {
+            foreach (var side in new[] { pieces[j].Left, pieces[j].Right })
+            {
+                if (side == null) continue;
+                foreach (var b in side.Blocks)
+                {
+                    var waiting = pieces[j].Pose.Apply(b.From);
+                    float radius = (b.End - b.Start) * 0.5f + PieceDimensions.ROAD_WIDTH * 0.25f;
+                    for (int i = 0; i < pieces.Count; i++)
+                    {
+                        foreach (var (point, half) in centrelines[i])
+                        {
+                            float dy = waiting.Y - point.Y;
+                            if (dy > reachAbove || dy < -reachBelow) continue;
+                            float dx = waiting.X - point.X, dz = waiting.Z - point.Z;
+                            float near = half + radius;
+                            if (dx * dx + dz * dz >= near * near) continue;
+                            if (i == j && b.From == b.To) continue;
+                            problems.Add($"{pieces[j].Name}: block {b.Index} waits within reach of the road of {pieces[i].Name}");
+                            return;
+                        }
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Checks a built course tree: every piece a direct child with a <see cref="Track"/>, the finish markers, and every layer-0 collider below a piece.</summary>

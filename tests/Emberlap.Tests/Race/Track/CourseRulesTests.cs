@@ -40,6 +40,7 @@ public class CourseRulesTests
         { "piece after the finish", "is not the finish piece" },
         { "hole in the blocks", "leave a gap" },
         { "turned back", "turns the course back" },
+        { "block waiting under a road", "block 0 waits within reach of the road of Track1" },
     };
 
     [Theory]
@@ -66,6 +67,10 @@ public class CourseRulesTests
             case "hide list names nothing": p[3].Hide.Add("Track7/Rock0"); break;
             case "piece after the finish": p.Add(new PieceData { Name = "Track6", Shape = TrackPiece.Shape.FlatShort, Pose = p[5].Pose.Then(PieceGeometry.Of(TrackPiece.Shape.FlatFinish).Exit) }); break;
             case "hole in the blocks": p[4].Left!.Blocks.RemoveAt(1); break;
+            case "block waiting under a road":
+                var underTrack1 = p[1].Pose.Apply(new Vector3(0, -2, 20));
+                p[4].Left!.Blocks[0].From = PiecePose.Turn(underTrack1 - p[4].Pose.Position, -p[4].Pose.Yaw);
+                break;
             case "turned back":
                 course = CourseFixture.Lay("Back", "FlatStart", "FlatRight", "FlatShort", "FlatRight", "FlatFinish");
                 break;
