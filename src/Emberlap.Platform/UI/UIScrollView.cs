@@ -19,7 +19,7 @@ public sealed class UIScrollView : Component
     private float _restX;
 
     /// <summary>Speed kept per second after release (0..1): higher glides longer.</summary>
-    public float MomentumRetention { get; set; } = 0.05f;
+    public float MomentumRetention { get; set; } = 0.01f;
 
     /// <summary>How quickly a settling list closes in on its rest position, per second.</summary>
     public float SpringStrength { get; set; } = 12f;
