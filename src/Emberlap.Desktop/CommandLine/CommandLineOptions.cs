@@ -22,6 +22,9 @@ public sealed class CommandLineOptions
     /// <summary>Run the renderer's check scene instead of the game.</summary>
     public bool Demo { get; set; }
 
+    /// <summary>Run the check scene with the interface's sample panel over it.</summary>
+    public bool UiDemo { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>

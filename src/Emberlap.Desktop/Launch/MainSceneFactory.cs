@@ -12,5 +12,5 @@ public static class MainSceneFactory
     public static string DefaultAssetRoot() => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static Scene Create(PlatformServices services, string assetRoot, CommandLineOptions options, TextWriter output) =>
-        options.Demo ? UiDemo.AddTo(DemoScene.Create(services), assetRoot) : GameBootstrap.CreateMainScene(services, assetRoot, options.ToGameOptions(output));
+        options.UiDemo ? UiDemo.AddTo(DemoScene.Create(services), assetRoot) : options.Demo ? DemoScene.Create(services) : GameBootstrap.CreateMainScene(services, assetRoot, options.ToGameOptions(output));
 }
