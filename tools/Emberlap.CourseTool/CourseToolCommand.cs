@@ -24,7 +24,7 @@ public static class CourseToolCommand
         }
         string root = FindRepositoryRoot();
         string courses = options.GetValueOrDefault("courses") ?? Path.Combine(root, "tools", "Emberlap.CourseTool", "courses");
-        string output_ = options.GetValueOrDefault("out") ?? Path.Combine(root, "src", "Emberlap.Game", "assets", "Track");
+        string resources = options.GetValueOrDefault("out") ?? Path.Combine(root, "src", "Emberlap.Game", "assets", "Track");
         try
         {
             switch (args[0])
@@ -33,9 +33,9 @@ public static class CourseToolCommand
                     int seed = options.TryGetValue("seed", out var s) ? int.Parse(s, CultureInfo.InvariantCulture) : DEFAULT_SEED;
                     return Generate(seed, courses, output);
                 case "build":
-                    return Build(courses, output_, output, errors);
+                    return Build(courses, resources, output, errors);
                 case "check":
-                    return Check(output_, output, errors);
+                    return Check(resources, output, errors);
                 default:
                     return Usage(errors);
             }

@@ -18,6 +18,17 @@ public class ShippedCourseTests
         Assert.Empty(CourseRules.CheckTree(CourseBuilder.Build(course)));
     }
 
+    [Fact]
+    public void Every_sky_the_catalogue_names_is_served()
+    {
+        var (scene, _, _) = CourseFixture.NewScene();
+        var doc = System.Xml.Linq.XDocument.Load(Path.Combine(CourseFixture.AssetRoot, "Data", "Track.xml"));
+        foreach (var sky in doc.Root!.Elements("Data").Select(d => d.Element("SkyBox")!.Value).Distinct())
+        {
+            Assert.Equal(sky, scene.Resources.Load<Emberlap.Platform.Rendering.Sky>(CourseResources.SKY_PREFIX + sky)?.Name);
+        }
+    }
+
     /// <summary>
     /// Drives the course's centreline with rays as the wheels cast them: the road is found at the
     /// expected height at every step, across its width, and the pieces come in driving order, so the
