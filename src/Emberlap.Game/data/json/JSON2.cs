@@ -37,10 +37,9 @@ public static partial class JSON2
         if (json == null) return DataValue.Null;
         // The reader works on the text's characters in place; the public readers take a character array.
         int index = 0;
-        var value = ParseValue(json.AsSpan(), ref index, ref success, 0);
-        // Keep no huge buffer alive between documents.
-        if (_scratch is { Length: > 1 << 16 }) _scratch = null;
-        if (_members is { Length: > 1 << 16 }) _members = null;
+        var buffers = Buffers;
+        var value = ParseValue(json.AsSpan(), ref index, ref success, 0, buffers);
+        buffers.Trim();
         if (!success) return DataValue.Null;
         value = ConvertHashtable(value, ref success);
         return success ? value : DataValue.Null;
@@ -104,52 +103,73 @@ public static partial class JSON2
 
     // ---- values ---------------------------------------------------------------------------------
 
-    public static DataValue ParseValue(char[] json, ref int index, ref bool success) => ParseValue(json.AsSpan(), ref index, ref success, 0);
-
-    private static DataValue ParseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
+    /// <summary>
+    /// The buffers of one thread's reads: elements and members of the arrays and objects being read are
+    /// gathered on these stacks, so that each list and table is made once at its final size instead of
+    /// growing (and copying, rehashing) as its items arrive.
+    /// </summary>
+    private sealed class ReadBuffers
     {
-        switch (LookAhead(json, index))
+        public DataValue[] Items = new DataValue[256];
+        public int ItemsTop;
+        public KeyValuePair<string, DataValue>[] Members = new KeyValuePair<string, DataValue>[64];
+        public int MembersTop;
+        public readonly StringBuilder Text = new(BUILDER_CAPACITY);
+
+        /// <summary>Keeps no huge buffer alive between documents.</summary>
+        public void Trim()
         {
-            case TOKEN_STRING:
-                var s = ParseString(json, ref index, ref success);
-                return success ? DataValue.From(s) : DataValue.Null;
-            case TOKEN_NUMBER:
-                return ParseNumber(json, ref index, ref success);
-            case TOKEN_CURLY_OPEN:
-                return DataValue.From(ParseObject(json, ref index, ref success, depth + 1));
-            case TOKEN_SQUARED_OPEN:
-                return DataValue.From(ParseArray(json, ref index, ref success, depth + 1));
-            case TOKEN_TRUE:
-                NextToken(json, ref index);
-                return DataValue.From(true);
-            case TOKEN_FALSE:
-                NextToken(json, ref index);
-                return DataValue.From(false);
-            case TOKEN_NULL:
-                NextToken(json, ref index);
-                return DataValue.Null;
-            default:
-                success = false;
-                return DataValue.Null;
+            if (Items.Length > 1 << 16) Items = new DataValue[256];
+            if (Members.Length > 1 << 16) Members = new KeyValuePair<string, DataValue>[64];
+            if (Text.Capacity > 64 * BUILDER_CAPACITY) Text.Capacity = BUILDER_CAPACITY;
         }
     }
 
-    public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json.AsSpan(), ref index, ref success, 1);
+    [ThreadStatic] private static ReadBuffers? _buffers;
 
-    // Members of the objects being read are gathered on a scratch stack too, so that each table is made
-    // once with room for all its members instead of growing (and rehashing) as they arrive.
-    [ThreadStatic] private static KeyValuePair<string, DataValue>[]? _members;
-    [ThreadStatic] private static int _membersTop;
+    private static ReadBuffers Buffers => _buffers ??= new ReadBuffers();
 
-    private static esHashtable? ParseObject(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
+    public static DataValue ParseValue(char[] json, ref int index, ref bool success) => ParseValue(json.AsSpan(), ref index, ref success, 0, Buffers);
+
+    private static DataValue ParseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth, ReadBuffers buffers)
+    {
+        // Dispatches on the next character, as LookAhead would classify it.
+        EatWhitespace(json, ref index);
+        if (index < json.Length)
+        {
+            switch (json[index])
+            {
+                case '"':
+                    var s = ParseString(json, ref index, ref success, buffers);
+                    return success ? DataValue.From(s) : DataValue.Null;
+                case '{':
+                    return DataValue.From(ParseObject(json, ref index, ref success, depth + 1, buffers));
+                case '[':
+                    return DataValue.From(ParseArray(json, ref index, ref success, depth + 1, buffers));
+                case '-':
+                case >= '0' and <= '9':
+                    return ParseNumber(json, ref index, ref success);
+            }
+            switch (NextToken(json, ref index))
+            {
+                case TOKEN_TRUE: return DataValue.From(true);
+                case TOKEN_FALSE: return DataValue.From(false);
+                case TOKEN_NULL: return DataValue.Null;
+            }
+        }
+        success = false;
+        return DataValue.Null;
+    }
+
+    public static esHashtable? ParseObject(char[] json, ref int index, ref bool success) => ParseObject(json.AsSpan(), ref index, ref success, 1, Buffers);
+
+    private static esHashtable? ParseObject(ReadOnlySpan<char> json, ref int index, ref bool success, int depth, ReadBuffers buffers)
     {
         if (depth > MAX_DEPTH) { success = false; return null; }
-        _members ??= new KeyValuePair<string, DataValue>[64];
-        int start = _membersTop;
+        int start = buffers.MembersTop;
         NextToken(json, ref index); // {
         while (true)
         {
-            // Peeking at the character is the same as LookAhead for the tokens that matter here, and cheaper.
             EatWhitespace(json, ref index);
             if (index == json.Length) break;
             char c = json[index];
@@ -157,87 +177,71 @@ public static partial class JSON2
             if (c == '}')
             {
                 index++;
-                int count = _membersTop - start;
+                int count = buffers.MembersTop - start;
                 var table = new esHashtable(count);
+                var members = buffers.Members.AsSpan(start, count);
                 // In reading order through the indexer, so a repeated name keeps its last value.
-                foreach (var (key, value) in _members.AsSpan(start, count)) table[key] = value;
-                _members.AsSpan(start, count).Clear();
-                _membersTop = start;
+                foreach (var (key, value) in members) table[key] = value;
+                members.Clear();
+                buffers.MembersTop = start;
                 return table;
             }
+            // Any other token starts a member whose name the string reader takes, quote or not.
             if (c != '"' && LookAhead(json, index) == TOKEN_NONE) break;
-            var name = ParseString(json, ref index, ref success);
+            var name = ParseString(json, ref index, ref success, buffers);
             if (!success) break;
             if (NextToken(json, ref index) != TOKEN_COLON) break;
-            var member = ParseValue(json, ref index, ref success, depth);
+            var member = ParseValue(json, ref index, ref success, depth, buffers);
             if (!success) break;
-            if (_membersTop == _members.Length) Array.Resize(ref _members, _members.Length * 2);
-            _members[_membersTop++] = new KeyValuePair<string, DataValue>(name!, member);
+            if (buffers.MembersTop == buffers.Members.Length) Array.Resize(ref buffers.Members, buffers.Members.Length * 2);
+            buffers.Members[buffers.MembersTop++] = new KeyValuePair<string, DataValue>(name!, member);
         }
         success = false;
-        _members.AsSpan(start, _membersTop - start).Clear();
-        _membersTop = start;
+        buffers.Members.AsSpan(start, buffers.MembersTop - start).Clear();
+        buffers.MembersTop = start;
         return null;
     }
 
-    public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json.AsSpan(), ref index, ref success, 1);
+    public static List<DataValue>? ParseArray(char[] json, ref int index, ref bool success) => ParseArray(json.AsSpan(), ref index, ref success, 1, Buffers);
 
-    // Elements of the arrays being read are gathered on one scratch stack, so that each list is made once
-    // with its exact size instead of growing (and copying) element by element.
-    [ThreadStatic] private static DataValue[]? _scratch;
-    [ThreadStatic] private static int _scratchTop;
-
-    private static List<DataValue>? ParseArray(ReadOnlySpan<char> json, ref int index, ref bool success, int depth)
+    private static List<DataValue>? ParseArray(ReadOnlySpan<char> json, ref int index, ref bool success, int depth, ReadBuffers buffers)
     {
         if (depth > MAX_DEPTH) { success = false; return null; }
-        _scratch ??= new DataValue[256];
-        int start = _scratchTop;
+        int start = buffers.ItemsTop;
         NextToken(json, ref index); // [
         while (true)
         {
             EatWhitespace(json, ref index);
-            if (index == json.Length)
-            {
-                success = false;
-                _scratch.AsSpan(start, _scratchTop - start).Clear();
-                _scratchTop = start;
-                return null;
-            }
+            if (index == json.Length) break;
             char c = json[index];
-            if (c == ',')
-            {
-                index++;
-                continue;
-            }
+            if (c == ',') { index++; continue; }
             if (c == ']')
             {
                 index++;
-                int count = _scratchTop - start;
+                int count = buffers.ItemsTop - start;
                 var list = new List<DataValue>(count);
                 CollectionsMarshal.SetCount(list, count);
-                _scratch.AsSpan(start, count).CopyTo(CollectionsMarshal.AsSpan(list));
-                _scratch.AsSpan(start, count).Clear(); // drop the references the scratch still holds
-                _scratchTop = start;
+                var items = buffers.Items.AsSpan(start, count);
+                items.CopyTo(CollectionsMarshal.AsSpan(list));
+                items.Clear(); // drop the references the buffer still holds
+                buffers.ItemsTop = start;
                 return list;
             }
-            var value = ParseValue(json, ref index, ref success, depth);
-            if (!success)
-            {
-                _scratch.AsSpan(start, _scratchTop - start).Clear();
-                _scratchTop = start;
-                return null;
-            }
-            if (_scratchTop == _scratch.Length) Array.Resize(ref _scratch, _scratch.Length * 2);
-            _scratch[_scratchTop++] = value;
+            var value = ParseValue(json, ref index, ref success, depth, buffers);
+            if (!success) break;
+            if (buffers.ItemsTop == buffers.Items.Length) Array.Resize(ref buffers.Items, buffers.Items.Length * 2);
+            buffers.Items[buffers.ItemsTop++] = value;
         }
+        success = false;
+        buffers.Items.AsSpan(start, buffers.ItemsTop - start).Clear();
+        buffers.ItemsTop = start;
+        return null;
     }
 
-    [ThreadStatic] private static StringBuilder? _stringBuilder;
-
     /// <summary>Reads a string starting at its opening quote; null with the flag false on a syntax failure.</summary>
-    public static string? ParseString(char[] json, ref int index, ref bool success) => ParseString(json.AsSpan(), ref index, ref success);
+    public static string? ParseString(char[] json, ref int index, ref bool success) => ParseString(json.AsSpan(), ref index, ref success, Buffers);
 
-    private static string? ParseString(ReadOnlySpan<char> json, ref int index, ref bool success)
+    private static string? ParseString(ReadOnlySpan<char> json, ref int index, ref bool success, ReadBuffers buffers)
     {
         EatWhitespace(json, ref index);
         if (index >= json.Length) { success = false; return null; }
@@ -253,19 +257,14 @@ public static partial class JSON2
             return stop == 0 ? "" : new string(rest[..stop]);
         }
 
-        var sb = _stringBuilder ??= new StringBuilder(BUILDER_CAPACITY);
+        var sb = buffers.Text;
         sb.Clear();
         sb.Append(rest[..stop]);
         index = start + stop;
         while (index < json.Length)
         {
             char c = json[index++];
-            if (c == '"')
-            {
-                var text = sb.ToString();
-                if (sb.Capacity > 64 * BUILDER_CAPACITY) _stringBuilder = null; // do not keep a huge buffer alive
-                return text;
-            }
+            if (c == '"') return sb.ToString();
             if (c != '\\')
             {
                 sb.Append(c);
