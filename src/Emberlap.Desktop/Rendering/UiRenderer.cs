@@ -36,7 +36,23 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn { get; private set; }
 
+    /// <summary>Frames with an interface drawn, and the time their drawing took (submitted to the GPU).</summary>
+    public long FramesDrawn { get; private set; }
+    public TimeSpan DrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
+
+    private long _drawTicks;
+
     public void Draw(Scene scene, int width, int height)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawWidgets(scene, width, height);
+        if (WidgetsDrawn == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        FramesDrawn++;
+    }
+
+    private void DrawWidgets(Scene scene, int width, int height)
     {
         WidgetsDrawn = 0;
         var roots = UIRoots.Of(scene).All;

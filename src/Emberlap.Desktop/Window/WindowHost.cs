@@ -89,6 +89,7 @@ public sealed class WindowHost : IDisposable
         if (frames != null && fps > 0)
         {
             _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}");
+            if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame");
         }
         return new WindowOutcome(frame, fps, screenshotError);
     }

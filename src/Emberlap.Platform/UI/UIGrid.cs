@@ -26,7 +26,8 @@ public sealed class UIGrid : Component
         get
         {
             int n = 0;
-            foreach (var child in Transform.Children) if (child.GameObject.ActiveSelf) n++;
+            var children = Transform.Children;
+            for (int i = 0; i < children.Count; i++) if (children[i].GameObject.ActiveSelf) n++;
             return n;
         }
     }

@@ -18,7 +18,6 @@ public sealed partial class UIRoot : Component
 
     private readonly List<UIDrawItem> _drawItems = new();
     private readonly List<UIDrawItem> _pickItems = new();
-    private readonly DrawOrder _order = new();
     private int _walkOrder;
 
     /// <summary>Font widths for laying out labels; the font file's when the assets have it.</summary>
@@ -97,10 +96,12 @@ public sealed partial class UIRoot : Component
         _walkOrder = 0;
         if (GameObject.ActiveInHierarchy)
         {
-            foreach (var child in Transform.Children) Walk(child, Vector2.Zero, 0f, Vector2.One, 1f, 0, CanvasRect.Everything);
+            // Index loops: a foreach over the read-only list would box its enumerator every frame.
+            var children = Transform.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i], Vector2.Zero, 0f, Vector2.One, 1f, 0, CanvasRect.Everything);
         }
-        _drawItems.Sort(_order);
-        _pickItems.Sort(_order);
+        SortInPlace(_drawItems);
+        SortInPlace(_pickItems);
         return _drawItems;
     }
 
@@ -198,14 +199,26 @@ public sealed partial class UIRoot : Component
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
-    private sealed class DrawOrder : IComparer<UIDrawItem>
+    /// <summary>
+    /// Insertion sort by (panel depth, depth, tree order): the tree order is mostly the draw order already,
+    /// so this is near linear, and unlike List.Sort with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortInPlace(List<UIDrawItem> items)
     {
-        public int Compare(UIDrawItem a, UIDrawItem b)
+        for (int i = 1; i < items.Count; i++)
         {
-            int c = a.SortKey.CompareTo(b.SortKey);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, items[j]))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
         }
     }
+
+    private static bool Before(in UIDrawItem a, in UIDrawItem b) => a.SortKey != b.SortKey ? a.SortKey < b.SortKey : a.Order < b.Order;
 
     // ---- the picked-object query ----------------------------------------------------------------
 
