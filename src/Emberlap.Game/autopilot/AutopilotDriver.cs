@@ -12,7 +12,7 @@ public sealed class AutopilotDriver
     public const float HORIZON = 0.7f;
 
     /// <summary>Seconds between two decisions.</summary>
-    public const float DECISION_INTERVAL = 0.05f;
+    public const float DECISION_INTERVAL = 0.1f;
 
     private const float MODEL_STEP = 0.04f;
     private const float CAR_HALF_WIDTH = 0.55f;

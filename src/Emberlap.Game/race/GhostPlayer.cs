@@ -26,9 +26,11 @@ public sealed class GhostPlayer : Component
 
     public Vector3 GetRecordLastPosition() => mGhostRecordPositionList[^1];
 
+    private StagePlayManager? mRace;
+
     protected override void Update()
     {
-        var race = StagePlayManager.Existing;
+        var race = mRace is { IsDestroyed: false } ? mRace : mRace = StagePlayManager.Existing;
         if (race == null || race.kIsPause) return;
         int n = mGhostRecordPositionList.Count;
         if (n == 0) return;

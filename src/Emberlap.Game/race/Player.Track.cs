@@ -162,12 +162,12 @@ public sealed partial class Player
                 smoke.Transform.Position = new Vector3(p.X, p.Y + 0.2f, p.Z);
                 if (!smoke.IsPlaying) smoke.Play();
             }
-            SoundManager.instance?.Skid(true, right);
+            Sound?.Skid(true, right);
         }
         else if (!skidding)
         {
             smoke?.Stop();
-            SoundManager.instance?.Skid(false, right);
+            Sound?.Skid(false, right);
         }
     }
 }

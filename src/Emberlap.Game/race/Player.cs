@@ -85,7 +85,13 @@ public sealed partial class Player : Component
 
     private static readonly Vector3 Down = -Vector3.UnitY;
 
-    private StagePlayManager? Race => StagePlayManager.Existing;
+    // Looked up once: a per-frame look-up of the scene's single instances costs more than the drive itself.
+    private StagePlayManager? mRace;
+    private SoundManager? mSound;
+
+    private StagePlayManager? Race => mRace is { IsDestroyed: false } ? mRace : mRace = StagePlayManager.Existing;
+
+    private SoundManager? Sound => mSound is { IsDestroyed: false } ? mSound : mSound = SoundManager.instance;
 
     private Rigidbody Body => mRigidbody ??= GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"car '{Name}' has no rigid body");
 
@@ -246,7 +252,7 @@ public sealed partial class Player : Component
         rightSkidMarkIndex = -1;
         if (mLeftSkidEmitter != null) mLeftSkidEmitter.Loop = true;
         if (mRightSkidEmitter != null) mRightSkidEmitter.Loop = true;
-        var sound = SoundManager.instance;
+        var sound = Sound;
         sound?.Skid(false, false);
         sound?.Skid(false, true);
         inertialList.Clear();

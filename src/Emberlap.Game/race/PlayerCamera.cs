@@ -17,6 +17,8 @@ public sealed class PlayerCamera : Component
     public float mHeight;
     public float mDistance;
 
+    private StagePlayManager? mRace;
+
     protected override void Awake()
     {
         // The registry looks for the camera once, maybe before this object exists.
@@ -47,7 +49,8 @@ public sealed class PlayerCamera : Component
 
     protected override void LateUpdate()
     {
-        if (StagePlayManager.Existing?.kIsPause == true) return;
+        var race = mRace is { IsDestroyed: false } ? mRace : mRace = StagePlayManager.Existing;
+        if (race?.kIsPause == true) return;
         if (mPlayer == null || mPlayer.IsDestroyed)
         {
             mPlayer = HierarchyMember.Existing?.playerCar;
