@@ -27,7 +27,8 @@ public static class DemoScene
         AddBox(scene, "Left", DemoMeshes.Box(), new Material("Blue", new Color(0.2f, 0.35f, 0.9f)), new Vector3(-3, 0.75f, 0), new Vector3(1.5f));
         AddBox(scene, "Ahead", DemoMeshes.Box(), new Material("Yellow", new Color(0.95f, 0.85f, 0.2f)), new Vector3(0, 1f, 6), new Vector3(2f));
 
-        var faces = new[] { Color.White, new Color(1f, 0.5f, 0f), new Color(0.3f, 1f, 0.4f), Color.Grey, new Color(1f, 0.3f, 0.8f), new Color(0.4f, 0.9f, 1f) };
+        // No face of the spinner may read as the red or the blue box, whichever way it has turned.
+        var faces = new[] { Color.White, new Color(1f, 0.7f, 0f), new Color(0.3f, 1f, 0.4f), Color.Grey, new Color(1f, 0.3f, 0.8f), new Color(0.4f, 0.9f, 1f) };
         var painted = new Material("Painted", Color.White) { UseVertexColors = true };
         var spinner = AddBox(scene, "Spinner", DemoMeshes.Box(faces), painted, new Vector3(0, 0.6f, 0), new Vector3(1.2f));
         spinner.AddComponent<Spinner>();
