@@ -143,12 +143,14 @@ public class UIButton : Component
         ApplyColor();
     }
 
-    protected override void Start() => ApplyColor();
+    protected override void OnEnable() => ApplyColor();
 
     protected override void OnDisable()
     {
+        // A button hidden while a finger holds it comes back at rest.
         _pressed = false;
         _hovered = false;
+        ApplyColor();
     }
 
     /// <summary>Colours the target widget for the current state; call after changing <see cref="DefaultColor"/>.</summary>

@@ -102,6 +102,13 @@ public class ButtonInputTests
         ui.Lift();
         Assert.Equal(play.DefaultColor.WithAlpha(0.5f), sprite.Color);
 
+        ui.Hold(new Vector2(0, -200));
+        play.GameObject.SetActive(false);   // hidden while held, as the play buttons are when a run is readied
+        ui.Lift();
+        play.GameObject.SetActive(true);
+        Assert.False(play.IsPressed);
+        Assert.Equal(play.DefaultColor.WithAlpha(0.5f), sprite.Color);
+
         play.DefaultColor = Color.Grey;   // the result screen greys the replay button this way
         Assert.Equal(Color.Grey.WithAlpha(0.5f), sprite.Color);
         play.IsEnabled = false;

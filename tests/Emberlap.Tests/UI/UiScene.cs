@@ -1,6 +1,5 @@
 using System.Numerics;
 using Emberlap.Platform;
-using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;
@@ -52,7 +51,7 @@ public sealed class UiScene : IDisposable
         for (int i = 0; i < frames; i++) Host.Tick(seconds);
     }
 
-    public Vector2 ToScreen(Vector2 canvas) => new UiCanvas(Scene.Screen.Width, Scene.Screen.Height).CanvasToScreen(canvas);
+    public Vector2 ToScreen(Vector2 canvas) => UiTouch.ToScreen(Scene, canvas);
 
     /// <summary>Puts finger 0 down at a canvas point (or moves it there) for one frame.</summary>
     public void Hold(Vector2 canvas, int finger = 0)
@@ -67,23 +66,12 @@ public sealed class UiScene : IDisposable
         Tick();
     }
 
-    public void Tap(Vector2 canvas)
-    {
-        Hold(canvas);
-        Lift();
-    }
+    public void Tap(Vector2 canvas) => UiTouch.Tap(Host, canvas);
 
     /// <summary>Taps the middle of the widget on a button's object, as drawn this frame.</summary>
-    public void Click(UIButton button) => Tap(CentreOf(button.GameObject));
+    public void Click(UIButton button) => UiTouch.Click(Host, button);
 
-    public Vector2 CentreOf(GameObject go)
-    {
-        foreach (var item in Root.BuildDrawList())
-        {
-            if (item.Widget.GameObject == go) return item.Center;
-        }
-        throw new InvalidOperationException($"'{go.Name}' is not drawn");
-    }
+    public Vector2 CentreOf(GameObject go) => UiTouch.CentreOf(go);
 
     public GameObject? PickAt(Vector2 canvas) => Scene.Touch.UiPicker!(ToScreen(canvas));
 
