@@ -24,9 +24,10 @@ public sealed record RaceBenchmarkResult(
 }
 
 /// <summary>
-/// Drives one autopilot race headless at a fixed frame time and measures it: simulated seconds per
-/// wall second over the whole race, managed bytes allocated per frame while driving (after a warm-up),
-/// and the work of a course change (the frames of a rebuild, less what an idle frame costs).
+/// Drives two autopilot races headless at a fixed frame time and measures the second, once every
+/// first use (code, buffers, the first touch) is behind it: simulated seconds per wall second over the
+/// whole race, managed bytes allocated per frame while driving, and the work of a course change (the
+/// frames of a rebuild, less what an idle frame costs).
 /// </summary>
 public static class RaceBenchmark
 {
@@ -36,13 +37,14 @@ public static class RaceBenchmark
 
     public static RaceBenchmarkResult Run(PlatformServices services, string assetRoot, int track = 0, int car = 0)
     {
-        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = 1, Headless = true, Output = TextWriter.Null };
+        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = 2, Headless = true, Output = TextWriter.Null };
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);
         var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
         pilot.QuitWhenDone = false;
 
-        for (int i = 0; i < 100_000 && !pilot.IsRacing && !pilot.IsDone; i++) host.Tick(FRAME);
+        // The first race is the warm-up; the second one is measured from its start.
+        for (int i = 0; i < 200_000 && !pilot.IsDone && !(pilot.Reports.Count == 1 && pilot.IsRacing); i++) host.Tick(FRAME);
 
         var watch = Stopwatch.StartNew();
         long frames = 0;

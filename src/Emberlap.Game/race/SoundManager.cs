@@ -22,6 +22,18 @@ public sealed class SoundManager : Component
     public bool mRightSkidOff = true;
 
     private Random _random = new();
+    private string[] _soundIndexLines = [];
+
+    // The log line of each track index, made once: a new track starts every so often while driving.
+    private string SoundIndexLine(int index)
+    {
+        if (_soundIndexLines.Length != kBGMSuffleList.Count)
+        {
+            _soundIndexLines = new string[kBGMSuffleList.Count];
+            for (int i = 0; i < _soundIndexLines.Length; i++) _soundIndexLines[i] = "SOUND INDEX " + i;
+        }
+        return _soundIndexLines[index];
+    }
 
     /// <summary>Makes the music order repeatable (tests).</summary>
     public void SeedShuffle(int seed) => _random = new Random(seed);
@@ -59,7 +71,7 @@ public sealed class SoundManager : Component
             secure.SetInt(StrDef.SETTING_MUSIC, 1);
             if (kBGMSuffleList.Count == 0 || mBGM == null) return;
             int index = _random.Next(kBGMSuffleList.Count);
-            Services.Log.Info("SOUND INDEX " + index);
+            Services.Log.Info(SoundIndexLine(index));
             mBGM.Clip = kBGMSuffleList[index];
             mBGM.Play();
         }

@@ -37,18 +37,24 @@ public static class SoundSynth
     public static AudioClip SkidLoop => Squeal.Value;
     public static IReadOnlyList<AudioClip> MusicTracks => Music.Value;
 
-    private static AudioClip Make(string name, float seconds, Func<double, double> wave)
+    /// <summary>Music is plain tones: a lower rate keeps the longer tracks small.</summary>
+    public const int MUSIC_SAMPLE_RATE = 16000;
+
+    /// <summary>Times each arpeggio repeats in a track (about 40 s of music).</summary>
+    private const int TUNE_REPEATS = 16;
+
+    private static AudioClip Make(string name, float seconds, Func<double, double> wave, int rate = SAMPLE_RATE)
     {
-        var samples = new float[(int)(seconds * SAMPLE_RATE)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = (float)Math.Clamp(wave((double)i / SAMPLE_RATE), -1, 1);
-        return new AudioClip(name, samples, SAMPLE_RATE);
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)Math.Clamp(wave((double)i / rate), -1, 1);
+        return new AudioClip(name, samples, rate);
     }
 
-    /// <summary>An arpeggio over a bass note, played twice: semitone steps from the root, at a tempo in beats a minute.</summary>
+    /// <summary>An arpeggio over a bass note, repeated: semitone steps from the root, at a tempo in beats a minute.</summary>
     private static AudioClip Tune(string name, int[] steps, double root, double bpm)
     {
         double beat = 60.0 / bpm / 2;
-        double seconds = beat * steps.Length * 4;
+        double seconds = beat * steps.Length * TUNE_REPEATS;
         return Make(name, (float)seconds, t =>
         {
             int n = (int)(t / beat);
@@ -57,6 +63,6 @@ public static class SoundSynth
             double env = Math.Exp(-local * 6);
             double bass = root / 2 * Math.Pow(2, steps[(n / 4 * 4) % steps.Length] / 12.0);
             return 0.22 * env * Math.Sin(2 * Math.PI * freq * t) + 0.08 * Math.Sin(2 * Math.PI * bass * t);
-        });
+        }, MUSIC_SAMPLE_RATE);
     }
 }
