@@ -6,7 +6,7 @@ namespace Emberlap.Game.Screens;
 /// <summary>
 /// Reads one asset's object tree. Each object:
 /// <code>
-/// { "name": "Play", "active": true, "position": [x, y(, z)], "scale": [x, y], "rotation": degrees,
+/// { "name": "Play", "active": true, "uiRoot": false (true makes it the top of an interface tree), "position": [x, y(, z)], "scale": [x, y], "rotation": degrees,
 ///   "panel": {...}, "sprite": {...} | "label": {...}, "button": {...}, "collider": true | {...},
 ///   "scrollView": {...}, "grid": {...}, "tweens": [ {...} ], "children": [ ... ] }
 /// </code>
@@ -17,7 +17,7 @@ namespace Emberlap.Game.Screens;
 internal sealed class ScreenNodeReader(string source, Func<string, GameObject> include)
 {
     private static readonly string[] NodeFields =
-        ["name", "active", "position", "scale", "rotation", "panel", "sprite", "label", "button", "collider", "scrollView", "grid", "tweens", "children", "include"];
+        ["name", "active", "position", "scale", "rotation", "panel", "sprite", "label", "button", "collider", "scrollView", "grid", "tweens", "children", "include", "uiRoot"];
 
     private GameObject _root = null!;
 
@@ -54,6 +54,7 @@ internal sealed class ScreenNodeReader(string source, Func<string, GameObject> i
             t.LocalRotation = rot.ValueKind == JsonValueKind.Number ? MathUtil.Euler(0, 0, f.Float("rotation", 0)) : MathUtil.Euler(f.Vector("rotation", Vector3.Zero));
         }
 
+        if (f.Bool("uiRoot", false)) go.AddComponent<UIRoot>();
         if (f.Object("panel") is { } panel) WidgetReader.Panel(go, panel);
         if (f.Object("sprite") is { } sprite)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Emberlap.Platform.UI.Tweens;
 
-/// <summary>Fades the widget or panel on the object (and with it everything below it).</summary>
+/// <summary>Fades the widget on the object, or its panel when it has no widget (and with it everything below it).</summary>
 public sealed class TweenAlpha : UITweener
 {
     private UIRect? _rect;
@@ -12,7 +12,7 @@ public sealed class TweenAlpha : UITweener
 
     protected override void OnSample(float t)
     {
-        _rect ??= GameObject.GetComponent<UIRect>();
+        _rect ??= (UIRect?)GameObject.GetComponent<UIWidget>() ?? GameObject.GetComponent<UIRect>();
         if (_rect != null) _rect.Alpha = From + (To - From) * t;
     }
 }
