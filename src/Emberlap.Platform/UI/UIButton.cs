@@ -96,10 +96,14 @@ public class UIButton : Component
         _bindingFailed = false;
     }
 
-    /// <summary>Clicks the button from code or a key: runs its operation if it is showing and enabled.</summary>
+    /// <summary>
+    /// Clicks the button from code or a key: runs its operation if it is showing, enabled and touchable
+    /// (a button whose touch collider is off, such as a play button on its way out, ignores keys too).
+    /// </summary>
     public bool Press()
     {
         if (!IsActiveAndEnabled || !_isEnabled) return false;
+        if (GameObject.GetComponent<UITouchCollider>() is { Enabled: false }) return false;
         Click();
         return true;
     }

@@ -137,6 +137,8 @@ public class ButtonInputTests
         Assert.False(play.Press());
         Assert.True(other.Press());
         Assert.Equal(2, counter.Others);
+        other.ColliderEnabled = false; // on its way out: untouchable, and keys leave it alone too
+        Assert.False(other.Press());
     }
 
     [Fact]
