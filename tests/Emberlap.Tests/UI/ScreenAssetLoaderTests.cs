@@ -74,6 +74,7 @@ public class ScreenAssetLoaderTests
     [InlineData("""{ "name": "P", "children": [ { "name": "A", "sprite": { "widht": 10 } } ] }""", "Screens/Bad: P/A.sprite: unknown field \"widht\"")]
     [InlineData("""{ "name": "P", "scrollView": { } }""", "Screens/Bad: P.scrollView: \"scrollView\" needs a clipping \"panel\"")]
     [InlineData("""{ "name": "P", "button": { "method": "Go", "tweenTarget": "BG" } }""", "Screens/Bad: P.button: \"tweenTarget\" names \"BG\"")]
+    [InlineData("""{ "name": "P", "button": { "target": "/2D UI", "method": "Go" } }""", "Screens/Bad: P.button: \"component\" is missing")]
     [InlineData("""{ "name": "P", "tweens": [ { "type": "colour" } ] }""", "Screens/Bad: P.tweens[0]: \"type\" must be position, alpha, scale or rotation")]
     [InlineData("""{ "name": "P", "tweens": [ { "type": "alpha", "curve": [[0, "a"]] } ] }""", "Screens/Bad: P.tweens[0]: \"curve\" keys must be")]
     [InlineData("""{ "name": "P", "children": [ { "include": "Screens/Bad" } ] }""", "Screens/Bad: includes Screens/Bad, which includes it back")]

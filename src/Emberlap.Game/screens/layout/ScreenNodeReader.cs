@@ -88,18 +88,12 @@ internal sealed class ScreenNodeReader(string source, Func<string, GameObject> i
     }
 
     /// <summary>The component a button calls, looked up when it is first clicked (the game adds panel components after loading).</summary>
-    private Func<Component?> FindTarget(string path, string? componentName, GameObject button) => () =>
+    private Func<Component?> FindTarget(string path, string componentName, GameObject button) => () =>
     {
         GameObject? target;
         if (path.StartsWith('/')) target = button.Scene?.Find(path[1..], includeInactive: true);
         else if (path.Length == 0) target = _root;
         else target = _root.Transform.Find(path)?.GameObject;
-        if (target == null) return null;
-        if (componentName == null)
-        {
-            foreach (var c in target.Components) if (c is not UIWidget and not UITouchCollider and not UIButton) return c;
-            return null;
-        }
-        return target.GetComponentByTypeName(componentName);
+        return target?.GetComponentByTypeName(componentName);
     };
 }

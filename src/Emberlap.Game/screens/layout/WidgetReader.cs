@@ -96,7 +96,7 @@ internal static class WidgetReader
         collider.Enabled = f.Bool("enabled", true);
     }
 
-    public static void Button(GameObject go, JsonFields f, Func<string, string?, GameObject, Func<Component?>> findTarget)
+    public static void Button(GameObject go, JsonFields f, Func<string, string, GameObject, Func<Component?>> findTarget)
     {
         f.OnlyKnown("target", "component", "method", "tweenTarget", "normal", "hover", "pressed", "disabled", "collider", "enabled");
         var b = go.AddComponent<UIButton>();
@@ -112,7 +112,8 @@ internal static class WidgetReader
         if (f.String("method") is { } method)
         {
             if (method.Length == 0) throw f.Error("method", "must name an operation");
-            b.SetOnClickLater(findTarget(f.String("target") ?? "", f.String("component"), go), method);
+            var component = f.String("component") ?? throw f.Error("component", "is missing: name the class whose operation the button calls");
+            b.SetOnClickLater(findTarget(f.String("target") ?? "", component, go), method);
         }
         else if (f.Has("target") || f.Has("component")) throw f.Error("method", "is missing: a button with a target must name the operation it calls");
         if (go.GetComponent<UITouchCollider>() == null) b.ColliderEnabled = f.Bool("collider", true);
