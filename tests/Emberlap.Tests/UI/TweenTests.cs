@@ -42,7 +42,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Reverse_plays_back_from_where_it_stands_and_reset_jumps_to_the_start_of_the_direction()
+    public void Reverse_plays_back_from_where_it_stands_and_reset_always_returns_to_the_start()
     {
         var (ui, tween) = Slide(realTime: true);
         using var _ = ui;
@@ -55,8 +55,15 @@ public class TweenTests
         ui.Tick(20, 0.025f);
         Assert.Equal(new Vector3(580, 0, 0), tween.Transform.LocalPosition);
 
-        tween.ResetToBeginning(); // reversed: the beginning is the end value
-        Assert.Equal(Vector3.Zero, tween.Transform.LocalPosition);
+        // After a reverse play, reset and forward slide From → To again rather than jumping to the end.
+        tween.PlayForward();
+        ui.Tick(30, 0.025f);
+        tween.PlayReverse();
+        ui.Tick(30, 0.025f);
+        tween.ResetToBeginning();
+        tween.PlayForward();
+        ui.Tick(10, 0.025f);
+        Assert.InRange(tween.Transform.LocalPosition.X, 580 * 0.4f, 580 * 0.6f);
 
         tween.PlayForward();
         tween.ResetToBeginning();

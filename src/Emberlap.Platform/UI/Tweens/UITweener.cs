@@ -44,10 +44,15 @@ public abstract class UITweener : Component
         Enabled = true;
     }
 
-    /// <summary>Jumps to the start of the current direction (From when forward, To when reversed) and shows it.</summary>
+    /// <summary>
+    /// Jumps back to <c>From</c> and shows it, ready to play forward. This holds after a reverse play too:
+    /// "reset, then play forward" always runs From → To (taking the reversed end as the beginning would
+    /// make a menu that slid away pop back instead of sliding in).
+    /// </summary>
     public void ResetToBeginning()
     {
-        _factor = _direction < 0 ? 1f : 0f;
+        _direction = 1;
+        _factor = 0f;
         Sample(_factor);
     }
 
