@@ -33,15 +33,18 @@ internal static class UiTextDrawer
         float inherited = label.Color.A > 0 ? item.Color.A / label.Color.A : 0;
         var effect = SceneRenderer.ToRl(label.EffectColor.WithAlpha(label.EffectColor.A * inherited));
         float d = Math.Max(1f, label.EffectDistance * unit);
-        // Faux bold: the glyphs once more a little to the right, under and over the effect alike.
+        // Faux bold: the fill drawn once more a little to the right.
         float bold = label.Bold ? Math.Max(1f, sizePx * BoldShare) : 0;
+        // The effect goes round the bold fill once; thickening the effect copies as well would double the
+        // overdraw of large type for no visible gain.
+        var centre = origin + new Vector2(bold / 2f, 0);
         switch (label.Effect)
         {
             case LabelEffect.Shadow:
-                DrawGlyphs(font, glyphs, origin + new Vector2(d, d), unit, sizePx, bold, effect);
+                DrawGlyphs(font, glyphs, centre + new Vector2(d, d), unit, sizePx, 0, effect);
                 break;
             case LabelEffect.Outline:
-                foreach (var dir in OutlineDirections) DrawGlyphs(font, glyphs, origin + dir * d, unit, sizePx, bold, effect);
+                foreach (var dir in OutlineDirections) DrawGlyphs(font, glyphs, centre + new Vector2(dir.X * (d + bold / 2f), dir.Y * d), unit, sizePx, 0, effect);
                 break;
         }
         DrawGlyphs(font, glyphs, origin, unit, sizePx, bold, color);
