@@ -46,8 +46,9 @@ public sealed partial class UIRoot : Component
         {
             bytes = Scene.Resources.LoadBytes(FontResource);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Services.Log.Warning($"UI: {FontResource} cannot be read: {e.Message}; labels are measured with estimated widths");
             bytes = null;
         }
         if (bytes == null) return ApproximateFontMetrics.Instance;
