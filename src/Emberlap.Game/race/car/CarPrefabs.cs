@@ -23,7 +23,7 @@ public static class CarPrefabs
         {
             int index = DB.kCarInfoList.FindIndex(c => c.resourceName == name);
             if (index < 0) return null;
-            var look = CarLook.For(DB.kCarInfoList[index], index);
+            var look = CarLookFile.Read(resources, name) ?? CarLook.For(DB.kCarInfoList[index], index);
             return new Prefab(StagePlayManager.CAR_RESOURCE_PREFIX + name, () => Build(name, look));
         });
         resources.RegisterPrefab(StagePlayManager.GHOST_RESOURCE, BuildGhost);
