@@ -99,5 +99,26 @@ public class TextLayoutTests
         Assert.True(Font.Advance('W') > Font.Advance('i'));
         var cut = File.ReadAllBytes(Path.Combine(UiScene.Assets, UIRoot.FontResource))[..200];
         Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse(cut));
+        Assert.Contains("overlap", Assert.Throws<InvalidDataException>(() => TrueTypeMetrics.Parse(EndlessCharacterMap())).Message);
+    }
+
+    /// <summary>A font whose format-12 character map claims every code point twice over.</summary>
+    private static byte[] EndlessCharacterMap()
+    {
+        var f = new byte[160];
+        void U16(int at, int v) { f[at] = (byte)(v >> 8); f[at + 1] = (byte)v; }
+        void U32(int at, uint v) { U16(at, (int)(v >> 16)); U16(at + 2, (int)(v & 0xFFFF)); }
+        U16(4, 3);
+        int hhea = 60, hmtx = hhea + 36, cmap = hmtx + 4;
+        void Table(int i, string tag, int offset) { for (int k = 0; k < 4; k++) f[12 + 16 * i + k] = (byte)tag[k]; U32(12 + 16 * i + 8, (uint)offset); }
+        Table(0, "hhea", hhea); Table(1, "hmtx", hmtx); Table(2, "cmap", cmap);
+        U16(hhea + 4, 800); U16(hhea + 6, 0xFF38); U16(hhea + 34, 1); // ascent 800, descent -200, one metric
+        U16(hmtx, 500);
+        U16(cmap + 2, 1); U16(cmap + 4, 3); U16(cmap + 6, 10); U32(cmap + 8, 12);
+        int sub = cmap + 12;
+        U16(sub, 12); U32(sub + 12, 2);
+        U32(sub + 16, 0); U32(sub + 20, 0x10FFFF); U32(sub + 24, 1);
+        U32(sub + 28, 0); U32(sub + 32, 0x10FFFF); U32(sub + 36, 1);
+        return f;
     }
 }

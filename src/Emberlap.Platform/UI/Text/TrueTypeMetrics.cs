@@ -88,6 +88,7 @@ public sealed class TrueTypeMetrics : IFontMetrics
         }
         if (best < 0) throw new InvalidDataException("the font file has no Unicode character map");
         var map = new SortedDictionary<int, int>();
+        int read = 0;
         if (bestFormat == 12)
         {
             int groups = (int)U32(font, best + 12);
@@ -95,7 +96,7 @@ public sealed class TrueTypeMetrics : IFontMetrics
             {
                 int at = best + 16 + 12 * g;
                 int start = (int)U32(font, at), end = (int)U32(font, at + 4), glyph = (int)U32(font, at + 8);
-                for (int c = start; c <= end && c <= 0x10FFFF; c++) Add(map, c, glyph + (c - start));
+                for (int c = start; c <= end && c <= 0x10FFFF; c++) Add(map, c, glyph + (c - start), ref read);
             }
             return map;
         }
@@ -115,15 +116,19 @@ public sealed class TrueTypeMetrics : IFontMetrics
                     glyph = U16(font, at);
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                Add(map, c, glyph);
+                Add(map, c, glyph, ref read);
             }
         }
         return map;
     }
 
-    private static void Add(SortedDictionary<int, int> map, int codepoint, int glyph)
+    /// <summary>More mappings than Unicode has code points means overlapping ranges of a damaged table.</summary>
+    private const int MaxMappings = 0x110000;
+
+    private static void Add(SortedDictionary<int, int> map, int codepoint, int glyph, ref int read)
     {
         if (glyph != 0) map[codepoint] = glyph;
+        if (++read > MaxMappings) throw new InvalidDataException("the font's character map is damaged (its ranges overlap without end)");
     }
 
     private static int U16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt16BigEndian(b.Slice(at, 2));
