@@ -22,6 +22,8 @@ public sealed partial class StagePlayManager
         mPlayerCamera = HierarchyMember.Existing?.playerCamera ?? Scene.FindObjectOfType<PlayerCamera>();
         var secure = Services.SecureSettings;
         kAdChargeTime = secure.GetFloat(StrDef.MY_AD_TIME);
+        // A damaged value would stop the charge for good.
+        if (!float.IsFinite(kAdChargeTime) || kAdChargeTime < 0) kAdChargeTime = 0;
         if (DB.kCarInfoList.Count > 0) secure.SetInt(DB.kCarInfoList[0].resourceName, 1);
         if (DB.kTrackInfoList.Count > 0) secure.SetInt(DB.kTrackInfoList[0].resourceName, 1);
         PatchUpdate.Apply(secure);
@@ -148,8 +150,9 @@ public sealed partial class StagePlayManager
         mOldSelectTrack = kSelectTrack;
         mOldSelectCar = kSelectCar;
 
-        UI2DManager.Instance?.PlayEnd();
+        // Observers see the run as it ended, before the result screen pays it and clears its finish flag.
         RunEnded?.Invoke();
+        UI2DManager.Instance?.PlayEnd();
 
         var connector = ConnectorManager.Existing;
         connector?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
