@@ -26,6 +26,7 @@ public static class GameBootstrap
 
         // The race objects come first so that the start-up manager's registry finds "PlayerCamera".
         RaceSceneBuilder.Build(scene, options);
+        Screens.ScreenSceneBuilder.Build(scene, options);
         scene.CreateGameObject("StageManager").AddComponent<StageManager>();
         scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
         scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();

@@ -1,0 +1,53 @@
+namespace Emberlap.Game.Screens;
+
+/// <summary>
+/// Puts the screens into the main scene: "2D UI" from its screen asset with the panel manager and one
+/// component per panel, the keyboard's menu keys, and the ads and analytics fronts. An asset folder
+/// without screen assets (a race-only fixture) gets no screens.
+/// </summary>
+public static class ScreenSceneBuilder
+{
+    public const string ROOT_ASSET = ScreenAssetLoader.Prefix + "2D UI";
+
+    /// <summary>Builds the screens; false when the asset folder has none.</summary>
+    /// <exception cref="InvalidDataException">A screen asset is malformed (the message names the file and element).</exception>
+    public static bool Build(Scene scene, GameLaunchOptions options)
+    {
+        ScreenAssetLoader.Register(scene.Resources);
+        if (scene.Resources.FindFile(ROOT_ASSET) == null)
+        {
+            scene.Services.Log.Info("no screen assets in this asset folder; the race runs without screens");
+            return false;
+        }
+
+        var analytics = new GameObject("AnalyticsManager");
+        analytics.AddComponent<AnalyticsManager>();
+        scene.Attach(analytics, null);
+        var ads = new GameObject("AdsManager");
+        ads.AddComponent<AdsManager>();
+        scene.Attach(ads, null);
+
+        var root = ScreenAssetLoader.Load(scene, ROOT_ASSET);
+        Add<TitlePannel>(root, "TitlePannel");
+        Add<InGamePannel>(root, "InGamePannel");
+        Add<ResultPannel>(root, "ResultPannel");
+        Add<SettingPannel>(root, "SettingPannel");
+        Add<TrackPannel>(root, "TrackPannel");
+        Add<GaragePannel>(root, "GaragePannel");
+        Add<EditorPannel>(root, "EditorPannel");
+        Add<MessagePanel>(root, "MessagePanel");
+        Add<QuitPanel>(root, "QuitPanel");
+        root.AddComponent<UI2DManager>();
+        root.AddComponent<MenuKeys>();
+        scene.Attach(root, null);
+
+        // The development start answered Enter and Space before there were screens; the menu does now.
+        scene.Find("DevStart")?.SetActive(false);
+        return true;
+    }
+
+    private static void Add<T>(GameObject root, string child) where T : Component, new()
+    {
+        root.Transform.Find(child)?.GameObject.AddComponent<T>();
+    }
+}

@@ -1,0 +1,177 @@
+using Emberlap.Game.Race;
+
+namespace Emberlap.Game.Screens;
+
+// The open operations of the menu panels, the quit and continue path, and the start and end of a run.
+public sealed partial class UI2DManager
+{
+    public void OpenEditorPannel()
+    {
+        if (!ChangePanel(PanelState.Editor)) return;
+        LeaveIfActive(mQuitPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mTrackPanel);
+        LeaveIfActive(mResultPanel);
+        mInGamePanel?.NotResultShape();
+        mEditorPanel?.Enter();
+        BackgroundEnter();
+    }
+
+    public void OpenGaragePannel()
+    {
+        if (!ChangePanel(PanelState.Garage)) return;
+        LeaveIfActive(mQuitPanel);
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mTrackPanel);
+        LeaveIfActive(mResultPanel);
+        mInGamePanel?.NotResultShape();
+        mGaragePanel?.Enter();
+        BackgroundEnter();
+    }
+
+    public void OpenTrackPannel()
+    {
+        if (!ChangePanel(PanelState.Track)) return;
+        LeaveIfActive(mQuitPanel);
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mResultPanel);
+        mInGamePanel?.NotResultShape();
+        mTrackPanel?.Enter();
+        mInGamePanel?.NewTrack(false);
+        BackgroundEnter();
+    }
+
+    public void OpenSettingPannel()
+    {
+        if (!ChangePanel(PanelState.Setting)) return;
+        LeaveIfActive(mQuitPanel);
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mTrackPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mResultPanel);
+        mInGamePanel?.NotResultShape();
+        mSettingPanel?.Enter();
+        BackgroundEnter();
+    }
+
+    public void OpenResultPanel()
+    {
+        if (!ChangePanel(PanelState.Result)) return;
+        LeaveIfActive(mQuitPanel);
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mTrackPanel);
+        mInGamePanel?.ResultShape();
+        mResultPanel?.Enter();
+        mResultPanel?.ToDisplay();
+        BackgroundEnter();
+    }
+
+    /// <summary>The title's tap: leaves the title for the in-race display once car and track are loaded.</summary>
+    public void OpenInGamePannel()
+    {
+        var race = Race;
+        if (race == null || !race.kIsInitialCar || !race.kIsInitialTrack) return;
+        AllCloseWithoutInGame();
+        mPanelState = PanelState.Ingame;
+        if (mInGamePanel != null)
+        {
+            mInGamePanel.GameObject.SetActive(true);
+            mInGamePanel.PlayButtonEnter();
+        }
+        AnalyticsManager.instance?.Screen("MAIN");
+    }
+
+    /// <summary>A run began behind the title: the in-race display comes up in its run layout.</summary>
+    public void LeaveTitleForRun()
+    {
+        if (mPanelState != PanelState.Title) return;
+        OpenInGamePannel();
+        mInGamePanel?.RunLayout();
+    }
+
+    /// <summary>Continues from the quit panel: back to the results if a run has ended, else to the race.</summary>
+    public void GameContinue()
+    {
+        if (Race is { kIsEnableResult: true })
+        {
+            OpenResultPanel();
+            return;
+        }
+        BackgroundLeave();
+        LeaveIfActive(mQuitPanel);
+        ChangePanel(PanelState.Ingame);
+    }
+
+    public void ReadyToStartSingle()
+    {
+        var race = Race;
+        if (race == null) return;
+        race.IsGhostCarSettingComplete = false;
+        race.IsOnlinePlay = false;
+        race.IsGhostRefresh = true;
+        UiReadyToStart();
+        race.ReadyToStart();
+        AnalyticsManager.instance?.Screen("OFFLINE_PLAYSTART");
+    }
+
+    public void ReadyToStartMulti()
+    {
+        var race = Race;
+        if (race == null) return;
+        race.IsGhostCarSettingComplete = false;
+        race.IsOnlinePlay = true;
+        UiReadyToStart();
+        Services.Log.Info(string.Format("READY TO START MULTI REQUEST GHOST CAR TRACK:{0}", race.kSelectTrack));
+        if (race.IsGhostRefresh)
+        {
+            OnlineCalls.GetTrackPlayData(race);
+        }
+        else
+        {
+            race.ReadyToStart();
+            race.IsGhostCarSettingComplete = true;
+        }
+    }
+
+    /// <summary>Clears the menus for a run and resets the in-race display and the result panel.</summary>
+    public void UiReadyToStart()
+    {
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mTrackPanel);
+        LeaveIfActive(mResultPanel);
+        LeaveIfActive(mQuitPanel);
+        mInGamePanel?.ReadyToStart();
+        mResultPanel?.ReadyToStart();
+    }
+
+    public void OpenUploadToCloud()
+    {
+        if (mMessagePanel == null) return;
+        mMessagePanel.GameObject.SetActive(true);
+        mMessagePanel.UploadToCloud();
+    }
+
+    public void OpenDownloadFromCloud()
+    {
+        if (mMessagePanel == null) return;
+        mMessagePanel.GameObject.SetActive(true);
+        mMessagePanel.DownloadFormCloud("--/--/---- --:--:--", "----", "--", "--");
+    }
+
+    public void OpenNetworkProblem()
+    {
+        if (mMessagePanel == null) return;
+        mMessagePanel.GameObject.SetActive(true);
+        mMessagePanel.NetworkProblem();
+    }
+
+    public void NotEnoughMoney() => mInGamePanel?.NotEnoughMoney();
+}

@@ -1,0 +1,167 @@
+using Emberlap.Platform.UI;
+using System.Globalization;
+using System.Text;
+using Emberlap.Game.Race;
+using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI.Tweens;
+
+namespace Emberlap.Game.Screens;
+
+/// <summary>
+/// The result screen at the end of a run or replay: pays the run's rewards and updates the track's
+/// records, then shows the times, stars and place, and counts the coins earned line by line.
+/// </summary>
+public sealed partial class ResultPannel : SlidePanel
+{
+    public const float REWARD_STEP_TIME = 1.0f;
+    public const float REWARD_COUNT_TIME = 0.8f;
+
+    public static readonly Color RewardLit = new(1f, 235f / 255f, 4f / 255f, 1f);
+    public static readonly Color ReplayOff = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public readonly List<int> mRewardList = new();
+    public bool mDriveRewardBlink, mFinishRewardBlink, mBestRewardBlink, mMissionRewardBlink, mExtremeRewardBlink;
+    public int mOldAddMoney, mNewAddMoney, mCurAddMoney;
+    public float mCurAddEffectTime;
+    public int mRewardEffectCount;
+    public bool mIsRewardDisplay = true;
+    public readonly StringBuilder mResultPannelString = new();
+
+    public UISprite? mStarSpr0, mStarSpr1, mStarSpr2, mStarSpr3, mStarSpr4;
+    public GameObject? mMissionStar0, mMissionStar1, mMissionStar2, mMissionStar3, mMissionStar4;
+    public GameObject? mRewardAD;
+
+    public UILabel? mTrackName, mMyTimeLab, mMyBestTimeLab, mMyWorldRank, mTotalReward;
+    public UILabel? mDriveReward, mFinishReward, mBestReward, mMissionReward, mExtremeReward;
+    public UIButton? mRecordButton;
+    public UISprite? mRecordBackground;
+    public readonly UILabel?[] mMissionTimeLabels = new UILabel?[5];
+
+    private int _shownTotal = int.MinValue;
+
+    private StagePlayManager? Race => StagePlayManager.Existing;
+
+    protected override void Awake()
+    {
+        mTrackName = Label("Record/TrackName");
+        mMyTimeLab = Label("Record/MyTimeLab");
+        mMyBestTimeLab = Label("Record/MyBestTimeLab");
+        mMyWorldRank = Label("Record/MyWorldRank");
+        mRecordButton = Child("Menu/Record")?.GetComponent<UIButton>();
+        mRecordBackground = Child("Menu/Record/Background")?.GetComponent<UISprite>();
+        mDriveReward = Label("ResultReward/DriveReward");
+        mFinishReward = Label("ResultReward/FinishReward");
+        mBestReward = Label("ResultReward/BestReward");
+        mMissionReward = Label("ResultReward/MissionReward");
+        mExtremeReward = Label("ResultReward/ExtremeReward");
+        mTotalReward = Label("ResultReward/TotalReward");
+        mRewardAD = Child("RewardAD");
+        mMissionStar0 = Child("Mission/Star0");
+        mMissionStar1 = Child("Mission/Star1");
+        mMissionStar2 = Child("Mission/Star2");
+        mMissionStar3 = Child("Mission/Star3");
+        mMissionStar4 = Child("Mission/Star4");
+        mStarSpr0 = StarFront(mMissionStar0);
+        mStarSpr1 = StarFront(mMissionStar1);
+        mStarSpr2 = StarFront(mMissionStar2);
+        mStarSpr3 = StarFront(mMissionStar3);
+        mStarSpr4 = StarFront(mMissionStar4);
+        for (int i = 1; i < 5; i++) mMissionTimeLabels[i] = Label("Mission/Star" + i + "/Time");
+        foreach (var star in Stars())
+        {
+            if (star == null) continue;
+            if (star.GetComponent<TweenScale>() is { } scale) scale.Enabled = false;
+            if (star.GetComponent<TweenRotation>() is { } spin) spin.Enabled = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GameDataText.Document == null) return;
+        if (Label("RewardAD/BESTRewad_txt") is { } offer && GameDataText.Get("BAR.EARNCOIN", "content") is { } earn) offer.Text = earn;
+        if (Label("Like/Txt") is { } like && GameDataText.Get("BAR.RATEUS", "content") is { } rate) like.Text = rate;
+    }
+
+    private GameObject? Child(string path) => Transform.Find(path)?.GameObject;
+
+    private UILabel? Label(string path) => Child(path)?.GetComponent<UILabel>();
+
+    private static UISprite? StarFront(GameObject? star) => star?.Transform.Find("Front")?.GameObject.GetComponent<UISprite>();
+
+    private UISprite?[] Stars() => [mStarSpr0, mStarSpr1, mStarSpr2, mStarSpr3, mStarSpr4];
+
+    private UILabel?[] RewardLines() => [mDriveReward, mFinishReward, mBestReward, mMissionReward, mExtremeReward];
+
+    /// <summary>A run is being readied: a clean panel for its results.</summary>
+    public void ReadyToStart()
+    {
+        mNewAddMoney = mCurAddMoney = mOldAddMoney = 0;
+        mCurAddEffectTime = 0f;
+        mRewardEffectCount = 0;
+        foreach (var line in RewardLines())
+        {
+            if (line == null) continue;
+            line.Color = Color.Black;
+            line.EffectColor = Color.White;
+        }
+        mRewardList.Clear();
+        foreach (var star in Stars()) star?.GameObject.SetActive(false);
+        mDriveRewardBlink = mFinishRewardBlink = mBestRewardBlink = mMissionRewardBlink = mExtremeRewardBlink = false;
+        mIsRewardDisplay = true;
+        SetTotal(0);
+        if (mMyWorldRank != null) mMyWorldRank.Text = "-";
+    }
+
+    public override void Enter()
+    {
+        base.Enter();
+        float slide = GameObject.GetComponent<TweenPosition>()?.Duration ?? 0f;
+        InvokeRealTime(nameof(RewardEffect), mIsRewardDisplay ? slide : 0f);
+    }
+
+    public override void Leave()
+    {
+        base.Leave();
+        mIsRewardDisplay = false;
+    }
+
+    /// <summary>Pays the run (not a replay's end) and fills every field.</summary>
+    public void ToDisplay()
+    {
+        var race = Race;
+        if (race == null) return;
+        var track = TrackInfo(race);
+        if (mTrackName != null)
+        {
+            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (race.kSelectTrack + 1), "content") : null) ?? track?.name ?? "";
+        }
+        WorldRankUpdate();
+        var ads = AdsManager.Existing;
+        bool adReady = ads != null && ads.IsReadyRewardAd();
+        mRewardAD?.SetActive(adReady && race.kAdChargeTime >= GameSetDef.AD_WAIT_TIME);
+        var replayColor = race.IsRecordEnble() ? Color.White : ReplayOff;
+        if (mRecordBackground != null) mRecordBackground.Color = replayColor.WithAlpha(mRecordBackground.Color.A);
+        if (mRecordButton != null) mRecordButton.DefaultColor = replayColor;
+        bool replayEnd = race.kIsRecordResult;
+        if (!replayEnd) Bonus();
+        CurrentLapTime();
+        BestLabTime();
+        MissionTime();
+        int stars = track == null ? 0 : Services.SecureSettings.GetInt(track.resourceName + StrDef.TRACK_MISSION);
+        var sprites = Stars();
+        for (int i = 0; i < Math.Min(stars, sprites.Length); i++) sprites[i]?.GameObject.SetActive(true);
+        if (!replayEnd) ads?.ShowInterstitial();
+        race.kIsRecordResult = false;
+    }
+
+    private static DB.TrackInfo? TrackInfo(StagePlayManager race) =>
+        race.kSelectTrack >= 0 && race.kSelectTrack < DB.kTrackInfoList.Count ? DB.kTrackInfoList[race.kSelectTrack] : null;
+
+    public void HideAdButton() => mRewardAD?.SetActive(false);
+
+    /// <summary>Uploads the last lap time again, which also refreshes the stored world rank.</summary>
+    public void ReloadRank()
+    {
+        if (Race is { } race) Emberlap.Game.Online.ConnectorManager.Existing?.UploadLapTimeToGameCenter(race.kSelectTrack, race.kTimeLab);
+    }
+}
