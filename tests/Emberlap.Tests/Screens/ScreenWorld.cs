@@ -38,7 +38,7 @@ internal sealed class ScreenWorld : IDisposable
 
     public int TickUntil(Func<bool> done, int maxFrames = 20000) => World.TickUntil(done, maxFrames);
 
-    public GameObject Find(string path) => Scene.Find("2D UI/" + path, includeInactive: true) ?? throw new InvalidOperationException("no " + path);
+    public GameObject Find(string path) => Scene.Find(path.Length == 0 ? "2D UI" : "2D UI/" + path, includeInactive: true) ?? throw new InvalidOperationException("no " + path);
 
     public UIButton Button(string path) => Find(path).GetComponent<UIButton>() ?? throw new InvalidOperationException(path + " is no button");
 
