@@ -1,4 +1,5 @@
 using System.Collections;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race;
 
@@ -37,6 +38,7 @@ public sealed partial class StagePlayManager
             case COMMAND.Stageplay.ChangeGhostcar:
                 SetGhostCar(command.Value ?? new List<string>());
                 ReadyToStart();
+                AnalyticsManager.instance?.Screen("ONLINE_PLAYSTART");
                 IsGhostCarSettingComplete = true;
                 break;
             case COMMAND.Stageplay.LoadLeaderBoard:

@@ -76,7 +76,11 @@ public sealed partial class StagePlayManager
         {
             mCurrentFallenTime += dt;
             if (IsOnlinePlay) IsGhostRefresh = false;
-            if (Reached(mCurrentFallenTime, TOTAL_FALLEN_TIME) && !kIsRecord) PlayEnd(false);
+            if (Reached(mCurrentFallenTime, TOTAL_FALLEN_TIME) && !kIsRecord)
+            {
+                AnalyticsManager.instance?.RaceEnd("DROP", kSelectTrack);
+                PlayEnd(false);
+            }
         }
         else if (mPlayer.kIsFinish)
         {
@@ -87,7 +91,12 @@ public sealed partial class StagePlayManager
                 if (kIsRecord) kPlayTimeLab = kTimeLab;
                 mCurrentFinishTime += dt;
             }
-            if (Reached(mCurrentFinishTime, TOTAL_FINISH_TIME)) PlayEnd(false);
+            if (Reached(mCurrentFinishTime, TOTAL_FINISH_TIME))
+            {
+                bool wasReplay = kIsRecord;
+                PlayEnd(false);
+                if (!wasReplay) AnalyticsManager.instance?.RaceEnd("FINISH", kSelectTrack);
+            }
         }
 
         if ((kIsPlay || kIsRecord) && !mPlayer.kIsFinish && !mPlayer.kIsFallen)

@@ -63,6 +63,7 @@ public sealed partial class StagePlayManager
         kIsPlay = false;
         mPlayer?.SetPhysic(false, false);
         mPlayerCamera?.SetMode(PlayerCamera.Mode.None);
+        AnalyticsManager.instance?.Replay(kSelectTrack);
     }
 
     public void RecordButtonOn()
