@@ -51,6 +51,25 @@ public class InGameDisplayTests
     }
 
     [Fact]
+    public void An_online_run_waits_at_least_1_1_seconds_after_its_ghosts_are_in_place_before_Ready()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        w.Tap("InGamePannel/PlayMulti/BG");
+        Assert.True(w.Race.IsOnlinePlay);
+        Assert.True(w.Race.IsGhostCarSettingComplete);
+        var ready = w.InGame.mReadyLabel!;
+        Assert.Equal("Waiting Online Player 000", ready.Text);
+        w.TickSeconds(0.8f);
+        Assert.Equal("Waiting Online Player 001", ready.Text);
+        Assert.False(w.Race.kIsPlay);
+        w.TickSeconds(0.4f);
+        Assert.Equal("Ready", ready.Text);
+        w.TickUntil(() => w.Race.kIsPlay, 200);
+        Assert.Equal("Go!", ready.Text);
+    }
+
+    [Fact]
     public void The_touch_guide_shows_in_the_first_three_runs_only()
     {
         using var w = new ScreenWorld();
