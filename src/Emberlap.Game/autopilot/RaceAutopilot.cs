@@ -1,4 +1,5 @@
 using Emberlap.Game.Race;
+using Emberlap.Game.Screens;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Autopilot;
@@ -27,6 +28,8 @@ public sealed class RaceAutopilot : Component
     private long _frames;
     private AutopilotDriver? _driver;
     private StagePlayManager? _race;
+    private int _coinsAtStart;
+    private RunReport? _ended;
 
     public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
 
@@ -62,6 +65,11 @@ public sealed class RaceAutopilot : Component
                 StartRun(race);
                 break;
             case Phase.Racing:
+                if (_ended != null)
+                {
+                    Report(_ended);
+                    return;
+                }
                 _frames++;
                 if (race.kPlayTimeLab > RUN_TIME_LIMIT)
                 {
@@ -99,7 +107,11 @@ public sealed class RaceAutopilot : Component
     {
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
-        race.ReadyToStart();
+        _coinsAtStart = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+        // The panel manager's single-start path when there are screens: it clears the menus first.
+        var ui = UI2DManager.Instance;
+        if (ui != null) ui.ReadyToStartSingle();
+        else race.ReadyToStart();
         race.PlayStart();
         var course = HierarchyMember.Existing?.trackList;
         var line = course == null ? null : CourseLineSource.From(course);
@@ -141,7 +153,15 @@ public sealed class RaceAutopilot : Component
         SetHandle(0);
         bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
         float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
-        var report = new RunReport(race.kSelectTrack, race.kSelectCar, finished, finished ? race.kTimeLab : null, share, 0, _frames);
+        // The result screen pays the run right after this; the line goes out on the next frame with the pay.
+        _ended = new RunReport(race.kSelectTrack, race.kSelectCar, finished, finished ? race.kTimeLab : null, share, 0, _frames);
+    }
+
+    private void Report(RunReport ended)
+    {
+        _ended = null;
+        int paid = Math.Max(0, Services.SecureSettings.GetInt(StrDef.MY_COIN) - _coinsAtStart);
+        var report = ended with { Coins = paid };
         Reports.Add(report);
         if (Options.Json) Options.Output.WriteLine(report.ToJson());
         else Services.Log.Info("AUTOPILOT RUN " + report.ToJson());
