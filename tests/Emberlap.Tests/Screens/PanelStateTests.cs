@@ -129,4 +129,47 @@ public class PanelStateTests
         Assert.False(w.Ui.mLoading.ActiveSelf);
         Assert.Equal(0.5f, w.Ui.mBackground!.GetComponent<Emberlap.Platform.UI.UIWidget>()!.Alpha, 3);
     }
+
+    [Fact]
+    public void A_replay_from_the_result_screen_shows_its_stop_button_and_ends_on_the_results_without_paying_or_an_interstitial()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        w.TapPlay();
+        w.WaitForResult();
+        w.TickSeconds(1f);
+        int paid = w.Coins;
+        int breaks = w.World.Log.Count("request show break ad");
+
+        w.Tap("ResultPannel/Menu/Record/Background");
+        w.TickUntil(() => w.Race.kIsRecord, 300);
+        w.TickSeconds(2.5f);
+        Assert.True(w.Find("InGamePannel/Stop").ActiveSelf);
+        Assert.False(w.Result.GameObject.ActiveSelf);
+        Assert.False(w.Find("InGamePannel/Play").ActiveSelf);
+
+        w.TickUntil(() => !w.Race.kIsRecord && w.Result.GameObject.ActiveSelf);
+        Assert.Equal(UI2DManager.PanelState.Result, w.Ui.mPanelState);
+        Assert.False(w.Find("InGamePannel/Stop").ActiveSelf);
+        Assert.Equal(paid, w.Coins);
+        Assert.Equal(breaks, w.World.Log.Count("request show break ad"));
+        Assert.False(w.Race.kIsRecordResult);
+    }
+
+    [Fact]
+    public void The_input_block_without_a_picture_takes_touches_invisibly_and_goes_at_once()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var root = w.Find("").GetComponent<Emberlap.Platform.UI.UIRoot>()!;
+        var centre = new System.Numerics.Vector2(w.Scene.Screen.Width / 2f, w.Scene.Screen.Height / 2f);
+        w.Ui.BlockEnter(false);
+        w.Tick();
+        Assert.Same(w.Ui.mBlock, root.PickScreen(centre));
+        Assert.DoesNotContain(root.BuildDrawList(), item => item.Widget.GameObject == w.Ui.mBlockImage);
+        Assert.Equal(0f, w.Ui.mBlockBackground!.GetComponent<Emberlap.Platform.UI.UIWidget>()!.Alpha);
+        w.Ui.BlockLeave(false);
+        Assert.False(w.Ui.mBlock!.ActiveSelf);
+        Assert.Null(root.PickScreen(centre));
+    }
 }
