@@ -132,23 +132,27 @@ public sealed partial class Scene : IDisposable
     private void ActivateTree(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        // Components may add children while waking; walk a snapshot of both lists.
-        var components = go.Components.ToArray();
-        foreach (var c in components) AwakeAndEnable(c);
-        var children = go.Transform.Children.ToArray();
-        foreach (var child in children) ActivateTree(child.GameObject);
+        // Walked by index, not by a copy: hide lists switch scenery on and off while the car drives, and this
+        // must not allocate. Components or children added while waking are reached too (waking is idempotent).
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) AwakeAndEnable(components[i]);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i].GameObject);
     }
 
     private void DeactivateTree(GameObject go, bool isRoot)
     {
         // Below the object that changed, a child that was inactive already stays as it was.
         if (!isRoot && !go.ActiveSelf) return;
-        foreach (var c in go.Components.ToArray())
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.EnabledCallbackDone) Disable(c);
         }
         Routines.StopAllOf(go);
-        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject, isRoot: false);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].GameObject, isRoot: false);
     }
 
     private void AwakeAndEnable(Component c)
