@@ -1,6 +1,7 @@
 using System.Xml;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Window;
+using Emberlap.Game.Autopilot;
 using Emberlap.Game.Race;
 using Emberlap.Platform.Hosting;
 
@@ -63,6 +64,7 @@ public static class EmberlapCommand
         {
             try
             {
+                if (options.Bench) return RunBench(profile.Services, options, assetRoot, stdout);
                 return options.Headless ? RunHeadless(profile.Services, options, assetRoot, stdout, cancel) : RunWindow(profile.Services, options, assetRoot, stdout, stderr, cancel);
             }
             catch (WindowUnavailableException e)
@@ -86,8 +88,17 @@ public static class EmberlapCommand
         return ExitOk;
     }
 
+    /// <summary>Drives benchmarked autopilot races headless and prints their figures as one JSON line.</summary>
+    private static int RunBench(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout)
+    {
+        stdout.WriteLine(RaceBenchmark.Run(services, assetRoot, options.Track ?? 0, options.Car ?? 0).ToJson());
+        return ExitOk;
+    }
+
     private static int RunWindow(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout, TextWriter stderr, CancellationToken cancel)
     {
+        // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
+        services.Extra.Add(new SpeedChangeDetector());
         using var window = new WindowHost(WindowSettings.From(options), services.Log);
         using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);

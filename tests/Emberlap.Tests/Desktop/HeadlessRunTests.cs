@@ -48,6 +48,29 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void The_bench_option_drives_a_race_and_prints_its_figures_as_one_json_line()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "emberlap-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = EmberlapCommand.Run(["--bench", "--profile", profile], stdout, stderr);
+            Assert.True(code == 0, $"exited {code}: {stderr}");
+            using var line = System.Text.Json.JsonDocument.Parse(stdout.ToString().Trim());
+            var figures = line.RootElement;
+            Assert.True(figures.GetProperty("finished").GetBoolean());
+            Assert.True(figures.GetProperty("simulatedSecondsPerWallSecond").GetDouble() > 0);
+            Assert.True(figures.TryGetProperty("bytesPerDrivingFrame", out _));
+            Assert.True(figures.GetProperty("setSelectTrackMs").GetDouble() > 0);
+        }
+        finally
+        {
+            if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_headless_host_stops_when_the_game_quits_and_shuts_the_scene_down()
     {
         var scene = new Scene(PlatformServices.InMemory());
