@@ -48,7 +48,10 @@ public sealed partial class InGamePannel : Component
     public GameObject? mPlay, mPlayMulti;
     public GameObject? mStop;
 
+    private const int CACHED_TIME_TEXTS = 10 * 6000;
+
     private string _shownTime = "";
+    private string?[]? _timeTexts;
     private int _shownMoney = int.MinValue;
 
     private StagePlayManager? Race => StagePlayManager.Existing;
@@ -191,10 +194,31 @@ public sealed partial class InGamePannel : Component
     private void TimerUpdate(float t)
     {
         if (mTimeLabel == null) return;
+        string text = RaceTimeText(t);
+        if (ReferenceEquals(text, _shownTime)) return;
+        _shownTime = text;
+        mTimeLabel.Text = text;
+    }
+
+    /// <summary>
+    /// The timer text; each text of the first ten minutes is built once and kept, so a run's frames
+    /// allocate nothing once those times have been shown.
+    /// </summary>
+    private string RaceTimeText(float t)
+    {
+        int m = (int)(t / 60f);
+        int s = (int)(t - 60f * m);
+        int h = (int)((t - 60f * m - s) * 100f);
+        int index = m * 6000 + s * 100 + h;
+        if (index < 0 || index >= CACHED_TIME_TEXTS || !float.IsFinite(t))
+        {
+            FormatRaceTime(m2DUIString, t);
+            return m2DUIString.ToString();
+        }
+        var cache = _timeTexts ??= new string?[CACHED_TIME_TEXTS];
+        if (cache[index] is { } known) return known;
         FormatRaceTime(m2DUIString, t);
-        if (_shownTime.Length == m2DUIString.Length && m2DUIString.Equals(_shownTime.AsSpan())) return;
-        _shownTime = m2DUIString.ToString();
-        mTimeLabel.Text = _shownTime;
+        return cache[index] = m2DUIString.ToString();
     }
 
     /// <summary>Moves the progress marker along its bar; the marker moves in the race in steps of 10 %.</summary>
