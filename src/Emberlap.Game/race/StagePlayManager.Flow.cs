@@ -165,8 +165,8 @@ public sealed partial class StagePlayManager
 
         var connector = ConnectorManager.Existing;
         connector?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
-        // Reaches the game server only where one is configured.
-        connector?.OnRunFinished(kSelectTrack, kSelectCar, kTimeLab, kCurrentTrackSize);
+        // Reaches the game server only where one is configured; the end of a replay is no new lap.
+        if (!kIsRecord) connector?.OnRunFinished(kSelectTrack, kSelectCar, kTimeLab, kCurrentTrackSize);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;
