@@ -38,4 +38,30 @@ public class AdsAndAnalyticsTests
         Assert.Equal([3, "DROP", "12"], only.Parameters.Select(p => p.Value));
         Assert.Equal(["location", "success", "selected_car"], only.Parameters.Select(p => p.Name));
     }
+
+    [Theory]
+    [InlineData(true, 2000)]
+    [InlineData(false, 0)]
+    public void A_rewarded_video_closed_pays_only_when_watched_to_its_reward_and_lifts_the_block(bool watched, int pay)
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var ads = AdsManager.Existing!;
+        w.Race.kAdChargeTime = 500f;
+        ads.rewardadViewCount = 15;
+        int before = w.Coins;
+        ads.RewardedLoaded = true;
+        ads.ShowRewardAd();
+        Assert.True(w.Ui.mBlock!.ActiveSelf);
+        // What an ads service reports about the video: maybe the reward, then the close.
+        if (watched) ads.HandleUserEarnedReward(2000, "coins");
+        ads.HandleRewardedAdClosed();
+        Assert.Equal(pay, w.Coins - before);
+        Assert.False(w.Ui.mBlock.ActiveSelf);
+        Assert.False(w.Find("ResultPannel/RewardAD").ActiveSelf);
+        Assert.Equal(watched ? 0f : 500f, w.Race.kAdChargeTime, 1);
+        Assert.Equal(watched ? 1 : 16, ads.rewardadViewCount);
+        ads.HandleRewardedAdClosed();
+        Assert.Equal(pay, w.Coins - before);
+    }
 }

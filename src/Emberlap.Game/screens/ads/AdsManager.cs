@@ -17,12 +17,19 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public int rewardadViewCount = 1;
 
     private bool _earned = true;
+    private bool _rewardShowing;
 
-    /// <summary>Whether an ad of each kind is loaded; always false until an ads service exists.</summary>
-    public bool InterstitialLoaded { get; private set; }
-    public bool RewardedLoaded { get; private set; }
+    /// <summary>Whether an ad of each kind is loaded: set by an ads service's load callbacks, so false while there is none.</summary>
+    public bool InterstitialLoaded { get; set; }
+    public bool RewardedLoaded { get; set; }
 
     protected override void Start() => Services.Log.Info("ads: no ads service; interstitials and rewarded videos are off");
+
+    protected override void OnDestroy()
+    {
+        Services.Log.Info("InterstitialAdTest was destroyed!");
+        base.OnDestroy();
+    }
 
     public void ShowInterstitial()
     {
@@ -75,7 +82,25 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         SoundManager.instance?.Puase(false, true);
         UI2DManager.Instance?.BlockEnter(false);
         _earned = false;
+        _rewardShowing = true;
         Services.Log.Info("show reward ad");
+    }
+
+    public void OnInterstitialsLoaded() => Services.Log.Info("interstitial loaded " + adViewCount);
+
+    public void OnInterstitialsFailed(string message) => Services.Log.Info("interstitial failed to load " + adViewCount + ": " + message);
+
+    public void OnAdOpened() => Services.Log.Info("interstitial opened " + adViewCount);
+
+    public void HandleRewardedAdLoaded() => Services.Log.Info("rewarded ad loaded");
+
+    /// <summary>A video that fails to load or to show: a show under way must not leave the input blocked and the music off.</summary>
+    public void HandleRewardedAdFailedToLoad(string message)
+    {
+        Services.Log.Info("rewarded ad failed: " + message);
+        if (!_rewardShowing) return;
+        _rewardShowing = false;
+        AfterAdsViewClose();
     }
 
     public void OnInterstisialsClosed()
@@ -94,6 +119,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public void HandleRewardedAdClosed()
     {
         Services.Log.Info("rewarded ad closed");
+        _rewardShowing = false;
         AfterAdsViewClose();
         if (_earned)
         {
