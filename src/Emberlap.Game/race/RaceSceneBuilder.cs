@@ -39,10 +39,6 @@ public static class RaceSceneBuilder
             pilot.AddComponent<RaceAutopilot>().Options = options.Bench ? options with { Runs = 1, Json = false } : options;
             scene.Attach(pilot, null);
         }
-        else
-        {
-            scene.CreateGameObject("DevStart").AddComponent<DevStart>();
-        }
     }
 
     private static GameObject BuildSound()

@@ -40,9 +40,6 @@ public static class ScreenSceneBuilder
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);
-
-        // The development start answered Enter and Space before there were screens; the menu does now.
-        scene.Find("DevStart")?.SetActive(false);
         return true;
     }
 
