@@ -66,7 +66,8 @@ public sealed class WindowHost : IDisposable
                 host.Tick(dt);
                 AfterTick?.Invoke(scene);
 
-                bool last = frames != null && frame + 1 >= frames.Value;
+                // A game that quits before the frame limit (the autopilot's last run) still leaves its picture.
+                bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);

@@ -5,14 +5,18 @@ using Emberlap.Platform.Input;
 namespace Emberlap.Game.Autopilot;
 
 /// <summary>
-/// Drives the launch's runs by itself: selects the asked track and car, readies and starts each run,
-/// steers by holding the left or right half of the screen (touch events only), reports each run, and
-/// quits the app after the last one.
+/// Drives the launch's runs by itself, as a player would: selects the asked track and car, taps the title,
+/// presses "Play", waits for the countdown, steers by holding the left or right half of the screen (touch
+/// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
+/// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
 public sealed class RaceAutopilot : Component
 {
     /// <summary>Game seconds the idle car gets to settle on the start piece before a run starts.</summary>
     public const float SETTLE_TIME = 1.5f;
+
+    /// <summary>Game seconds spent on the result screen before the next run (or before quitting).</summary>
+    public const float RESULT_TIME = 2.5f;
 
     /// <summary>A run still going after this many seconds of run clock is given up as not finished.</summary>
     public const float RUN_TIME_LIMIT = 300f;
@@ -20,7 +24,7 @@ public sealed class RaceAutopilot : Component
     /// <summary>The finger id of the autopilot's touches, apart from the mouse's and the keys'.</summary>
     public const int AUTOPILOT_FINGER = 200;
 
-    private enum Phase { Selecting, Settling, Racing, Done }
+    private enum Phase { Selecting, Settling, Menu, Racing, Results, Done }
 
     private readonly TouchPoint[] _touch = new TouchPoint[1];
     private Phase _phase = Phase.Selecting;
@@ -30,6 +34,7 @@ public sealed class RaceAutopilot : Component
     private StagePlayManager? _race;
     private int _coinsAtStart;
     private RunReport? _ended;
+    private MenuKeys? _menu;
 
     public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
 
@@ -63,6 +68,21 @@ public sealed class RaceAutopilot : Component
                 _settle += Time.DeltaTime;
                 if (_settle < SETTLE_TIME) return;
                 StartRun(race);
+                break;
+            case Phase.Menu:
+                // The title's tap, then "Play"; the countdown starts the run.
+                if (race.kIsPlay) BeginDriving(race);
+                else _menu?.PressOffered();
+                break;
+            case Phase.Results:
+                _settle += Time.DeltaTime;
+                if (_settle < RESULT_TIME) return;
+                if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
+                else
+                {
+                    _phase = Phase.Settling;
+                    _settle = 0;
+                }
                 break;
             case Phase.Racing:
                 if (_ended != null)
@@ -108,11 +128,20 @@ public sealed class RaceAutopilot : Component
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
         _coinsAtStart = Services.SecureSettings.GetInt(StrDef.MY_COIN);
-        // The panel manager's single-start path when there are screens: it clears the menus first.
-        var ui = UI2DManager.Instance;
-        if (ui != null) ui.ReadyToStartSingle();
-        else race.ReadyToStart();
+        _menu ??= Scene.FindObjectOfType<MenuKeys>();
+        if (_menu != null && UI2DManager.Instance != null)
+        {
+            _phase = Phase.Menu;
+            return;
+        }
+        // No screens: ready and start the run straight away.
+        race.ReadyToStart();
         race.PlayStart();
+        BeginDriving(race);
+    }
+
+    private void BeginDriving(StagePlayManager race)
+    {
         var course = HierarchyMember.Existing?.trackList;
         var line = course == null ? null : CourseLineSource.From(course);
         _driver = line == null ? null : new AutopilotDriver(line);
@@ -165,12 +194,9 @@ public sealed class RaceAutopilot : Component
         Reports.Add(report);
         if (Options.Json) Options.Output.WriteLine(report.ToJson());
         else Services.Log.Info("AUTOPILOT RUN " + report.ToJson());
-        if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
-        else
-        {
-            _phase = Phase.Settling;
-            _settle = 0;
-        }
+        // A player looks at the results before the next run, or before leaving.
+        _phase = Phase.Results;
+        _settle = 0;
     }
 
     private void Finish()

@@ -21,10 +21,19 @@ public sealed class MenuKeys : Component
     protected override void Update()
     {
         var input = Scene.Input;
-        if (!input.GetKeyDown(Key.Enter) && !input.GetKeyDown(Key.Space)) return;
-        if (Offered(_tapToPlay)) _tapToPlay!.GetComponent<UIButton>()?.Press();
-        else if (Offered(_play)) _play!.GetComponent<UIButton>()?.Press();
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressOffered();
     }
+
+    /// <summary>Taps the title when its prompt shows, else presses "Play" when the menu offers it; false when neither is on offer.</summary>
+    public bool PressOffered()
+    {
+        if (Offered(_tapToPlay)) return _tapToPlay!.GetComponent<UIButton>()?.Press() == true;
+        if (Offered(_play)) return _play!.GetComponent<UIButton>()?.Press() == true;
+        return false;
+    }
+
+    /// <summary>True while the title's prompt or the menu's "Play" can be pressed.</summary>
+    public bool IsOffering => Offered(_tapToPlay) || Offered(_play);
 
     private static bool Offered(GameObject? button) =>
         button != null && button.ActiveInHierarchy && button.GetComponent<UITouchCollider>() is { Enabled: true };
