@@ -6,25 +6,7 @@ namespace Emberlap.Game.Data;
 /// </summary>
 public abstract class DocsDataSingleton<T> : DocsData where T : DocsDataSingleton<T>
 {
-    public static T? instance
-    {
-        get
-        {
-            var scene = Scene.Current;
-            if (scene == null) return null;
-            var slot = scene.SingletonSlot<T>();
-            if (slot.Instance != null) return slot.Instance;
-            var found = scene.FindObjectOfType<T>();
-            if (found == null)
-            {
-                scene.Services.Log.Error("Problem during the creation of " + typeof(T).Name);
-                return null;
-            }
-            slot.Instance = found;
-            found.Init();
-            return found;
-        }
-    }
+    public static T? instance => StoredInstance.Resolve<T>(static found => found.Init());
 
     /// <summary>Runs once, when this object becomes the stored instance.</summary>
     public virtual void Init() { }
@@ -32,10 +14,7 @@ public abstract class DocsDataSingleton<T> : DocsData where T : DocsDataSingleto
     // Takes the place of the document's own creation handling.
     protected override void Awake()
     {
-        var slot = Scene.SingletonSlot<T>();
-        if (slot.Instance != null) return;
-        slot.Instance = (T)this;
-        Init();
+        if (StoredInstance.StoreAtCreation((T)this)) Init();
     }
 
     protected override void OnApplicationQuit() => Scene.SingletonSlot<T>().Instance = null;

@@ -18,35 +18,17 @@ public class esHttpApp : Component
 /// <summary>An app that exists once; the stored instance is kept per scene and cleared when the app quits.</summary>
 public abstract class esHttpAppSingleton<T> : esHttpApp where T : esHttpAppSingleton<T>
 {
-    public static T? instance
+    public static T? instance => StoredInstance.Resolve<T>(static found =>
     {
-        get
-        {
-            var scene = Scene.Current;
-            if (scene == null) return null;
-            var slot = scene.SingletonSlot<T>();
-            if (slot.Instance != null) return slot.Instance;
-            var found = scene.FindObjectOfType<T>();
-            if (found == null)
-            {
-                scene.Services.Log.Error("Problem during the creation of " + typeof(T).Name);
-                return null;
-            }
-            found.GameObject.DontDestroyOnLoad = true;
-            slot.Instance = found;
-            found.Init();
-            return found;
-        }
-    }
+        found.GameObject.DontDestroyOnLoad = true;
+        found.Init();
+    });
 
     public virtual void Init() { }
 
     protected override void Awake()
     {
-        var slot = Scene.SingletonSlot<T>();
-        if (slot.Instance != null) return;
-        slot.Instance = (T)this;
-        Init();
+        if (StoredInstance.StoreAtCreation((T)this)) Init();
     }
 
     protected override void OnApplicationQuit() => Scene.SingletonSlot<T>().Instance = null;
