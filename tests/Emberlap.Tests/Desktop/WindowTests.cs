@@ -36,6 +36,11 @@ public class WindowTests
     {
         var picture = Screenshot();
         Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // Sky, course, car and the title over them: far from one colour.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < picture.Height; y += 8)
+        for (int x = 0; x < picture.Width; x += 8) colours.Add(picture.At(x, y));
+        Assert.True(colours.Count > 16, $"the game's picture is nearly one colour ({colours.Count} colours)");
     }
 
     [Fact]
