@@ -14,26 +14,6 @@ public sealed class SettingPannel : SlidePanel
     }
 }
 
-/// <summary>The garage: buy and select cars.</summary>
-public sealed class GaragePannel : SlidePanel
-{
-    public override void Enter()
-    {
-        base.Enter();
-        AnalyticsManager.instance?.Screen("GARAGE");
-    }
-}
-
-/// <summary>Track select.</summary>
-public sealed class TrackPannel : SlidePanel
-{
-    public override void Enter()
-    {
-        base.Enter();
-        AnalyticsManager.instance?.Screen("TRACKCHOICE");
-    }
-}
-
 /// <summary>The tuning editor of development mode.</summary>
 public sealed class EditorPannel : SlidePanel
 {
