@@ -1,13 +1,92 @@
 using Emberlap.Platform.UI;
+using Emberlap.Game.Race;
 
 namespace Emberlap.Game.Screens;
 
-/// <summary>The garage: buy and select cars.</summary>
-public sealed class GaragePannel : SlidePanel
+/// <summary>
+/// The garage: one slot per catalogue car in a horizontal list. The centred slot is the choice; under it
+/// "BUY Button" shows for a car not owned whose class is open, "SELECT Button" for an owned car that is
+/// not the selected one.
+/// </summary>
+public sealed partial class GaragePannel : SlidePanel
 {
+    public UIScrollView? mScrollView;
+    public UIGrid? mScrollViewGrid;
+    public GameObject? mBuyButton;
+    public GameObject? mSelectButton;
+    public bool mIsCClassNew;
+    public bool mIsBClassNew;
+    public bool mIsAClassNew;
+    public bool mIsSClassNew;
+    public int mCurrentSelectIndex;
+
+    private bool mIsBuilt;
+
+    protected override void Start()
+    {
+        Build();
+        Show();
+    }
+
+    protected override void OnEnable()
+    {
+        // The first showing is completed by Start, once the catalogue is read.
+        if (mIsBuilt) Show();
+    }
+
+    private void Show()
+    {
+        SlotStateRefresh();
+        if (mScrollView != null && mScrollViewGrid != null) SlotIndex.MoveTo(mScrollView, mScrollViewGrid.cellWidth, mCurrentSelectIndex);
+    }
+
     public override void Enter()
     {
         base.Enter();
         AnalyticsManager.instance?.Screen("GARAGE");
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        NewClear();
+    }
+
+    public void NewClear() => mIsCClassNew = mIsBClassNew = mIsAClassNew = mIsSClassNew = false;
+
+    public bool IsBuyClassCondition(DB.CarClass carClass) => CarClassRules.IsBuyClassCondition(StagePlayManager.Existing, carClass);
+
+    /// <summary>The index of the slot nearest the centre; pulled past either end gives the first or the last.</summary>
+    public int SelectIndexUpdate()
+    {
+        if (mScrollView == null || mScrollViewGrid == null) return 0;
+        return SlotIndex.Centred(mScrollView.Transform.LocalPosition.X, mScrollViewGrid.cellWidth, mScrollViewGrid.Transform.Children.Count);
+    }
+
+    protected override void Update()
+    {
+        if (UI2DManager.Instance is { kIsLoading: true }) return;
+        mCurrentSelectIndex = SelectIndexUpdate();
+        mBuyButton?.SetActive(false);
+        mSelectButton?.SetActive(false);
+        if (mCurrentSelectIndex < 0 || mCurrentSelectIndex >= DB.kCarInfoList.Count) return;
+        var car = DB.kCarInfoList[mCurrentSelectIndex];
+        if (!IsOwned(car)) mBuyButton?.SetActive(IsBuyClassCondition(car.classLevel));
+        else if (mCurrentSelectIndex != StagePlayManager.Existing?.kSelectCar) mSelectButton?.SetActive(true);
+    }
+
+    private bool IsOwned(DB.CarInfo car) => Services.SecureSettings.GetInt(car.resourceName) == 1;
+
+    public void Select()
+    {
+        float delay = UI2DManager.Instance?.ShowLoading(true) ?? 0f;
+        mSelectButton?.SetActive(false);
+        InvokeRealTime(nameof(Loading), delay);
+    }
+
+    public void Loading()
+    {
+        StagePlayManager.Existing?.SetSelectCar(mCurrentSelectIndex);
+        SlotStateRefresh();
     }
 }
