@@ -161,6 +161,18 @@ public class GarageTests
     }
 
     [Fact]
+    public void The_centred_slot_reads_cleanly_with_every_mark_on()
+    {
+        using var w = OpenGarage(0, 0);
+        Centre(w, CCar);
+        foreach (var mark in new[] { "Selected", "New", "ClassUnLock", "UnLock" }) Slot(w, CCar, mark).SetActive(true);
+        Slot(w, CCar, "UnLock/NeedCoin").GetComponent<UILabel>()!.Text = "1000000 Coin";
+        Slot(w, CCar, "CarName").GetComponent<UILabel>()!.Text = "Thunderbolt Special GT";
+        w.Tick();
+        MenuLayout.AssertTextsReadable(w, w.Find("GaragePannel"));
+    }
+
+    [Fact]
     public void Names_and_captions_come_from_the_document()
     {
         using var w = DocumentWorld.Korean();

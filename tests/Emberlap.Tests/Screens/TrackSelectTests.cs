@@ -142,6 +142,25 @@ public class TrackSelectTests
     }
 
     [Fact]
+    public void The_centred_slot_reads_cleanly_with_its_longest_texts_and_every_mark_on()
+    {
+        using var w = OpenTrackSelect(s =>
+        {
+            s.SetFloat(Key(1) + StrDef.TRACK_BEST_TIME, 3599.999f);
+            s.SetString(Key(1) + StrDef.TRACK_BEST_CAR, "Thunderbolt Special GT");
+            foreach (var p in new[] { "_1", "_2", "_3" }) s.SetInt(Key(1) + p, 999);
+            s.SetInt(Key(1) + StrDef.TRACK_MISSION, 5);
+        });
+        Centre(w, 1);
+        Slot(w, 1, "Selected").SetActive(true);
+        Slot(w, 1, "DifficultyEXTREME").SetActive(true);
+        Slot(w, 1, "DifficultyHARD").SetActive(false);
+        w.Tick();
+        Assert.True(Slot(w, 1, "UnLock").ActiveSelf);
+        MenuLayout.AssertTextsReadable(w, w.Find("TrackPannel"));
+    }
+
+    [Fact]
     public void Names_and_captions_come_from_the_document_in_the_device_language()
     {
         using var w = DocumentWorld.Korean();
@@ -181,5 +200,36 @@ internal static class DocumentWorld
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
         foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}
+
+/// <summary>Checks the texts a menu panel draws: each fits its box, and no two visible boxes overlap.</summary>
+internal static class MenuLayout
+{
+    public static void AssertTextsReadable(ScreenWorld w, GameObject panel)
+    {
+        var ui = w.Find("").GetComponent<UIRoot>()!;
+        var boxes = new List<(string Name, CanvasRect Rect)>();
+        foreach (var item in ui.BuildDrawList())
+        {
+            if (item.Widget is not UILabel label || label.Text.Length == 0 || !IsBelow(label.Transform, panel.Transform)) continue;
+            var box = CanvasRect.FromCenter(item.Center, item.Size).Intersect(item.Clip);
+            if (box.IsEmpty) continue;
+            string name = label.Transform.Parent!.Name + "/" + label.GameObject.Name;
+            Assert.False(label.GetLayout(ui.Metrics).Truncated, $"{name} \"{label.Text}\" does not fit its box");
+            boxes.Add((name, box));
+        }
+        Assert.NotEmpty(boxes);
+        for (int i = 0; i < boxes.Count; i++)
+        for (int j = i + 1; j < boxes.Count; j++)
+        {
+            Assert.True(boxes[i].Rect.Intersect(boxes[j].Rect).IsEmpty, $"{boxes[i].Name} {boxes[i].Rect} overlaps {boxes[j].Name} {boxes[j].Rect}");
+        }
+    }
+
+    private static bool IsBelow(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 }
