@@ -67,12 +67,16 @@ public sealed partial class GaragePannel : SlidePanel
     {
         if (UI2DManager.Instance is { kIsLoading: true }) return;
         mCurrentSelectIndex = SelectIndexUpdate();
-        mBuyButton?.SetActive(false);
-        mSelectButton?.SetActive(false);
-        if (mCurrentSelectIndex < 0 || mCurrentSelectIndex >= DB.kCarInfoList.Count) return;
-        var car = DB.kCarInfoList[mCurrentSelectIndex];
-        if (!IsOwned(car)) mBuyButton?.SetActive(IsBuyClassCondition(car.classLevel));
-        else if (mCurrentSelectIndex != StagePlayManager.Existing?.kSelectCar) mSelectButton?.SetActive(true);
+        bool buy = false, select = false;
+        if (mCurrentSelectIndex >= 0 && mCurrentSelectIndex < DB.kCarInfoList.Count)
+        {
+            var car = DB.kCarInfoList[mCurrentSelectIndex];
+            if (!IsOwned(car)) buy = IsBuyClassCondition(car.classLevel);
+            else select = mCurrentSelectIndex != StagePlayManager.Existing?.kSelectCar;
+        }
+        // Each button changes only when its state does, so a shown button is not restarted every frame.
+        mBuyButton?.SetActive(buy);
+        mSelectButton?.SetActive(select);
     }
 
     private bool IsOwned(DB.CarInfo car) => Services.SecureSettings.GetInt(car.resourceName) == 1;
