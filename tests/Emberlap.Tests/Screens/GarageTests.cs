@@ -185,4 +185,26 @@ public class GarageTests
         Assert.Equal(GameDataText.Get("TRACK.MAXSPEED", "content"), Label("CarStatus/MaxSpeed"));
         Assert.NotEqual("MAX SPEED", Label("CarStatus/MaxSpeed"));
     }
+
+    [Fact]
+    public void The_class_open_notice_is_the_document_text_when_there_is_one()
+    {
+        using var w = DocumentWorld.Korean();
+        var fixtureCar = DB.kCarInfoList[1];
+        for (int i = 0; i < 5; i++) DB.kCarInfoList.Add(Car("GarageD" + i, DB.CarClass.D, Price, fixtureCar));
+        var secure = w.Services.SecureSettings;
+        for (int i = 0; i < 4; i++) secure.SetInt("GarageD" + i, 1);
+        w.Tick();
+        secure.SetInt(StrDef.MY_COIN, 1000);
+        var garage = UI2DManager.Instance!.mGaragePanel!;
+        garage.Enter();
+        w.Tick(2);
+        garage.mScrollView!.CenterOn(FirstExtraD + 4);
+        w.Tick();
+
+        garage.Buy();
+
+        Assert.Equal("C 등급 차량이 열렸습니다!", UI2DManager.Instance.mInGamePanel!.mMessage);
+        Assert.True(garage.mIsCClassNew);
+    }
 }
