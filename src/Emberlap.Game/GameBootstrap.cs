@@ -5,9 +5,9 @@ using Emberlap.Game.Race;
 namespace Emberlap.Game;
 
 /// <summary>
-/// Builds the main scene the way an authored scene would be laid out. Objects are created in the
-/// game's start-up order — the document root, the start-up manager, the race manager, sound, the
-/// server connection — so their creation and first-frame steps run in that order too.
+/// Builds the main scene the way an authored scene would be laid out. Objects are put in the game's
+/// start-up order — the document root, the start-up manager, the race manager, sound, the server
+/// connection, the screens — so their creation and first-frame steps run in that order too.
 /// </summary>
 public static class GameBootstrap
 {
@@ -18,18 +18,22 @@ public static class GameBootstrap
         // The catalogue lists are class-wide; a new scene in the same process reads them afresh.
         DB.Clear();
 
-        DocsRoot.CreateGameDataRoot(scene);
-        var pools = scene.CreateGameObject("ObjectPools");
-        pools.AddComponent<ObjectPoolManager>();
-        var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
-        hierarchy.objectPools = pools.Transform;
+        // Laid out as one, like a loaded scene: every object exists before the first Awake, and the trees
+        // wake in this order.
+        using (scene.LoadAsOne())
+        {
+            DocsRoot.CreateGameDataRoot(scene);
+            var pools = scene.CreateGameObject("ObjectPools");
+            pools.AddComponent<ObjectPoolManager>();
+            var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
+            hierarchy.objectPools = pools.Transform;
 
-        // The race objects come first so that the start-up manager's registry finds "PlayerCamera".
-        RaceSceneBuilder.Build(scene, options);
-        Screens.ScreenSceneBuilder.Build(scene, options);
-        scene.CreateGameObject("StageManager").AddComponent<StageManager>();
-        scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
-        scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
+            scene.CreateGameObject("StageManager").AddComponent<StageManager>();
+            RaceSceneBuilder.Build(scene, options);
+            scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
+            Screens.ScreenSceneBuilder.Build(scene, options);
+            scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
+        }
         return scene;
     }
 }

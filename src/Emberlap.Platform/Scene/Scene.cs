@@ -73,6 +73,12 @@ public sealed partial class Scene : IDisposable
     public GameObject Attach(GameObject root, Transform? parent)
     {
         if (root.Scene != null && root.Scene != this) throw new InvalidOperationException("The object belongs to another scene.");
+        if (_waking != null)
+        {
+            LinkWithoutWaking(root, parent);
+            _waking.Add(root);
+            return root;
+        }
         if (root.Transform.Parent != parent)
         {
             // SetParent calls back into Attach once the tree is linked; mark it as ours first.
@@ -86,6 +92,43 @@ public sealed partial class Scene : IDisposable
         }
         if (root.ActiveInHierarchy) ActivateTree(root);
         return root;
+    }
+
+    private List<GameObject>? _waking;
+
+    /// <summary>
+    /// Lays out a whole scene before anything in it wakes, the way a loaded scene arrives: until the returned
+    /// handle is disposed, objects put into the scene are linked in but get no Awake or OnEnable, so every
+    /// object can be found from every Awake; on dispose the trees wake in the order they were put in.
+    /// </summary>
+    public IDisposable LoadAsOne()
+    {
+        if (_waking != null) throw new InvalidOperationException("A scene is laid out once at a time.");
+        _waking = new List<GameObject>();
+        return new WakeOnDispose(this);
+    }
+
+    private sealed class WakeOnDispose(Scene scene) : IDisposable
+    {
+        public void Dispose() => scene.WakeLaidOut();
+    }
+
+    private void WakeLaidOut()
+    {
+        var laidOut = _waking;
+        _waking = null;
+        if (laidOut == null) return;
+        foreach (var root in laidOut)
+        {
+            if (!root.IsDestroyed && root.Scene == this && root.ActiveInHierarchy) ActivateTree(root);
+        }
+    }
+
+    private void LinkWithoutWaking(GameObject root, Transform? parent)
+    {
+        SetSceneRecursive(root);
+        if (root.Transform.Parent != parent) root.Transform.SetParent(parent, worldPositionStays: false);
+        else if (parent == null && !_roots.Contains(root)) _roots.Add(root);
     }
 
     /// <summary>Builds a prefab's tree and puts it into the scene.</summary>
@@ -112,19 +155,20 @@ public sealed partial class Scene : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        if (c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
+        // While a scene is laid out its components wake together at the end.
+        if (_waking == null && c.GameObject.ActiveInHierarchy) AwakeAndEnable(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (!c.GameObject.ActiveInHierarchy || c.IsDestroyed) return;
+        if (_waking != null || !c.GameObject.ActiveInHierarchy || c.IsDestroyed) return;
         if (c.Enabled) AwakeAndEnable(c);
         else if (c.EnabledCallbackDone) Disable(c);
     }
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
-        if (go.Scene != this) return;
+        if (go.Scene != this || _waking != null) return;
         if (active) ActivateTree(go);
         else DeactivateTree(go, isRoot: true);
     }

@@ -122,6 +122,40 @@ public class SceneLifecycleTests
         host.Tick(0.01f);
     }
 
+    private sealed class Finder : Component
+    {
+        public static readonly List<string> Woken = new();
+        public string Looks = "";
+        public bool Found;
+        protected override void Awake()
+        {
+            Found = Scene.Find(Looks) != null;
+            lock (Woken) Woken.Add(Name);
+        }
+    }
+
+    [Fact]
+    public void A_scene_laid_out_as_one_wakes_in_order_with_every_object_findable()
+    {
+        var (scene, host) = NewScene();
+        Finder first, second;
+        lock (Finder.Woken) Finder.Woken.Clear();
+        using (scene.LoadAsOne())
+        {
+            first = scene.CreateGameObject("First").AddComponent<Finder>();
+            first.Looks = "Second/Child";
+            var tree = new GameObject("Second");
+            new GameObject("Child").Transform.SetParent(tree.Transform);
+            second = tree.AddComponent<Finder>();
+            second.Looks = "First";
+            scene.Attach(tree, null);
+            Assert.False(first.Found || second.Found); // nothing has woken yet
+        }
+        Assert.True(first.Found && second.Found);
+        lock (Finder.Woken) Assert.Equal(["First", "Second"], Finder.Woken.Where(n => n is "First" or "Second"));
+        host.Tick(0.01f);
+    }
+
     [Theory]
     [InlineData(10, 0, 0)]
     [InlineData(0, 45, 0)]
