@@ -18,7 +18,7 @@ public sealed partial class GaragePannel
         ("CarStatus/Curve", "TRACK.CURVE"), ("CarStatus/Break", "TRACK.BREAK"), ("ClassUnLock/CarUnlockCondition", "CAR.UNLOCK"),
     };
 
-    private void Build()
+    protected override void Build()
     {
         if (mIsBuilt) return;
         mIsBuilt = true;
@@ -74,7 +74,7 @@ public sealed partial class GaragePannel
         if (group.Find("CarImage")?.GameObject.GetComponent<UISprite>() is { } image) image.SpriteName = car.sprite;
     }
 
-    public void SlotStateRefresh()
+    public override void SlotStateRefresh()
     {
         if (!mIsBuilt) return;
         int coins = Services.SecureSettings.GetInt(StrDef.MY_COIN);

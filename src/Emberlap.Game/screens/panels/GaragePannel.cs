@@ -8,37 +8,13 @@ namespace Emberlap.Game.Screens;
 /// "BUY Button" shows for a car not owned whose class is open, "SELECT Button" for an owned car that is
 /// not the selected one.
 /// </summary>
-public sealed partial class GaragePannel : SlidePanel
+public sealed partial class GaragePannel : SlotListPanel
 {
-    public UIScrollView? mScrollView;
-    public UIGrid? mScrollViewGrid;
     public GameObject? mBuyButton;
-    public GameObject? mSelectButton;
     public bool mIsCClassNew;
     public bool mIsBClassNew;
     public bool mIsAClassNew;
     public bool mIsSClassNew;
-    public int mCurrentSelectIndex;
-
-    private bool mIsBuilt;
-
-    protected override void Start()
-    {
-        Build();
-        Show();
-    }
-
-    protected override void OnEnable()
-    {
-        // The first showing is completed by Start, once the catalogue is read.
-        if (mIsBuilt) Show();
-    }
-
-    private void Show()
-    {
-        SlotStateRefresh();
-        if (mScrollView != null && mScrollViewGrid != null) SlotIndex.MoveTo(mScrollView, mScrollViewGrid.cellWidth, mCurrentSelectIndex);
-    }
 
     public override void Enter()
     {
@@ -55,13 +31,6 @@ public sealed partial class GaragePannel : SlidePanel
     public void NewClear() => mIsCClassNew = mIsBClassNew = mIsAClassNew = mIsSClassNew = false;
 
     public bool IsBuyClassCondition(DB.CarClass carClass) => CarClassRules.IsBuyClassCondition(StagePlayManager.Existing, carClass);
-
-    /// <summary>The index of the slot nearest the centre; pulled past either end gives the first or the last.</summary>
-    public int SelectIndexUpdate()
-    {
-        if (mScrollView == null || mScrollViewGrid == null) return 0;
-        return SlotIndex.Centred(mScrollView.Transform.LocalPosition.X, mScrollViewGrid.cellWidth, mScrollViewGrid.Transform.Children.Count);
-    }
 
     protected override void Update()
     {

@@ -13,7 +13,7 @@ public sealed partial class TrackPannel
     private static readonly string[] DifficultyBadges =
         { "DifficultyEASY", "DifficultyMEDIUM", "DifficultyHARD", "DifficultyVERYHARD", "DifficultyEXTREME" };
 
-    private void Build()
+    protected override void Build()
     {
         if (mIsBuilt) return;
         mIsBuilt = true;
@@ -73,7 +73,7 @@ public sealed partial class TrackPannel
         }
     }
 
-    public void SlotStateRefresh()
+    public override void SlotStateRefresh()
     {
         if (!mIsBuilt) return;
         var secure = Services.SecureSettings;

@@ -7,33 +7,8 @@ namespace Emberlap.Game.Screens;
 /// Track select: one slot per catalogue track in a horizontal list; the centred slot is the choice, and
 /// "SELECT Button" shows while that track is open and not already selected.
 /// </summary>
-public sealed partial class TrackPannel : SlidePanel
+public sealed partial class TrackPannel : SlotListPanel
 {
-    public UIScrollView? mScrollView;
-    public UIGrid? mScrollViewGrid;
-    public GameObject? mSelectButton;
-    public int mCurrentSelectIndex;
-
-    private bool mIsBuilt;
-
-    protected override void Start()
-    {
-        Build();
-        Show();
-    }
-
-    protected override void OnEnable()
-    {
-        // The first showing is completed by Start, once the catalogue is read.
-        if (mIsBuilt) Show();
-    }
-
-    private void Show()
-    {
-        SlotStateRefresh();
-        ScrollToCurrent();
-    }
-
     public override void Enter()
     {
         base.Enter();
@@ -54,13 +29,6 @@ public sealed partial class TrackPannel : SlidePanel
         return Services.SecureSettings.GetInt(DB.kTrackInfoList[index].resourceName) != 0;
     }
 
-    /// <summary>The index of the slot nearest the centre; pulled past either end gives the first or the last.</summary>
-    public int SelectIndexUpdate()
-    {
-        if (mScrollView == null || mScrollViewGrid == null) return 0;
-        return SlotIndex.Centred(mScrollView.Transform.LocalPosition.X, mScrollViewGrid.cellWidth, mScrollViewGrid.Transform.Children.Count);
-    }
-
     public void Select()
     {
         float delay = UI2DManager.Instance?.ShowLoading(true) ?? 0f;
@@ -73,11 +41,5 @@ public sealed partial class TrackPannel : SlidePanel
     {
         StagePlayManager.Existing?.SetSelectTrack(mCurrentSelectIndex);
         SlotStateRefresh();
-    }
-
-    private void ScrollToCurrent()
-    {
-        if (mScrollView == null || mScrollViewGrid == null) return;
-        SlotIndex.MoveTo(mScrollView, mScrollViewGrid.cellWidth, mCurrentSelectIndex);
     }
 }
