@@ -2,11 +2,11 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using Assets.Script.PacketHandler;
-using Emberlap.Game.Online.Framing;
-using Emberlap.Game.Online.Framing.NetworkControlPacket;
+using Emberlap.Protocol.Online.Framing;
+using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 using Emberlap.Game.Race;
 using Google.Protobuf;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Game.Online;
 
@@ -332,12 +332,13 @@ public sealed partial class ConnectorManager
     /// <summary>Each message class paired with the first handler class of the same simple name (only names with '_').</summary>
     private static readonly Lazy<List<(Type Message, Type Handler)>> HandlerPairs = new(() =>
     {
-        var types = typeof(ConnectorManager).Assembly.GetTypes();
+        // The messages live in the protocol library, the handlers in the game.
+        var messageTypes = typeof(Wire.ProtocolMsg).Assembly.GetTypes();
         string messageSpace = typeof(Wire.ProtocolMsg).Namespace!;
         string handlerSpace = typeof(PacketCommand).Namespace!;
-        var handlers = types.Where(t => t.Namespace == handlerSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(PacketCommand).IsAssignableFrom(t)).ToList();
+        var handlers = typeof(PacketCommand).Assembly.GetTypes().Where(t => t.Namespace == handlerSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(PacketCommand).IsAssignableFrom(t)).ToList();
         var pairs = new List<(Type, Type)>();
-        foreach (var message in types.Where(t => t.Namespace == messageSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(IDarMsg).IsAssignableFrom(t)))
+        foreach (var message in messageTypes.Where(t => t.Namespace == messageSpace && t.Name.Contains('_') && !t.IsAbstract && typeof(IDarMsg).IsAssignableFrom(t)))
         {
             var handler = handlers.FirstOrDefault(h => h.Name == message.Name);
             if (handler != null) pairs.Add((message, handler));

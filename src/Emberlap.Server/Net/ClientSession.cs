@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Net.Sockets;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Emberlap.Server.Net;
 

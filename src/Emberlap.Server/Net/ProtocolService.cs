@@ -1,9 +1,9 @@
-using Emberlap.Game.Online;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Store;
 using Google.Protobuf;
 using Proto = QZRTPACKET;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Server.Net;
 

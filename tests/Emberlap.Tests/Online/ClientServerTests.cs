@@ -1,5 +1,5 @@
 using System.Numerics;
-using Emberlap.Game.Online.Framing.NetworkControlPacket;
+using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 
 namespace Emberlap.Tests.Online;
 
@@ -37,7 +37,7 @@ public class ClientServerTests : IDisposable
             alice.TickUntil(() => alice.ConsoleText.Contains("RECEVIED PACKET ReplaySave_Res"), "the replay answer");
             var stored = Assert.Single(_server.Store.TrackReplays(8, 10));
             Assert.Equal((8, 3), (stored.TrackId, stored.CarId));
-            Assert.Equal(positions, Game.Online.ReplaySave.FromJson(stored.Json).recordPositionList);
+            Assert.Equal(positions, Emberlap.Protocol.Online.ReplaySave.FromJson(stored.Json).recordPositionList);
 
             // Bob is faster: his rank is first and alice's next lap, slower than her best, is no record.
             bob.Manager.SendLapTime(8, 1, 50f, 12);
@@ -46,7 +46,7 @@ public class ClientServerTests : IDisposable
             alice.Manager.SendLapTime(8, 3, 70f, 12);
             alice.Manager.SaveReplayData(8, 3, [Vector3.Zero]);
             alice.TickUntil(() => CountOf(alice.ConsoleText, "RECEVIED PACKET SetTrackRecord_Res") == 2, "the second lap answer");
-            Assert.Equal(positions, Game.Online.ReplaySave.FromJson(Assert.Single(_server.Store.TrackReplays(8, 10)).Json).recordPositionList);
+            Assert.Equal(positions, Emberlap.Protocol.Online.ReplaySave.FromJson(Assert.Single(_server.Store.TrackReplays(8, 10)).Json).recordPositionList);
 
             alice.Manager.SendGetReplayData(8);
             alice.TickUntil(() => alice.ConsoleText.Contains("RECEVIED PACKET GetReplay_Res"), "the replay fetch");

@@ -2,11 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Emberlap.Game.Online;
-using Emberlap.Game.Online.Framing;
-using Emberlap.Game.Online.Framing.NetworkControlPacket;
+using Emberlap.Protocol.Online.Framing;
+using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 using Emberlap.Game.Race;
 using Emberlap.Platform.Logging;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

@@ -1,6 +1,6 @@
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

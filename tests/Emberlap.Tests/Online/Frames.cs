@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Emberlap.Tests.Online;
 

@@ -1,7 +1,7 @@
-using Emberlap.Game.Online.Framing;
-using Emberlap.Game.Online.Framing.NetworkControlPacket;
+using Emberlap.Protocol.Online.Framing;
+using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 using Emberlap.Platform.Logging;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

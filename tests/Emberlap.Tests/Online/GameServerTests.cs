@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server;
 using QZRTPACKET;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 
@@ -120,7 +120,7 @@ public class GameServerTests : IDisposable
         using var client = _server.Connect();
         Login(client, "pipeline");
         var lap = Lap(client, 12, 10_000_000);
-        string ghost = new Game.Online.ReplaySave(Enumerable.Range(0, 300).Select(i => new System.Numerics.Vector3(i, i, i))).ToJson();
+        string ghost = new Emberlap.Protocol.Online.ReplaySave(Enumerable.Range(0, 300).Select(i => new System.Numerics.Vector3(i, i, i))).ToJson();
         Assert.Equal(0, Save(client, lap.RecordId, 12, ghost).Error);
 
         const int count = 400; // about 2 MB of answers to 13 kB of requests

@@ -1,7 +1,7 @@
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Google.Protobuf;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 
@@ -24,7 +24,7 @@ public class ReceiveFuzzTests
     {
         var conn = new RawSocketConnector(log);
         conn.AddDispatchFunc(new Wire.Login_Res(), (_, m) => JsonParser.Default.Parse<QZRTPACKET.Login_Res>(m.protobuf));
-        conn.AddDispatchFunc(new Wire.GetReplay_Res(), (_, m) => Game.Online.ReplaySave.FromJson(JsonParser.Default.Parse<QZRTPACKET.GetReplay_Res>(m.protobuf).ReplaySaveJson));
+        conn.AddDispatchFunc(new Wire.GetReplay_Res(), (_, m) => Emberlap.Protocol.Online.ReplaySave.FromJson(JsonParser.Default.Parse<QZRTPACKET.GetReplay_Res>(m.protobuf).ReplaySaveJson));
         conn.AddDispatchFunc(new Wire.SetTrackRecord_Res(), (_, _) => { });
         conn.AddDispatchFunc(new Wire.Login_Req(), (_, m) =>
         {

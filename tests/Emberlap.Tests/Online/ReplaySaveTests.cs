@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlap.Game.Online;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Tests.Online;
 

@@ -2,12 +2,12 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Emberlap.Game.Online;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
 using Google.Protobuf;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

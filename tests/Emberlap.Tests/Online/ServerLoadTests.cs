@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using Emberlap.Game.Online;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Google.Protobuf;
 using QZRTPACKET;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

@@ -1,5 +1,5 @@
-using Emberlap.Game.Online.Framing;
-using Wire = Emberlap.Game.Online.Framing.PacketDefine;
+using Emberlap.Protocol.Online.Framing;
+using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 

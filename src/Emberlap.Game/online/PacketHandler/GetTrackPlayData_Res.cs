@@ -1,4 +1,4 @@
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

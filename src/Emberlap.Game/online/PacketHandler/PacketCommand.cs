@@ -1,5 +1,5 @@
 using Emberlap.Game.Online;
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

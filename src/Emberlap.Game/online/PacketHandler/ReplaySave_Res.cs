@@ -1,4 +1,4 @@
-using Emberlap.Game.Online.Framing;
+using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
 namespace Assets.Script.PacketHandler;

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>Receive state of one connection: the bytes received and not yet consumed, with a read position.</summary>
 public sealed class StateObject

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>Two settable values; the connector keeps each callback paired with its user object.</summary>
 public sealed class Pair<TFirst, TSecond>

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing.PacketDefine;
+namespace Emberlap.Protocol.Online.Framing.PacketDefine;
 
 // Messages of the card game that shares the server framework: never sent or handled here, kept so every id of the protocol has its name.
 

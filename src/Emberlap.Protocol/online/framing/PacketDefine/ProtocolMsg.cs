@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing.PacketDefine;
+namespace Emberlap.Protocol.Online.Framing.PacketDefine;
 
 /// <summary>
 /// The body shared by every protocol message: int32 errorCode, the UTF-8 text with its int32 byte count,

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 public delegate void OnConnectedDelegate(Connector conn, bool bConnectSuccess, object? obj);
 public delegate void OnDisconnectedDelegate(Connector conn, object? obj);

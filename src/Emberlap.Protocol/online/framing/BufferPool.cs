@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>
 /// The receive and send buffers shared by every connector: 512 buffers of 1024 bytes from the start, so

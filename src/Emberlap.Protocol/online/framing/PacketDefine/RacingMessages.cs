@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing.PacketDefine;
+namespace Emberlap.Protocol.Online.Framing.PacketDefine;
 
 // The racing protocol. A response's id is its request's id + 0x25B3C402, a notification's is the request's id - 0x1F7A4F20.
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>
 /// The TCP connector. Connect, receive and send complete on the socket's completion threads; received

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>The system's millisecond tick, masked to 31 bits (0 … 2,147,483,647); writes are atomic exchanges.</summary>
 public sealed class TickCount

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing.NetworkControlPacket;
+namespace Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 
 /// <summary>
 /// A connection event turned into a message, queued beside received messages. It never travels on the

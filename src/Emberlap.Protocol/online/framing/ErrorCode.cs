@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>Result codes of the connector library. Two pairs share a value on purpose.</summary>
 public enum ErrorCode

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>
 /// The 12-byte frame header: three check characters "ORV", the reserved byte (bit 7 byte order, bits 0–2

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 /// <summary>A request a caller thread waits on until another thread delivers the reply.</summary>
 public sealed class SyncherItem(long key)

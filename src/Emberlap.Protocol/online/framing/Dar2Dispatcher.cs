@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Online.Framing;
+namespace Emberlap.Protocol.Online.Framing;
 
 public delegate void DispatcherDelegate(Connector conn, IDarMsg msg);
 

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace Emberlap.Game.Online;
+namespace Emberlap.Protocol.Online;
 
 /// <summary>
 /// The ghost-data record: a run's positions in recording order. Its JSON is one object with one member,
