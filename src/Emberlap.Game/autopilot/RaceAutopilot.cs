@@ -1,5 +1,3 @@
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Autopilot;

@@ -1,13 +1,11 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform;
-using Emberlap.Game.Screens;
 using Emberlap.Platform.UI;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;
 
-using Track = Emberlap.Game.Race.Track;
+using Track = Emberlap.Game.Race.Course.Track;
 
 /// <summary>A player's loop through the real panels: title tap, "Play", countdown, run, result screen, next run.</summary>
 [Collection(CatalogueCollection.Name)]

@@ -1,5 +1,3 @@
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// A menu panel that comes in from the right and leaves to the left: <see cref="Enter"/> slides it from

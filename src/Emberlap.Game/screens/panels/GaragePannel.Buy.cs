@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Buying the centred car and opening the next class once five cars of a class are owned.
 public sealed partial class GaragePannel

@@ -1,8 +1,7 @@
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Building the car slots from their screen asset and showing each car's price, ownership and class state.
 public sealed partial class GaragePannel

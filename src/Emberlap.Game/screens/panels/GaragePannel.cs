@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The garage: one slot per catalogue car in a horizontal list. The centred slot is the choice; under it

@@ -1,11 +1,10 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
 using System.Text;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The panel behind every other once the title has gone: the main menu, the play information strip

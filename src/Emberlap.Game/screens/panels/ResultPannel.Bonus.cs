@@ -1,10 +1,9 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // The reward computation with the track's records, the labels, and the counting sequence.
 public sealed partial class ResultPannel

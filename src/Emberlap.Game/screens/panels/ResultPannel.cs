@@ -1,11 +1,10 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
 using System.Text;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The result screen at the end of a run or replay: pays the run's rewards and updates the track's

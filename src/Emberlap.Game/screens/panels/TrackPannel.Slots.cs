@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Building the track slots from their screen asset and showing each track's state and records.
 public sealed partial class TrackPannel

@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// Track select: one slot per catalogue track in a horizontal list; the centred slot is the choice, and

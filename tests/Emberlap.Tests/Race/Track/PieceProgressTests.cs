@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 using Emberlap.Tests.Startup;
-using TrackPiece = Emberlap.Game.Race.Track;
+using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 
