@@ -1,0 +1,35 @@
+using Emberlap.Platform.Settings;
+using Raylib_cs;
+
+namespace Emberlap.Desktop.Window;
+
+/// <summary>
+/// F11 and Alt+Enter switch the window between a window and borderless full screen; the choice is kept
+/// in the settings store under <see cref="SettingKey"/> and applied again at the next start.
+/// </summary>
+internal sealed class FullScreenSwitch(ISettingsStore settings, ILog log)
+{
+    public const string SettingKey = "FULLSCREEN";
+
+    /// <summary>Whether a key pressed this frame asks for the switch (F11, or Enter with Alt held).</summary>
+    public static bool Asked(IEnumerable<KeyboardKey> pressed, bool altHeld) =>
+        pressed.Any(k => k == KeyboardKey.F11 || (altHeld && k is KeyboardKey.Enter or KeyboardKey.KpEnter));
+
+    public static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    public bool IsFullScreen { get; private set; }
+
+    /// <summary>Goes full screen at start when the last session left it so.</summary>
+    public void ApplyStored()
+    {
+        if (settings.GetBool(SettingKey)) Toggle();
+    }
+
+    public void Toggle()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        IsFullScreen = !IsFullScreen;
+        settings.SetBool(SettingKey, IsFullScreen);
+        log.Info($"window: {(IsFullScreen ? "full screen" : "windowed")}, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
+    }
+}
