@@ -4,15 +4,17 @@ namespace Emberlap.Desktop.Launch;
 
 /// <summary>
 /// Logs the outcome of every run of a session, window or headless, so that a recorded session and its
-/// playback can be compared line by line: "run ended: track T car C finished true lap 20.689 s".
+/// playback can be compared line by line: "run ended: track T car C finished true lap 20.689 s share 1.000 at frame F".
 /// </summary>
 internal sealed class RunEndLog(ILog log)
 {
     private StagePlayManager? _race;
+    private Scene? _scene;
 
     /// <summary>Call after each frame: follows the race manager once the scene has one.</summary>
     public void Follow(Scene scene)
     {
+        _scene = scene;
         var race = StagePlayManager.Existing;
         if (race == _race) return;
         if (_race != null) _race.RunEnded -= OnRunEnded;
@@ -23,9 +25,11 @@ internal sealed class RunEndLog(ILog log)
     private void OnRunEnded()
     {
         var race = _race;
-        if (race == null || race.kIsRecord) return;
+        var scene = _scene;
+        if (race == null || scene == null || race.kIsRecord) return;
         bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
         string lap = finished ? race.kTimeLab.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "none";
-        log.Info($"run ended: track {race.kSelectTrack} car {race.kSelectCar} finished {(finished ? "true" : "false")} lap {lap}");
+        float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
+        log.Info($"run ended: track {race.kSelectTrack} car {race.kSelectCar} finished {(finished ? "true" : "false")} lap {lap} share {share.ToString("0.000", CultureInfo.InvariantCulture)} at frame {scene.Time.FrameCount}");
     }
 }

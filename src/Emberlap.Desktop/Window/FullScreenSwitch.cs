@@ -30,6 +30,9 @@ internal sealed class FullScreenSwitch(ISettingsStore settings, ILog log)
         Raylib.ToggleBorderlessWindowed();
         IsFullScreen = !IsFullScreen;
         settings.SetBool(SettingKey, IsFullScreen);
-        log.Info($"window: {(IsFullScreen ? "full screen" : "windowed")}, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
+        int monitor = Raylib.GetCurrentMonitor();
+        log.Info(IsFullScreen
+            ? $"window: full screen on the {Raylib.GetMonitorWidth(monitor)} x {Raylib.GetMonitorHeight(monitor)} monitor"
+            : "window: back in a window");
     }
 }

@@ -76,6 +76,22 @@ public sealed class ButtonFocus
         return best < 0 ? _current : Focus(_candidates[best].Button);
     }
 
+    /// <summary>
+    /// Where a finger would touch <paramref name="button"/> to press it: the centre of its touch box in
+    /// screen pixels (origin bottom-left), or null when a touch there would not reach it.
+    /// </summary>
+    public Vector2? TouchPoint(UIButton button)
+    {
+        Collect();
+        foreach (var (candidate, center) in _candidates)
+        {
+            if (candidate != button) continue;
+            var screen = _scene.Screen;
+            return new Hosting.UiCanvas(screen.Width, screen.Height).CanvasToScreen(center);
+        }
+        return null;
+    }
+
     /// <summary>Presses the focused button; false when nothing is focused or the press was refused.</summary>
     public bool PressCurrent() => Current?.Press() == true;
 

@@ -47,7 +47,8 @@ public sealed class MenuKeys : Component
         if (direction is { } d) _focus.Move(d, OfferedButton());
     }
 
-    private UIButton? OfferedButton() =>
+    /// <summary>The button Enter presses now: the title's prompt, else the menu's "Play"; null when neither is offered.</summary>
+    public UIButton? OfferedButton() =>
         Offered(_tapToPlay) ? _tapToPlay!.GetComponent<UIButton>() : Offered(_play) ? _play!.GetComponent<UIButton>() : null;
 
     /// <summary>Taps the title when its prompt shows, else presses "Play" when the menu offers it; false when neither is on offer.</summary>
