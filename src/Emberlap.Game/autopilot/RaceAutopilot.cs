@@ -146,8 +146,8 @@ public sealed class RaceAutopilot : Component
 
     /// <summary>
     /// Taps the button the menu offers (the title's prompt, then "Play") with a finger, down for one frame
-    /// and up the next, as a player would; so a recording of the session's touches repeats it without the
-    /// autopilot. A button no touch can reach is pressed directly.
+    /// and up the next, as a player would, through the interface's own touch handling. A button no touch
+    /// can reach is pressed directly.
     /// </summary>
     private void TapOffered()
     {

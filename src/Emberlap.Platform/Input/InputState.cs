@@ -71,9 +71,10 @@ public sealed class InputState
     public bool BackKeyReleased => GetKeyUp(Key.Escape);
 
     /// <summary>
-    /// Host side: the input the next frame will see (keys, every touch including those a driver injects,
-    /// focus), so a recording made here and fed back with <see cref="ApplyHostFrame"/> to a scene without
-    /// that driver gives the scene exactly the same input.
+    /// Host side: what the next frame will take from the host (keys, touches, focus; not the touches a
+    /// driver such as the autopilot injects, which it injects again when it drives the playback too), so
+    /// a recording made here and fed back with <see cref="ApplyHostFrame"/> gives the scene exactly the
+    /// same input.
     /// </summary>
     public void CaptureHostFrame(InputFrame frame)
     {
@@ -84,7 +85,6 @@ public sealed class InputState
         }
         frame.Touches.Clear();
         frame.Touches.AddRange(_pendingTouches);
-        frame.Touches.AddRange(_injectedTouches);
         frame.Focused = _pendingFocus;
     }
 
