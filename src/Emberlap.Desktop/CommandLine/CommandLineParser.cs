@@ -75,7 +75,23 @@ public static class CommandLineParser
             if (error != null) return Fail($"{name} {error}");
         }
         if (options.Screenshot != null && options.Headless) return Fail("--screenshot draws in a window and cannot be combined with --headless");
+        if (NeedsAutopilot(options) is { } lonely) return Fail(lonely);
         return new ParseResult(options, null);
+    }
+
+    /// <summary>Options that only an autopilot run acts on; without one they would be ignored, or wait for
+    /// races no one drives. The bench drives its own autopilot race and takes a track and a car.</summary>
+    private static string? NeedsAutopilot(CommandLineOptions o)
+    {
+        if (o.Autopilot) return null;
+        if (!o.Bench)
+        {
+            if (o.Track != null) return "--track needs --autopilot (or --bench)";
+            if (o.Car != null) return "--car needs --autopilot (or --bench)";
+        }
+        if (o.Runs != null) return "--runs needs --autopilot";
+        if (o.Json) return "--json needs --autopilot";
+        return null;
     }
 
     /// <summary>The usage text for --help.</summary>

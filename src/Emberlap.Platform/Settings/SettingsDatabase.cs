@@ -111,6 +111,18 @@ public sealed class SettingsDatabase : IDisposable
         return rows;
     }
 
+    /// <summary>Copies the whole store, as it is now, to a new file (SQLite's online backup).</summary>
+    internal void BackupTo(string destinationPath)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var destination = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = destinationPath, Pooling = false }.ToString());
+            destination.Open();
+            _connection.BackupDatabase(destination);
+        }
+    }
+
     /// <summary>Writes one value durably; false (with an error in the log) when the disk refused it.</summary>
     internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac)
     {
