@@ -23,6 +23,7 @@ public sealed class SettingsDatabase : IDisposable
     private readonly ILog _log;
     private readonly SqliteCommand _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected;
     private bool _disposed;
+    private bool _writesFailing;
 
     private SettingsDatabase(SqliteConnection connection, string filePath, bool persistent, ILog log)
     {
@@ -154,12 +155,24 @@ public sealed class SettingsDatabase : IDisposable
         try
         {
             command.ExecuteNonQuery();
+            if (_writesFailing)
+            {
+                _writesFailing = false;
+                _log.Info($"settings: {FilePath} can be written again");
+            }
             return true;
         }
         catch (SqliteException e)
         {
-            // The game goes on with the value in memory; the player is told in the log that it is not saved.
-            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}");
+            // The game goes on with the value in memory; the player is told in the log that it is not saved,
+            // once for a run of failures (a full disk fails every write until space is freed).
+            if (_writesFailing)
+            {
+                _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
+                return false;
+            }
+            _writesFailing = true;
+            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
             return false;
         }
     }
