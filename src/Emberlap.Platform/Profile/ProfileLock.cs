@@ -50,7 +50,9 @@ public sealed class ProfileLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new ProfileLock(null, e.Message);
+            // A read-only folder: a lock file left there by an earlier run still takes the lock when opened for reading.
+            if (!TryOpenForReading(lockFile, profileDirectory, out var readOnly)) return new ProfileLock(null, e.Message);
+            return new ProfileLock(readOnly, null);
         }
         try
         {
@@ -63,6 +65,25 @@ public sealed class ProfileLock : IDisposable
             // The lock holds without it; a second copy then only cannot say who holds it.
         }
         return new ProfileLock(stream, null);
+    }
+
+    private static bool TryOpenForReading(string lockFile, string profileDirectory, out FileStream? stream)
+    {
+        stream = null;
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            stream = new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.None);
+            return true;
+        }
+        catch (IOException e) when (e.HResult is UnixWouldBlock or WindowsSharingViolation)
+        {
+            throw new ProfileInUseException(profileDirectory, ReadOwner(profileDirectory));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The holder as its owner file tells it ("process 123 (emberlap) since …"), or null.</summary>

@@ -48,9 +48,10 @@ public class UnwritableStoreTests
         Assert.Contains("cannot write", line.Message);
         Assert.Contains("read its 2 values, and changes in this run are kept in memory only", line.Message);
 
-        // And the whole profile opens: the lock cannot be made there, which is said, but the game starts.
+        // And the whole profile opens, its lock taken through the lock file an earlier run left there.
         using var session = ProfileServices.Open(profile, DeploymentConfig.Defaults(), logToStderr: false);
         Assert.Equal(9450, session.Services.SecureSettings.GetInt(Coins));
+        Assert.Throws<ProfileInUseException>(() => ProfileServices.Open(profile, DeploymentConfig.Defaults(), logToStderr: false));
     }
 
     [TinyDiskFact]
