@@ -4,6 +4,7 @@ using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Window;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
+using Emberlap.Platform.Profile;
 
 namespace Emberlap.Desktop.Launch;
 
@@ -50,6 +51,11 @@ public static class EmberlapCommand
             ? Path.Combine(Path.GetTempPath(), "emberlap-playback-" + Guid.NewGuid().ToString("N")) : null;
         var profileDirectory = options.ProfileDirectory ?? throwawayProfile ?? ProfileLauncher.DefaultProfileDirectory();
         assetRoot ??= MainSceneFactory.DefaultAssetRoot();
+        if (CatalogueRange.Check(options, assetRoot) is { } outOfRange)
+        {
+            stderr.WriteLine(outOfRange);
+            return ExitBadArguments;
+        }
 
         OpenProfile? profile = null;
         // A headless run never leaves the process: the game's web links stay on record only.
@@ -57,6 +63,11 @@ public static class EmberlapCommand
         try
         {
             profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true, openUrl);
+        }
+        catch (ProfileInUseException e)
+        {
+            stderr.WriteLine("emberlap: " + e.Message);
+            return ExitResourceError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -22,14 +22,11 @@ internal sealed class RunEndLog(ILog log)
         if (_race != null) _race.RunEnded += OnRunEnded;
     }
 
-    private void OnRunEnded()
+    private void OnRunEnded(RunResult run)
     {
-        var race = _race;
-        var scene = _scene;
-        if (race == null || scene == null || race.kIsRecord) return;
-        bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
-        string lap = finished ? race.kTimeLab.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "none";
-        float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
-        log.Info($"run ended: track {race.kSelectTrack} car {race.kSelectCar} finished {(finished ? "true" : "false")} lap {lap} share {share.ToString("0.000", CultureInfo.InvariantCulture)} at frame {scene.Time.FrameCount}");
+        if (run.IsReplay || _scene == null) return;
+        bool finished = run.Finished && float.IsFinite(run.LapTime);
+        string lap = finished ? run.LapTime.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "none";
+        log.Info($"run ended: track {run.Track} car {run.Car} finished {(finished ? "true" : "false")} lap {lap} share {run.Share.ToString("0.000", CultureInfo.InvariantCulture)} at frame {_scene.Time.FrameCount}");
     }
 }

@@ -135,7 +135,7 @@ public class RepeatableRunTests
             if (race == null && StagePlayManager.Existing is { } r)
             {
                 race = r;
-                race.RunEnded += () => ended = (race.kTimeLab, race.kCurrentTrackSize / race.kTotalTrackSize, scene.Time.FrameCount);
+                race.RunEnded += run => ended = (run.LapTime, run.Share, scene.Time.FrameCount);
             }
         }
         return ended;
