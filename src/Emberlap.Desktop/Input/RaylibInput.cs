@@ -29,6 +29,7 @@ internal sealed class RaylibInput : IDisposable
 
     private readonly Dictionary<int, Key> _byRaylibKey = KeyMap.ToDictionary(p => (int)p.Value, p => p.Key);
     private readonly RawInput _raw = new();
+    private readonly List<KeyboardKey> _pressedKeys = new();
     private readonly ILog _log;
     private readonly X11ButtonPresses? _buttonPresses;
     private int _gamepad = -1;
@@ -40,11 +41,13 @@ internal sealed class RaylibInput : IDisposable
         if (_buttonPresses == null && problem != null) log.Info($"input: {problem}; a click shorter than a frame may be missed");
     }
 
-    /// <summary>Keys that raylib reported pressed since the last frame, also those let go again already.</summary>
-    public IReadOnlyCollection<KeyboardKey> PressedKeys => _pressedKeys;
-    private readonly List<KeyboardKey> _pressedKeys = new();
+    /// <summary>Keys that raylib reported pressed since the last frame, also those let go again already (F11 among them).</summary>
+    public IReadOnlyList<KeyboardKey> PressedKeys => _pressedKeys;
 
-    /// <summary>Reads the devices; call once a frame, after the window polled its events.</summary>
+    /// <summary>
+    /// Reads the devices; call once a frame, after the window polled its events. Mouse positions are
+    /// taken relative to the picture's top-left corner at (<paramref name="offsetX"/>, <paramref name="offsetY"/>).
+    /// </summary>
     public RawInput Read(int offsetX, int offsetY)
     {
         _raw.ClearLatches();

@@ -12,8 +12,16 @@ internal sealed class FullScreenSwitch(ISettingsStore settings, ILog log)
     public const string SettingKey = "FULLSCREEN";
 
     /// <summary>Whether a key pressed this frame asks for the switch (F11, or Enter with Alt held).</summary>
-    public static bool Asked(IEnumerable<KeyboardKey> pressed, bool altHeld) =>
-        pressed.Any(k => k == KeyboardKey.F11 || (altHeld && k is KeyboardKey.Enter or KeyboardKey.KpEnter));
+    public static bool Asked(IReadOnlyList<KeyboardKey> pressed, bool altHeld)
+    {
+        // A loop rather than a query: this runs every frame and should allocate nothing.
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            var k = pressed[i];
+            if (k == KeyboardKey.F11 || (altHeld && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) return true;
+        }
+        return false;
+    }
 
     public static bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
