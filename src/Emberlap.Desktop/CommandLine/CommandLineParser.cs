@@ -30,7 +30,7 @@ public static class CommandLineParser
         Number("--car", "M", "with --autopilot or --bench: select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
         Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
-        Switch("--bench", "drive one autopilot race and print frame-time and allocation figures as JSON", o => o.Bench = true),
+        Switch("--bench", "drive a warm-up and 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
@@ -88,7 +88,7 @@ public static class CommandLineParser
     }
 
     /// <summary>Options that only an autopilot run acts on; without one they would be ignored, or wait for
-    /// races no one drives. The bench drives its own autopilot race and takes a track and a car.</summary>
+    /// races no one drives. The bench drives its own autopilot races and takes a track and a car.</summary>
     private static string? NeedsAutopilot(CommandLineOptions o)
     {
         if (o.Autopilot) return null;

@@ -116,7 +116,11 @@ public static class EmberlapCommand
         return ExitOk;
     }
 
-    /// <summary>Drives benchmarked autopilot races headless and prints their figures as one JSON line.</summary>
+    /// <summary>
+    /// Drives a warm-up and five benchmarked autopilot races headless on the asked track (the first when none
+    /// is asked) and prints their figures, each beside its budget, as one JSON line. The bench tool
+    /// (tools/Emberlap.Bench) runs every track.
+    /// </summary>
     private static int RunBench(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout)
     {
         stdout.WriteLine(RaceBenchmark.Run(services, assetRoot, options.Track ?? 0, options.Car ?? 0).ToJson());

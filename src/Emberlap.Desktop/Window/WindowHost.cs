@@ -104,6 +104,7 @@ public sealed class WindowHost : IDisposable
                 _target.End();
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
+                _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();
 
                 frame++;

@@ -3,69 +3,122 @@ using System.Globalization;
 
 namespace Emberlap.Game.Autopilot;
 
-/// <summary>What one benchmarked autopilot race measured.</summary>
-public sealed record RaceBenchmarkResult(
-    int Track, int Car, bool Finished, float? LapTime, double SimulatedSeconds, double WallSeconds,
-    double BytesPerDrivingFrame, int MeasuredFrames, double SetSelectTrackMs, double SetSelectTrackWorstFrameMs)
+/// <summary>What one benchmarked autopilot race measured, from its first racing frame to the frame it ended.</summary>
+public sealed record RaceFigures(bool Finished, float? LapTime, int Frames, double SimulatedSeconds, double WallSeconds,
+    long AllocatedBytes, long WorstFrameBytes, int FramesThatAllocated)
 {
     public double SimulatedPerWallSecond => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : double.PositiveInfinity;
+    public double BytesPerFrame => Frames > 0 ? (double)AllocatedBytes / Frames : double.NaN;
+    public double MicrosecondsPerFrame => Frames > 0 ? WallSeconds * 1e6 / Frames : double.NaN;
+}
+
+/// <summary>What the benchmarked races of one track and car measured, after a warm-up race.</summary>
+public sealed record RaceBenchmarkResult(int Track, int Car, IReadOnlyList<RaceFigures> Races, int Gen2Collections,
+    double SetSelectTrackMs, double SetSelectTrackWorstFrameMs)
+{
+    /// <summary>Simulated seconds per wall second: budget ≥ 500 on every track.</summary>
+    public const double SPEED_BUDGET = 500;
+
+    public double MedianSpeed => Median(Races.Select(r => r.SimulatedPerWallSecond));
+    public double MinSpeed => Races.Count == 0 ? double.NaN : Races.Min(r => r.SimulatedPerWallSecond);
+    public double MaxSpeed => Races.Count == 0 ? double.NaN : Races.Max(r => r.SimulatedPerWallSecond);
+    public long AllocatedBytes => Races.Sum(r => r.AllocatedBytes);
+    public int Frames => Races.Sum(r => r.Frames);
+    public double BytesPerFrame => Frames > 0 ? (double)AllocatedBytes / Frames : double.NaN;
+    public long WorstFrameBytes => Races.Count == 0 ? 0 : Races.Max(r => r.WorstFrameBytes);
+    public bool Finished => Races.Count > 0 && Races.All(r => r.Finished);
+    public float? LapTime => Races.Count > 0 ? Races[^1].LapTime : null;
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
 
     public string ToJson()
     {
         static string N(double v) => double.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "null";
-        return "{\"track\":" + Track + ",\"car\":" + Car + ",\"finished\":" + (Finished ? "true" : "false")
+        return "{\"track\":" + Track + ",\"car\":" + Car + ",\"races\":" + Races.Count + ",\"finished\":" + (Finished ? "true" : "false")
             + ",\"lapTime\":" + (LapTime is { } t ? N(t) : "null")
-            + ",\"simulatedSeconds\":" + N(SimulatedSeconds) + ",\"wallSeconds\":" + N(WallSeconds)
-            + ",\"simulatedSecondsPerWallSecond\":" + N(SimulatedPerWallSecond)
-            + ",\"bytesPerDrivingFrame\":" + N(BytesPerDrivingFrame) + ",\"measuredFrames\":" + MeasuredFrames
-            + ",\"setSelectTrackMs\":" + N(SetSelectTrackMs) + ",\"setSelectTrackWorstFrameMs\":" + N(SetSelectTrackWorstFrameMs) + "}";
+            + ",\"simulatedSecondsPerWallSecond\":{\"min\":" + N(MinSpeed) + ",\"median\":" + N(MedianSpeed) + ",\"max\":" + N(MaxSpeed) + ",\"budget\":" + N(SPEED_BUDGET) + "}"
+            + ",\"microsecondsPerFrame\":" + N(Median(Races.Select(r => r.MicrosecondsPerFrame)))
+            + ",\"bytesPerFrame\":{\"value\":" + N(BytesPerFrame) + ",\"worstFrame\":" + WorstFrameBytes + ",\"frames\":" + Frames
+            + ",\"framesThatAllocated\":" + Races.Sum(r => r.FramesThatAllocated) + ",\"budget\":0}"
+            + ",\"gen2Collections\":" + Gen2Collections
+            + ",\"setSelectTrackMs\":{\"value\":" + N(SetSelectTrackMs) + ",\"worstFrame\":" + N(SetSelectTrackWorstFrameMs) + ",\"budget\":50}}";
     }
 }
 
 /// <summary>
-/// Drives two autopilot races headless at a fixed frame time and measures the second, once every
-/// first use (code, buffers, the first touch) is behind it: simulated seconds per wall second over the
-/// whole race, managed bytes allocated per frame while driving, and the work of a course change (the
-/// frames of a rebuild, less what an idle frame costs).
+/// Drives autopilot races headless at a fixed frame time on one scene: a warm-up race, then the measured
+/// ones, each from its first racing frame to the frame that ends it, every frame counted: simulated seconds
+/// per wall second, the managed bytes allocated (in all and the worst frame), the gen-2 collections, and the
+/// work of a course change (the frames of a rebuild, less what an idle frame costs).
 /// </summary>
 public static class RaceBenchmark
 {
     public const float FRAME = 1f / 60f;
-    private const int WARM_UP_FRAMES = 120;
-    private const int MEASURED_FRAMES = 400;
+    public const int DEFAULT_RACES = 5;
 
-    public static RaceBenchmarkResult Run(PlatformServices services, string assetRoot, int track = 0, int car = 0)
+    public static RaceBenchmarkResult Run(PlatformServices services, string assetRoot, int track = 0, int car = 0, int races = DEFAULT_RACES)
     {
-        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = 2, Headless = true, Output = TextWriter.Null };
+        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = races + 1, Headless = true, Output = TextWriter.Null };
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);
         var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
         pilot.QuitWhenDone = false;
 
-        // The first race is the warm-up; the second one is measured from its start.
-        for (int i = 0; i < 200_000 && !pilot.IsDone && !(pilot.Reports.Count == 1 && pilot.IsRacing); i++) host.Tick(FRAME);
-
-        var watch = Stopwatch.StartNew();
-        long frames = 0;
-        double bytesPerFrame = double.NaN;
-        int measured = 0;
-        long allocatedBefore = 0;
-        while (!pilot.IsDone && frames < 200_000)
+        var figures = new List<RaceFigures>(races);
+        int gen2Before = 0;
+        long guard = 0;
+        while (!pilot.IsDone && guard++ < 2_000_000)
         {
-            if (frames == WARM_UP_FRAMES && pilot.IsRacing) allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            host.Tick(FRAME);
-            frames++;
-            if (frames == WARM_UP_FRAMES + MEASURED_FRAMES && pilot.IsRacing)
+            // Between races: the menus and the result screen, not measured.
+            if (!pilot.IsRacing)
             {
-                measured = MEASURED_FRAMES;
-                bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / MEASURED_FRAMES;
+                host.Tick(FRAME);
+                continue;
+            }
+            int ended = pilot.Reports.Count;
+            if (ended == 0)
+            {
+                // The warm-up race.
+                while (pilot.IsRacing && pilot.Reports.Count == ended && guard++ < 2_000_000) host.Tick(FRAME);
+                gen2Before = GC.CollectionCount(2);
+                continue;
+            }
+            figures.Add(MeasureRace(host, pilot, ref guard));
+        }
+        int gen2 = GC.CollectionCount(2) - gen2Before;
+        var (selectMs, worstMs) = MeasureTrackChange(host, track);
+        return new RaceBenchmarkResult(track, car, figures, gen2, selectMs, worstMs);
+    }
+
+    private static RaceFigures MeasureRace(SceneHost host, RaceAutopilot pilot, ref long guard)
+    {
+        int ended = pilot.Reports.Count;
+        int frames = 0, allocatingFrames = 0;
+        long total = 0, worst = 0;
+        var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (pilot.Reports.Count == ended && !pilot.IsDone && guard++ < 2_000_000)
+        {
+            host.Tick(FRAME);
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = now - before;
+            before = now;
+            frames++;
+            if (bytes > 0)
+            {
+                total += bytes;
+                allocatingFrames++;
+                if (bytes > worst) worst = bytes;
             }
         }
         watch.Stop();
-        var report = pilot.Reports.Count > 0 ? pilot.Reports[^1] : null;
-        var (selectMs, worstMs) = MeasureTrackChange(host, track);
-        return new RaceBenchmarkResult(track, car, report?.Finished ?? false, report?.LapTime, frames * (double)FRAME, watch.Elapsed.TotalSeconds,
-            bytesPerFrame, measured, selectMs, worstMs);
+        var report = pilot.Reports.Count > ended ? pilot.Reports[^1] : null;
+        return new RaceFigures(report?.Finished ?? false, report?.LapTime, frames, frames * (double)FRAME, watch.Elapsed.TotalSeconds,
+            total, worst, allocatingFrames);
     }
 
     /// <summary>Rebuilds the course a few times; the work is the rebuild frames' time above an idle frame's.</summary>

@@ -101,17 +101,39 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         _summaries.Clear();
     }
 
+    // A line is put together in these buffers (grown for a longer line), so writing one allocates nothing:
+    // the game logs now and then while it races.
+    private char[] _lineChars = new char[512];
+    private byte[] _lineBytes = new byte[1024];
+
     private void WriteLine(LogLevel level, string message, DateTime now)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
-        if (_toStderr && level != LogLevel.Debug) ToStderr($"[{tag}] {message}");
+        const int stampLength = 23; // yyyy-MM-dd HH:mm:ss.fff
+        int needed = stampLength + tag.Length + message.Length + 5;
+        if (_lineChars.Length < needed) _lineChars = new char[Math.Max(needed, _lineChars.Length * 2)];
+        var chars = _lineChars.AsSpan();
+        if (!now.TryFormat(chars, out int stamp, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)) stamp = 0;
+        chars[stamp] = ' ';
+        int start = stamp + 1, n = start;
+        chars[n++] = '[';
+        tag.CopyTo(chars[n..]);
+        n += tag.Length;
+        chars[n++] = ']';
+        chars[n++] = ' ';
+        message.CopyTo(chars[n..]);
+        n += message.Length;
+        chars[n++] = '\n';
+        if (_toStderr && level != LogLevel.Debug) ToStderr(chars[start..n]);
         if (_file == null) return;
-        var bytes = Utf8.GetBytes($"{now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}\n");
+        int byteCount = Utf8.GetMaxByteCount(n);
+        if (_lineBytes.Length < byteCount) _lineBytes = new byte[Math.Max(byteCount, _lineBytes.Length * 2)];
+        int length = Utf8.GetBytes(chars[..n], _lineBytes);
         try
         {
-            _file.Write(bytes);
+            _file.Write(_lineBytes, 0, length);
             _file.Flush();
-            _fileBytes += bytes.Length;
+            _fileBytes += length;
             if (_fileBytes > _options.MaxFileBytes) Rotate();
         }
         catch (Exception e) when (IsFileFailure(e))
@@ -148,6 +170,19 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         try
         {
             (_options.Stderr ?? Console.Error).WriteLine(line);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            // A closed or full standard error leaves the log file as the only record.
+        }
+    }
+
+    /// <summary>Writes a line that ends in its newline already, in one call.</summary>
+    private void ToStderr(ReadOnlySpan<char> lineWithNewline)
+    {
+        try
+        {
+            (_options.Stderr ?? Console.Error).Write(lineWithNewline);
         }
         catch (Exception e) when (IsFileFailure(e))
         {

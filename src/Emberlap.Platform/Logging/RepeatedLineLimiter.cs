@@ -4,24 +4,39 @@ namespace Emberlap.Platform.Logging;
 /// Caps how often one kind of line is written: at most <see cref="Limit"/> lines of a kind in each window
 /// of time; further ones are counted and, when the window closes, summed up in one line. Lines that differ
 /// only in their digits (ids, counts) are of one kind, so a flood of "msgid(N)" lines is held back too.
+/// A kind seen before is looked up by its characters and counted afresh in each window, so a line that
+/// comes back now and then (the game logs while it races) allocates nothing.
 /// </summary>
-public sealed class RepeatedLineLimiter(int limit, TimeSpan window)
+public sealed class RepeatedLineLimiter
 {
     // More kinds than this in one window share one count; memory stays bounded whatever arrives.
     private const int MaxKinds = 4096;
     private const string OtherKinds = "(other lines)";
+    private const int MaxKeyLength = 1024;
 
     private readonly Dictionary<string, Kind> _kinds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Kind>.AlternateLookup<ReadOnlySpan<char>> _kindsBySpan;
+    private readonly char[] _key = new char[MaxKeyLength];
     private DateTime _windowStart = DateTime.MinValue;
+    private int _window;
+    private int _kindsInWindow;
 
-    private sealed class Kind(string sample)
+    private sealed class Kind(string sample, int window)
     {
-        public readonly string Sample = sample;
+        public string Sample = sample;
+        public int Window = window;
         public int Seen;
     }
 
-    public int Limit { get; } = limit;
-    public TimeSpan Window { get; } = window;
+    public RepeatedLineLimiter(int limit, TimeSpan window)
+    {
+        Limit = limit;
+        Window = window;
+        _kindsBySpan = _kinds.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    public int Limit { get; }
+    public TimeSpan Window { get; }
 
     /// <summary>True when the line may be written. <paramref name="summaries"/> receives the lines that
     /// report what the window that just closed held back (written before this line).</summary>
@@ -30,14 +45,26 @@ public sealed class RepeatedLineLimiter(int limit, TimeSpan window)
         if (now - _windowStart >= Window || now < _windowStart)
         {
             Summarise(summaries);
-            _kinds.Clear();
+            NewWindow();
             _windowStart = now;
         }
         var key = KindOf(message);
-        if (!_kinds.TryGetValue(key, out var kind))
+        if (!_kindsBySpan.TryGetValue(key, out var kind) || kind.Window != _window)
         {
-            if (_kinds.Count >= MaxKinds) key = OtherKinds;
-            if (!_kinds.TryGetValue(key, out kind)) _kinds[key] = kind = new Kind(message);
+            if (_kindsInWindow >= MaxKinds) key = OtherKinds;
+            if (!_kindsBySpan.TryGetValue(key, out kind))
+            {
+                kind = new Kind(message, _window);
+                _kindsBySpan[key] = kind;
+                _kindsInWindow++;
+            }
+            else if (kind.Window != _window)
+            {
+                kind.Window = _window;
+                kind.Sample = message;
+                kind.Seen = 0;
+                _kindsInWindow++;
+            }
         }
         kind.Seen++;
         return kind.Seen <= Limit;
@@ -47,13 +74,22 @@ public sealed class RepeatedLineLimiter(int limit, TimeSpan window)
     public void Flush(List<string> summaries)
     {
         Summarise(summaries);
-        _kinds.Clear();
+        NewWindow();
+    }
+
+    private void NewWindow()
+    {
+        _window++;
+        _kindsInWindow = 0;
+        // The kinds of earlier windows are kept to be counted again, up to the cap.
+        if (_kinds.Count >= MaxKinds) _kinds.Clear();
     }
 
     private void Summarise(List<string> summaries)
     {
         foreach (var kind in _kinds.Values)
         {
+            if (kind.Window != _window) continue;
             int left = kind.Seen - Limit;
             if (left > 0) summaries.Add($"log: {left} more lines like \"{Shorten(kind.Sample)}\" were left out");
         }
@@ -61,9 +97,10 @@ public sealed class RepeatedLineLimiter(int limit, TimeSpan window)
 
     private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
 
-    private static string KindOf(string message)
+    /// <summary>The message with each run of digits as one '#', in the limiter's own buffer.</summary>
+    private ReadOnlySpan<char> KindOf(string message)
     {
-        Span<char> buffer = message.Length <= 256 ? stackalloc char[message.Length] : new char[Math.Min(message.Length, 1024)];
+        var buffer = _key.AsSpan();
         int n = 0;
         bool inDigits = false;
         foreach (var c in message)
@@ -78,6 +115,6 @@ public sealed class RepeatedLineLimiter(int limit, TimeSpan window)
             inDigits = false;
             buffer[n++] = c;
         }
-        return new string(buffer[..n]);
+        return buffer[..n];
     }
 }

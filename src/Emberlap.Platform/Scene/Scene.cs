@@ -15,9 +15,14 @@ public sealed partial class Scene : IDisposable
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
+    // Whether a component joined the start list, or anything was switched on or off, since the last pass:
+    // otherwise a pass would start nothing, and the frame skips it.
+    private bool _pendingStartChanged;
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
-    private readonly Dictionary<Type, object> _singletonSlots = new();
+    private readonly object _singletonSlotsLock = new();
+    private object?[] _singletonSlots = new object?[32];
+    private static int s_lastSlotId = -1;
     internal readonly LifecycleRegistry Lifecycle = new();
 
     /// <summary>Bumped by every transform change in this scene (the physics world skips its pose check while it stands still).</summary>
@@ -161,6 +166,7 @@ public sealed partial class Scene : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        _pendingStartChanged = true;
         if (_waking != null || !c.GameObject.ActiveInHierarchy || c.IsDestroyed) return;
         if (c.Enabled) AwakeAndEnable(c);
         else if (c.EnabledCallbackDone) Disable(c);
@@ -168,6 +174,7 @@ public sealed partial class Scene : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
+        _pendingStartChanged = true;
         if (go.Scene != this || _waking != null) return;
         if (active) ActivateTree(go);
         else DeactivateTree(go, isRoot: true);
@@ -213,7 +220,11 @@ public sealed partial class Scene : IDisposable
         {
             c.EnabledCallbackDone = true;
             c.CallOnEnable();
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            if (!c.Started && !_pendingStart.Contains(c))
+            {
+                _pendingStart.Add(c);
+                _pendingStartChanged = true;
+            }
         }
     }
 
@@ -226,6 +237,8 @@ public sealed partial class Scene : IDisposable
     /// <summary>Runs Start for every enabled component that has not started yet.</summary>
     internal void RunPendingStarts()
     {
+        if (!_pendingStartChanged) return;
+        _pendingStartChanged = false;
         // Start may create more components; they start in the same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
@@ -315,17 +328,36 @@ public sealed partial class Scene : IDisposable
     // ---- single instances ------------------------------------------------------------------------
 
     /// <summary>The per-scene storage of a single-instance class (its instance, lock and shut-down flag).</summary>
+    /// <remarks>
+    /// Managers look their instance up several times a frame, so a lookup is one array read by the class's
+    /// number; only the first lookup of a class in a scene takes the lock (worker threads may look up too).
+    /// </remarks>
     public SingletonSlot<T> SingletonSlot<T>() where T : class
     {
-        lock (_singletonSlots)
+        int id = SlotId<T>.Value;
+        var slots = Volatile.Read(ref _singletonSlots);
+        if ((uint)id < (uint)slots.Length && slots[id] is SingletonSlot<T> found) return found;
+        lock (_singletonSlotsLock)
         {
-            if (!_singletonSlots.TryGetValue(typeof(T), out var slot))
+            slots = _singletonSlots;
+            if ((uint)id < (uint)slots.Length && slots[id] is SingletonSlot<T> made) return made;
+            if (id >= slots.Length)
             {
-                slot = new SingletonSlot<T>();
-                _singletonSlots[typeof(T)] = slot;
+                var grown = new object?[Math.Max(slots.Length * 2, id + 1)];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
             }
-            return (SingletonSlot<T>)slot;
+            var slot = new SingletonSlot<T>();
+            slots[id] = slot;
+            Volatile.Write(ref _singletonSlots, slots);
+            return slot;
         }
+    }
+
+    /// <summary>A process-wide number per single-instance class: its place in every scene's slot array.</summary>
+    private static class SlotId<T> where T : class
+    {
+        public static readonly int Value = Interlocked.Increment(ref s_lastSlotId);
     }
 
     public void Dispose()

@@ -15,7 +15,10 @@ public abstract class CachedSettingsStore : ISettingsStore
         Table = table;
     }
 
-    private protected object Gate => _values;
+    // A Lock rather than a monitor on the dictionary: the in-race display reads the coins every frame.
+    private readonly Lock _gate = new();
+
+    private protected Lock Gate => _gate;
     private protected SettingsDatabase Database { get; }
     private protected SettingsTable Table { get; }
 

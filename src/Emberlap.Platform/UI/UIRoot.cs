@@ -92,7 +92,18 @@ public sealed partial class UIRoot : Component
     /// <summary>Lists the visible widgets in draw order (and the touch colliders); allocation-free once warm.</summary>
     public IReadOnlyList<UIDrawItem> BuildDrawList()
     {
-        _drawItems.Clear();
+        BuildLists(collectDraw: true);
+        return _drawItems;
+    }
+
+    /// <summary>
+    /// Walks the tree for the touch colliders, and for the widgets to draw only when a renderer asks:
+    /// picking happens on every frame a finger is down, headless too, where nothing is drawn.
+    /// </summary>
+    private void BuildLists(bool collectDraw)
+    {
+        _collectDraw = collectDraw;
+        if (collectDraw) _drawItems.Clear();
         _pickItems.Clear();
         _walkOrder = 0;
         if (GameObject.ActiveInHierarchy)
@@ -101,10 +112,11 @@ public sealed partial class UIRoot : Component
             var children = Transform.Children;
             for (int i = 0; i < children.Count; i++) Walk(children[i], Vector2.Zero, 0f, Vector2.One, 1f, 0, CanvasRect.Everything);
         }
-        SortInPlace(_drawItems);
+        if (collectDraw) SortInPlace(_drawItems);
         SortInPlace(_pickItems);
-        return _drawItems;
     }
+
+    private bool _collectDraw;
 
     private void Walk(Transform t, Vector2 parentPos, float parentTurn, Vector2 parentScale, float parentAlpha, int panelDepth, CanvasRect clip)
     {
@@ -146,7 +158,7 @@ public sealed partial class UIRoot : Component
         }
 
         int order = _walkOrder++;
-        if (widget != null && widget.Enabled && alpha > 0.001f && !clip.IsEmpty)
+        if (_collectDraw && widget != null && widget.Enabled && alpha > 0.001f && !clip.IsEmpty)
         {
             var item = Item(widget, pos, turn, scale, widget.LocalCenter, widget.Size, clip, panelDepth, order);
             item.Color = widget.Color.WithAlpha(alpha);
@@ -227,7 +239,7 @@ public sealed partial class UIRoot : Component
     public GameObject? PickCanvas(Vector2 canvas)
     {
         // Built afresh: a collider switched off earlier in the frame must not be hit.
-        BuildDrawList();
+        BuildLists(collectDraw: false);
         for (int i = _pickItems.Count - 1; i >= 0; i--)
         {
             var item = _pickItems[i];
@@ -239,7 +251,7 @@ public sealed partial class UIRoot : Component
     /// <summary>The touchable boxes of this frame, bottom-most first (built afresh).</summary>
     internal List<UIDrawItem> PickItems()
     {
-        BuildDrawList();
+        BuildLists(collectDraw: false);
         return _pickItems;
     }
 

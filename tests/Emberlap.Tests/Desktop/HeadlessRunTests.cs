@@ -48,7 +48,7 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_bench_option_drives_a_race_and_prints_its_figures_as_one_json_line()
+    public void The_bench_option_drives_five_races_and_prints_their_figures_beside_their_budgets_as_one_json_line()
     {
         var profile = Path.Combine(Path.GetTempPath(), "emberlap-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -60,9 +60,14 @@ public class HeadlessRunTests
             using var line = System.Text.Json.JsonDocument.Parse(stdout.ToString().Trim());
             var figures = line.RootElement;
             Assert.True(figures.GetProperty("finished").GetBoolean());
-            Assert.True(figures.GetProperty("simulatedSecondsPerWallSecond").GetDouble() > 0);
-            Assert.True(figures.TryGetProperty("bytesPerDrivingFrame", out _));
-            Assert.True(figures.GetProperty("setSelectTrackMs").GetDouble() > 0);
+            Assert.Equal(5, figures.GetProperty("races").GetInt32());
+            var speed = figures.GetProperty("simulatedSecondsPerWallSecond");
+            Assert.True(speed.GetProperty("median").GetDouble() > 0);
+            Assert.Equal(500, speed.GetProperty("budget").GetDouble());
+            var bytes = figures.GetProperty("bytesPerFrame");
+            Assert.True(bytes.GetProperty("frames").GetInt32() > 1000, "every frame of the five races is counted");
+            Assert.True(bytes.GetProperty("worstFrame").GetInt64() >= 0);
+            Assert.True(figures.GetProperty("setSelectTrackMs").GetProperty("value").GetDouble() > 0);
         }
         finally
         {

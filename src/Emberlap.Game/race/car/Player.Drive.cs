@@ -111,11 +111,9 @@ public sealed partial class Player
 
     private void InertialUpdate()
     {
-        if (inertialList.Count > INERTIAL_LIST_LIMIT) inertialList.RemoveAt(0);
+        // The ring holds the limit plus one and drops its oldest when full.
         inertialList.Add(Transform.Forward * kCurrentVelocity);
-        var sum = Vector3.Zero;
-        for (int i = 0; i < inertialList.Count; i++) sum += inertialList[i];
-        inertialDir = sum / inertialList.Count;
+        inertialDir = inertialList.Sum() / inertialList.Count;
     }
 
     private bool CastWheel(Transform wheel, ref Ray ray, out Vector3 contact)

@@ -21,7 +21,7 @@ public sealed partial class Player : Component
     public float kCurrentVelocity;
     public float kCurrentWheelRot;
     public Vector3 inertialDir;
-    public readonly List<Vector3> inertialList = new(INERTIAL_LIST_LIMIT + 2);
+    public readonly VelocityRing inertialList = new(INERTIAL_LIST_LIMIT + 1);
     public float kBreakTime;
     public float mCurYawAngle;
 

@@ -22,6 +22,8 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
                 scene.Services.Log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
                 return null;
             }
+            // Once made, the instance is read without the lock.
+            if (slot.Instance is { } existing) return existing;
             lock (slot.Lock)
             {
                 if (slot.Instance == null)
