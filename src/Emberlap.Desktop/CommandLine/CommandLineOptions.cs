@@ -12,6 +12,12 @@ public sealed class CommandLineOptions
     public int? Runs { get; set; }
     public bool Json { get; set; }
     public bool Bench { get; set; }
+
+    /// <summary>A window drawing as fast as it can, without the game's frame cap or vertical sync (--uncapped, to measure).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>A graphics quality level stored before the game starts, as the settings screen stores it (--quality).</summary>
+    public int? Quality { get; set; }
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
 

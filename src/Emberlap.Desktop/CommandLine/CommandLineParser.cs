@@ -31,6 +31,8 @@ public static class CommandLineParser
         Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
         Switch("--bench", "drive a warm-up and 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
+        Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
+        Number("--quality", "Q", "store graphics quality level Q before the game starts, as the settings screen does", 0, (o, v) => o.Quality = v),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),

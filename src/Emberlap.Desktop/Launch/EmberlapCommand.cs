@@ -80,6 +80,7 @@ public static class EmberlapCommand
         {
             try
             {
+                if (options.Quality is { } quality) profile.Services.Settings.SetInt(StrDef.SETTING_QUALITYLEVEL, quality);
                 if (options.Bench) return RunBench(profile.Services, options, assetRoot, stdout);
                 return options.Headless ? RunHeadless(profile.Services, options, assetRoot, stdout, cancel) : RunWindow(profile.Services, options, assetRoot, stdout, stderr, cancel);
             }
@@ -138,6 +139,7 @@ public static class EmberlapCommand
         window.Recorder = recorder;
         // A driven run is not the player's: a window losing focus must not pause it.
         window.ReportFocus = !options.Autopilot;
+        window.Uncapped = options.Uncapped;
         var runs = new RunEndLog(services.Log);
         window.AfterTick = runs.Follow + window.AfterTick;
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);

@@ -41,9 +41,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public GpuMeshCache Meshes => _meshes;
 
+    /// <summary>Triangles drawn in the last frame, sky aside (the bench draws as many in its bare peer).</summary>
+    public int TrianglesDrawn { get; private set; }
+
     public void Draw(Scene scene, int width, int height)
     {
         _frame++;
+        TrianglesDrawn = 0;
         _collector.Collect(scene);
         var camera = _collector.Camera;
         Raylib.ClearBackground(ToRl(camera?.Background ?? Color.Black));
@@ -103,7 +107,11 @@ internal sealed class SceneRenderer : IDisposable
         SetSurface(material);
         var model = renderer.UseTransform ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rlModel = Matrix4x4.Transpose(model);
-        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], _material, rlModel);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Raylib.DrawMesh(parts[i], _material, rlModel);
+            TrianglesDrawn += parts[i].TriangleCount;
+        }
     }
 
     private void SetSurface(SceneMaterial material)

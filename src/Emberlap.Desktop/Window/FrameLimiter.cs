@@ -6,13 +6,16 @@ namespace Emberlap.Desktop.Window;
 /// Holds each frame to a target rate on the high-resolution clock: it sleeps while more than a margin is
 /// left (a sleep wakes late by up to a scheduler tick, more on a loaded machine) and spins the rest, so the
 /// frames come at the target and not below it. Deadlines advance by whole periods, so a frame that came a
-/// little late is made up by the next; one late by more than a period restarts the schedule instead of
-/// rushing frames out to catch up.
+/// little late is made up by the next ones (a loaded machine wakes a sleeper late now and then); one more
+/// than <see cref="MaxPeriodsBehind"/> periods behind restarts the schedule instead of rushing frames out.
 /// </summary>
 internal sealed class FrameLimiter
 {
     /// <summary>What is left of a frame's time below which the wait spins instead of sleeping.</summary>
-    public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(1.5);
+    public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>How far behind its schedule the limiter still catches up.</summary>
+    public const int MaxPeriodsBehind = 4;
 
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
@@ -40,7 +43,7 @@ internal sealed class FrameLimiter
         }
         long period = _frequency / framesPerSecond;
         long now = _now();
-        if (framesPerSecond != _target || _deadline == 0 || now - _deadline > period)
+        if (framesPerSecond != _target || _deadline == 0 || now - _deadline > MaxPeriodsBehind * period)
         {
             // A new target, the first frame, or far behind: the next frame is one period from now.
             _target = framesPerSecond;

@@ -39,6 +39,13 @@ public sealed class WindowHost : IDisposable
 
     private bool _open;
 
+    /// <summary>Draws as fast as it can, whatever frame cap or vertical sync the scene asks for (to measure).</summary>
+    public bool Uncapped
+    {
+        get => _frameRate.Uncapped;
+        set => _frameRate.Uncapped = value;
+    }
+
     public WindowHost(WindowSettings settings, ILog log, ISettingsStore store)
     {
         _log = log;
@@ -65,6 +72,7 @@ public sealed class WindowHost : IDisposable
         using var renderer = new SceneRenderer();
         using var ui = UiRenderer.ForScene(scene, _log);
         var clock = Stopwatch.StartNew();
+        var startup = new StartupTimes(_log);
         long frame = 0;
         double measuredSeconds = 0;
         string? screenshotError = screenshot == null ? null : "no frame was drawn";
@@ -104,6 +112,7 @@ public sealed class WindowHost : IDisposable
                 _target.End();
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
+                startup.FrameShown(scene);
                 _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();
 
@@ -120,7 +129,8 @@ public sealed class WindowHost : IDisposable
         double fps = measuredSeconds > 0 ? (frame - WarmUpFrames) / measuredSeconds : 0;
         if (frames != null && fps > 0)
         {
-            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}");
+            string cap = Uncapped ? "uncapped" : _frameRate.Cap > 0 ? $"capped at {_frameRate.Cap}" : "paced by vertical sync";
+            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame");
             if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame");
         }
         return new WindowOutcome(frame, fps, screenshotError);

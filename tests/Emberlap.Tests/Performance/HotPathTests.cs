@@ -102,7 +102,7 @@ public class HotPathTests
         long now = 0;
         var limiter = new FrameLimiter(() => ++now, frequency, sleep => now += sleep.Ticks * frequency / TimeSpan.TicksPerSecond);
         limiter.Wait(100); // period 10 ticks
-        now += 100; // a stall of ten frames
+        now += 10 * (FrameLimiter.MaxPeriodsBehind + 1); // a stall longer than the limiter catches up
         limiter.Wait(100);
         long afterStall = now;
         now += 2;

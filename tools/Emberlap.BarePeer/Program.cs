@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Emberlap.BarePeer;
+
+/// <summary>
+/// The game's bare peer for the window bench: a plain Raylib program that opens a window of the same size
+/// and draws, as fast as it can, as many lit-free triangles and interface widgets (boxes and short texts) as
+/// the game drew in its last frame, then prints its frame rate. The game's frame rate over this one says
+/// what the game's own work costs beside drawing.
+/// `Emberlap.BarePeer --size 540x960 --triangles N --widgets M --frames F`
+/// </summary>
+public static class Program
+{
+    private const int WarmUpFrames = 30;
+    // Raylib's meshes index with 16 bits: each piece of the grid stays under 65 536 vertices.
+    private const int TrianglesPerPiece = 20_000;
+
+    public static int Main(string[] args)
+    {
+        int width = 540, height = 960, triangles = 10_000, widgets = 20, frames = 1500;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string value = args[i + 1];
+            switch (args[i])
+            {
+                case "--size":
+                    var parts = value.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height)) return Bad("--size WxH");
+                    break;
+                case "--triangles" when int.TryParse(value, out triangles) && triangles >= 0: break;
+                case "--widgets" when int.TryParse(value, out widgets) && widgets >= 0: break;
+                case "--frames" when int.TryParse(value, out frames) && frames > WarmUpFrames: break;
+                default: return Bad($"unknown or bad option {args[i]} {value}");
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Emberlap bare peer");
+        Raylib.SetTargetFPS(0);
+        var pieces = new List<Mesh>();
+        int made = 0;
+        while (made < triangles)
+        {
+            int want = Math.Min(TrianglesPerPiece, triangles - made);
+            int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(want / 2f)));
+            pieces.Add(Raylib.GenMeshPlane(20f, 20f, side, Math.Max(1, want / 2 / side)));
+            made += pieces[^1].TriangleCount;
+        }
+        var material = Raylib.LoadMaterialDefault();
+        var camera = new Camera3D(new Vector3(0, 12, -14), new Vector3(0, 0, 6), Vector3.UnitY, 60f, CameraProjection.Perspective);
+
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frame == WarmUpFrames) clock.Start();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(90, 140, 200, 255));
+            Raylib.BeginMode3D(camera);
+            for (int p = 0; p < pieces.Count; p++)
+                Raylib.DrawMesh(pieces[p], material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, p * 0.01f, p * 2f)));
+            Raylib.EndMode3D();
+            for (int w = 0; w < widgets; w++)
+            {
+                int x = 20 + (w * 97) % Math.Max(1, width - 160), y = 20 + (w * 53) % Math.Max(1, height - 60);
+                if (w % 2 == 0) Raylib.DrawRectangle(x, y, 140, 40, new Color(255, 255, 255, 200));
+                else Raylib.DrawText("00:12:34", x, y, 28, Color.Black);
+            }
+            Raylib.EndDrawing();
+        }
+        clock.Stop();
+        double fps = (frames - WarmUpFrames) / clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: {frames} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {made} triangles and {widgets} widgets, {fps:0} frames per second after the first {WarmUpFrames}"));
+        foreach (var piece in pieces) Raylib.UnloadMesh(piece);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int Bad(string message)
+    {
+        Console.Error.WriteLine("Emberlap.BarePeer: " + message);
+        return 2;
+    }
+}
