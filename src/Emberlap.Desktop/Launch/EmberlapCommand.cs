@@ -1,4 +1,5 @@
 using System.Xml;
+using Emberlap.Desktop.Audio;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Window;
 using Emberlap.Platform.Hosting;
@@ -98,6 +99,8 @@ public static class EmberlapCommand
         // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
         services.Extra.Add(new SpeedChangeDetector());
         using var window = new WindowHost(WindowSettings.From(options), services.Log);
+        using var audio = AudioPlayer.Open(services.Log);
+        window.AfterTick = audio.Follow;
         using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
         if (outcome.ScreenshotError != null)
