@@ -24,6 +24,9 @@ public sealed class CommandLineOptions
     /// <summary>Run the check scene with the interface's sample panel over it.</summary>
     public bool UiDemo { get; set; }
 
+    /// <summary>Development mode: the development tools (the fly camera) are in the scene.</summary>
+    public bool Dev { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
@@ -44,6 +47,7 @@ public sealed class CommandLineOptions
         Json = Json,
         Bench = Bench,
         Headless = Headless,
+        Dev = Dev,
         Output = output,
     };
 }
