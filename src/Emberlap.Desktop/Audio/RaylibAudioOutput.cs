@@ -19,10 +19,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default device; null when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
-        Raylib.CloseAudioDevice();
-        return null;
+        bool ready;
+        using (QuietNativeErrors.Begin())
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        return ready ? new RaylibAudioOutput() : null;
     }
 
     public IVoice? CreateVoice(AudioClip clip, bool loop)
