@@ -23,8 +23,9 @@ public static class SoundSynth
             double f = ENGINE_HZ * (1 + 0.015 * Math.Sin(2 * Math.PI * 3 * t));
             phase += f / SAMPLE_RATE;
             double p = phase - Math.Floor(phase);
-            double saw = 2 * p - 1;
-            double body = Math.Sin(2 * Math.PI * phase) ;
+            // A falling saw: its fundamental is in phase with the sine body, so the two add up.
+            double saw = 1 - 2 * p;
+            double body = Math.Sin(2 * Math.PI * phase);
             double rumble = Math.Sin(2 * Math.PI * ENGINE_HZ / 2 * t);
             return 0.16 * saw + 0.22 * body + 0.12 * rumble;
         });
