@@ -7,9 +7,9 @@ namespace Emberlap.Platform.Services;
 
 /// <summary>
 /// The embedded ads service's full-screen ad, an interface root of its own over everything else: a card
-/// with the house ad's headline, and a close button. A rewarded ad adds a short clip (a car running along
-/// a road) with a countdown; when it reaches zero the reward is earned, and closing before that earns
-/// nothing. The countdown runs in unscaled time. Closing removes the screen and reports the close.
+/// with the house ad's headline over a short clip (a car running along a road), and a close button. A
+/// rewarded ad counts down under the clip; when it reaches zero the reward is earned, and closing before
+/// that earns nothing. The countdown runs in unscaled time. Closing removes the screen and reports the close.
 /// </summary>
 public sealed class EmbeddedAdScreen : Component
 {
@@ -59,14 +59,18 @@ public sealed class EmbeddedAdScreen : Component
         Label(card, "Tag", -250, 420, "AD", 24, Color.White, 2);
         Label(card, "Headline", 0, 300, creative.Headline, 50, Color.White, 2, bold: true);
         Label(card, "Body", 0, 190, creative.Body, 32, new Color(1f, 1f, 1f, 0.9f), 2);
+        // The clip: a car running along a road (the interstitial shows the same picture, the rewarded ad counts down under it).
+        var clip = Sprite(card, "Clip", 0, -40, 560, 320, new Color(0.1f, 0.12f, 0.18f), SpriteShape.Rounded, depth: 2);
+        Sprite(clip, "Road", 0, -50, 540, 90, new Color(0.3f, 0.32f, 0.38f), depth: 3);
+        _dashes = Child(clip, "Dashes", 0, -50).Transform;
+        // Three dashes sliding back by one spacing and jumping forward again stay inside the road.
+        for (int i = 0; i < 3; i++) Sprite(_dashes.GameObject, "Dash" + i, -170 + i * 140, 0, 60, 8, Color.White, depth: 4);
+        _car = Sprite(clip, "Car", -200, -20, 96, 44, Color.White, SpriteShape.Rounded, depth: 5).Transform;
+        Sprite(_car.GameObject, "Cabin", -6, 26, 52, 24, new Color(0.8f, 0.9f, 1f), SpriteShape.Rounded, depth: 5);
+        Sprite(_car.GameObject, "WheelBack", -28, -22, 22, 22, new Color(0.1f, 0.1f, 0.1f), SpriteShape.Circle, depth: 6);
+        Sprite(_car.GameObject, "WheelFront", 28, -22, 22, 22, new Color(0.1f, 0.1f, 0.1f), SpriteShape.Circle, depth: 6);
         if (IsRewarded)
         {
-            var clip = Sprite(card, "Clip", 0, -40, 560, 320, new Color(0.1f, 0.12f, 0.18f), SpriteShape.Rounded, depth: 2);
-            Sprite(clip, "Road", 0, -50, 540, 90, new Color(0.3f, 0.32f, 0.38f), depth: 3);
-            _dashes = Sprite(clip, "Dashes", 0, -50, 1, 1, new Color(0, 0, 0, 0), depth: 3).Transform;
-            for (int i = 0; i < 4; i++) Sprite(_dashes.GameObject, "Dash" + i, -210 + i * 140, 0, 60, 8, Color.White, depth: 4);
-            _car = Sprite(clip, "Car", -200, -20, 96, 44, Color.White, SpriteShape.Rounded, depth: 5).Transform;
-            Sprite(_car.GameObject, "Cabin", -6, 26, 52, 24, new Color(0.8f, 0.9f, 1f), SpriteShape.Rounded, depth: 5);
             _countdown = Label(card, "Countdown", 0, -300, "", 40, Color.White, 2, bold: true).GetComponent<UILabel>();
             UpdateCountdown();
         }
@@ -85,13 +89,13 @@ public sealed class EmbeddedAdScreen : Component
     {
         if (_closed) return;
         _elapsed += Time.UnscaledDeltaTime;
-        if (!IsRewarded) return;
         if (_car != null)
         {
             float x = -220 + (_elapsed * 190f) % 440f;
             _car.LocalPosition = new Vector3(x, -20 + MathF.Sin(_elapsed * 18f) * 2f, 0);
         }
         if (_dashes != null) _dashes.LocalPosition = new Vector3(70 - (_elapsed * 420f) % 140f, -50, 0);
+        if (!IsRewarded) return;
         if (!Earned && _elapsed >= _rewardSeconds)
         {
             Earned = true;
