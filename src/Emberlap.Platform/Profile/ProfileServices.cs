@@ -30,6 +30,8 @@ public static class ProfileServices
         }
 
         var log = new ConsoleFileLog(Path.Combine(directory, LogFileName), logToStderr);
+        // Each launch's lines begin with what is running, so a log sent in with a report names its build.
+        log.Info(StartLine());
         SettingsDatabase? database = null;
         try
         {
@@ -54,6 +56,10 @@ public static class ProfileServices
             throw;
         }
     }
+
+    /// <summary>The first line a launch logs: "emberlap 1.0.0 (linux-x64, .NET 10.0.1)".</summary>
+    public static string StartLine() =>
+        $"{ProductVersion.NameAndVersion} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     /// <summary>$XDG_DATA_HOME/emberlap, else ~/.local/share/emberlap.</summary>
     public static string DefaultProfileDirectory()
