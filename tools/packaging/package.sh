@@ -74,8 +74,14 @@ write_readme() {
 }
 
 publish() {
-  local project=$1 runtime=$2 folder=$3
+  local project=$1 runtime=$2 folder=$3 obj
   rm -rf "$folder"
+  # Ready-to-run images are kept between publishes and not redone when only the compile settings
+  # changed (a composite image against per-assembly ones), which leaves a build that cannot start:
+  # a release compiles them afresh.
+  obj=$(dotnet msbuild "$project" -getProperty:IntermediateOutputPath -p:Configuration=Release -p:RuntimeIdentifier="$runtime" | tr '\\' '/')
+  [[ "$obj" == /* ]] || obj="$project/$obj"
+  rm -rf "$obj/R2R"
   dotnet publish "$project" -c Release -r "$runtime" -o "$folder" -p:DebugType=none -nologo -v quiet
   [ -f "$folder/THIRD-PARTY-NOTICES.txt" ] || { echo "package.sh: $folder has no THIRD-PARTY-NOTICES.txt" >&2; exit 1; }
   copy_runtime_licences "$runtime" "$folder"
