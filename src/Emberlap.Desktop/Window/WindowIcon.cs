@@ -4,7 +4,7 @@ namespace Emberlap.Desktop.Window;
 
 /// <summary>
 /// Gives the open window the game's icon, from the PNG files shipped in icons/ beside the executable
-/// (drawn by tools/IconTool). Several sizes are handed over so the desktop can pick a sharp one for the
+/// (drawn by tools/Emberlap.IconTool). Several sizes are handed over so the desktop can pick a sharp one for the
 /// title bar, the task bar and the window switcher. A missing icon is logged and the window keeps the
 /// desktop's default one.
 /// </summary>

@@ -17,7 +17,7 @@ public class IconTests
             var picture = PngReader.Read(File.ReadAllBytes(path));
             Assert.Equal((size, size, 4), (picture.Width, picture.Height, picture.Channels));
             // Redrawn here: an icon changed by hand or a drawing changed without re-running the tool shows up.
-            Assert.True(IconPainter.Draw(size).AsSpan().SequenceEqual(picture.Pixels), $"{path} differs from the icon tool's drawing; run icontool src/Emberlap.Desktop/icons");
+            Assert.True(IconPainter.Draw(size).AsSpan().SequenceEqual(picture.Pixels), $"{path} differs from the icon tool's drawing; run dotnet run --project tools/Emberlap.IconTool -- src/Emberlap.Desktop/icons");
         }
     }
 }
