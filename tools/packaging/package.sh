@@ -82,7 +82,7 @@ publish() {
   obj=$(dotnet msbuild "$project" -getProperty:IntermediateOutputPath -p:Configuration=Release -p:RuntimeIdentifier="$runtime" | tr '\\' '/')
   [[ "$obj" == /* ]] || obj="$project/$obj"
   rm -rf "$obj/R2R"
-  dotnet publish "$project" -c Release -r "$runtime" -o "$folder" -p:DebugType=none -nologo -v quiet
+  dotnet publish "$project" -c Release -r "$runtime" -o "$folder" -nologo -v quiet
   [ -f "$folder/THIRD-PARTY-NOTICES.txt" ] || { echo "package.sh: $folder has no THIRD-PARTY-NOTICES.txt" >&2; exit 1; }
   copy_runtime_licences "$runtime" "$folder"
 }
