@@ -26,7 +26,7 @@ public sealed class WindowFrameRateBench : IBenchmark
         WindowHost window;
         try
         {
-            window = new WindowHost(new WindowSettings(540, 960), log);
+            window = new WindowHost(new WindowSettings(540, 960), log, new Emberlap.Platform.Settings.InMemorySettingsStore());
         }
         catch (WindowUnavailableException e)
         {

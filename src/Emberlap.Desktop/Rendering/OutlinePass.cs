@@ -55,8 +55,8 @@ internal sealed class OutlinePass : IDisposable
 
     public void EndDepthNormals() => Raylib.EndTextureMode();
 
-    /// <summary>The line pass into the double-size image, then the composite to the screen.</summary>
-    public void Compose(SceneMaterial lineMaterial)
+    /// <summary>The line pass into the double-size image, then the composite to the frame's target (the window, or the letterbox's picture that <paramref name="resumeTarget"/> points drawing at again).</summary>
+    public void Compose(SceneMaterial lineMaterial, Action? resumeTarget)
     {
         var names = Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames;
         Raylib.BeginTextureMode(_lines);
@@ -75,6 +75,7 @@ internal sealed class OutlinePass : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
+        resumeTarget?.Invoke();
         Raylib.BeginShaderMode(_composite.Shader);
         Blit(_lines.Texture, _composite.Shader, -1, default);
         Raylib.EndShaderMode();

@@ -50,7 +50,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Particle quads drawn in the last frame.</summary>
     public int ParticlesDrawn => _particles.Drawn;
 
-    public void Draw(Scene scene, int width, int height)
+    /// <param name="resumeTarget">Points drawing back at the frame's own target after the outline's passes drew into pictures of their own.</param>
+    public void Draw(Scene scene, int width, int height, Action? resumeTarget = null)
     {
         _frame++;
         _collector.Collect(scene);
@@ -81,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
             EndWorld();
             Rlgl.EnableColorBlend();
             _outline.EndDepthNormals();
-            _outline.Compose(outline.lineMaterial!);
+            _outline.Compose(outline.lineMaterial!, resumeTarget);
             OutlineDrawn = true;
         }
         else

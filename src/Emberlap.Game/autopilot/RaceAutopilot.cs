@@ -1,4 +1,5 @@
 using Emberlap.Platform.Input;
+using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Autopilot;
 
@@ -22,6 +23,9 @@ public sealed class RaceAutopilot : Component
     /// <summary>The finger id of the autopilot's touches, apart from the mouse's and the keys'.</summary>
     public const int AUTOPILOT_FINGER = 200;
 
+    /// <summary>The finger that taps the menus' buttons: one the interface takes, apart from the mouse's.</summary>
+    public const int AUTOPILOT_TAP_FINGER = 90;
+
     private enum Phase { Selecting, Settling, Menu, Racing, Results, Done }
 
     private readonly TouchPoint[] _touch = new TouchPoint[1];
@@ -33,6 +37,8 @@ public sealed class RaceAutopilot : Component
     private int _coinsAtStart;
     private RunReport? _ended;
     private MenuKeys? _menu;
+    private ButtonFocus? _buttons;
+    private bool _tapping;
 
     public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
 
@@ -71,7 +77,7 @@ public sealed class RaceAutopilot : Component
                 // The title's tap, then "Play"; the countdown starts the run. An ad in the way is closed first.
                 if (CloseAd()) return;
                 if (race.kIsPlay) BeginDriving(race);
-                else _menu?.PressOffered();
+                else TapOffered();
                 break;
             case Phase.Results:
                 CloseAd();
@@ -134,7 +140,7 @@ public sealed class RaceAutopilot : Component
     {
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
-        _coinsAtStart = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+        _coinsAtStart = new PlayerProgress(Services.SecureSettings).Coins;
         _menu ??= Scene.FindObjectOfType<MenuKeys>();
         if (_menu != null && UI2DManager.Instance != null)
         {
@@ -147,8 +153,36 @@ public sealed class RaceAutopilot : Component
         BeginDriving(race);
     }
 
+    /// <summary>
+    /// Taps the button the menu offers (the title's prompt, then "Play") with a finger, down for one frame
+    /// and up the next, as a player would, through the interface's own touch handling. A button no touch
+    /// can reach is pressed directly.
+    /// </summary>
+    private void TapOffered()
+    {
+        var input = Scene.Input;
+        if (_tapping)
+        {
+            _tapping = false;
+            input.SetInjectedTouches(ReadOnlySpan<TouchPoint>.Empty);
+            return;
+        }
+        var button = _menu?.OfferedButton();
+        if (button == null) return;
+        _buttons ??= new ButtonFocus(Scene);
+        if (_buttons.TouchPoint(button) is not { } point)
+        {
+            _menu!.PressOffered();
+            return;
+        }
+        _touch[0] = new TouchPoint(AUTOPILOT_TAP_FINGER, point);
+        input.SetInjectedTouches(_touch);
+        _tapping = true;
+    }
+
     private void BeginDriving(StagePlayManager race)
     {
+        _tapping = false;
         var course = HierarchyMember.Existing?.trackList;
         var line = course == null ? null : CourseLineSource.From(course);
         _driver = line == null ? null : new AutopilotDriver(line);
@@ -182,21 +216,18 @@ public sealed class RaceAutopilot : Component
         input.SetInjectedTouches(_touch);
     }
 
-    private void OnRunEnded()
+    private void OnRunEnded(RunResult run)
     {
-        var race = _race;
-        if (race == null || _phase != Phase.Racing) return;
+        if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
-        bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
-        float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(race.kSelectTrack, race.kSelectCar, finished, finished ? race.kTimeLab : null, share, 0, _frames);
+        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
     }
 
     private void Report(RunReport ended)
     {
         _ended = null;
-        int paid = Math.Max(0, Services.SecureSettings.GetInt(StrDef.MY_COIN) - _coinsAtStart);
+        int paid = Math.Max(0, new PlayerProgress(Services.SecureSettings).Coins - _coinsAtStart);
         var report = ended with { Coins = paid };
         Reports.Add(report);
         if (Options.Json) Options.Output.WriteLine(report.ToJson());

@@ -22,18 +22,18 @@ public sealed partial class StagePlayManager
         kAdChargeTime = secure.GetFloat(StrDef.MY_AD_TIME);
         // A damaged value would stop the charge for good.
         if (!float.IsFinite(kAdChargeTime) || kAdChargeTime < 0) kAdChargeTime = 0;
-        if (DB.kCarInfoList.Count > 0) secure.SetInt(DB.kCarInfoList[0].resourceName, 1);
-        if (DB.kTrackInfoList.Count > 0) secure.SetInt(DB.kTrackInfoList[0].resourceName, 1);
+        var progress = Progress;
+        if (DB.kCarInfoList.Count > 0) progress.Own(DB.kCarInfoList[0]);
+        if (DB.kTrackInfoList.Count > 0) progress.Open(DB.kTrackInfoList[0]);
         PatchUpdate.Apply(secure);
-        SetSelectCar(StoredSelection(StrDef.MY_SELECT_CAR, DB.kCarInfoList.Count));
-        SetSelectTrack(StoredSelection(StrDef.MY_SELECT_TRACK, DB.kTrackInfoList.Count));
+        SetSelectCar(StoredSelection(StrDef.MY_SELECT_CAR, progress.SelectedCar, DB.kCarInfoList.Count));
+        SetSelectTrack(StoredSelection(StrDef.MY_SELECT_TRACK, progress.SelectedTrack, DB.kTrackInfoList.Count));
         Invoke(nameof(CameraOn), 1f);
     }
 
     /// <summary>The stored selection; one that names no catalogue entry (a damaged save) falls back to the first.</summary>
-    private int StoredSelection(string key, int count)
+    private int StoredSelection(string key, int index, int count)
     {
-        int index = Services.SecureSettings.GetInt(key);
         if (index >= 0 && index < count) return index;
         Services.Log.Warning($"stored {key} {index} is outside the catalogue of {count}; using 0");
         return 0;
@@ -67,6 +67,11 @@ public sealed partial class StagePlayManager
         {
             if (kIsRecord) RecordStop();
             else UI2DManager.Instance?.QuitPannel();
+        }
+        else if (Scene.Input.FocusLost && kIsPlay && !kIsPause && !IsDrivenByAutopilot())
+        {
+            // A window left in the middle of a run pauses it, as the back key would.
+            UI2DManager.Instance?.QuitPannel();
         }
 
         float dt = Time.DeltaTime;
@@ -109,6 +114,8 @@ public sealed partial class StagePlayManager
         }
     }
 
+    private bool IsDrivenByAutopilot() => Scene.FindObjectOfType<RaceAutopilot>() != null;
+
     // Frame times arrive as floats; their sums carry rounding, so "reached" allows a hair of slack.
     private static bool Reached(float clock, float limit) => clock >= limit - GameClock.Epsilon * 10;
 
@@ -144,6 +151,9 @@ public sealed partial class StagePlayManager
     /// <summary>Begins the live run. The countdown calls it on every frame of its last second; repeats change nothing.</summary>
     public void PlayStart()
     {
+        // A run's simulation steps fall into its frames the same way whatever was ticked before it
+        // (the menus, the countdown, earlier runs), so equal drives give equal laps.
+        if (!kIsPlay) Time.FixedSteps.Restart();
         kIsPlay = true;
         kIsRecord = false;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
@@ -157,14 +167,16 @@ public sealed partial class StagePlayManager
         mOldSelectTrack = kSelectTrack;
         mOldSelectCar = kSelectCar;
 
-        // Observers see the run as it ended, before the result screen pays it and clears its finish flag.
-        RunEnded?.Invoke();
-        UI2DManager.Instance?.PlayEnd();
+        // The run is fixed here, once; everything after reads this value, not the fields reset below.
+        var run = EndedRun();
+        kLastRun = run;
+        RunEnded?.Invoke(run);
+        UI2DManager.Instance?.PlayEnd(run);
 
         var connector = ConnectorManager.Existing;
-        connector?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
+        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
         // Reaches the game server only where one is configured; the end of a replay is no new lap.
-        if (!kIsRecord) connector?.OnRunFinished(kSelectTrack, kSelectCar, kTimeLab, kCurrentTrackSize);
+        if (!run.IsReplay) connector?.OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;
