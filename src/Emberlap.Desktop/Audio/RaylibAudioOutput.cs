@@ -20,11 +20,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static RaylibAudioOutput? TryOpen()
     {
         bool ready;
+        // raylib prints its warnings on stdout, which carries only what the command prints for the user:
+        // a missing device is told by the caller's one information line instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (QuietNativeErrors.Begin())
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return ready ? new RaylibAudioOutput() : null;
     }
 
