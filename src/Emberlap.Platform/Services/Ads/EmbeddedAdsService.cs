@@ -51,9 +51,31 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
 
     private static bool IsShowing(Scene scene) => scene.Find(EmbeddedAdScreen.ObjectName) != null;
 
-    private sealed class Interstitial(EmbeddedAdsService service, string unitId) : IInterstitialAd
+    /// <summary>Loading as both kinds do it: the next house ad for the unit, or the reason there is none.</summary>
+    private abstract class EmbeddedAd(EmbeddedAdsService service, string unitId)
     {
-        private AdCreative? _loaded;
+        protected AdCreative? _loaded;
+
+        protected EmbeddedAdsService Service => service;
+
+        public bool IsLoaded() => _loaded != null;
+
+        protected void Fill(Action? loaded, Action<string>? failed)
+        {
+            if (_loaded != null) return;
+            var (creative, error) = service.Fill(unitId);
+            if (creative == null)
+            {
+                failed?.Invoke(error!);
+                return;
+            }
+            _loaded = creative;
+            loaded?.Invoke();
+        }
+    }
+
+    private sealed class Interstitial(EmbeddedAdsService service, string unitId) : EmbeddedAd(service, unitId), IInterstitialAd
+    {
         private bool _destroyed;
 
         public event Action? Loaded;
@@ -61,25 +83,15 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
         public event Action? Opening;
         public event Action? Closed;
 
-        public bool IsLoaded() => _loaded != null;
-
         public void Load()
         {
-            if (_destroyed || _loaded != null) return;
-            var (creative, error) = service.Fill(unitId);
-            if (creative == null)
-            {
-                FailedToLoad?.Invoke(error!);
-                return;
-            }
-            _loaded = creative;
-            Loaded?.Invoke();
+            if (!_destroyed) Fill(Loaded, FailedToLoad);
         }
 
         public void Show()
         {
             if (_destroyed || _loaded is not { } creative) return;
-            var scene = service.Screen;
+            var scene = Service.Screen;
             // One full-screen ad at a time: this one stays loaded for a later call.
             if (scene == null || IsShowing(scene)) return;
             _loaded = null;
@@ -93,30 +105,15 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
         }
     }
 
-    private sealed class Rewarded(EmbeddedAdsService service, string unitId) : IRewardedAd
+    private sealed class Rewarded(EmbeddedAdsService service, string unitId) : EmbeddedAd(service, unitId), IRewardedAd
     {
-        private AdCreative? _loaded;
-
         public event Action? Loaded;
         public event Action<string>? FailedToLoad;
         public event Action<string>? FailedToShow;
         public event Action<double, string>? UserEarnedReward;
         public event Action? Closed;
 
-        public bool IsLoaded() => _loaded != null;
-
-        public void Load()
-        {
-            if (_loaded != null) return;
-            var (creative, error) = service.Fill(unitId);
-            if (creative == null)
-            {
-                FailedToLoad?.Invoke(error!);
-                return;
-            }
-            _loaded = creative;
-            Loaded?.Invoke();
-        }
+        public void Load() => Fill(Loaded, FailedToLoad);
 
         public void Show()
         {
@@ -125,7 +122,7 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
                 FailedToShow?.Invoke("the rewarded ad is not loaded");
                 return;
             }
-            var scene = service.Screen;
+            var scene = Service.Screen;
             if (scene == null)
             {
                 FailedToShow?.Invoke("there is no screen to show the rewarded ad on");
