@@ -13,6 +13,9 @@ public sealed record GameLaunchOptions
     /// <summary>Races the autopilot drives before the game quits.</summary>
     public int Runs { get; init; } = 1;
 
+    /// <summary>The autopilot presses "PLAY ONLINE" (a race against the track's ghosts) instead of "Play".</summary>
+    public bool Online { get; init; }
+
     /// <summary>Print one JSON object per finished run to <see cref="Output"/>.</summary>
     public bool Json { get; init; }
 

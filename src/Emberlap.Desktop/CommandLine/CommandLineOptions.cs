@@ -11,6 +11,7 @@ public sealed class CommandLineOptions
     public int? Car { get; set; }
     public int? Runs { get; set; }
     public bool Json { get; set; }
+    public bool Online { get; set; }
     public bool Bench { get; set; }
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
@@ -42,6 +43,7 @@ public sealed class CommandLineOptions
         Car = Car,
         Runs = Runs ?? GameLaunchOptions.Default.Runs,
         Json = Json,
+        Online = Online,
         Bench = Bench,
         Headless = Headless,
         Output = output,

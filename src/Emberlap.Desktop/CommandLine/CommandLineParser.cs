@@ -30,6 +30,7 @@ public static class CommandLineParser
         Number("--car", "M", "select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
         Number("--runs", "K", "run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "print one JSON object per race", o => o.Json = true),
+        Switch("--online", "with --autopilot: press \"PLAY ONLINE\" (race the track's ghosts) instead of \"Play\"", o => o.Online = true),
         Switch("--bench", "drive one autopilot race and print frame-time and allocation figures as JSON", o => o.Bench = true),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
@@ -74,6 +75,7 @@ public static class CommandLineParser
             var error = spec.Set(options, value);
             if (error != null) return Fail($"{name} {error}");
         }
+        if (options.Online && !options.Autopilot) return Fail("--online needs --autopilot");
         if (options.Screenshot != null && options.Headless) return Fail("--screenshot draws in a window and cannot be combined with --headless");
         return new ParseResult(options, null);
     }

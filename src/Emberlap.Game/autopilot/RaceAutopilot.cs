@@ -4,7 +4,7 @@ namespace Emberlap.Game.Autopilot;
 
 /// <summary>
 /// Drives the launch's runs by itself, as a player would: selects the asked track and car, taps the title,
-/// presses "Play", waits for the countdown, steers by holding the left or right half of the screen (touch
+/// presses "Play" (or "PLAY ONLINE"), waits for the countdown (and the ghosts), steers by holding the left or right half of the screen (touch
 /// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
 /// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
@@ -70,7 +70,7 @@ public sealed class RaceAutopilot : Component
             case Phase.Menu:
                 // The title's tap, then "Play"; the countdown starts the run.
                 if (race.kIsPlay) BeginDriving(race);
-                else _menu?.PressOffered();
+                else _menu?.PressOffered(Options.Online);
                 break;
             case Phase.Results:
                 _settle += Time.DeltaTime;
@@ -178,7 +178,7 @@ public sealed class RaceAutopilot : Component
         if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
+        _ended = RunReport.Of(run, _frames);
     }
 
     private void Report(RunReport ended)

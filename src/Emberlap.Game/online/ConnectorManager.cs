@@ -16,6 +16,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
 
     partial void AwakeGameServer();
     partial void StartGamesService();
+    partial void StartCloudDatabase();
     partial void StartGameServer();
     partial void UpdateGameServer();
     partial void DestroyGameServer();
@@ -30,6 +31,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     protected override void Start()
     {
         StartGamesService();
+        // The database needs no sign-in: its root is made whatever the sign-in did.
+        StartCloudDatabase();
         StartGameServer();
     }
 

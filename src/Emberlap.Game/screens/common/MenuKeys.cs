@@ -11,11 +11,13 @@ public sealed class MenuKeys : Component
 {
     private GameObject? _tapToPlay;
     private GameObject? _play;
+    private GameObject? _playOnline;
 
     protected override void Start()
     {
         _tapToPlay = Transform.Find("TitlePannel/TapToPlay")?.GameObject;
         _play = Transform.Find("InGamePannel/Play")?.GameObject;
+        _playOnline = Transform.Find("InGamePannel/PlayMulti")?.GameObject;
     }
 
     protected override void Update()
@@ -24,11 +26,13 @@ public sealed class MenuKeys : Component
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressOffered();
     }
 
-    /// <summary>Taps the title when its prompt shows, else presses "Play" when the menu offers it; false when neither is on offer.</summary>
-    public bool PressOffered()
+    /// <summary>Taps the title when its prompt shows, else presses "Play" ("PLAY ONLINE" when <paramref name="online"/>)
+    /// when the menu offers it; false when neither is on offer.</summary>
+    public bool PressOffered(bool online = false)
     {
         if (Offered(_tapToPlay)) return _tapToPlay!.GetComponent<UIButton>()?.Press() == true;
-        if (Offered(_play)) return _play!.GetComponent<UIButton>()?.Press() == true;
+        var play = online ? _playOnline : _play;
+        if (Offered(play)) return play!.GetComponent<UIButton>()?.Press() == true;
         return false;
     }
 
