@@ -20,6 +20,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
     private readonly HttpClient _http;
     private readonly string _baseUrl;
     private readonly long _maxAnswerBytes;
+    private readonly PendingOperations _pending = new();
 
     /// <exception cref="ArgumentException">The URL is not an absolute http or https URL.</exception>
     public RestCloudDatabase(string baseUrl, TimeSpan? timeout = null, long maxAnswerBytes = DefaultMaxAnswerBytes, HttpMessageHandler? handler = null)
@@ -38,7 +39,11 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
 
     public CloudReference Root { get; }
 
-    public async Task<string> AppendAsync(string path, string rawJson)
+    public Task<string> AppendAsync(string path, string rawJson) => _pending.Track(Append(path, rawJson));
+
+    public Task WriteAsync(string path, string rawJson) => _pending.Track(Write(path, rawJson));
+
+    private async Task<string> Append(string path, string rawJson)
     {
         CloudPath.CheckPath(path);
         var answer = await SendAsync(HttpMethod.Post, path, "", rawJson).ConfigureAwait(false);
@@ -53,7 +58,7 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         throw new InvalidDataException("the cloud database's answer to an append names no key");
     }
 
-    public async Task WriteAsync(string path, string rawJson)
+    private async Task Write(string path, string rawJson)
     {
         CloudPath.CheckPath(path);
         if (path.Length == 0) throw new ArgumentException("the root cannot be written as one value", nameof(path));
@@ -121,5 +126,10 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    /// <summary>Lets the writes under way end (for a few seconds at most), then closes the client.</summary>
+    public void Dispose()
+    {
+        _pending.Drain(PendingOperations.DefaultGrace);
+        _http.Dispose();
+    }
 }

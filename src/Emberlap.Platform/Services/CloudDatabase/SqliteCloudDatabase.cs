@@ -14,6 +14,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly AppendKeys _keys;
+    private readonly PendingOperations _pending = new();
     private bool _disposed;
 
     /// <param name="filePath">The database file; null keeps the store in memory (tests).</param>
@@ -32,22 +33,22 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
 
     public CloudReference Root { get; }
 
-    public Task<string> AppendAsync(string path, string rawJson) => Task.Run(() =>
+    public Task<string> AppendAsync(string path, string rawJson) => _pending.Track(Task.Run(() =>
     {
         CloudPath.CheckPath(path);
         CheckJson(rawJson);
         string key = _keys.Next();
         Store(Join(path, key), rawJson);
         return key;
-    });
+    }));
 
-    public Task WriteAsync(string path, string rawJson) => Task.Run(() =>
+    public Task WriteAsync(string path, string rawJson) => _pending.Track(Task.Run(() =>
     {
         CloudPath.CheckPath(path);
         if (path.Length == 0) throw new ArgumentException("the root cannot be written as one value", nameof(path));
         CheckJson(rawJson);
         Store(path, rawJson);
-    });
+    }));
 
     public Task<IReadOnlyList<CloudChild>> QueryLastAsync(string path, string orderByChild, int limitToLast) => Task.Run<IReadOnlyList<CloudChild>>(() =>
     {
@@ -145,8 +146,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Closes the store once the operations under way have ended (for a few seconds at most).</summary>
     public void Dispose()
     {
+        _pending.Drain(PendingOperations.DefaultGrace);
         lock (_gate)
         {
             if (_disposed) return;
