@@ -74,7 +74,7 @@ public sealed partial class ConnectorManager
     {
         var log = Services.Log;
         log.Info(string.Format(CultureInfo.InvariantCulture, "REQ GET GHOST CAR DATA TRACK ID:{0}", trackId));
-        var race = StagePlayManager.Existing;
+        var race = StagePlayManager.Existing ?? Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
         string? board = GameDataText.Document != null ? GameDataText.Get("TRACK." + (trackId + 1), "boardid") : null;
         Task<IReadOnlyList<CloudChild>> read;
