@@ -30,6 +30,19 @@ public sealed partial class ConnectorManager
         AnalyticsManager.instance?.Screen("LEADERBOARD");
     }
 
+    /// <summary>The embedded games service has no screen of its own: its leaderboard screen is our panel.</summary>
+    partial void StartLeaderboardScreen()
+    {
+        if (GamesService is LocalGamesService local) local.LeaderboardShowRequested += ShowOwnLeaderboard;
+    }
+
+    partial void StopLeaderboardScreen()
+    {
+        if (Services.Extra.Get<IGamesService>() is LocalGamesService local) local.LeaderboardShowRequested -= ShowOwnLeaderboard;
+    }
+
+    private void ShowOwnLeaderboard(string? boardId) => Scene.FindObjectOfType<LeaderboardPannel>(includeInactive: true)?.Show(boardId);
+
     /// <summary>Reports, complete, each achievement the finished run earned (again after every qualifying run).</summary>
     public void CheckAchievement(int course, int selectedCar, int missionCount)
     {

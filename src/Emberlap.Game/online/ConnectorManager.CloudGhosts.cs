@@ -130,7 +130,10 @@ public sealed partial class ConnectorManager
     /// A ghost's lap time from its position count: positions are 0.2 s apart but the last, which may follow
     /// closer, so this is the time to within 0.2 s above.
     /// </summary>
-    public static float GhostLapTime(int positionCount) => Math.Max(0, positionCount - 1) * GhostPlayer.GHOST_STEP;
+    public static float GhostLapTime(int positionCount) => Math.Max(0, positionCount - 1) * (SAVE_FREQUENCE * STEP_MILLISECONDS) / 1000f;
+
+    /// <summary>Milliseconds of one simulation step, in whole numbers so a ghost's time comes out exact.</summary>
+    private const int STEP_MILLISECONDS = 10;
 
     partial void StoreReplayInCloud(string path, string json, ref Task? write)
     {

@@ -17,6 +17,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     partial void AwakeGameServer();
     partial void StartGamesService();
     partial void StartCloudDatabase();
+    partial void StartLeaderboardScreen();
+    partial void StopLeaderboardScreen();
     partial void StartGameServer();
     partial void UpdateGameServer();
     partial void DestroyGameServer();
@@ -31,6 +33,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     protected override void Start()
     {
         StartGamesService();
+        StartLeaderboardScreen();
         // The database needs no sign-in: its root is made whatever the sign-in did.
         StartCloudDatabase();
         StartGameServer();
@@ -41,6 +44,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     protected override void OnDestroy()
     {
         DestroyGameServer();
+        StopLeaderboardScreen();
         base.OnDestroy();
     }
 }

@@ -37,6 +37,7 @@ public static class ScreenSceneBuilder
         Add<EditorPannel>(root, "EditorPannel");
         Add<MessagePanel>(root, "MessagePanel");
         Add<QuitPanel>(root, "QuitPanel");
+        Add<LeaderboardPannel>(root, "LeaderboardPannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);

@@ -107,7 +107,8 @@ public class OnlineRaceTests
     public void A_new_record_lap_sent_to_the_game_server_is_stored_with_its_replay()
     {
         using var server = new ServerFixture();
-        var console = new StringWriter();
+        var text = new StringWriter();
+        var console = TextWriter.Synchronized(text);
         using var w = new ScreenWorld(beforeStart: s =>
         {
             s.Config.Set(ConnectorManager.GAME_SERVER_HOST_KEY, "127.0.0.1");
@@ -115,7 +116,7 @@ public class OnlineRaceTests
             s.Settings.SetString(ConnectorManager.LOCAL_PLAYER_ID_KEY, "recorder");
         });
         var manager = ConnectorManager.Existing!;
-        manager.ConsoleOut = TextWriter.Synchronized(console);
+        manager.ConsoleOut = console;
         manager.ConnectedCallbackPause = TimeSpan.Zero;
         w.TapTitle();
         TickUntil(w, () => manager.Uid != 0, "the login");
@@ -133,7 +134,7 @@ public class OnlineRaceTests
         Assert.Contains(Done(manager.CloudDatabase.Root.Child("0").OrderByChild("timestamp").GetValueAsync()), c => c.RawJson == sent && long.TryParse(c.Key, out _));
 
         manager.SendGetReplayData(0);
-        TickUntil(w, () => console.ToString().Contains("RECEVIED PACKET GetReplay_Res"), "the replay fetch");
+        TickUntil(w, () => { lock (console) return text.ToString().Contains("RECEVIED PACKET GetReplay_Res"); }, "the replay fetch");
         manager.Disconnect();
     }
 
