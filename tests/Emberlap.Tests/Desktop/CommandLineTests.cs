@@ -26,6 +26,7 @@ public class CommandLineTests
     [InlineData("--size 540", "emberlap: --size needs WIDTHxHEIGHT in pixels (64 to 16384 each), got '540'")]
     [InlineData("--headless=yes", "emberlap: --headless takes no value, got 'yes'")]
     [InlineData("--headless --screenshot a.png", "emberlap: --screenshot draws in a window and cannot be combined with --headless")]
+    [InlineData("--headless --online", "emberlap: --online needs --autopilot")]
     public void Bad_arguments_exit_2_with_one_line_naming_the_problem(string line, string message)
     {
         var stdout = new StringWriter();
