@@ -38,7 +38,7 @@ public sealed partial class ConnectorManager
         var log = Services.Log;
         var save = ReplaySave.Sampled(recordPositionList, SAVE_FREQUENCE);
         // A run whose positions no reader would accept (a car flung off to infinity) is not offered to others.
-        if (GhostDataCheck.Problem(save.recordPositionList) is { } problem)
+        if (GhostRecordCheck.Problem(save.recordPositionList) is { } problem)
         {
             SetPendingReplay("", -1, -1);
             log.Warning($"REPLAY DATA NOT SENT TRACK:{track}: {problem}");
@@ -111,7 +111,7 @@ public sealed partial class ConnectorManager
         var texts = new List<string>(children.Count);
         foreach (var child in children)
         {
-            var save = GhostDataCheck.Read(child.RawJson, out var problem);
+            var save = GhostRecordCheck.Read(child.RawJson, out var problem);
             if (save == null)
             {
                 log.Warning($"GHOST DATA SKIPPED {child.Key}: {problem}");

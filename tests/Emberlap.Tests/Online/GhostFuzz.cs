@@ -68,7 +68,7 @@ internal static class GhostFuzz
 
     /// <summary>One record of more positions than a ghost may carry.</summary>
     private static string Oversized() =>
-        new ReplaySave(Enumerable.Range(0, GhostDataCheck.MAX_POSITIONS + 1).Select(i => new Vector3(0, 0, i % 1000))).ToJson();
+        new ReplaySave(Enumerable.Range(0, GhostRecordCheck.MAX_POSITIONS + 1).Select(i => new Vector3(0, 0, i % 1000))).ToJson();
 
     private static string Replace(string good, Random random, string value)
     {

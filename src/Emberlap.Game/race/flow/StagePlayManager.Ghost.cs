@@ -20,7 +20,7 @@ public sealed partial class StagePlayManager
         var tracks = new List<List<Vector3>>(ghostCarDatas.Count);
         for (int i = 0; i < ghostCarDatas.Count; i++)
         {
-            var save = GhostDataCheck.Read(ghostCarDatas[i], out var problem);
+            var save = GhostRecordCheck.Read(ghostCarDatas[i], out var problem);
             if (save != null) tracks.Add(save.recordPositionList);
             else Services.Log.Warning($"GHOST DATA SKIPPED {i}: {problem}");
         }

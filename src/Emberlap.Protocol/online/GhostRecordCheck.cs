@@ -5,7 +5,7 @@ namespace Emberlap.Protocol.Online;
 /// record must parse, hold at least one position and at most <see cref="MAX_POSITIONS"/>, and every
 /// coordinate must be finite and within ±<see cref="MAX_COORDINATE"/>.
 /// </summary>
-public static class GhostDataCheck
+public static class GhostRecordCheck
 {
     /// <summary>Largest coordinate a course can hold, in world units.</summary>
     public const float MAX_COORDINATE = 100_000f;
