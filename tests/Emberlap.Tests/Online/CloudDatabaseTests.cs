@@ -161,11 +161,12 @@ public class CloudDatabaseTests
             "/down.json" => (503, "application/json", Encoding.UTF8.GetBytes("{}")),
             _ => (200, "application/json", Encoding.UTF8.GetBytes("{\"nokey\":1}")),
         });
-        using var database = new RestCloudDatabase(server.BaseUrl, TimeSpan.FromSeconds(1), maxAnswerBytes: 4096);
+        using var database = new RestCloudDatabase(server.BaseUrl, TimeSpan.FromSeconds(20), maxAnswerBytes: 4096);
+        using var impatient = new RestCloudDatabase(server.BaseUrl, TimeSpan.FromMilliseconds(300));
         Task Query(string path) => database.Root.Child(path).OrderByChild("timestamp").LimitToLast(10).GetValueAsync();
 
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("big"));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => Query("slow"));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.Root.Child("slow").OrderByChild("timestamp").GetValueAsync());
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("text"));
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("list"));
         await Assert.ThrowsAsync<HttpRequestException>(() => Query("down"));

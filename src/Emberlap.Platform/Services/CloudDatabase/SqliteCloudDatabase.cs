@@ -24,10 +24,18 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         _connection = new SqliteConnection(filePath == null
             ? "Data Source=:memory:"
             : new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL");
-        Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)");
-        Execute("CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)");
+        try
+        {
+            _connection.Open();
+            Execute("PRAGMA journal_mode=WAL");
+            Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)");
+            Execute("CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)");
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
         Root = new CloudReference(this, "");
     }
 
