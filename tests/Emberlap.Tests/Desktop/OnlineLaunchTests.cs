@@ -59,10 +59,13 @@ public class OnlineLaunchTests : IDisposable
         AssertRacedGhosts(Launch(profile, online: true), 1);
     }
 
-    [Fact]
-    public void Two_profiles_sharing_one_rest_server_race_each_others_ghosts()
+    public static TheoryData<string> RestServers => new(GhostRestServers.All.Keys);
+
+    [Theory]
+    [MemberData(nameof(RestServers))]
+    public void Two_profiles_sharing_one_rest_server_race_each_others_ghosts(string kind)
     {
-        using var server = new FakeCloudServer();
+        using var server = GhostRestServers.All[kind]();
         string url = "CloudDatabaseUrl=" + server.BaseUrl;
         var alice = NewProfile();
         var bob = NewProfile();
@@ -72,7 +75,10 @@ public class OnlineLaunchTests : IDisposable
         AssertRacedGhosts(Launch(bob, online: true, "--config", url), 1);
         AssertRacedGhosts(Launch(alice, online: true, "--config", url), 2);
         Assert.False(File.Exists(Path.Combine(alice, SqliteCloudDatabase.DefaultFileName)), "the embedded store was used beside the REST one");
-        Assert.Contains(server.Requests, r => r.Method == "POST" && r.Target == "/0.json");
-        Assert.Contains(server.Requests, r => r.Method == "GET" && r.Target == "/0.json?orderBy=%22timestamp%22&limitToLast=10");
+        if (server is FakeCloudServer fake)
+        {
+            Assert.Contains(fake.Requests, r => r.Method == "POST" && r.Target == "/0.json");
+            Assert.Contains(fake.Requests, r => r.Method == "GET" && r.Target == "/0.json?orderBy=%22timestamp%22&limitToLast=10");
+        }
     }
 }

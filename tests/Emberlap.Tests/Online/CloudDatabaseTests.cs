@@ -7,19 +7,20 @@ namespace Emberlap.Tests.Online;
 /// <summary>The cloud database's two backends behave alike: the embedded store and the REST client against a loopback server.</summary>
 public class CloudDatabaseTests
 {
-    public static TheoryData<string> Backends => new() { "embedded", "rest" };
+    // A general store behind the REST side: the reference server keeps ghost records only, so it serves the launches' tests.
+    public static TheoryData<string> Backends => new() { "embedded", "loopback fake" };
 
     /// <summary>A database of the named backend, with whatever it needs kept alive until disposed.</summary>
     private sealed class Backend : IDisposable
     {
-        private readonly FakeCloudServer? _server;
+        private readonly IGhostRestServer? _server;
         public readonly ICloudDatabase Database;
 
         public Backend(string kind)
         {
-            if (kind == "rest")
+            if (GhostRestServers.All.TryGetValue(kind, out var start))
             {
-                _server = new FakeCloudServer();
+                _server = start();
                 Database = new RestCloudDatabase(_server.BaseUrl + "/");
             }
             else

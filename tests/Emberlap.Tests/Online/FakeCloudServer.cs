@@ -10,7 +10,7 @@ namespace Emberlap.Tests.Online;
 /// store: POST appends and answers {"name": key}, PUT writes, GET with orderBy and limitToLast answers the
 /// kept children as one object whose members come in a shuffled order, as such a server promises no order.
 /// </summary>
-internal sealed class FakeCloudServer : IDisposable
+internal sealed class FakeCloudServer : IGhostRestServer
 {
     public readonly SqliteCloudDatabase Store = new(null);
     private readonly LoopbackHttpServer _http;
@@ -65,4 +65,21 @@ internal sealed class FakeCloudServer : IDisposable
         _http.Dispose();
         Store.Dispose();
     }
+}
+
+/// <summary>A server of the cloud database's REST subset on loopback, for the game's REST client to talk to.</summary>
+internal interface IGhostRestServer : IDisposable
+{
+    /// <summary>The address the game's "CloudDatabaseUrl" takes.</summary>
+    string BaseUrl { get; }
+}
+
+/// <summary>The REST servers the client's tests run against, by name.</summary>
+internal static class GhostRestServers
+{
+    // The reference server's REST side joins this list once it is part of the build.
+    public static readonly IReadOnlyDictionary<string, Func<IGhostRestServer>> All = new Dictionary<string, Func<IGhostRestServer>>
+    {
+        ["loopback fake"] = () => new FakeCloudServer(),
+    };
 }
