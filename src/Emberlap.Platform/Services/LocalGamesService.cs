@@ -24,21 +24,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public LocalGamesService(string playerId = "local", string? filePath = null)
     {
         PlayerId = playerId;
-        _connection = new SqliteConnection(filePath == null
-            ? "Data Source=:memory:"
-            : new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        try
-        {
-            _connection.Open();
-            Execute("PRAGMA journal_mode=WAL");
-            Execute("CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))");
-            Execute("CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)");
-        }
-        catch
-        {
-            _connection.Dispose();
-            throw;
-        }
+        _connection = LocalStoreFile.Open(filePath,
+            "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))",
+            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)");
     }
 
     public string PlayerId { get; }
@@ -168,13 +156,6 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     }
 
     public void SetPopupGravity(PopupGravity gravity) => Gravity = gravity;
-
-    private void Execute(string sql)
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 
     public void Dispose()
     {

@@ -21,21 +21,9 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     public SqliteCloudDatabase(string? filePath, AppendKeys? keys = null)
     {
         _keys = keys ?? new AppendKeys();
-        _connection = new SqliteConnection(filePath == null
-            ? "Data Source=:memory:"
-            : new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        try
-        {
-            _connection.Open();
-            Execute("PRAGMA journal_mode=WAL");
-            Execute("CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)");
-            Execute("CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)");
-        }
-        catch
-        {
-            _connection.Dispose();
-            throw;
-        }
+        _connection = LocalStoreFile.Open(filePath,
+            "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)");
         Root = new CloudReference(this, "");
     }
 
@@ -146,13 +134,6 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     }
 
     private static string Join(string path, string key) => path.Length == 0 ? key : path + "/" + key;
-
-    private void Execute(string sql)
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 
     /// <summary>Closes the store once the operations under way have ended (for a few seconds at most).</summary>
     public void Dispose()
