@@ -58,11 +58,47 @@ public sealed partial class ConnectorManager
         {
             write = Task.FromException<string>(e);
         }
-        write.ContinueWith(t =>
+        var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
+        TrackUpload(write.ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"REPLAY DATA SAVE FAILED TRACK:{track} {t.Exception?.GetBaseException().Message}");
             else log.Info($"REPLAY DATA SAVE TRACK:{track} Completed:{t.IsCompleted} Canceled:{t.IsCanceled}");
-        }, TaskScheduler.Default);
+            // Raced later, this ghost is the player's own run, not another player's.
+            try
+            {
+                if (t.IsCompletedSuccessfully) games?.ClaimOwnRun(GHOST_PLAYER_PREFIX + t.Result);
+            }
+            catch (Exception e)
+            {
+                log.Warning("the uploaded ghost could not be marked as the player's own: " + e.Message);
+            }
+        }, TaskScheduler.Default));
+    }
+
+    // Uploads whose completion has not run yet; the game lets them end before it closes the services.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> mUploads = new();
+
+    /// <summary>Seconds the end of the game waits at most for uploads under way.</summary>
+    public const float UPLOAD_GRACE_SECONDS = 5f;
+
+    private void TrackUpload(Task completion)
+    {
+        mUploads.TryAdd(completion, 0);
+        completion.ContinueWith(t => mUploads.TryRemove(t, out _), TaskScheduler.Default);
+    }
+
+    partial void FinishUploads()
+    {
+        var running = mUploads.Keys.ToArray();
+        if (running.Length == 0) return;
+        try
+        {
+            Task.WaitAll(running, TimeSpan.FromSeconds(UPLOAD_GRACE_SECONDS));
+        }
+        catch (AggregateException)
+        {
+            // Each completion reports its own failure.
+        }
     }
 
     /// <summary>

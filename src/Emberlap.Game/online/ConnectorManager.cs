@@ -19,6 +19,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     partial void StartCloudDatabase();
     partial void StartLeaderboardScreen();
     partial void StopLeaderboardScreen();
+    partial void FinishUploads();
     partial void StartGameServer();
     partial void UpdateGameServer();
     partial void DestroyGameServer();
@@ -45,6 +46,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     {
         DestroyGameServer();
         StopLeaderboardScreen();
+        FinishUploads();
         base.OnDestroy();
     }
 }

@@ -60,7 +60,8 @@ public static class ProfileServices
             services.Extra.Add<IGamesService>(games);
             var cloud = OrInMemory(log, SqliteCloudDatabase.DefaultFileName, () => CloudDatabases.FromConfig(config, directory, log), () => CloudDatabases.FromConfig(config, null, log));
             services.Extra.Add(cloud);
-            return new ProfileSession(services, database, log, profileLock, games, cloud as IDisposable);
+            // The cloud store closes first: its writes under way end before anything else goes.
+            return new ProfileSession(services, database, log, profileLock, cloud as IDisposable, games);
         }
         catch
         {

@@ -26,7 +26,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         PlayerId = playerId;
         _connection = LocalStoreFile.Open(filePath,
             "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))",
-            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)");
+            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS own_runs (player TEXT PRIMARY KEY NOT NULL)");
     }
 
     public string PlayerId { get; }
@@ -57,11 +58,38 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         done(true);
     }
 
-    /// <summary>Records another player's run on a board (a ghost this profile raced); their best is kept.</summary>
+    /// <summary>Records another player's run on a board (a ghost this profile raced); their best is kept.
+    /// A run this profile made itself (see <see cref="ClaimOwnRun"/>) is the player's own score already.</summary>
     public void ReportOtherPlayerScore(string boardId, string playerId, long score)
     {
-        if (string.IsNullOrEmpty(boardId) || string.IsNullOrEmpty(playerId) || playerId == PlayerId) return;
+        if (string.IsNullOrEmpty(boardId) || string.IsNullOrEmpty(playerId) || playerId == PlayerId || IsOwnRun(playerId)) return;
         KeepBest(boardId, playerId, score);
+    }
+
+    /// <summary>Marks a run id (an uploaded ghost's) as this profile's, so racing it later lists no other player.</summary>
+    public void ClaimOwnRun(string runId)
+    {
+        if (string.IsNullOrEmpty(runId)) return;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "INSERT OR IGNORE INTO own_runs (player) VALUES ($p)";
+            command.Parameters.AddWithValue("$p", runId);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private bool IsOwnRun(string playerId)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT 1 FROM own_runs WHERE player = $p";
+            command.Parameters.AddWithValue("$p", playerId);
+            return command.ExecuteScalar() != null;
+        }
     }
 
     private void KeepBest(string boardId, string playerId, long score)

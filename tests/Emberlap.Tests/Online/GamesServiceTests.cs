@@ -22,6 +22,8 @@ public class GamesServiceTests
         games.ReportScore(6500, "b", _ => { });
         games.ReportScore(7000, "b", _ => { });
 
+        games.ClaimOwnRun("mine");
+        games.ReportOtherPlayerScore("b", "mine", 10);
         var centred = Load(games, LeaderboardStart.PlayerCentered, 4);
         Assert.Equal(("me", 6500L, 7), (centred.PlayerScore!.PlayerId, centred.PlayerScore.Value, centred.PlayerScore.Rank));
         Assert.Equal([5, 6, 7, 8], centred.Scores.Select(s => s.Rank));

@@ -55,6 +55,8 @@ public sealed partial class StagePlayManager
     {
         if (!mGhostResetPending) return;
         mGhostResetPending = false;
+        // A late answer finds a run already under way (the player left the wait for one of their own): it stays.
+        if (!IsOnlinePlay || kIsPlay || kIsRecord) return;
         ReadyToStart();
     }
 }
