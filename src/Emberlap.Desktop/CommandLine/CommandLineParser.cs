@@ -36,6 +36,9 @@ public static class CommandLineParser
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
+        Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
+        Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
+        Switch("--version", "print the game's version and exit", o => o.Version = true),
         Switch("--help", "show this help", o => o.Help = true),
     ];
 
@@ -76,6 +79,12 @@ public static class CommandLineParser
             if (error != null) return Fail($"{name} {error}");
         }
         if (options.Screenshot != null && options.Headless) return Fail("--screenshot draws in a window and cannot be combined with --headless");
+        if (options.RecordInput != null && (options.Headless || options.PlayInput != null)) return Fail("--record-input records a window session and cannot be combined with --headless or --play-input");
+        if (options.PlayInput != null)
+        {
+            if (options.Screenshot != null) return Fail("--play-input plays back headless and cannot be combined with --screenshot");
+            options.Headless = true;
+        }
         if (NeedsAutopilot(options) is { } lonely) return Fail(lonely);
         return new ParseResult(options, null);
     }
