@@ -22,6 +22,9 @@ public sealed record GameLaunchOptions
     /// <summary>True when the scene is ticked without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Development mode: the tuning editor's entry and the frame overlay show.</summary>
+    public bool Dev { get; init; }
+
     public TextWriter Output { get; init; } = Console.Out;
 
     public static readonly GameLaunchOptions Default = new();

@@ -26,6 +26,9 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Development mode: the tuning editor.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -44,6 +47,7 @@ public sealed class CommandLineOptions
         Json = Json,
         Bench = Bench,
         Headless = Headless,
+        Dev = Dev,
         Output = output,
     };
 }

@@ -35,6 +35,7 @@ public static class CommandLineParser
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
+        Switch("--dev", "development mode: the tuning editor", o => o.Dev = true),
         Switch("--help", "show this help", o => o.Help = true),
     ];
 

@@ -17,6 +17,7 @@ public static class InputMapper
     /// <summary>Mouse axes move by this much per pixel of mouse movement.</summary>
     public const float MouseAxisPerPixel = 0.1f;
 
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     public static void Apply(RawInput raw, int width, int height, InputState input)
@@ -36,5 +37,6 @@ public static class InputMapper
         input.SetAxis("Vertical", (raw[Key.Up] || raw[Key.W] ? 1 : 0) - (raw[Key.Down] || raw[Key.S] ? 1 : 0));
         input.SetAxis("Mouse X", raw.MouseDelta.X * MouseAxisPerPixel);
         input.SetAxis("Mouse Y", -raw.MouseDelta.Y * MouseAxisPerPixel);
+        input.SetAxis(InputState.WheelAxis, raw.MouseWheel);
     }
 }

@@ -11,5 +11,8 @@ public sealed class RawInput
     public Vector2 MouseDelta;
     public bool MouseLeftDown;
 
+    /// <summary>Wheel notches turned this frame (positive: away from the user).</summary>
+    public float MouseWheel;
+
     public bool this[Key key] => KeysDown[(int)key];
 }

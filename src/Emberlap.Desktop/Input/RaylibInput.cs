@@ -31,6 +31,7 @@ internal sealed class RaylibInput
         _raw.MousePosition = Raylib.GetMousePosition() * scale;
         _raw.MouseDelta = Raylib.GetMouseDelta() * scale;
         _raw.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _raw.MouseWheel = Raylib.GetMouseWheelMove();
         InputMapper.Apply(_raw, scene.Screen.Width, scene.Screen.Height, scene.Input);
     }
 }

@@ -29,6 +29,12 @@ public sealed partial class UIRoot : Component
     /// </summary>
     public int MaxPointerFinger { get; set; } = 99;
 
+    /// <summary>
+    /// For a world-space root: projects a world position to the canvas (null when it is out of view).
+    /// Objects carrying a <see cref="UIWorldPoint"/> are placed with it.
+    /// </summary>
+    public Func<Vector3, Vector2?>? WorldToCanvas { get; set; }
+
     /// <summary>The widgets to draw, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
     public IReadOnlyList<UIDrawItem> DrawItems => _drawItems;
 
@@ -115,6 +121,13 @@ public sealed partial class UIRoot : Component
         float turn = parentTurn + TurnOf(t.LocalRotation);
         var pos = parentPos + Rotate(new Vector2(lp.X, lp.Y) * parentScale, parentTurn);
         var scale = parentScale * new Vector2(ls.X, ls.Y);
+        if (WorldToCanvas != null && go.GetComponent<UIWorldPoint>() != null)
+        {
+            if (WorldToCanvas(t.Position) is not { } projected) return;
+            pos = projected;
+            turn = 0;
+            scale = Vector2.One;
+        }
 
         float alpha = parentAlpha;
         UIWidget? widget = null;
@@ -126,6 +139,8 @@ public sealed partial class UIRoot : Component
             {
                 case { IsDestroyed: true }:
                     break;
+                case UIPanel { Visible: false }:
+                    return;
                 case UIPanel panel:
                     alpha *= panel.Alpha;
                     panelDepth = panel.Depth;
