@@ -25,6 +25,9 @@ public sealed record GameLaunchOptions
     /// <summary>Development mode: the tuning editor's entry and the frame overlay show.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>Where the car and track pictures are drawn and kept; null draws none (headless runs, tests).</summary>
+    public string? PictureFolder { get; init; }
+
     public TextWriter Output { get; init; } = Console.Out;
 
     public static readonly GameLaunchOptions Default = new();

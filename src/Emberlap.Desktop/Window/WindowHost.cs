@@ -46,6 +46,7 @@ public sealed class WindowHost : IDisposable
         var host = new SceneHost(scene);
         using var renderer = new SceneRenderer();
         using var ui = UiRenderer.ForScene(scene, _log);
+        using var fixedTarget = new FixedSizeTarget();
         var clock = Stopwatch.StartNew();
         long frame = 0;
         double measuredSeconds = 0;
@@ -57,8 +58,11 @@ public sealed class WindowHost : IDisposable
                 if (frame == WarmUpFrames) clock.Restart();
                 _frameRate.Apply(scene.Time);
                 ApplyRequestedResolution(scene.Screen);
-                scene.Screen.Width = Raylib.GetRenderWidth();
-                scene.Screen.Height = Raylib.GetRenderHeight();
+                // At a fixed size (the low quality level) the scene works in the image's pixels, not the window's.
+                var fixedSize = FixedSizeTarget.SizeFor(scene);
+                scene.Screen.Width = fixedSize?.Width ?? Raylib.GetRenderWidth();
+                scene.Screen.Height = fixedSize?.Height ?? Raylib.GetRenderHeight();
+                FixedSizeTarget.MapMouse(fixedSize, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 _input.Read(scene);
 
                 // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
@@ -69,8 +73,10 @@ public sealed class WindowHost : IDisposable
                 // A game that quits before the frame limit (the autopilot's last run) still leaves its picture.
                 bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
                 Raylib.BeginDrawing();
+                if (fixedSize != null) fixedTarget.Begin(scene.Screen.Width, scene.Screen.Height);
                 renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                if (fixedSize != null) fixedTarget.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 OverlayPass.Draw(scene.Render.Overlay);
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();

@@ -50,6 +50,13 @@ public static class ScreenSceneBuilder
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);
+
+        if (options.PictureFolder != null)
+        {
+            var pictures = new GameObject("PictureMaker");
+            pictures.AddComponent<Pictures.PictureMaker>().Folder = options.PictureFolder;
+            scene.Attach(pictures, null);
+        }
         return true;
     }
 
