@@ -38,6 +38,9 @@ public sealed partial class UIRoot : Component
     /// <summary>The widgets to draw, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
     public IReadOnlyList<UIDrawItem> DrawItems => _drawItems;
 
+    /// <summary>The touch boxes, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
+    public IReadOnlyList<UIDrawItem> PickItems => _pickItems;
+
     protected override void Awake()
     {
         if (ReferenceEquals(Metrics, ApproximateFontMetrics.Instance)) Metrics = LoadFontMetrics();
@@ -132,6 +135,7 @@ public sealed partial class UIRoot : Component
         float alpha = parentAlpha;
         UIWidget? widget = null;
         UITouchCollider? collider = null;
+        Vector2? clipCentre = null;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -148,6 +152,7 @@ public sealed partial class UIRoot : Component
                     {
                         var centre = pos + (panel.ClipCenter + panel.ClipOffset) * scale;
                         clip = clip.Intersect(CanvasRect.FromCenter(centre, panel.ClipSize * Abs(scale)));
+                        clipCentre = centre;
                     }
                     break;
                 case UIWidget w when widget == null:
@@ -176,6 +181,8 @@ public sealed partial class UIRoot : Component
                 var item = own
                     ? Item(widget, pos, turn, scale, collider.Center, collider.Size, clip, panelDepth, order)
                     : Item(widget, pos, turn, scale, widget!.LocalCenter, widget.Size, clip, panelDepth, order);
+                // The touch box of a scrolling region stays over the region while its content slides.
+                if (own && clipCentre is { } region) item.Center = region + collider.Center * Abs(scale);
                 item.Owner = go;
                 _pickItems.Add(item);
             }
