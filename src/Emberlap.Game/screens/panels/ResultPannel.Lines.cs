@@ -38,7 +38,8 @@ public sealed partial class ResultPannel
         {
             if (Label(path) is { } label) label.Text = Caption(row, fallback);
         }
-        RewardLineTexts(RunOutcome.None);
+        // The panel starts when it is first shown, after the run on show has been paid: keep its lines.
+        RewardLineTexts(mEarned);
     }
 
     private static string Caption(string row, string fallback) =>
