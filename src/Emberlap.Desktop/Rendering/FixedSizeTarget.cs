@@ -21,20 +21,6 @@ internal sealed class FixedSizeTarget : IDisposable
     public static (int Width, int Height)? SizeFor(Scene scene) =>
         scene.Screen.FixedResolution ?? (scene.Render.QualityLevel == 1 ? (LowWidth, LowHeight) : null);
 
-    /// <summary>Makes mouse positions read in the image's pixels (or the window's, with no fixed size).</summary>
-    public static void MapMouse((int Width, int Height)? size, int windowWidth, int windowHeight)
-    {
-        if (size is not { } s)
-        {
-            Raylib.SetMouseOffset(0, 0);
-            Raylib.SetMouseScale(1, 1);
-            return;
-        }
-        var (scale, x, y) = Fit(s.Width, s.Height, windowWidth, windowHeight);
-        Raylib.SetMouseOffset(-(int)x, -(int)y);
-        Raylib.SetMouseScale(1 / scale, 1 / scale);
-    }
-
     public void Begin(int width, int height)
     {
         if (_target.Id == 0 || width != _width || height != _height)

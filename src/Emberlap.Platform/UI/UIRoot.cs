@@ -38,8 +38,6 @@ public sealed partial class UIRoot : Component
     /// <summary>The widgets to draw, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
     public IReadOnlyList<UIDrawItem> DrawItems => _drawItems;
 
-    /// <summary>The touch boxes, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
-    public IReadOnlyList<UIDrawItem> PickItems => _pickItems;
 
     protected override void Awake()
     {
@@ -256,6 +254,13 @@ public sealed partial class UIRoot : Component
             if (item.Clip.Contains(canvas) && item.Bounds.Contains(canvas)) return item.Owner;
         }
         return null;
+    }
+
+    /// <summary>The touchable boxes of this frame, bottom-most first (built afresh).</summary>
+    public IReadOnlyList<UIDrawItem> PickItems()
+    {
+        BuildDrawList();
+        return _pickItems;
     }
 
     /// <summary>The top-most object with an enabled touch collider at a screen position (pixels, origin bottom-left), or null.</summary>

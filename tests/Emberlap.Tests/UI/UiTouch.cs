@@ -46,8 +46,7 @@ public static class UiTouch
         UIRoot? root = null;
         for (var t = go.Transform; t != null && root == null; t = t.Parent) root = t.GameObject.GetComponent<UIRoot>();
         if (root == null) throw new InvalidOperationException($"'{go.Name}' is not under an interface root");
-        root.BuildDrawList();
-        foreach (var item in root.PickItems)
+        foreach (var item in root.PickItems())
         {
             if (item.Owner == go) return item.Center;
         }
