@@ -161,6 +161,8 @@ public sealed class WindowHost : IDisposable
     {
         if (screen.RequestedResolution is not { } request) return;
         screen.ClearRequestedResolution();
+        // A full-screen request (the low quality level) goes borderless full screen; the picture is letterboxed.
+        if (request.FullScreen && !_fullScreen.IsFullScreen) _fullScreen.Toggle();
         if (_fullScreen.IsFullScreen) return;
         // On a desktop the portrait picture stays in a window: a full-screen mode change would turn the
         // monitor to a shape it does not have. The window takes the asked shape, fitted to the monitor.
