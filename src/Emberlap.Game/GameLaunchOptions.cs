@@ -25,6 +25,12 @@ public sealed record GameLaunchOptions
     /// <summary>True when the scene is ticked without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Development mode: the tuning editor's entry and the frame overlay show.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>Where the car and track pictures are drawn and kept; null draws none (headless runs, tests).</summary>
+    public string? PictureFolder { get; init; }
+
     public TextWriter Output { get; init; } = Console.Out;
 
     public static readonly GameLaunchOptions Default = new();

@@ -27,6 +27,9 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Development mode: the tuning editor.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>A file that receives each frame's time, screen size and input (--record-input).</summary>
     public string? RecordInput { get; set; }
 
@@ -55,6 +58,7 @@ public sealed class CommandLineOptions
         Online = Online,
         Bench = Bench,
         Headless = Headless,
+        Dev = Dev,
         Output = output,
     };
 }

@@ -44,10 +44,14 @@ public sealed class MenuKeys : Component
         ButtonFocus.Direction? direction =
             input.GetKeyDown(Key.Up) ? ButtonFocus.Direction.Up :
             input.GetKeyDown(Key.Down) ? ButtonFocus.Direction.Down :
+            ListOpen ? null :
             input.GetKeyDown(Key.Left) ? ButtonFocus.Direction.Left :
             input.GetKeyDown(Key.Right) ? ButtonFocus.Direction.Right : null;
         if (direction is { } d) _focus.Move(d, OfferedButton());
     }
+
+    // While the garage or the track list is open, Left and Right step the list instead.
+    private static bool ListOpen => UI2DManager.Instance?.mPanelState is UI2DManager.PanelState.Garage or UI2DManager.PanelState.Track;
 
     /// <summary>The button Enter presses now: the title's prompt, else the menu's "Play" ("PLAY ONLINE" when
     /// <paramref name="online"/>); null when neither is offered.</summary>
@@ -71,5 +75,5 @@ public sealed class MenuKeys : Component
     public bool IsOffering => Offered(_tapToPlay) || Offered(_play);
 
     private static bool Offered(GameObject? button) =>
-        button != null && button.ActiveInHierarchy && button.GetComponent<UITouchCollider>() is { Enabled: true };
+        button != null && button.ActiveInHierarchy && button.GetComponent<UITouchCollider>() is { Enabled: true } && !UIPanel.IsHiddenByPanel(button);
 }

@@ -20,6 +20,7 @@ public sealed partial class ResultPannel
         var track = TrackInfo(run.Track);
         var progress = Progress;
         var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, track == null ? default : progress.Records(track), run);
+        if (!mRunPaid) mEarned = outcome;
         mRunPaid = true;
         mOutcome = outcome;
         race.kIsFinishResult = false;
