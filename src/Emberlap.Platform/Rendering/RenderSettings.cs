@@ -10,6 +10,12 @@ public sealed class RenderSettings
     public Sky? Sky { get; set; }
     public int QualityLevel { get; set; } = HighQualityLevel;
 
+    /// <summary>A folder of pictures the game draws at run time (car and track pictures), searched after the shipped sprites.</summary>
+    public string? PictureFolder { get; set; }
+
+    /// <summary>Raised whenever a picture in <see cref="PictureFolder"/> is new or redrawn, so a renderer looks again.</summary>
+    public int PictureVersion { get; set; }
+
     /// <summary>The level with everything on, the outline effect among it.</summary>
     public const int HighQualityLevel = 3;
 

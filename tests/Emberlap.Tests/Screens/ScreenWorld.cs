@@ -16,9 +16,10 @@ internal sealed class ScreenWorld : IDisposable
 {
     private static readonly Lazy<string> AssetRoot = new(BuildAssetRoot);
 
-    public ScreenWorld(Func<GameObject>? course = null, int track = 0, Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null)
+    public ScreenWorld(Func<GameObject>? course = null, int track = 0, GameLaunchOptions? options = null,
+        Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null)
     {
-        World = new RaceWorld(course ?? FixtureCourse.Straight(), assetRoot: AssetRoot.Value,
+        World = new RaceWorld(course ?? FixtureCourse.Straight(), options, assetRoot: AssetRoot.Value,
             beforeStart: s =>
             {
                 s.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, track);
