@@ -30,7 +30,7 @@ for level in $LEVELS; do
     dotnet "$GAME" --profile "$WORK/profile-$level-$mode" --autopilot --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
     read -r fps tris widgets <<<"$(window_figures "$log")"
     eval "fps_${level}_${mode}=${fps:-0}; tris_${level}=${tris:-0}; widgets_${level}=${widgets:-0}"
-    first_frames+=("$(after_start "$log" 'first frame shown')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
+    first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
   done
 done
 

@@ -4,13 +4,12 @@ using Emberlap.Game.Screens.Common;
 namespace Emberlap.Desktop.Window;
 
 /// <summary>
-/// Logs how long after the process started the window showed its first frame and the title its tap prompt
-/// (the bench reads these lines). Looks for the prompt only until it has shown.
+/// Logs how long after the process started the title offered its tap prompt (the window bench reads the
+/// line beside the first frame's). Looks for the prompt only until it has shown.
 /// </summary>
 internal sealed class StartupTimes(ILog log)
 {
     private static readonly DateTime ProcessStart = ReadProcessStart();
-    private bool _firstFrameLogged;
     private bool _promptLogged;
     private MenuKeys? _keys;
 
@@ -19,11 +18,6 @@ internal sealed class StartupTimes(ILog log)
     /// <summary>Called once a frame after the picture is shown.</summary>
     public void FrameShown(Scene scene)
     {
-        if (!_firstFrameLogged)
-        {
-            _firstFrameLogged = true;
-            log.Info($"window: first frame shown {SinceProcessStart.TotalMilliseconds:0} ms after the process started");
-        }
         if (_promptLogged) return;
         _keys ??= scene.FindObjectOfType<MenuKeys>();
         if (_keys is not { IsOffering: true }) return;
