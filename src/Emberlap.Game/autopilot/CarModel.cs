@@ -56,7 +56,7 @@ public sealed class CarModel
         InertialDir = other.InertialDir;
         Curve = other.Curve; MinVelocity = other.MinVelocity; MaxVelocity = other.MaxVelocity;
         Acceleration = other.Acceleration; Break = other.Break;
-        Array.Copy(other._inertia, _inertia, INERTIA);
+        other._inertia.AsSpan().CopyTo(_inertia);
         _count = other._count;
         _oldest = other._oldest;
         _sum = other._sum;
@@ -64,16 +64,18 @@ public sealed class CarModel
 
     private void Push(Vector2 v)
     {
+        // Wrapped by comparison rather than a division: the look-ahead pushes a few hundred times a decision.
         if (_count < INERTIA)
         {
-            _inertia[(_oldest + _count) % INERTIA] = v;
+            int i = _oldest + _count;
+            _inertia[i >= INERTIA ? i - INERTIA : i] = v;
             _count++;
         }
         else
         {
             _sum -= _inertia[_oldest];
             _inertia[_oldest] = v;
-            _oldest = (_oldest + 1) % INERTIA;
+            if (++_oldest == INERTIA) _oldest = 0;
         }
         _sum += v;
     }
@@ -106,7 +108,8 @@ public sealed class CarModel
         var forward = Forward;
         Position += forward * Speed * dt + InertialDir * dt * GameSetDef.INERTIAL_SENSITIVITY;
         // The game keeps one velocity per 0.01 s step.
-        for (float s = STEP; s <= dt + 1e-5f; s += STEP) Push(forward * Speed);
+        var velocity = forward * Speed;
+        for (float s = STEP; s <= dt + 1e-5f; s += STEP) Push(velocity);
         InertialDir = _sum / _count;
     }
 }

@@ -77,17 +77,22 @@ public sealed class SoundManager : Component
         if (on)
         {
             secure.SetInt(StrDef.SETTING_MUSIC, 1);
-            if (kBGMSuffleList.Count == 0 || mBGM == null) return;
-            int index = _random.Next(kBGMSuffleList.Count);
-            Services.Log.Info(SoundIndexLine(index));
-            mBGM.Clip = kBGMSuffleList[index];
-            mBGM.Play();
+            PlayShuffledTrack();
         }
         else
         {
             secure.SetInt(StrDef.SETTING_MUSIC, 0);
             mBGM?.Stop();
         }
+    }
+
+    private void PlayShuffledTrack()
+    {
+        if (kBGMSuffleList.Count == 0 || mBGM == null) return;
+        int index = _random.Next(kBGMSuffleList.Count);
+        Services.Log.Info(SoundIndexLine(index));
+        mBGM.Clip = kBGMSuffleList[index];
+        mBGM.Play();
     }
 
     public void SetSound(bool on)
@@ -119,7 +124,9 @@ public sealed class SoundManager : Component
             mCarEngine.Pitch = mPlayer.kIsFallen ? 2.6f : mPlayer.kCurrentVelocity / mPlayer.kMaxVelocity * 2f + 0.3f;
         }
         // Music that is on but silent (an empty list) does not ask for a new track every frame.
-        if (kIsMusic && !mMusicHeld && mBGM != null && !mBGM.IsPlaying && kBGMSuffleList.Count > 0) SetMusic(true);
+        // The next track while driving: the music is on and stored so already, so only a track is drawn
+        // (writing the unchanged setting again would cost a store write in the middle of a race).
+        if (kIsMusic && !mMusicHeld && mBGM != null && !mBGM.IsPlaying && kBGMSuffleList.Count > 0) PlayShuffledTrack();
     }
 
     public void Puase(bool _isEffect, bool isMusic)
