@@ -19,7 +19,13 @@ WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
 
 # window FILE -> "fps triangles widgets" of the game's last window line
-window_figures() { grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -E 's/.*, ([0-9]+) frames per second.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2 \3/'; }
+# window FILE -> "fps-over-the-race fps-over-the-run triangles widgets" of the game's window lines
+window_figures() {
+  local run race
+  run=$(grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -E 's/.*, ([0-9]+) frames per second.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2 \3/')
+  race=$(grep -o 'window: [0-9]* frames per second over the [0-9]* frames the game asked for a cap' "$1" | tail -1 | grep -o 'window: [0-9]*' | grep -o '[0-9]*')
+  echo "${race:-0} $run"
+}
 after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 | grep -o '[0-9]* ms' | grep -o '[0-9]*' || echo "?"; }
 
 first_frames=(); prompts=()
@@ -28,8 +34,8 @@ for level in $LEVELS; do
     log="$WORK/game-$level-$mode.log"
     extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
     dotnet "$GAME" --profile "$WORK/profile-$level-$mode" --autopilot --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
-    read -r fps tris widgets <<<"$(window_figures "$log")"
-    eval "fps_${level}_${mode}=${fps:-0}; tris_${level}=${tris:-0}; widgets_${level}=${widgets:-0}"
+    read -r fps whole tris widgets <<<"$(window_figures "$log")"
+    eval "fps_${level}_${mode}=${fps:-0}; whole_${level}_${mode}=${whole:-0}; tris_${level}=${tris:-0}; widgets_${level}=${widgets:-0}"
     first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
   done
 done
@@ -40,7 +46,8 @@ for level in $LEVELS; do
   ratio=$(awk -v g="$uncapped" -v b="$bare" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }')
   capped_ok=$(awk -v c="$capped" -v u="$uncapped" 'BEGIN { if (u > 330) print (c >= 300 ? "ok" : "BELOW"); else print "n/a (uncapped <= 330)" }')
   ratio_ok=$(awk -v r="$ratio" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }')
-  echo "window quality $level: capped at 300 ${capped} fps, uncapped ${uncapped} fps; budget capped >= 300 where uncapped > 330: ${capped_ok}"
+  eval "whole_capped=\$whole_${level}_capped; whole_uncapped=\$whole_${level}_uncapped"
+  echo "window quality $level, during the race: capped at 300 ${capped} fps, uncapped ${uncapped} fps (whole run with title and menus: ${whole_capped} and ${whole_uncapped}); budget capped >= 300 where uncapped > 330: ${capped_ok}"
   echo "window quality $level: game/bare uncapped ${ratio} (bare ${bare} fps, ${tris} triangles, ${widgets} widgets); budget >= 0.95: ${ratio_ok}"
 done
 sorted() { printf '%s\n' "$@" | grep -v '?' | sort -n | tr '\n' ' '; }

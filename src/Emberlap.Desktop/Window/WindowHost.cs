@@ -77,6 +77,7 @@ public sealed class WindowHost : IDisposable
         Action resumeFixed = fixedTarget.Resume, resumeLetterbox = _target.Resume;
         var clock = Stopwatch.StartNew();
         var startup = new StartupTimes(_log);
+        var racing = new CappedFrameRate();
         long frame = 0;
         double measuredSeconds = 0;
         string? screenshotError = screenshot == null ? null : "no frame was drawn";
@@ -133,6 +134,7 @@ public sealed class WindowHost : IDisposable
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 startup.FrameShown(scene);
+                if (frame >= WarmUpFrames) racing.FrameShown(scene.Time.TargetFrameRate);
                 _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();
                 if (frame == 0) LogFirstFrame();
@@ -152,6 +154,7 @@ public sealed class WindowHost : IDisposable
         {
             string cap = Uncapped ? "uncapped" : _frameRate.Cap > 0 ? $"capped at {_frameRate.Cap}" : "paced by vertical sync";
             _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame");
+            if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} frames the game asked for a cap of {scene.Time.TargetFrameRate} ({cap})");
             if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame");
         }
         return new WindowOutcome(frame, fps, screenshotError);
