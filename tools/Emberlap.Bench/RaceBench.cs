@@ -5,7 +5,7 @@ namespace Emberlap.Bench;
 
 /// <summary>
 /// Autopilot races headless with the first car on every catalogue track, the whole game in the scene:
-/// after a warm-up race, five whole races a track, every frame counted. Prints one JSON line a track, then a
+/// after warm-up races (until the runtime stops compiling), five whole races a track, every frame counted. Prints one JSON line a track, then a
 /// summary line per figure with its budget: simulated seconds per wall second (the median of a track's races;
 /// budget ≥ 500 on every track), managed bytes per race frame and the worst frame (budget 0), gen-2
 /// collections during the races, and the work of a course change (budget &lt; 50 ms).

@@ -31,7 +31,7 @@ public static class CommandLineParser
         Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
         Switch("--online", "with --autopilot: press \"PLAY ONLINE\" (race the track's ghosts) instead of \"Play\"", o => o.Online = true),
-        Switch("--bench", "drive a warm-up and 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
+        Switch("--bench", "drive warm-up and then 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
         Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
         Number("--quality", "Q", "store graphics quality level Q before the game starts, as the settings screen does", 0, (o, v) => o.Quality = v),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),

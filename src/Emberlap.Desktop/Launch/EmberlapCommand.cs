@@ -124,7 +124,7 @@ public static class EmberlapCommand
     }
 
     /// <summary>
-    /// Drives a warm-up and five benchmarked autopilot races headless on the asked track (the first when none
+    /// Drives warm-up races and then five benchmarked autopilot races headless on the asked track (the first when none
     /// is asked) and prints their figures, each beside its budget, as one JSON line. The bench tool
     /// (tools/Emberlap.Bench) runs every track.
     /// </summary>

@@ -13,7 +13,7 @@ public sealed record RaceFigures(bool Finished, float? LapTime, int Frames, doub
 }
 
 /// <summary>What the benchmarked races of one track and car measured, after a warm-up race.</summary>
-public sealed record RaceBenchmarkResult(int Track, int Car, IReadOnlyList<RaceFigures> Races, int Gen2Collections,
+public sealed record RaceBenchmarkResult(int Track, int Car, int WarmUpRaces, IReadOnlyList<RaceFigures> Races, int Gen2Collections,
     double SetSelectTrackMs, double SetSelectTrackWorstFrameMs)
 {
     /// <summary>Simulated seconds per wall second: budget ≥ 500 on every track.</summary>
@@ -38,7 +38,7 @@ public sealed record RaceBenchmarkResult(int Track, int Car, IReadOnlyList<RaceF
     public string ToJson()
     {
         static string N(double v) => double.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "null";
-        return "{\"track\":" + Track + ",\"car\":" + Car + ",\"races\":" + Races.Count + ",\"finished\":" + (Finished ? "true" : "false")
+        return "{\"track\":" + Track + ",\"car\":" + Car + ",\"warmUpRaces\":" + WarmUpRaces + ",\"races\":" + Races.Count + ",\"finished\":" + (Finished ? "true" : "false")
             + ",\"lapTime\":" + (LapTime is { } t ? N(t) : "null")
             + ",\"simulatedSecondsPerWallSecond\":{\"min\":" + N(MinSpeed) + ",\"median\":" + N(MedianSpeed) + ",\"max\":" + N(MaxSpeed) + ",\"budget\":" + N(SPEED_BUDGET) + "}"
             + ",\"microsecondsPerFrame\":" + N(Median(Races.Select(r => r.MicrosecondsPerFrame)))
@@ -50,8 +50,8 @@ public sealed record RaceBenchmarkResult(int Track, int Car, IReadOnlyList<RaceF
 }
 
 /// <summary>
-/// Drives autopilot races headless at a fixed frame time on one scene: a warm-up race, then the measured
-/// ones, each from its first racing frame to the frame that ends it, every frame counted: simulated seconds
+/// Drives autopilot races headless at a fixed frame time on one scene: warm-up races until the runtime
+/// stops compiling, then the measured ones, each from its first racing frame to the frame that ends it, every frame counted: simulated seconds
 /// per wall second, the managed bytes allocated (in all and the worst frame), the gen-2 collections, and the
 /// work of a course change (the frames of a rebuild, less what an idle frame costs).
 /// </summary>
@@ -60,18 +60,25 @@ public static class RaceBenchmark
     public const float FRAME = 1f / 60f;
     public const int DEFAULT_RACES = 5;
 
+    /// <summary>Warm-up races at most: a fresh process compiles its hot code again, optimised, during its first races.</summary>
+    public const int MAX_WARM_UP_RACES = 12;
+
+    /// <summary>A warm-up race that compiled fewer methods than this ends the warm-up.</summary>
+    private const int SETTLED_COMPILATIONS = 10;
+
     public static RaceBenchmarkResult Run(PlatformServices services, string assetRoot, int track = 0, int car = 0, int races = DEFAULT_RACES)
     {
-        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = races + 1, Headless = true, Output = TextWriter.Null };
+        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = car, Runs = races + MAX_WARM_UP_RACES, Headless = true, Output = TextWriter.Null };
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);
         var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
         pilot.QuitWhenDone = false;
 
         var figures = new List<RaceFigures>(races);
-        int gen2Before = 0;
+        int gen2Before = 0, warmUps = 0;
+        bool warm = false;
         long guard = 0;
-        while (!pilot.IsDone && guard++ < 2_000_000)
+        while (!pilot.IsDone && figures.Count < races && guard++ < 5_000_000)
         {
             // Between races: the menus and the result screen, not measured.
             if (!pilot.IsRacing)
@@ -79,11 +86,17 @@ public static class RaceBenchmark
                 host.Tick(FRAME);
                 continue;
             }
-            int ended = pilot.Reports.Count;
-            if (ended == 0)
+            if (!warm)
             {
-                // The warm-up race.
-                while (pilot.IsRacing && pilot.Reports.Count == ended && guard++ < 2_000_000) host.Tick(FRAME);
+                // Warm-up races until the runtime has stopped compiling (its tiered compiler replaces the
+                // first quick code of the hot paths with optimised code in the background): the figures are
+                // those of a game that has been running for a while.
+                int ended = pilot.Reports.Count;
+                long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+                while (pilot.IsRacing && pilot.Reports.Count == ended && guard++ < 5_000_000) host.Tick(FRAME);
+                warmUps++;
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
+                warm = compiled < SETTLED_COMPILATIONS || warmUps >= MAX_WARM_UP_RACES;
                 gen2Before = GC.CollectionCount(2);
                 continue;
             }
@@ -91,7 +104,7 @@ public static class RaceBenchmark
         }
         int gen2 = GC.CollectionCount(2) - gen2Before;
         var (selectMs, worstMs) = MeasureTrackChange(host, track);
-        return new RaceBenchmarkResult(track, car, figures, gen2, selectMs, worstMs);
+        return new RaceBenchmarkResult(track, car, warmUps, figures, gen2, selectMs, worstMs);
     }
 
     private static RaceFigures MeasureRace(SceneHost host, RaceAutopilot pilot, ref long guard)
