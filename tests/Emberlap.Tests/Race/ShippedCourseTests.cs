@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Emberlap.Tests.Race;
 
 /// <summary>The autopilot over the courses that ship with the game.</summary>
-[Collection(CatalogueCollection.Name)]
 public class ShippedCourseTests(ITestOutputHelper output)
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -15,14 +14,13 @@ public class ShippedCourseTests(ITestOutputHelper output)
     {
         var failures = new List<string>();
         int driven = 0;
-        int tracks = CatalogueTrackCount();
-        int fastest = FastestCar();
-        for (int track = 0; track < tracks; track++)
+        var (tracks, fastest) = ShippedCatalogue();
+        for (int track = 0; track < tracks.Count; track++)
         {
             foreach (int car in new[] { 0, fastest })
             {
                 var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
-                var info = DB.kTrackInfoList[track];
+                var info = tracks[track];
                 output.WriteLine($"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}");
                 driven++;
                 if (!report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1)) failures.Add($"{info.resourceName} car {car}: {report.ToJson()}");
@@ -70,13 +68,8 @@ public class ShippedCourseTests(ITestOutputHelper output)
         Assert.EndsWith("</Data>\n</Track>", rewritten);
     }
 
-    private static int CatalogueTrackCount()
-    {
-        using var w = new RaceWorld(assetRoot: Assets);
-        return DB.kTrackInfoList.Count;
-    }
-
-    private static int FastestCar()
+    /// <summary>The shipped tracks and the fastest car, read in a scene of their own (each run builds another).</summary>
+    private static (List<DB.TrackInfo> Tracks, int FastestCar) ShippedCatalogue()
     {
         using var w = new RaceWorld(assetRoot: Assets);
         int best = 0;
@@ -84,6 +77,6 @@ public class ShippedCourseTests(ITestOutputHelper output)
         {
             if (DB.MaxSpeedOf(DB.kCarInfoList[i].maxSpeedLevel) >= DB.MaxSpeedOf(DB.kCarInfoList[best].maxSpeedLevel)) best = i;
         }
-        return best;
+        return (DB.kTrackInfoList.ToList(), best);
     }
 }

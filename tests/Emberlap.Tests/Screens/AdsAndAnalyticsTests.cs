@@ -4,7 +4,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The ads front's rationing counters and the analytics front's run events.</summary>
-[Collection(CatalogueCollection.Name)]
 public class AdsAndAnalyticsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The garage over the fixture catalogue widened by six D cars at 100 coins and one C car.</summary>
-[Collection(CatalogueCollection.Name)]
 public class GarageTests
 {
     private const int FirstExtraD = 2;

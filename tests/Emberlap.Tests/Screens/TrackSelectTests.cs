@@ -7,7 +7,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The track select screen over the fixture catalogue: its slots, records, locks and the choice.</summary>
-[Collection(CatalogueCollection.Name)]
 public class TrackSelectTests
 {
     private static ScreenWorld OpenTrackSelect(Action<ISettingsStore>? stored = null)
