@@ -147,6 +147,7 @@ public class ServerLoadTests : IDisposable
     }
 
     [Fact]
+    [Trait("Speed", "Slow")]
     public async Task Thousand_concurrent_clients_each_get_a_hundred_correct_answers()
     {
         var faults = new ConcurrentQueue<string>();

@@ -10,6 +10,7 @@ public class ShippedCourseTests(ITestOutputHelper output)
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
     [Fact]
+    [Trait("Speed", "Slow")]
     public void Every_shipped_course_is_finished_by_the_autopilot_below_its_first_mission_time()
     {
         var failures = new List<string>();

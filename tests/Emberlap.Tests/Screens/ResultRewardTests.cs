@@ -17,9 +17,8 @@ public class ResultRewardTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_finished_run_pays_by_its_records(string name, float storedBest, int storedStars, float[] missions, float lap, int pay, float best, int stars)
+    public void A_finished_run_pays_by_its_records(string _, float storedBest, int storedStars, float[] missions, float lap, int pay, float best, int stars)
     {
-        Assert.NotNull(name);
         using var w = new ScreenWorld();
         w.TapTitle();
         var secure = w.World.Services.SecureSettings;

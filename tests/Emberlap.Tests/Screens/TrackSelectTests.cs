@@ -57,9 +57,8 @@ public class TrackSelectTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void A_slot_shows_the_stored_record_places_and_stars(string name, float best, string car, int carIndex, int[] places, int stars, string time, string shownCar, string shownPlaces)
+    public void A_slot_shows_the_stored_record_places_and_stars(string _, float best, string car, int carIndex, int[] places, int stars, string time, string shownCar, string shownPlaces)
     {
-        Assert.NotNull(name);
         using var w = OpenTrackSelect(s =>
         {
             string key = Key(3);
