@@ -13,21 +13,21 @@ public class ShippedCourseTests(ITestOutputHelper output)
     [Trait("Speed", "Slow")]
     public void Every_shipped_course_is_finished_by_the_autopilot_below_its_first_mission_time()
     {
-        var failures = new List<string>();
-        int driven = 0;
         var (tracks, fastest) = ShippedCatalogue();
-        for (int track = 0; track < tracks.Count; track++)
+        var runs = tracks.SelectMany((info, track) => new[] { (info, track, car: 0), (info, track, car: fastest) }).ToArray();
+        var lines = new string[runs.Length];
+        var failed = new bool[runs.Length];
+        // Each run is a scene of its own with its own catalogue and services, so the runs go side by side.
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
-            foreach (int car in new[] { 0, fastest })
-            {
-                var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
-                var info = tracks[track];
-                output.WriteLine($"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}");
-                driven++;
-                if (!report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1)) failures.Add($"{info.resourceName} car {car}: {report.ToJson()}");
-            }
-        }
-        output.WriteLine($"{driven - failures.Count} of {driven} runs passed");
+            var (info, track, car) = runs[i];
+            var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
+            lines[i] = $"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}";
+            failed[i] = !report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1);
+        });
+        foreach (var line in lines) output.WriteLine(line);
+        var failures = lines.Where((_, i) => failed[i]).ToList();
+        output.WriteLine($"{runs.Length - failures.Count} of {runs.Length} runs passed");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
