@@ -64,7 +64,7 @@ public class RaceLoopTests
         using var w = new ScreenWorld(StraightIntoAGap);
         w.TapTitle();
         float share = 0;
-        w.Race.RunEnded += () => share = w.Race.kCurrentTrackSize / w.Race.kTotalTrackSize;
+        w.Race.RunEnded += run => share = run.Share;
         int before = w.Coins;
         w.TapPlay();
         w.WaitForResult();

@@ -20,7 +20,7 @@ public sealed partial class Player
         if (current != null)
         {
             SetActive(current.kHideList, true);
-            if (race != null) race.kCurrentTrackSize += current.kTrackSize;
+            race?.AddDrivenLength(current.kTrackSize);
         }
         kCurrentTrackTransform = piece.Transform;
         piece.kExtremeTrackLink?.StartAnimation();
@@ -70,20 +70,8 @@ public sealed partial class Player
 
     private void Finish(StagePlayManager race)
     {
-        if (!race.kIsRecord) race.kTimeLab = race.kPlayTimeLab;
         kIsFinish = true;
-        race.kIsFinishResult = true;
-
-        var hierarchy = HierarchyMember.Existing;
-        if (race.IsOnlinePlay && hierarchy != null && hierarchy.ghostCars.Count > 0)
-        {
-            int place = race.kCurrentPosition + 1;
-            if (place <= 3 && race.kSelectTrack < DB.kTrackInfoList.Count)
-            {
-                var key = DB.kTrackInfoList[race.kSelectTrack].resourceName + "_" + place;
-                Services.SecureSettings.SetInt(key, Services.SecureSettings.GetInt(key) + 1);
-            }
-        }
+        race.CarFinished();
 
         mToOfFinish = finishTrackTransformTo;
         if (finishTrackFinishCamera != null && mPlayerCamera != null)
@@ -98,27 +86,13 @@ public sealed partial class Player
             Transform.Rotation = finishTrackTransformFrom.Rotation;
         }
 
-        var secure = Services.SecureSettings;
-        int next = race.kSelectTrack + 1;
-        if (next < DB.kTrackInfoList.Count && secure.GetInt(DB.kTrackInfoList[next].resourceName) != 1)
-        {
-            var ui = UI2DManager.Instance;
-            ui?.NoticMesssage(NewTrackText());
-            ui?.NewTrack(true);
-        }
-        if (race.kSelectTrack < DB.kTrackInfoList.Count)
-        {
-            var open = DB.kTrackInfoList[race.kSelectTrack].openTrack;
-            if (!string.IsNullOrEmpty(open)) secure.SetInt(open, 1);
-        }
-
         mLeftSkidMark?.Reset();
         mRightSkidMark?.Reset();
         SetPhysic(false, false);
     }
 
     /// <summary>The "new course" notice from the screen texts, or the fixed fallback.</summary>
-    private static string NewTrackText() => GameDataText.Get("TRACK.NEWCOURSE", "content") ?? NEW_TRACK_FALLBACK_TEXT;
+    internal static string NewTrackText() => GameDataText.Get("TRACK.NEWCOURSE", "content") ?? NEW_TRACK_FALLBACK_TEXT;
 
     /// <summary>One frame of the scripted move over the finish piece; <paramref name="timeRatio"/> runs 0..1.</summary>
     public void FinishMove(float timeRatio)

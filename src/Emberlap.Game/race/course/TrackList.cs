@@ -14,6 +14,10 @@ public sealed partial class TrackList : Component
     public Track.Shape editorSelectAddTrackExShape = Track.Shape.None;
     public Track.Shape kSelectAddTrackShape = Track.Shape.None;
 
+    /// <summary>What <see cref="Prepare"/> found: the start and finish pieces and the course length.</summary>
+    public Track? kStartPiece, kFinishPiece;
+    public float kCourseLength;
+
     protected override void Start()
     {
         Name = ROOT_NAME;
@@ -21,12 +25,13 @@ public sealed partial class TrackList : Component
         Transform.Rotation = Quaternion.Identity;
     }
 
-    /// <summary>Registers the course and hands the race its start piece, finish piece and length.</summary>
+    /// <summary>Registers the course and finds its start piece, finish piece and length, which the race then takes.</summary>
     public void Prepare()
     {
         var members = HierarchyMember.Instance;
         if (members != null) members.trackList = this;
-        var race = StagePlayManager.Instance;
+        kStartPiece = kFinishPiece = null;
+        kCourseLength = 0f;
 
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -35,15 +40,13 @@ public sealed partial class TrackList : Component
             if (piece == null) continue;
             if (piece.kShape == Track.Shape.FlatFinish)
             {
-                if (race != null) race.kFinishTrack = piece;
+                kFinishPiece = piece;
                 if (TryPieceNumber(piece.Name, out int finishIndex)) TrackSizeCaculator(finishIndex);
                 else Services.Log.Error("Course '" + Name + "': finish piece '" + piece.Name + "' is not named " + PIECE_PREFIX + " and a number.");
             }
             else if (piece.kShape == Track.Shape.FlatStart)
             {
-                if (race != null) race.kStartTrack = piece;
-                var car = members?.playerCar;
-                if (car != null) car.kCurrentTrackTransform = piece.Transform;
+                kStartPiece = piece;
             }
         }
     }
@@ -63,8 +66,7 @@ public sealed partial class TrackList : Component
             }
             total += piece.kTrackSize;
         }
-        var race = StagePlayManager.Instance;
-        if (race != null) race.kTotalTrackSize = total;
+        kCourseLength = total;
     }
 
     /// <summary>Shows every hidden scenery object again and puts every moving block back; called when a run ends.</summary>

@@ -19,7 +19,7 @@ public sealed partial class StagePlayManager
     public void SetSelectCar(int index)
     {
         kSelectCar = index;
-        Services.SecureSettings.SetInt(StrDef.MY_SELECT_CAR, index);
+        Progress.SelectCar(index);
         StopCoroutine(mCarBuild);
         mCarBuild = StartCoroutine(BuildCar());
     }
@@ -27,7 +27,7 @@ public sealed partial class StagePlayManager
     public void SetSelectTrack(int index)
     {
         kSelectTrack = index;
-        Services.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, index);
+        Progress.SelectTrack(index);
         StopCoroutine(mTrackBuild);
         mTrackBuild = StartCoroutine(BuildTrack());
     }
@@ -89,11 +89,22 @@ public sealed partial class StagePlayManager
             var course = Scene.Instantiate(prefab);
             var list = course.GetComponent<TrackList>();
             if (list == null) Services.Log.Error($"course resource {path} has no TrackList at its root");
-            else list.Prepare();
+            else TakeCourse(list);
         }
         Scene.Render.AmbientLight = new Emberlap.Platform.Rendering.Color(info.ambientRed, info.ambientGreen, info.ambientBlue, 1f);
         var sky = Scene.Resources.Load<Emberlap.Platform.Rendering.Sky>(SKYBOX_RESOURCE_PREFIX + info.skybox);
         if (sky != null) Scene.Render.Sky = sky;
+    }
+
+    /// <summary>Prepares a built course and takes its start, finish and length; the car starts on its start piece.</summary>
+    private void TakeCourse(TrackList list)
+    {
+        list.Prepare();
+        kStartTrack = list.kStartPiece;
+        kFinishTrack = list.kFinishPiece;
+        kTotalTrackSize = list.kCourseLength;
+        var car = mPlayer ?? HierarchyMember.Existing?.playerCar;
+        if (car != null && kStartTrack != null) car.kCurrentTrackTransform = kStartTrack.Transform;
     }
 
     public void LoadingTrackComplete()

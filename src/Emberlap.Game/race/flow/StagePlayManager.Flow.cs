@@ -22,18 +22,18 @@ public sealed partial class StagePlayManager
         kAdChargeTime = secure.GetFloat(StrDef.MY_AD_TIME);
         // A damaged value would stop the charge for good.
         if (!float.IsFinite(kAdChargeTime) || kAdChargeTime < 0) kAdChargeTime = 0;
-        if (DB.kCarInfoList.Count > 0) secure.SetInt(DB.kCarInfoList[0].resourceName, 1);
-        if (DB.kTrackInfoList.Count > 0) secure.SetInt(DB.kTrackInfoList[0].resourceName, 1);
+        var progress = Progress;
+        if (DB.kCarInfoList.Count > 0) progress.Own(DB.kCarInfoList[0]);
+        if (DB.kTrackInfoList.Count > 0) progress.Open(DB.kTrackInfoList[0]);
         PatchUpdate.Apply(secure);
-        SetSelectCar(StoredSelection(StrDef.MY_SELECT_CAR, DB.kCarInfoList.Count));
-        SetSelectTrack(StoredSelection(StrDef.MY_SELECT_TRACK, DB.kTrackInfoList.Count));
+        SetSelectCar(StoredSelection(StrDef.MY_SELECT_CAR, progress.SelectedCar, DB.kCarInfoList.Count));
+        SetSelectTrack(StoredSelection(StrDef.MY_SELECT_TRACK, progress.SelectedTrack, DB.kTrackInfoList.Count));
         Invoke(nameof(CameraOn), 1f);
     }
 
     /// <summary>The stored selection; one that names no catalogue entry (a damaged save) falls back to the first.</summary>
-    private int StoredSelection(string key, int count)
+    private int StoredSelection(string key, int index, int count)
     {
-        int index = Services.SecureSettings.GetInt(key);
         if (index >= 0 && index < count) return index;
         Services.Log.Warning($"stored {key} {index} is outside the catalogue of {count}; using 0");
         return 0;
@@ -157,14 +157,16 @@ public sealed partial class StagePlayManager
         mOldSelectTrack = kSelectTrack;
         mOldSelectCar = kSelectCar;
 
-        // Observers see the run as it ended, before the result screen pays it and clears its finish flag.
-        RunEnded?.Invoke();
-        UI2DManager.Instance?.PlayEnd();
+        // The run is fixed here, once; everything after reads this value, not the fields reset below.
+        var run = EndedRun();
+        kLastRun = run;
+        RunEnded?.Invoke(run);
+        UI2DManager.Instance?.PlayEnd(run);
 
         var connector = ConnectorManager.Existing;
-        connector?.UploadLapTimeToGameCenter(kSelectTrack, kTimeLab);
+        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
         // Reaches the game server only where one is configured; the end of a replay is no new lap.
-        if (!kIsRecord) connector?.OnRunFinished(kSelectTrack, kSelectCar, kTimeLab, kCurrentTrackSize);
+        if (!run.IsReplay) connector?.OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;

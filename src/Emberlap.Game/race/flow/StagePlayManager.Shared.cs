@@ -13,9 +13,7 @@ public sealed partial class StagePlayManager
         if (scene == null) return;
         var ui = UI2DManager.Instance;
         ui?.AddMoneyTween(addMoney);
-        var secure = scene.Services.SecureSettings;
-        long sum = (long)secure.GetInt(StrDef.MY_COIN) + addMoney;
-        secure.SetInt(StrDef.MY_COIN, (int)Math.Clamp(sum, 0, int.MaxValue));
+        new PlayerProgress(scene.Services.SecureSettings).AddCoins(addMoney);
         ui?.NewCarOpenCheck();
     }
 
@@ -29,7 +27,7 @@ public sealed partial class StagePlayManager
     {
         foreach (var track in DB.kTrackInfoList)
         {
-            if (track.UID == trackId) secure.SetInt(StrDef.TRACK_BEST_TIME_WORLD_RANK + trackId, worldRank);
+            if (track.UID == trackId) new PlayerProgress(secure).StoreWorldRank(trackId, worldRank);
         }
     }
 
@@ -50,9 +48,10 @@ public sealed partial class StagePlayManager
         }
         var log = Services.Log;
         var secure = Services.SecureSettings;
+        var progress = Progress;
         foreach (var track in DB.kTrackInfoList)
         {
-            if (MathF.Abs(secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME)) < 0.1f) continue;
+            if (MathF.Abs(progress.BestTime(track)) < 0.1f) continue;
             if (GameDataText.Document == null) break;
             var board = GameDataText.Get("TRACK." + (track.UID + 1), "boardid");
             if (board == null) continue;

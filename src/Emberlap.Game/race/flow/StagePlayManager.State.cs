@@ -64,6 +64,9 @@ public sealed partial class StagePlayManager
     /// <summary>The simulation step the recorder and the replay assume.</summary>
     public float fixedUpdateTime = GameClock.FixedStep;
 
-    /// <summary>Raised when a run or replay ends, while its results (lap time, driven length) are still in place.</summary>
-    public event Action? RunEnded;
+    /// <summary>Raised when a run or replay ends, with the run as it ended.</summary>
+    public event Action<RunResult>? RunEnded;
+
+    /// <summary>The last run that ended; null before the first.</summary>
+    public RunResult? kLastRun;
 }

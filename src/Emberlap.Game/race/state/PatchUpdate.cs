@@ -27,13 +27,11 @@ public static class PatchUpdate
     /// <summary>Resets the car selection and, when the track at <paramref name="index"/> has a star, opens the track it unlocks.</summary>
     private static void OpenBehind(ISettingsStore secure, int index)
     {
-        secure.SetInt(StrDef.MY_SELECT_CAR, 0);
+        var progress = new PlayerProgress(secure);
+        progress.SelectCar(0);
         // A catalogue too short for this position has nothing to migrate.
         if (index >= DB.kTrackInfoList.Count) return;
         var track = DB.kTrackInfoList[index];
-        if (secure.GetInt(track.resourceName + StrDef.TRACK_MISSION) >= 1 && track.openTrack != null)
-        {
-            secure.SetInt(track.openTrack, 1);
-        }
+        if (progress.Stars(track) >= 1) progress.OpenByKey(track.openTrack);
     }
 }

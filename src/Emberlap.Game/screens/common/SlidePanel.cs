@@ -9,6 +9,9 @@ public abstract class SlidePanel : Component
     public static readonly Vector3 ENTER_FROM = new(580, 0, 0);
     public static readonly Vector3 LEAVE_TO = new(-580, 0, 0);
 
+    /// <summary>The player's progress in this scene's protected settings.</summary>
+    protected PlayerProgress Progress => new(Services.SecureSettings);
+
     public virtual void Enter()
     {
         GameObject.SetActive(true);

@@ -47,7 +47,7 @@ public sealed partial class GaragePannel : SlotListPanel
         mSelectButton?.SetActive(select);
     }
 
-    private bool IsOwned(DB.CarInfo car) => Services.SecureSettings.GetInt(car.resourceName) == 1;
+    private bool IsOwned(DB.CarInfo car) => Progress.Owns(car);
 
     public void Select()
     {

@@ -169,7 +169,7 @@ public sealed partial class InGamePannel : Component
         }
         else
         {
-            shown = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+            shown = new PlayerProgress(Services.SecureSettings).Coins;
         }
         if (shown == _shownMoney || mMoneyLabel == null) return;
         _shownMoney = shown;
@@ -234,7 +234,7 @@ public sealed partial class InGamePannel : Component
     {
         mCurAddMoneyTweenTime = 0f;
         mIsAddMoneyTween = true;
-        mMyOldMoney = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+        mMyOldMoney = new PlayerProgress(Services.SecureSettings).Coins;
         mMyCurMoney = (int)Math.Max(0L, (long)mMyOldMoney + n);
     }
 

@@ -25,7 +25,7 @@ public sealed partial class TrackPannel : SlotListPanel
     public bool IsOpenTrack(int index)
     {
         if (index < 0 || index >= DB.kTrackInfoList.Count) return false;
-        return Services.SecureSettings.GetInt(DB.kTrackInfoList[index].resourceName) != 0;
+        return Progress.IsOpen(DB.kTrackInfoList[index]);
     }
 
     public void Select()
