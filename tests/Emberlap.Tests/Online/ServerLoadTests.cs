@@ -10,6 +10,7 @@ namespace Emberlap.Tests.Online;
 /// Many game connectors at once against one reference server over loopback. Each client walks a fixed
 /// script of requests, one at a time, and checks every answer against what it knows it sent.
 /// </summary>
+[Collection(ServerLoadCollection.Name)]
 public class ServerLoadTests : IDisposable
 {
     private const int Clients = 1000;
@@ -171,4 +172,15 @@ public class ServerLoadTests : IDisposable
             foreach (var client in clients) client.Stop();
         }
     }
+}
+
+/// <summary>
+/// The load test runs on its own, after the classes that run side by side: its thousand sessions fill the
+/// process's thread pool, and the other network tests' servers answered seconds late beside it (their
+/// bounded reads and waits then failed).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerLoadCollection
+{
+    public const string Name = "server load";
 }
