@@ -2,6 +2,7 @@ using System.Xml;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Window;
 using Emberlap.Platform.Hosting;
+using Emberlap.Platform.Profile;
 
 namespace Emberlap.Desktop.Launch;
 
@@ -44,6 +45,11 @@ public static class EmberlapCommand
         }
         var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
         assetRoot ??= MainSceneFactory.DefaultAssetRoot();
+        if (CatalogueRange.Check(options, assetRoot) is { } outOfRange)
+        {
+            stderr.WriteLine(outOfRange);
+            return ExitBadArguments;
+        }
 
         OpenProfile? profile = null;
         // A headless run never leaves the process: the game's web links stay on record only.
@@ -51,6 +57,11 @@ public static class EmberlapCommand
         try
         {
             profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true, openUrl);
+        }
+        catch (ProfileInUseException e)
+        {
+            stderr.WriteLine("emberlap: " + e.Message);
+            return ExitResourceError;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

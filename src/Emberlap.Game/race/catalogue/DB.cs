@@ -77,6 +77,7 @@ public static class DB
     public static void CarXmlLoad(ResourceStore resources, string fileName)
     {
         var doc = LoadDocument(resources, fileName, "Car");
+        RequireRecords(doc);
         var cars = kCarInfoList;
         foreach (var data in DataElements(doc))
         {
@@ -107,6 +108,7 @@ public static class DB
     public static void TrackXmlLoad(ResourceStore resources, string fileName)
     {
         var doc = LoadDocument(resources, fileName, "Track");
+        RequireRecords(doc);
         var tracks = kTrackInfoList;
         foreach (var data in DataElements(doc))
         {
@@ -153,6 +155,13 @@ public static class DB
         if (doc.DocumentElement?.Name != rootName) throw new CatalogueException(path, $"the root element is not <{rootName}>");
         doc.DocumentElement.SetAttribute("resourcePath", path);
         return doc;
+    }
+
+    // Everything addresses a car and a track by index from the first: an empty list leaves nothing to race.
+    private static void RequireRecords(XmlDocument doc)
+    {
+        if (!DataElements(doc).Any())
+            throw new CatalogueException(doc.DocumentElement!.GetAttribute("resourcePath"), $"<{doc.DocumentElement.Name}> holds no <Data> record");
     }
 
     private static IEnumerable<XmlElement> DataElements(XmlDocument doc) =>
