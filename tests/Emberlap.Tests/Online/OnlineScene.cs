@@ -9,7 +9,7 @@ namespace Emberlap.Tests.Online;
 internal sealed class OnlineScene
 {
     public readonly MemoryLog Log = new();
-    public readonly StringWriter Console = new();
+    public readonly SharedConsole Console = new();
     public readonly Scene Scene;
     public readonly SceneHost Host;
     public readonly ConnectorManager Manager;
@@ -29,7 +29,7 @@ internal sealed class OnlineScene
         Race = raceObject.AddComponent<StagePlayManager>();
         Scene.Attach(raceObject, null);
         Manager = Scene.CreateGameObject("connector").AddComponent<ConnectorManager>();
-        Manager.ConsoleOut = TextWriter.Synchronized(Console);
+        Manager.ConsoleOut = Console;
         Manager.ConnectedCallbackPause = TimeSpan.Zero;
     }
 

@@ -17,14 +17,30 @@ public class ShippedCourseTests(ITestOutputHelper output)
         var runs = tracks.SelectMany((info, track) => new[] { (info, track, car: 0), (info, track, car: fastest) }).ToArray();
         var lines = new string[runs.Length];
         var failed = new bool[runs.Length];
-        // Each run is a scene of its own with its own catalogue and services, so the runs go side by side.
-        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        // Each run is a scene of its own with its own catalogue and services, so the runs go side by side, on
+        // threads of their own: held for seconds, pool threads would keep other tests' socket and server
+        // work waiting.
+        int next = -1;
+        var workers = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2)).Select(_ => new Thread(() =>
         {
-            var (info, track, car) = runs[i];
-            var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
-            lines[i] = $"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}";
-            failed[i] = !report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1);
-        });
+            for (int i = Interlocked.Increment(ref next); i < runs.Length; i = Interlocked.Increment(ref next))
+            {
+                var (info, track, car) = runs[i];
+                try
+                {
+                    var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
+                    lines[i] = $"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}";
+                    failed[i] = !report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1);
+                }
+                catch (Exception e)
+                {
+                    lines[i] = $"{info.resourceName} car {car}: {e}";
+                    failed[i] = true;
+                }
+            }
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
         foreach (var line in lines) output.WriteLine(line);
         var failures = lines.Where((_, i) => failed[i]).ToList();
         output.WriteLine($"{runs.Length - failures.Count} of {runs.Length} runs passed");
