@@ -1,10 +1,11 @@
 using Emberlap.Platform.Input;
+using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Autopilot;
 
 /// <summary>
 /// Drives the launch's runs by itself, as a player would: selects the asked track and car, taps the title,
-/// presses "Play", waits for the countdown, steers by holding the left or right half of the screen (touch
+/// presses "Play" (or "PLAY ONLINE"), waits for the countdown (and the ghosts), steers by holding the left or right half of the screen (touch
 /// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
 /// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
@@ -22,6 +23,9 @@ public sealed class RaceAutopilot : Component
     /// <summary>The finger id of the autopilot's touches, apart from the mouse's and the keys'.</summary>
     public const int AUTOPILOT_FINGER = 200;
 
+    /// <summary>The finger that taps the menus' buttons: one the interface takes, apart from the mouse's.</summary>
+    public const int AUTOPILOT_TAP_FINGER = 90;
+
     private enum Phase { Selecting, Settling, Menu, Racing, Results, Done }
 
     private readonly TouchPoint[] _touch = new TouchPoint[1];
@@ -33,6 +37,8 @@ public sealed class RaceAutopilot : Component
     private int _coinsAtStart;
     private RunReport? _ended;
     private MenuKeys? _menu;
+    private ButtonFocus? _buttons;
+    private bool _tapping;
 
     public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
 
@@ -70,7 +76,7 @@ public sealed class RaceAutopilot : Component
             case Phase.Menu:
                 // The title's tap, then "Play"; the countdown starts the run.
                 if (race.kIsPlay) BeginDriving(race);
-                else _menu?.PressOffered();
+                else TapOffered();
                 break;
             case Phase.Results:
                 _settle += Time.DeltaTime;
@@ -138,8 +144,36 @@ public sealed class RaceAutopilot : Component
         BeginDriving(race);
     }
 
+    /// <summary>
+    /// Taps the button the menu offers (the title's prompt, then "Play") with a finger, down for one frame
+    /// and up the next, as a player would, through the interface's own touch handling. A button no touch
+    /// can reach is pressed directly.
+    /// </summary>
+    private void TapOffered()
+    {
+        var input = Scene.Input;
+        if (_tapping)
+        {
+            _tapping = false;
+            input.SetInjectedTouches(ReadOnlySpan<TouchPoint>.Empty);
+            return;
+        }
+        var button = _menu?.OfferedButton(Options.Online);
+        if (button == null) return;
+        _buttons ??= new ButtonFocus(Scene);
+        if (_buttons.TouchPoint(button) is not { } point)
+        {
+            _menu!.PressOffered(Options.Online);
+            return;
+        }
+        _touch[0] = new TouchPoint(AUTOPILOT_TAP_FINGER, point);
+        input.SetInjectedTouches(_touch);
+        _tapping = true;
+    }
+
     private void BeginDriving(StagePlayManager race)
     {
+        _tapping = false;
         var course = HierarchyMember.Existing?.trackList;
         var line = course == null ? null : CourseLineSource.From(course);
         _driver = line == null ? null : new AutopilotDriver(line);
@@ -178,7 +212,7 @@ public sealed class RaceAutopilot : Component
         if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
+        _ended = RunReport.Of(run, _frames);
     }
 
     private void Report(RunReport ended)

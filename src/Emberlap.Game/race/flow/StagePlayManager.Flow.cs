@@ -58,6 +58,7 @@ public sealed partial class StagePlayManager
     {
         kAdChargeTime += Time.UnscaledDeltaTime;
         mSpeedChangeDetector?.Observe(Time.RealTime);
+        ResetAfterGhostDownloadFailure();
         if (mPlayer == null || mPlayer.IsDestroyed)
         {
             mPlayer = HierarchyMember.Existing?.playerCar;
@@ -67,6 +68,11 @@ public sealed partial class StagePlayManager
         {
             if (kIsRecord) RecordStop();
             else UI2DManager.Instance?.QuitPannel();
+        }
+        else if (Scene.Input.FocusLost && kIsPlay && !kIsPause && !IsDrivenByAutopilot())
+        {
+            // A window left in the middle of a run pauses it, as the back key would.
+            UI2DManager.Instance?.QuitPannel();
         }
 
         float dt = Time.DeltaTime;
@@ -109,6 +115,8 @@ public sealed partial class StagePlayManager
         }
     }
 
+    private bool IsDrivenByAutopilot() => Scene.FindObjectOfType<RaceAutopilot>() != null;
+
     // Frame times arrive as floats; their sums carry rounding, so "reached" allows a hair of slack.
     private static bool Reached(float clock, float limit) => clock >= limit - GameClock.Epsilon * 10;
 
@@ -144,6 +152,9 @@ public sealed partial class StagePlayManager
     /// <summary>Begins the live run. The countdown calls it on every frame of its last second; repeats change nothing.</summary>
     public void PlayStart()
     {
+        // A run's simulation steps fall into its frames the same way whatever was ticked before it
+        // (the menus, the countdown, earlier runs), so equal drives give equal laps.
+        if (!kIsPlay) Time.FixedSteps.Restart();
         kIsPlay = true;
         kIsRecord = false;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
@@ -161,12 +172,14 @@ public sealed partial class StagePlayManager
         var run = EndedRun();
         kLastRun = run;
         RunEnded?.Invoke(run);
-        UI2DManager.Instance?.PlayEnd(run);
 
+        // The lap goes to the game server (where one is configured; the end of a replay is no new lap)
+        // before the results: sending it forgets the last pending replay, and the results set this run's
+        // when it is a new best, so a new record the server confirms is stored with its own replay.
         var connector = ConnectorManager.Existing;
-        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
-        // Reaches the game server only where one is configured; the end of a replay is no new lap.
         if (!run.IsReplay) connector?.OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength);
+        UI2DManager.Instance?.PlayEnd(run);
+        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;
