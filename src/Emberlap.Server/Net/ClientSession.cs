@@ -8,9 +8,10 @@ namespace Emberlap.Server.Net;
 /// One client connection: reads frames, answers each request in order, and writes the answers of one
 /// read in one send. A broken header or an oversized body closes the connection (there is no way to
 /// find the next frame); a frame whose body does not load is answered with an error, or skipped when
-/// its id has no answer. Buffered bytes never exceed one largest frame.
+/// its id has no answer. Buffered bytes never exceed one largest frame. A connection that sends nothing
+/// for the idle time is closed.
 /// </summary>
-public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength)
+public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength, TimeSpan idleTimeout)
 {
     private const int InitialBuffer = 4096;
 
@@ -21,25 +22,36 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     private int _start;
     private int _end;
 
-    public async Task RunAsync(CancellationToken cancel)
+    public async Task RunAsync(CancellationToken stop)
     {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var cancel = idle.Token;
         try
         {
             while (!cancel.IsCancellationRequested)
             {
                 if (_end == _buffer.Length) MakeRoom(_end - _start + 1);
+                idle.CancelAfter(idleTimeout);
                 int received = await socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, cancel).ConfigureAwait(false);
                 if (received <= 0) break;
                 _end += received;
                 Progress progress;
                 do
                 {
-                    progress = ProcessFrames();
-                    if (_out.WrittenCount > 0) await SendAllAsync(cancel).ConfigureAwait(false);
+                    progress = await ProcessFramesAsync().ConfigureAwait(false);
+                    if (_out.WrittenCount > 0)
+                    {
+                        idle.CancelAfter(idleTimeout);
+                        await SendAllAsync(cancel).ConfigureAwait(false);
+                    }
                 }
                 while (progress == Progress.AnswersFull);
                 if (progress == Progress.Close) break;
             }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            log.Info("closing a connection idle for " + idleTimeout.TotalSeconds + " s");
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -62,7 +74,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     private const int MaxPendingAnswers = 256 * 1024;
 
     /// <summary>Handles the complete frames buffered, stopping early once the answers fill up.</summary>
-    private Progress ProcessFrames()
+    private async ValueTask<Progress> ProcessFramesAsync()
     {
         while (_end - _start >= PacketHeader.HEADER_SIZE)
         {
@@ -93,7 +105,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
                 _start = _end = 0;
                 break;
             }
-            HandleFrame(_start + PacketHeader.HEADER_SIZE, body);
+            await HandleFrameAsync(_start + PacketHeader.HEADER_SIZE, body).ConfigureAwait(false);
             _start += frame;
         }
         if (_start == _end)
@@ -104,7 +116,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
         return Progress.WaitForBytes;
     }
 
-    private void HandleFrame(int offset, int length)
+    private async ValueTask HandleFrameAsync(int offset, int length)
     {
         uint msgId = _header.GetPacketMsgId();
         var request = ProtocolService.NewRequest(msgId);
@@ -120,7 +132,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
         {
             request = null;
         }
-        var response = service.Handle(_state, msgId, request);
+        var response = await service.HandleAsync(_state, msgId, request).ConfigureAwait(false);
         if (response != null) Write(response);
     }
 

@@ -3,9 +3,19 @@ using System.Net.Sockets;
 
 namespace Emberlap.Server.Net;
 
-/// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped.</summary>
-public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, int maxBodyLength = GameServer.DEFAULT_MAX_BODY) : IAsyncDisposable
+/// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped; past the
+/// connection cap a new connection is closed at once, so it fails fast instead of waiting unserved.</summary>
+public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, GameServer.Limits? limits = null) : IAsyncDisposable
 {
+    /// <summary>How long a silent connection is kept, how many are served at once, the largest request body.</summary>
+    public sealed record Limits(TimeSpan IdleTimeout, int MaxConnections, int MaxBodyLength = DEFAULT_MAX_BODY)
+    {
+        public static readonly Limits Default = new(TimeSpan.FromMinutes(10), 4000);
+    }
+
+    private readonly Limits _limits = limits ?? Limits.Default;
+    private readonly RateLimitedLine _refused = new(log);
+
     /// <summary>Largest request body the server buffers: ghost data of long runs fits many times over.</summary>
     public const int DEFAULT_MAX_BODY = 1024 * 1024;
 
@@ -68,7 +78,16 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
                 continue;
             }
             client.NoDelay = true;
-            var session = new ClientSession(client, service, log, maxBodyLength);
+            int open;
+            lock (_sessions) open = _sessions.Count;
+            if (open >= _limits.MaxConnections)
+            {
+                _refused.Warning("closing a new connection: " + open + " are open, the cap is " + _limits.MaxConnections);
+                client.LingerState = new LingerOption(true, 0);
+                client.Dispose();
+                continue;
+            }
+            var session = new ClientSession(client, service, log, _limits.MaxBodyLength, _limits.IdleTimeout);
             var run = Task.Run(() => session.RunAsync(_stop.Token));
             lock (_sessions) _sessions.Add(run);
             _ = run.ContinueWith(t => { lock (_sessions) _sessions.Remove(t); }, TaskScheduler.Default);

@@ -1,0 +1,126 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Emberlap.Server.Store;
+
+/// <summary>
+/// Runs the writes of concurrent requests on one connection, as many as are waiting in one transaction
+/// (group commit): one commit, and one sync of the disk, serves them all. Each request's task completes
+/// only after the commit that holds its write, so nothing is answered that a crash could take back.
+/// When a batch fails, its writes are tried again one transaction each, so one bad write fails alone.
+/// </summary>
+public sealed class GroupCommitWriter : IDisposable
+{
+    /// <summary>Writes at most in one transaction: enough to amortise the commit, few enough to keep latency even.</summary>
+    public const int MAX_BATCH = 512;
+
+    private abstract class Write
+    {
+        public abstract void Run(SqlSlot slot, DbTransaction transaction);
+        public abstract void Done();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Write<T>(Func<SqlSlot, DbTransaction, T> work) : Write
+    {
+        public readonly TaskCompletionSource<T> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public override void Run(SqlSlot slot, DbTransaction transaction) => _result = work(slot, transaction);
+        public override void Done() => Answer.TrySetResult(_result!);
+        public override void Fail(Exception e) => Answer.TrySetException(e);
+    }
+
+    private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<SqlSlot> _open;
+    private readonly Func<SqlSlot, DbTransaction> _begin;
+    private readonly Thread _thread;
+    private SqlSlot? _slot;
+
+    /// <param name="open">Opens the writer's connection (again after a failure broke it).</param>
+    /// <param name="begin">Begins one write transaction on it.</param>
+    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin)
+    {
+        _open = open;
+        _begin = begin;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "store writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Figures of the batches so far: how many commits served how many writes.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    public long Writes => Interlocked.Read(ref _writes);
+
+    private long _commits;
+    private long _writes;
+
+    public Task<T> Enqueue<T>(Func<SqlSlot, DbTransaction, T> work)
+    {
+        var write = new Write<T>(work);
+        if (!_queue.Writer.TryWrite(write)) write.Fail(new StoreFailedException("the store is closed"));
+        return write.Answer.Task;
+    }
+
+    private void Loop()
+    {
+        var batch = new List<Write>(MAX_BATCH);
+        var reader = _queue.Reader;
+        while (true)
+        {
+            if (!reader.TryRead(out var first))
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                continue;
+            }
+            batch.Add(first);
+            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
+            if (!TryCommit(batch))
+            {
+                if (batch.Count == 1) batch[0].Fail(Failure(_lastError));
+                else foreach (var write in batch) if (!TryCommit([write])) write.Fail(Failure(_lastError));
+            }
+            batch.Clear();
+        }
+        _slot?.Dispose();
+    }
+
+    private Exception? _lastError;
+
+    private static Exception Failure(Exception? e) =>
+        e as StoreFailedException ?? new StoreFailedException("the store could not write: " + e?.Message, e);
+
+    private bool TryCommit(List<Write> batch)
+    {
+        try
+        {
+            _slot ??= _open();
+            using (var transaction = _begin(_slot))
+            {
+                foreach (var write in batch) write.Run(_slot, transaction);
+                transaction.Commit();
+            }
+        }
+        catch (Exception e)
+        {
+            _lastError = e;
+            // The connection may be what broke: the next attempt opens a fresh one.
+            if (_slot != null && _slot.Connection.State != System.Data.ConnectionState.Open)
+            {
+                _slot.Dispose();
+                _slot = null;
+            }
+            return false;
+        }
+        Interlocked.Increment(ref _commits);
+        Interlocked.Add(ref _writes, batch.Count);
+        foreach (var write in batch) write.Done();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        _thread.Join();
+    }
+}
