@@ -11,8 +11,22 @@ namespace Emberlap.Server.Net;
 /// its id has no answer. Buffered bytes never exceed one largest frame. A connection that sends nothing
 /// for the idle time is closed.
 /// </summary>
-public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength, TimeSpan idleTimeout)
+public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength)
 {
+    private long _lastActive = Environment.TickCount64;
+    private int _idleClosed;
+
+    /// <summary>When the connection last received bytes or finished sending (a 64-bit tick count in ms).</summary>
+    public long LastActive => Interlocked.Read(ref _lastActive);
+
+    /// <summary>Closes the connection as idle: the server's sweep found it silent for too long.</summary>
+    public void CloseIdle()
+    {
+        if (Interlocked.Exchange(ref _idleClosed, 1) != 0) return;
+        log.Info("closing a connection idle for " + (Environment.TickCount64 - LastActive) / 1000 + " s");
+        socket.Dispose();
+    }
+
     private const int InitialBuffer = 4096;
 
     private readonly SessionState _state = new();
@@ -22,36 +36,30 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     private int _start;
     private int _end;
 
-    public async Task RunAsync(CancellationToken stop)
+    public async Task RunAsync(CancellationToken cancel)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        var cancel = idle.Token;
         try
         {
             while (!cancel.IsCancellationRequested)
             {
                 if (_end == _buffer.Length) MakeRoom(_end - _start + 1);
-                idle.CancelAfter(idleTimeout);
                 int received = await socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, cancel).ConfigureAwait(false);
                 if (received <= 0) break;
                 _end += received;
+                Interlocked.Exchange(ref _lastActive, Environment.TickCount64);
                 Progress progress;
                 do
                 {
                     progress = await ProcessFramesAsync().ConfigureAwait(false);
                     if (_out.WrittenCount > 0)
                     {
-                        idle.CancelAfter(idleTimeout);
                         await SendAllAsync(cancel).ConfigureAwait(false);
+                        Interlocked.Exchange(ref _lastActive, Environment.TickCount64);
                     }
                 }
                 while (progress == Progress.AnswersFull);
                 if (progress == Progress.Close) break;
             }
-        }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
-        {
-            log.Info("closing a connection idle for " + idleTimeout.TotalSeconds + " s");
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {

@@ -22,7 +22,8 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
     public const int LISTEN_BACKLOG = 4096;
 
     private readonly CancellationTokenSource _stop = new();
-    private readonly HashSet<Task> _sessions = new();
+    private readonly Dictionary<Task, ClientSession> _sessions = new();
+    private Timer? _idleSweep;
     private Socket? _listener;
     private Task? _acceptLoop;
 
@@ -43,6 +44,8 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
             throw;
         }
         _listener = listener;
+        long period = Math.Clamp((long)_limits.IdleTimeout.TotalMilliseconds / 4, 10, 5000);
+        _idleSweep = new Timer(_ => SweepIdle(), null, period, period);
         _acceptLoop = AcceptLoopAsync(listener);
     }
 
@@ -87,11 +90,25 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
                 client.Dispose();
                 continue;
             }
-            var session = new ClientSession(client, service, log, _limits.MaxBodyLength, _limits.IdleTimeout);
-            var run = Task.Run(() => session.RunAsync(_stop.Token));
-            lock (_sessions) _sessions.Add(run);
+            var session = new ClientSession(client, service, log, _limits.MaxBodyLength);
+            Task run;
+            // Added under the lock before its end can remove it.
+            lock (_sessions)
+            {
+                run = Task.Run(() => session.RunAsync(_stop.Token));
+                _sessions.Add(run, session);
+            }
             _ = run.ContinueWith(t => { lock (_sessions) _sessions.Remove(t); }, TaskScheduler.Default);
         }
+    }
+
+    // One timer for all connections, rather than a timer reset on every read of every connection.
+    private void SweepIdle()
+    {
+        long cutoff = Environment.TickCount64 - (long)_limits.IdleTimeout.TotalMilliseconds;
+        List<ClientSession> idle;
+        lock (_sessions) idle = _sessions.Values.Where(s => s.LastActive < cutoff).ToList();
+        foreach (var session in idle) session.CloseIdle();
     }
 
     private int _disposed;
@@ -100,10 +117,11 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
+        _idleSweep?.Dispose();
         _listener?.Dispose();
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
         Task[] running;
-        lock (_sessions) running = _sessions.ToArray();
+        lock (_sessions) running = _sessions.Keys.ToArray();
         try
         {
             await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);

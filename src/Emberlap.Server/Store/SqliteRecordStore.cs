@@ -36,6 +36,8 @@ public sealed class SqliteRecordStore : SqlRecordStore
             slot.Execute("PRAGMA journal_mode=WAL;");
             slot.Execute("PRAGMA synchronous=FULL;");
             slot.Execute("PRAGMA busy_timeout=30000;");
+            // Reads map the file instead of copying pages in with a system call each, after every commit.
+            slot.Execute("PRAGMA mmap_size=1073741824;");
             if (_maxPageCount > 0) slot.Execute("PRAGMA max_page_count=" + _maxPageCount + ";");
             return slot;
         }
