@@ -1,6 +1,3 @@
-using Emberlap.Game.Data;
-using Emberlap.Game.Online;
-using Emberlap.Game.Race;
 
 namespace Emberlap.Game;
 

@@ -3,4 +3,3 @@ global using Emberlap.Platform;
 global using Emberlap.Platform.Logging;
 global using Emberlap.Platform.Services;
 global using Emberlap.Platform.Settings;
-global using Emberlap.Protocol.Online;

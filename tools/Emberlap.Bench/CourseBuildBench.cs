@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.Services;

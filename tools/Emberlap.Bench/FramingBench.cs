@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

@@ -3,7 +3,6 @@ using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Emberlap.Game.Data;
 
 namespace Emberlap.Bench;
 

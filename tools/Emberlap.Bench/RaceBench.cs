@@ -1,4 +1,3 @@
-using Emberlap.Game.Autopilot;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Bench;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using static Emberlap.Game.Race.PieceDimensions;
+using static Emberlap.Game.Race.Course.PieceDimensions;
 
 namespace Emberlap.CourseTool;
 

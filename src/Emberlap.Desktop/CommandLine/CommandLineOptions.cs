@@ -1,4 +1,3 @@
-using Emberlap.Game;
 
 namespace Emberlap.Desktop.CommandLine;
 

@@ -1,8 +1,6 @@
 using System.Xml;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Window;
-using Emberlap.Game.Autopilot;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Hosting;
 
 namespace Emberlap.Desktop.Launch;

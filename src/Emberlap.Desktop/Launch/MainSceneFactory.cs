@@ -1,7 +1,6 @@
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Demo;
 using Emberlap.Desktop.Ui;
-using Emberlap.Game;
 
 namespace Emberlap.Desktop.Launch;
 

@@ -1,4 +1,3 @@
-using Emberlap.Game.Screens;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;
 

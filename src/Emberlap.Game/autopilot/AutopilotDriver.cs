@@ -44,14 +44,14 @@ public sealed class AutopilotDriver
     public float Along { get; private set; }
 
     /// <summary>Gives the handle to hold this frame, deciding anew when the interval has passed.</summary>
-    public int Drive(Race.Player car, float frameSeconds, ISettingsStore settings)
+    public int Drive(Player car, float frameSeconds, ISettingsStore settings)
     {
         _sinceDecision += frameSeconds;
         if (_sinceDecision < DECISION_INTERVAL) return Handle;
         _sinceDecision = 0;
         _start.CopyFrom(car,
-            settings.GetFloat(Race.StrDef.WHEEL_SENSITIVITY), settings.GetFloat(Race.StrDef.MIN_VELOCITY),
-            settings.GetFloat(Race.StrDef.MAX_VELOCITY), settings.GetFloat(Race.StrDef.ACCELATION), settings.GetFloat(Race.StrDef.BREAK_ABILITY));
+            settings.GetFloat(StrDef.WHEEL_SENSITIVITY), settings.GetFloat(StrDef.MIN_VELOCITY),
+            settings.GetFloat(StrDef.MAX_VELOCITY), settings.GetFloat(StrDef.ACCELATION), settings.GetFloat(StrDef.BREAK_ABILITY));
         var here = _line.Place(_start.Position, _hint);
         _hint = here.Segment;
         Along = here.Along;

@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 
 namespace Emberlap.Game.Autopilot;
 

@@ -1,5 +1,3 @@
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Autopilot;
@@ -127,7 +125,7 @@ public sealed class RaceAutopilot : Component
     {
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
-        _coinsAtStart = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+        _coinsAtStart = new PlayerProgress(Services.SecureSettings).Coins;
         _menu ??= Scene.FindObjectOfType<MenuKeys>();
         if (_menu != null && UI2DManager.Instance != null)
         {
@@ -175,21 +173,18 @@ public sealed class RaceAutopilot : Component
         input.SetInjectedTouches(_touch);
     }
 
-    private void OnRunEnded()
+    private void OnRunEnded(RunResult run)
     {
-        var race = _race;
-        if (race == null || _phase != Phase.Racing) return;
+        if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
-        bool finished = race.kIsFinishResult && float.IsFinite(race.kTimeLab);
-        float share = race.kTotalTrackSize > 0 ? race.kCurrentTrackSize / race.kTotalTrackSize : 0f;
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(race.kSelectTrack, race.kSelectCar, finished, finished ? race.kTimeLab : null, share, 0, _frames);
+        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
     }
 
     private void Report(RunReport ended)
     {
         _ended = null;
-        int paid = Math.Max(0, Services.SecureSettings.GetInt(StrDef.MY_COIN) - _coinsAtStart);
+        int paid = Math.Max(0, new PlayerProgress(Services.SecureSettings).Coins - _coinsAtStart);
         var report = ended with { Coins = paid };
         Reports.Add(report);
         if (Options.Json) Options.Output.WriteLine(report.ToJson());

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Emberlap.Game.Race;
 
 namespace Emberlap.Game.Autopilot;
 

@@ -1,10 +1,8 @@
+using Assets.Script.PacketHandler;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using Assets.Script.PacketHandler;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
-using Emberlap.Game.Race;
 using Google.Protobuf;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

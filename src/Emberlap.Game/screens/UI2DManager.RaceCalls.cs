@@ -1,14 +1,14 @@
-using Emberlap.Game.Race;
 
 namespace Emberlap.Game.Screens;
 
 // The entry points the race calls into the screens.
 public sealed partial class UI2DManager
 {
-    /// <summary>A run or replay ended: the result screen comes in over the in-race display.</summary>
-    public void PlayEnd()
+    /// <summary>A run or replay ended: the result screen comes in over the in-race display with that run.</summary>
+    public void PlayEnd(RunResult run)
     {
         LeaveIfActive(mQuitPanel);
+        mResultPanel?.ShowRun(run);
         mResultPanel?.Enter();
         mResultPanel?.ToDisplay();
         mInGamePanel?.PlayEnd();
@@ -80,13 +80,13 @@ public sealed partial class UI2DManager
     /// <summary>Counts the cars of open classes, not owned, that the coins would buy now, for the garage mark.</summary>
     public void NewCarOpenCheck()
     {
-        var secure = Services.SecureSettings;
-        int coins = secure.GetInt(StrDef.MY_COIN);
+        var progress = new PlayerProgress(Services.SecureSettings);
+        int coins = progress.Coins;
         var race = Race;
         int count = 0;
         foreach (var car in DB.kCarInfoList)
         {
-            if (CarClassRules.IsBuyClassCondition(race, car.classLevel) && secure.GetInt(car.resourceName) == 0 && car.price <= coins) count++;
+            if (CarClassRules.IsBuyClassCondition(race, car.classLevel) && !progress.Owns(car) && car.price <= coins) count++;
         }
         mInGamePanel?.NewCar(count);
     }

@@ -1,4 +1,3 @@
-using Emberlap.Game.Data;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;

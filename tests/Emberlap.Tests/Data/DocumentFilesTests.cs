@@ -1,5 +1,4 @@
 using System.Text;
-using Emberlap.Game.Data;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Text;
-using Emberlap.Game.Data;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;
-using static Emberlap.Game.Data.esHttpConstans;
+using static Emberlap.Game.Data.Http.esHttpConstans;
 
 namespace Emberlap.Tests.Data;
 

@@ -1,4 +1,3 @@
-using Emberlap.Game.Data;
 using Emberlap.Platform.Logging;
 
 namespace Emberlap.Tests.Data;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Xml.Linq;
-using Emberlap.Game.Data;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;

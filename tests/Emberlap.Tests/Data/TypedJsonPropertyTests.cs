@@ -1,5 +1,4 @@
 using System.Text;
-using Emberlap.Game.Data;
 
 namespace Emberlap.Tests.Data;
 

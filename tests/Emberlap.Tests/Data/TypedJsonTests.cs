@@ -1,4 +1,3 @@
-using Emberlap.Game.Data;
 
 namespace Emberlap.Tests.Data;
 

@@ -1,10 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

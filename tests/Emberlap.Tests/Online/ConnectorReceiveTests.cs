@@ -1,4 +1,3 @@
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

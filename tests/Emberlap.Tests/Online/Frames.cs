@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Emberlap.Protocol.Online.Framing;
 
 namespace Emberlap.Tests.Online;
 

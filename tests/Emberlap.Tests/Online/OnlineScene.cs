@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Emberlap.Game.Online;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;

@@ -1,4 +1,3 @@
-using Emberlap.Game.Online;
 using Google.Protobuf;
 using QZRTPACKET;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online;
 
 namespace Emberlap.Tests.Online;
 

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;

@@ -1,7 +1,4 @@
 using System.Collections.Concurrent;
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online;
-using Emberlap.Protocol.Online.Framing;
 using Emberlap.Platform.Logging;
 using Google.Protobuf;
 using QZRTPACKET;

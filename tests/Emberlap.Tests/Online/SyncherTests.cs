@@ -1,4 +1,3 @@
-using Emberlap.Protocol.Online.Framing;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;

@@ -1,5 +1,3 @@
-using Emberlap.Game;
-using Emberlap.Game.Autopilot;
 using Emberlap.Platform.Input;
 using Emberlap.Tests.Startup;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;

@@ -1,5 +1,3 @@
-using Emberlap.Game;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 using Emberlap.Tests.Startup;

@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform.Services;
 using Emberlap.Tests.Startup;
 

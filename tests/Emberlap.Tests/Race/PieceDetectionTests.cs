@@ -1,11 +1,10 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-using Track = Emberlap.Game.Race.Track;
+using Track = Emberlap.Game.Race.Course.Track;
 
 [Collection(CatalogueCollection.Name)]
 public class PieceDetectionTests

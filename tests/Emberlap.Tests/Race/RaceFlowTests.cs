@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
@@ -13,7 +12,7 @@ public class RaceFlowTests
         using var w = new RaceWorld(FixtureCourse.DeadEnd());
         w.StartRun();
         int ended = 0;
-        w.Race.RunEnded += () => ended++;
+        w.Race.RunEnded += _ => ended++;
         w.TickUntil(() => w.Car.kIsFallen);
         float fallClock = w.Race.kPlayTimeLab;
         Assert.Equal(fallClock, w.Race.currentRecordFallenTime);
@@ -42,7 +41,7 @@ public class RaceFlowTests
         using var w = new RaceWorld(FixtureCourse.Straight(longPieces: 2));
         w.StartRun();
         float drivenAtEnd = -1, totalAtEnd = -1;
-        w.Race.RunEnded += () => { drivenAtEnd = w.Race.kCurrentTrackSize; totalAtEnd = w.Race.kTotalTrackSize; };
+        w.Race.RunEnded += run => { drivenAtEnd = run.DrivenLength; totalAtEnd = run.CourseLength; };
         w.TickUntil(() => w.Car.kIsFinish);
         float lap = w.Race.kTimeLab;
         Assert.Equal(w.Race.kPlayTimeLab, lap);

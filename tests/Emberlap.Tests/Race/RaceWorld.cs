@@ -1,6 +1,4 @@
 using System.Numerics;
-using Emberlap.Game;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Logging;
@@ -10,7 +8,7 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-using Track = Emberlap.Game.Race.Track;
+using Track = Emberlap.Game.Race.Course.Track;
 
 /// <summary>
 /// The main scene over the fixture catalogue, with every track served by a small fixture course, ticked

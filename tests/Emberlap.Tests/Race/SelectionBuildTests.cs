@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
@@ -28,8 +27,11 @@ public class SelectionBuildTests
         Assert.Equal(info.ambientRed, w.Scene.Render.AmbientLight.R, 4);
         Assert.Equal(info.ambientBlue, w.Scene.Render.AmbientLight.B, 4);
         Assert.Equal(info.skybox, w.Scene.Render.Sky!.Name);
-        Assert.Same(course!.Transform.Find("Track0")!.GameObject.GetComponent<Emberlap.Game.Race.Track>(), w.Race.kStartTrack);
+        Assert.Same(course!.Transform.Find("Track0")!.GameObject.GetComponent<Emberlap.Game.Race.Course.Track>(), w.Race.kStartTrack);
+        Assert.Same(course.kFinishPiece, w.Race.kFinishTrack);
+        Assert.Equal(course.kCourseLength, w.Race.kTotalTrackSize);
         Assert.True(w.Race.kTotalTrackSize > 0);
+        Assert.Same(w.Race.kStartTrack!.Transform, HierarchyMember.Existing!.playerCar!.kCurrentTrackTransform);
 
         w.Race.SetSelectCar(5);
         w.TickUntil(() => !w.Race.IsBuilding);

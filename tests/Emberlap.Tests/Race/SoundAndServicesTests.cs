@@ -1,5 +1,3 @@
-using Emberlap.Game.Online;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Services;
 using Emberlap.Tests.Startup;
 

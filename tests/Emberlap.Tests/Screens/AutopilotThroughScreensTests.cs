@@ -1,6 +1,3 @@
-using Emberlap.Game;
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;

@@ -1,5 +1,3 @@
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
 using Emberlap.Platform.UI;

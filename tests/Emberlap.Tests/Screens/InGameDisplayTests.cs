@@ -1,6 +1,4 @@
 using System.Text;
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;

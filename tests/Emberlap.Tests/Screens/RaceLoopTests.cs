@@ -1,13 +1,11 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform;
-using Emberlap.Game.Screens;
 using Emberlap.Platform.UI;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;
 
-using Track = Emberlap.Game.Race.Track;
+using Track = Emberlap.Game.Race.Course.Track;
 
 /// <summary>A player's loop through the real panels: title tap, "Play", countdown, run, result screen, next run.</summary>
 [Collection(CatalogueCollection.Name)]
@@ -67,7 +65,7 @@ public class RaceLoopTests
         using var w = new ScreenWorld(StraightIntoAGap);
         w.TapTitle();
         float share = 0;
-        w.Race.RunEnded += () => share = w.Race.kCurrentTrackSize / w.Race.kTotalTrackSize;
+        w.Race.RunEnded += run => share = run.Share;
         int before = w.Coins;
         w.TapPlay();
         w.WaitForResult();

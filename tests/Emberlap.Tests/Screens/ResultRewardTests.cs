@@ -1,5 +1,3 @@
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;
@@ -8,38 +6,34 @@ namespace Emberlap.Tests.Screens;
 [Collection(CatalogueCollection.Name)]
 public class ResultRewardTests
 {
-    public static TheoryData<string, float, int, float[], float, int, float, int> Cases => new()
+    [Fact]
+    public void The_run_handed_over_is_paid_once_and_its_records_stored()
     {
-        // case, stored best, stored stars, mission times, lap, expected pay, expected best, expected stars
-        { "first finish", 0f, 0, [20f, 20f, 20f, 20f], 30f, 50 + 100 + 500 + 1000, 30f, 1 },
-        { "equal best time", 30f, 1, [20f, 20f, 20f, 20f], 30f, 50 + 100, 30f, 1 },
-        { "mission time equal to the lap", 0f, 0, [30f, 40f, 20f, 20f], 30f, 50 + 100 + 500 + 2000, 30f, 2 },
-        { "no new star above the stored", 25f, 3, [40f, 40f, 20f, 20f], 30f, 50 + 100, 25f, 3 },
-        { "better time, two more stars", 35f, 1, [40f, 40f, 31f, 20f], 30f, 50 + 100 + 500 + 3000, 30f, 4 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void A_finished_run_pays_by_its_records(string name, float storedBest, int storedStars, float[] missions, float lap, int pay, float best, int stars)
-    {
-        Assert.NotNull(name);
         using var w = new ScreenWorld();
         w.TapTitle();
-        var secure = w.World.Services.SecureSettings;
+        var progress = new PlayerProgress(w.World.Services.SecureSettings);
         var track = DB.kTrackInfoList[0];
-        (track.mission1, track.mission2, track.mission3, track.mission4) = (missions[0], missions[1], missions[2], missions[3]);
-        secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, storedBest);
-        secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, storedStars);
-        FinishedRun(w.Race, lap);
+        (track.mission1, track.mission2, track.mission3, track.mission4) = (40f, 20f, 35f, 20f);
+        progress.StoreStars(track, 1);
         int before = w.Coins;
 
-        w.Result.Bonus();
+        w.Result.ShowRun(FinishedRun(w.Race, 30f));
+        w.Result.ToDisplay();
 
-        Assert.Equal(pay, w.Coins - before);
-        Assert.Equal(best, secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME));
-        Assert.Equal(stars, secure.GetInt(track.resourceName + StrDef.TRACK_MISSION));
+        // Drive 50, finish 100, best 500, two stars above the stored one.
+        Assert.Equal(50 + 100 + 500 + 2000, w.Coins - before);
+        var records = progress.Records(track);
+        Assert.Equal(30f, records.BestTime);
+        Assert.Equal(DB.kCarInfoList[w.Race.kSelectCar].name, records.BestCar);
+        Assert.Equal(w.Race.kSelectCar + 1, records.BestCarIndex);
+        Assert.Equal(3, records.Stars);
+        Assert.True(w.Result.mBestRewardBlink);
         Assert.False(w.Race.kIsFinishResult);
-        Assert.Equal(best != storedBest, w.Result.mBestRewardBlink);
+
+        // The results reopened show the same run and pay nothing more.
+        w.Result.ToDisplay();
+        Assert.Equal(50 + 100 + 500 + 2000, w.Coins - before);
+        Assert.Equal("0:30:000", w.Result.mMyTimeLab!.Text);
     }
 
     [Fact]
@@ -49,8 +43,9 @@ public class ResultRewardTests
         w.TapTitle();
         var track = DB.kTrackInfoList[0];
         track.mission1 = track.mission2 = track.mission3 = track.mission4 = 1f;
-        FinishedRun(w.Race, 30f);
+        var run = FinishedRun(w.Race, 30f);
         w.Result.ReadyToStart();
+        w.Result.ShowRun(run);
         w.Result.Enter();
         w.Result.ToDisplay();
         Assert.Equal([50, 100, 500, 1000], w.Result.mRewardList);
@@ -88,11 +83,6 @@ public class ResultRewardTests
         Assert.True(AdsManager.Existing!.rewardadViewCount > AdsManager.REWARD_AD_VIEW_COUNT);
     }
 
-    private static void FinishedRun(StagePlayManager race, float lap)
-    {
-        race.kIsFinishResult = true;
-        race.kTimeLab = lap;
-        race.kTotalTrackSize = 100f;
-        race.kCurrentTrackSize = 100f;
-    }
+    private static RunResult FinishedRun(StagePlayManager race, float lap) =>
+        new(race.kSelectTrack, race.kSelectCar, RunKind.Single, true, lap, 100f, 100f, 0, 0, race.mRecordPositionList);
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;

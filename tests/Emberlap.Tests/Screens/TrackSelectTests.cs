@@ -1,8 +1,5 @@
-using Emberlap.Game.Data;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
-using Emberlap.Game.Race;
-using Emberlap.Game.Screens;
 using Emberlap.Platform.UI;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Startup;

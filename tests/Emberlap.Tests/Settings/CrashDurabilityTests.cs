@@ -62,7 +62,7 @@ public class CrashDurabilityTests(ITestOutputHelper output)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SettingsCrashProbe.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Emberlap.SettingsCrashProbe.dll"));
         start.ArgumentList.Add(profile);
         start.ArgumentList.Add(first.ToString());
 

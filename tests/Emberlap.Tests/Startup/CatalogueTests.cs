@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 
 namespace Emberlap.Tests.Startup;

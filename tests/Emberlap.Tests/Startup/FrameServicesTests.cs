@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.UI;

@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Tests.Startup;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Data;
-using Emberlap.Game.Screens;
 using Emberlap.Platform;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Screens;
 using Emberlap.Platform;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Binders;
 
 /// <summary>Shows the value on the text widget of its object (the engine's UI text); the empty text for nothing.</summary>
 public class EngineText : DocsUIBase

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Binders;
 
 // What the binders write into. The UI toolkit's label, sprite and on/off widgets implement these on
 // their components; the binders find them on their own scene object.

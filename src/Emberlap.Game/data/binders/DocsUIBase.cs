@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Binders;
 
 /// <summary>
 /// Base of the binders: each shows one document cell on one widget of its scene object when it starts,

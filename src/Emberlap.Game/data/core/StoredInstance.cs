@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Core;
 
 /// <summary>
 /// The lookup shared by the library's find-only single instances (documents, the request app): the

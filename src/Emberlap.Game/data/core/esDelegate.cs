@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Core;
 
 /// <summary>
 /// A callback wired by name: a target component and the name of one of its methods. The owner states the

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Core;
 
 /// <summary>
 /// A scene component that exists once: <see cref="instance"/> finds it in the current scene, or creates an

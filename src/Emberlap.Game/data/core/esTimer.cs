@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Core;
 
 /// <summary>A one-shot countdown in game time that calls its callback with itself when it runs out.</summary>
 public class esTimer : Component

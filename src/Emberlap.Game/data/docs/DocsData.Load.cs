@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 // Loading and saving: the main file wsName and the language file wsName + "_" + language, falling back to
 // the default language of esLocalizeLang when the wanted language has no file.

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 // Row questions, each passed on to one of the document's tables (0 or nothing when it is missing).
 public partial class DocsData

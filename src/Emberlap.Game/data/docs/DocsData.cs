@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 /// <summary>
 /// One named data document: the main table and one table per language, loaded by its root from the

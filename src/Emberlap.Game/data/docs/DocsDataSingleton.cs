@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 /// <summary>
 /// A document type that exists once and is reachable from anywhere through <see cref="instance"/>.

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 /// <summary>
 /// A scene object with documents below it. At its creation it loads every active document under it, in

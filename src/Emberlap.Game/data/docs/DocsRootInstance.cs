@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 /// <summary>The registry of loaded documents by id.</summary>
 public class DocsRootInstance : esSceneSingleton<DocsRootInstance>

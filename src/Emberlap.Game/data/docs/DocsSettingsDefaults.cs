@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Docs;
 
 /// <summary>
 /// The data library's authored deployment defaults (the document cipher key), read from the asset

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
-using static Emberlap.Game.Data.esHttpConstans;
+using static Emberlap.Game.Data.Http.esHttpConstans;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>One HTTP exchange on the base library's client, turned into a result that never throws.</summary>
 internal static class HttpTransfer

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>
 /// The analytics reporter of the data library. Nothing in the game reports through it; its operations

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>The object under which the request services live; it gives them their time-out.</summary>
 public class esHttpApp : Component

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>Constants and text helpers of the HTTP request layer.</summary>
 public static class esHttpConstans

@@ -1,6 +1,6 @@
-using static Emberlap.Game.Data.esHttpConstans;
+using static Emberlap.Game.Data.Http.esHttpConstans;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>
 /// One HTTP request on a scene object of its own. <see cref="request"/> validates the URL and starts the

@@ -1,6 +1,6 @@
-using static Emberlap.Game.Data.esHttpConstans;
+using static Emberlap.Game.Data.Http.esHttpConstans;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Http;
 
 /// <summary>
 /// A service that makes requests under its own scene object and reports their outcome through its

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.IO;
 
 /// <summary>The document cipher: AES in ECB mode with ISO 10126 padding, keyed by the UTF-8 bytes of a text.</summary>
 public static class esCrypto

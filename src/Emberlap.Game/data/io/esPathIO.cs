@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.IO;
 
 /// <summary>
 /// Where document files live: the persistent storage folder (the player's profile folder; both forms side

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.IO;
 
 /// <summary>
 /// A document file by folder and name, with the key that decides its form (a key: enciphered ".bytes";

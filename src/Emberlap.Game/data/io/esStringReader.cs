@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.IO;
 
 public class esStringReader : esStringIO
 {

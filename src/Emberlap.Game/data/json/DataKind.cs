@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Json;
 
 /// <summary>What a <see cref="DataValue"/> holds.</summary>
 public enum DataKind : byte

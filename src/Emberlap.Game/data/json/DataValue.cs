@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Json;
 
 /// <summary>
 /// One value of a decoded document: nothing, a boolean, a number of one of eleven kinds, a text, a table,

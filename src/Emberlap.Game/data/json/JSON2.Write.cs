@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Json;
 
 public static partial class JSON2
 {

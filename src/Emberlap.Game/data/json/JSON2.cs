@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Json;
 
 /// <summary>
 /// The data library's JSON: standard JSON plus type suffixes on numbers (<c>12=i=</c>) and lenient commas,

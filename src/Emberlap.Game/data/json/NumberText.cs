@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Json;
 
 /// <summary>
 /// Strict invariant reading of number texts as the format defines them: integers are an optional sign and

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Localize;
 
 /// <summary>The device languages. Documents name a language by the lower-case form of its name.</summary>
 public enum DeviceLanguage

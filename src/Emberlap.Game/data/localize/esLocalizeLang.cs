@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Localize;
 
 /// <summary>
 /// The two languages documents speak: the default one (English) that every document falls back to, and

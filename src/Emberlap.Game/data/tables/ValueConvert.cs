@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Tables;
 
 /// <summary>
 /// Typed reads of one held value: numbers, texts and the reference kinds (tables, lists, documents).

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Tables;
 
 /// <summary>
 /// A table of a decoded document: keys to <see cref="DataValue"/>s, with typed reads and tolerant writes.

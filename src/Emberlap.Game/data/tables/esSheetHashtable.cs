@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberlap.Game.Data;
+namespace Emberlap.Game.Data.Tables;
 
 /// <summary>
 /// A table holding one sheet: "header" (column name → index under "id", index text → type word under

@@ -1,5 +1,3 @@
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
 namespace Assets.Script.PacketHandler;

@@ -1,4 +1,3 @@
-using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

@@ -1,5 +1,3 @@
-using Emberlap.Game.Online;
-using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

@@ -1,4 +1,3 @@
-using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
 namespace Assets.Script.PacketHandler;

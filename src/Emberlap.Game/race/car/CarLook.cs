@@ -1,6 +1,6 @@
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Game.Race;
+namespace Emberlap.Game.Race.Car;
 
 /// <summary>How one car looks: colours and proportions, set by its class and its place within the class.</summary>
 public sealed record CarLook(Color Body, Color Accent, float Length, float Width, float BodyHeight, float CabinHeight, float CabinLength, bool Wing)

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Game.Race;
+namespace Emberlap.Game.Race.Car;
 
 /// <summary>
 /// The car files "Car/&lt;prefab&gt;.json" among the assets: a car's colours and proportions. The car tool

@@ -1,7 +1,7 @@
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Game.Race;
+namespace Emberlap.Game.Race.Car;
 
 /// <summary>
 /// The car resources "Car/" + prefab name of every catalogue car, and the ghost marker. Each car is a

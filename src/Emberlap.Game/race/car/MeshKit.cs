@@ -1,6 +1,6 @@
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Game.Race;
+namespace Emberlap.Game.Race.Car;
 
 /// <summary>Builds the low-poly meshes of cars and markers: boxes, wedges and rings with flat faces.</summary>
 public sealed class MeshKit

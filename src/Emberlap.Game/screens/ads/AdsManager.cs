@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Ads;
 
 /// <summary>
 /// The ads front: rations interstitials between runs and the rewarded-video offer with call counters,

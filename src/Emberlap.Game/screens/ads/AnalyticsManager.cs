@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Ads;
 
 /// <summary>Turns game moments into analytics events: screens shown, coins earned and spent, how a run ended.</summary>
 public sealed class AnalyticsManager : Component

@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>Which car classes are open for buying: a class opens once five cars of the class below are owned.</summary>
 public static class CarClassRules

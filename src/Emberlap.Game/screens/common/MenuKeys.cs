@@ -1,7 +1,7 @@
 using Emberlap.Platform.UI;
 using Emberlap.Platform.Input;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// Enter or Space taps the title, or presses "Play" while the menu offers it (its touch area on: not while

@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// The cloud ghost-storage and achievement operations the screens call. The ghost store is not part of

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// A delayed call by operation name that counts unscaled time, so it completes while the game is paused

@@ -1,4 +1,4 @@
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// A menu panel that comes in from the right and leaves to the left: <see cref="Enter"/> slides it from
@@ -8,6 +8,9 @@ public abstract class SlidePanel : Component
 {
     public static readonly Vector3 ENTER_FROM = new(580, 0, 0);
     public static readonly Vector3 LEAVE_TO = new(-580, 0, 0);
+
+    /// <summary>The player's progress in this scene's protected settings.</summary>
+    protected PlayerProgress Progress => new(Services.SecureSettings);
 
     public virtual void Enter()
     {

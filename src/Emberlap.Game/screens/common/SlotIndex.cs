@@ -1,6 +1,6 @@
 using Emberlap.Platform.UI;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>Which slot of a horizontal slot list is centred, and moving a list to centre one; shared by the garage.</summary>
 internal static class SlotIndex

@@ -1,6 +1,6 @@
 using Emberlap.Platform.UI;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// A menu panel showing one slot per catalogue entry in a horizontal list (the garage, the track select):

@@ -1,6 +1,6 @@
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Common;
 
 /// <summary>Starts the tween component an animated screen object carries, from one value to another.</summary>
 public static class TweenUtil

@@ -1,7 +1,6 @@
-using Emberlap.Game.Data;
 using Emberlap.Platform.UI;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 // The document binders write texts and sprite names through these; the loader puts them beside the widgets.
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 /// <summary>Typed reads of one JSON object of a screen asset, each failure naming the element and the field.</summary>
 internal readonly struct JsonFields(JsonElement element, string where)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 /// <summary>
 /// Builds interface trees from screen assets: JSON files under assets/Screens, one per panel, each a tree

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Emberlap.Platform.UI;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 /// <summary>
 /// Reads one asset's object tree. Each object:

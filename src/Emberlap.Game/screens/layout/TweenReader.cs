@@ -2,7 +2,7 @@ using System.Text.Json;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 /// <summary>
 /// Reads an object's tweens: { "type": "position" | "alpha" | "scale" | "rotation", "from", "to",

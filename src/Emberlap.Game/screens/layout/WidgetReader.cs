@@ -2,7 +2,7 @@ using System.Text.Json;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Text;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Layout;
 
 /// <summary>Reads the widget fields of a screen-asset object onto its components.</summary>
 internal static class WidgetReader

@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Buying the centred car and opening the next class once five cars of a class are owned.
 public sealed partial class GaragePannel
@@ -9,15 +8,15 @@ public sealed partial class GaragePannel
     {
         if (mCurrentSelectIndex < 0 || mCurrentSelectIndex >= DB.kCarInfoList.Count) return;
         var car = DB.kCarInfoList[mCurrentSelectIndex];
-        var secure = Services.SecureSettings;
+        var progress = Progress;
         // The button only shows for a car that may be bought; a stray call changes nothing either.
         if (IsOwned(car) || !IsBuyClassCondition(car.classLevel)) return;
-        if (secure.GetInt(StrDef.MY_COIN) < car.price)
+        if (progress.Coins < car.price)
         {
             UI2DManager.Instance?.NotEnoughMoney();
             return;
         }
-        secure.SetInt(car.resourceName, 1);
+        progress.Own(car);
         StagePlayManager.SetAddMoney(-car.price);
         AnalyticsManager.instance?.BuyCar(car.UID, car.price);
         if (RaiseOwnedCount(car.classLevel) == GameSetDef.UPGRADE_CLASS_CAR_NEED) OpenNextClass(car.classLevel);

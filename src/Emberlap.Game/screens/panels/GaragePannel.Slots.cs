@@ -1,8 +1,7 @@
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Building the car slots from their screen asset and showing each car's price, ownership and class state.
 public sealed partial class GaragePannel
@@ -28,7 +27,7 @@ public sealed partial class GaragePannel
         mSelectButton?.SetActive(false);
         mScrollView = Transform.Find("Scroll View")?.GameObject.GetComponent<UIScrollView>();
         mScrollViewGrid = Transform.Find("Scroll View/UIGrid")?.GameObject.GetComponent<UIGrid>();
-        mCurrentSelectIndex = Services.SecureSettings.GetInt(StrDef.MY_SELECT_CAR);
+        mCurrentSelectIndex = Progress.SelectedCar;
         CountOwnedCars();
         if (mScrollViewGrid == null) return;
         for (int k = 0; k < DB.kCarInfoList.Count; k++) FillSlot(k, AddSlot(mScrollViewGrid, "Item " + (k + 1)));
@@ -77,8 +76,9 @@ public sealed partial class GaragePannel
     public override void SlotStateRefresh()
     {
         if (!mIsBuilt) return;
-        int coins = Services.SecureSettings.GetInt(StrDef.MY_COIN);
-        int selected = StagePlayManager.Existing?.kSelectCar ?? Services.SecureSettings.GetInt(StrDef.MY_SELECT_CAR);
+        var progress = Progress;
+        int coins = progress.Coins;
+        int selected = StagePlayManager.Existing?.kSelectCar ?? progress.SelectedCar;
         for (int k = 0; k < DB.kCarInfoList.Count; k++)
         {
             var group = Group(k);

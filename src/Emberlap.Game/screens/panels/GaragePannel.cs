@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The garage: one slot per catalogue car in a horizontal list. The centred slot is the choice; under it
@@ -48,7 +47,7 @@ public sealed partial class GaragePannel : SlotListPanel
         mSelectButton?.SetActive(select);
     }
 
-    private bool IsOwned(DB.CarInfo car) => Services.SecureSettings.GetInt(car.resourceName) == 1;
+    private bool IsOwned(DB.CarInfo car) => Progress.Owns(car);
 
     public void Select()
     {

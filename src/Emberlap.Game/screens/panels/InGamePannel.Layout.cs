@@ -1,9 +1,8 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // The two layouts (run and menu), the play buttons, the strip shapes, the marks and the menu highlight.
 public sealed partial class InGamePannel

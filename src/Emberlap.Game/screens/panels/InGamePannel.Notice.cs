@@ -1,5 +1,5 @@
 using Emberlap.Platform.UI;
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // The notice banner: it opens to full width, holds its text for four seconds, and closes again.
 public sealed partial class InGamePannel

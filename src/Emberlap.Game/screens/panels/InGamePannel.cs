@@ -1,11 +1,10 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
 using System.Text;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The panel behind every other once the title has gone: the main menu, the play information strip
@@ -170,7 +169,7 @@ public sealed partial class InGamePannel : Component
         }
         else
         {
-            shown = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+            shown = new PlayerProgress(Services.SecureSettings).Coins;
         }
         if (shown == _shownMoney || mMoneyLabel == null) return;
         _shownMoney = shown;
@@ -235,7 +234,7 @@ public sealed partial class InGamePannel : Component
     {
         mCurAddMoneyTweenTime = 0f;
         mIsAddMoneyTween = true;
-        mMyOldMoney = Services.SecureSettings.GetInt(StrDef.MY_COIN);
+        mMyOldMoney = new PlayerProgress(Services.SecureSettings).Coins;
         mMyCurMoney = (int)Math.Max(0L, (long)mMyOldMoney + n);
     }
 

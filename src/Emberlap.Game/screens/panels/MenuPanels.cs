@@ -1,5 +1,5 @@
 using Emberlap.Platform.UI;
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // The menu panels whose contents come with the garage, track-select, settings and tuning-editor screens;
 // here they slide in and out as the panel manager asks and report their screen to analytics.

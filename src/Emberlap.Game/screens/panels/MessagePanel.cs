@@ -1,5 +1,5 @@
 using Emberlap.Platform.UI;
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>The cloud save dialogs (upload, download) and the network-problem dialog, shown over any panel.</summary>
 public sealed class MessagePanel : Component

@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>The quit confirmation raised by the back key; the game is frozen while it shows.</summary>
 public sealed class QuitPanel : SlidePanel

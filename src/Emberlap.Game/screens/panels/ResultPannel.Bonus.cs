@@ -1,96 +1,69 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // The reward computation with the track's records, the labels, and the counting sequence.
 public sealed partial class ResultPannel
 {
-    /// <summary>Computes and pays the run's rewards and updates the track's best time, best car and stars.</summary>
+    /// <summary>
+    /// Pays the shown run once: its rewards against the track's stored records, the new best time and car,
+    /// the new stars; lights the earned lines. Shown again (the results reopened), it pays nothing.
+    /// </summary>
     public void Bonus()
     {
         var race = Race;
         if (race == null) return;
-        var track = TrackInfo(race);
-        bool extremeTrack = track?.driveLevel == DB.DriveLevel.Extreme;
-        var secure = Services.SecureSettings;
+        var run = ShownRun(race);
+        var track = TrackInfo(run.Track);
+        var progress = Progress;
+        var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, track == null ? default : progress.Records(track), run);
+        mRunPaid = true;
+        mOutcome = outcome;
+        race.kIsFinishResult = false;
 
-        // A course without length (nothing built) has driven no tenths.
-        int tenths = race.kTotalTrackSize > 0 ? (int)(race.kCurrentTrackSize / race.kTotalTrackSize * 10f) : 0;
-        int drive = 0, extreme = 0;
-        if (tenths > 0)
+        if (outcome.Drive > 0)
         {
-            drive = tenths * GameSetDef.DRIVE_PERCENT_REWARD;
-            mRewardList.Add(drive);
+            mRewardList.Add(outcome.Drive);
             mDriveRewardBlink = true;
-            if (extremeTrack) extreme = tenths * GameSetDef.EX_ADD_DRIVE_PERCENT_REWARD;
         }
-        int total = drive;
-
-        if (race.kIsFinishResult && track != null)
+        if (outcome.Finish > 0 && track != null)
         {
-            race.kIsFinishResult = false;
-            mRewardList.Add(GameSetDef.FINISH_REWARD);
+            mRewardList.Add(outcome.Finish);
             mFinishRewardBlink = true;
-            if (extremeTrack) extreme += GameSetDef.EX_ADD_FINISH_REWARD;
-
-            string key = track.resourceName;
-            float best = secure.GetFloat(key + StrDef.TRACK_BEST_TIME);
-            if (best == 0f || best > race.kTimeLab)
+            if (outcome.NewBest)
             {
-                secure.SetFloat(key + StrDef.TRACK_BEST_TIME, race.kTimeLab);
-                if (race.kSelectCar >= 0 && race.kSelectCar < DB.kCarInfoList.Count)
-                {
-                    secure.SetString(key + StrDef.TRACK_BEST_CAR, DB.kCarInfoList[race.kSelectCar].name);
-                }
-                secure.SetInt(key + StrDef.TRACK_BEST_CAR_INDEX, race.kSelectCar + 1);
-                mRewardList.Add(GameSetDef.BEST_RECORD_REWARD);
+                var car = run.Car >= 0 && run.Car < DB.kCarInfoList.Count ? DB.kCarInfoList[run.Car] : null;
+                progress.StoreBest(track, run.LapTime, run.Car, car);
+                mRewardList.Add(outcome.Best);
                 mBestRewardBlink = true;
-                if (extremeTrack) extreme += GameSetDef.EX_ADD_BEST_RECORD_REWARD;
-                OnlineCalls.SendReplayDataToCloud(race, race.kSelectTrack, race.kSelectCar, race.mRecordPositionList);
-                total += GameSetDef.FINISH_REWARD + GameSetDef.BEST_RECORD_REWARD;
-            }
-            else
-            {
-                total += GameSetDef.FINISH_REWARD;
+                OnlineCalls.SendReplayDataToCloud(race, run.Track, run.Car, run.Positions);
             }
 
-            int stored = secure.GetInt(key + StrDef.TRACK_MISSION);
             var sprites = Stars();
             sprites[0]?.GameObject.SetActive(true);
-            int count = 1;
-            float[] missions = [track.mission1, track.mission2, track.mission3, track.mission4];
             for (int k = 1; k <= 4; k++)
             {
-                if (missions[k - 1] > race.kTimeLab)
-                {
-                    sprites[k]?.GameObject.SetActive(true);
-                    count++;
-                }
+                if (RunOutcome.MissionBeaten(track, k, run.LapTime)) sprites[k]?.GameObject.SetActive(true);
             }
-            if (stored < count)
+            if (outcome.NewStars)
             {
-                secure.SetInt(key + StrDef.TRACK_MISSION, count);
-                int mission = (count - stored) * GameSetDef.MISSION_REWARD;
-                mRewardList.Add(mission);
+                progress.StoreStars(track, outcome.StarsLit);
+                mRewardList.Add(outcome.Mission);
                 mMissionRewardBlink = true;
-                for (int i = Math.Max(0, stored); i < count; i++) SpinIn(sprites[i]);
-                total += mission;
+                for (int i = Math.Max(0, outcome.StarsBefore); i < outcome.StarsLit; i++) SpinIn(sprites[i]);
             }
-            OnlineCalls.CheckAchievement(race, race.kSelectTrack, race.kSelectCar, count);
+            OnlineCalls.CheckAchievement(race, run.Track, run.Car, outcome.StarsLit);
         }
-
-        if (extreme > 0)
+        if (outcome.Extreme > 0)
         {
             mExtremeRewardBlink = true;
-            mRewardList.Add(extreme);
-            total += extreme;
+            mRewardList.Add(outcome.Extreme);
         }
-        StagePlayManager.SetAddMoney(total);
-        AnalyticsManager.instance?.GetCoinPlay(total);
+        StagePlayManager.SetAddMoney(outcome.Coins);
+        AnalyticsManager.instance?.GetCoinPlay(outcome.Coins);
     }
 
     private static void SpinIn(UISprite? star)
@@ -104,14 +77,13 @@ public sealed partial class ResultPannel
     public void WorldRankUpdate()
     {
         if (mMyWorldRank == null) return;
-        var race = Race;
-        int ghosts = HierarchyMember.Existing?.ghostCars.Count ?? 0;
-        if (race == null || !race.kIsFinishResult || !race.IsOnlinePlay || ghosts == 0)
+        // The place belongs to the run just ended; reopened results show none.
+        if (Race is not { } race || mRunPaid || !ShownRun(race).HasPlace)
         {
             mMyWorldRank.Text = "-";
             return;
         }
-        mMyWorldRank.Text = PlaceText(race.kCurrentPosition);
+        mMyWorldRank.Text = PlaceText(ShownRun(race).Position);
     }
 
     public static string PlaceText(int position) => position switch
@@ -125,13 +97,14 @@ public sealed partial class ResultPannel
     public void CurrentLapTime()
     {
         if (mMyTimeLab == null || Race is not { } race) return;
-        mMyTimeLab.Text = float.IsPositiveInfinity(race.kTimeLab) ? StringUtil.NO_TIME : StringUtil.FloatToTime(race.kTimeLab);
+        float lap = ShownRun(race).LapTime;
+        mMyTimeLab.Text = float.IsPositiveInfinity(lap) ? StringUtil.NO_TIME : StringUtil.FloatToTime(lap);
     }
 
     public void BestLabTime()
     {
-        if (mMyBestTimeLab == null || Race is not { } race || TrackInfo(race) is not { } track) return;
-        float best = Services.SecureSettings.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME);
+        if (mMyBestTimeLab == null || Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
+        float best = Progress.BestTime(track);
         mResultPannelString.Clear();
         mResultPannelString.Append(best == 0f ? StringUtil.NO_TIME : StringUtil.FloatToTime(best));
         mMyBestTimeLab.Text = mResultPannelString.ToString();
@@ -139,7 +112,7 @@ public sealed partial class ResultPannel
 
     public void MissionTime()
     {
-        if (Race is not { } race || TrackInfo(race) is not { } track) return;
+        if (Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
         float[] missions = [track.mission1, track.mission2, track.mission3, track.mission4];
         for (int k = 1; k <= 4; k++)
         {

@@ -1,11 +1,10 @@
 using Emberlap.Platform.UI;
 using System.Globalization;
 using System.Text;
-using Emberlap.Game.Race;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI.Tweens;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// The result screen at the end of a run or replay: pays the run's rewards and updates the track's
@@ -36,6 +35,13 @@ public sealed partial class ResultPannel : SlidePanel
     public UIButton? mRecordButton;
     public UISprite? mRecordBackground;
     public readonly UILabel?[] mMissionTimeLabels = new UILabel?[5];
+
+    /// <summary>The run the panel shows, as the race handed it over; and whether it has been paid.</summary>
+    public RunResult? mRun;
+    public bool mRunPaid;
+
+    /// <summary>What the shown run earned, once paid.</summary>
+    public RunOutcome mOutcome = RunOutcome.None;
 
     private int _shownTotal = int.MinValue;
 
@@ -125,15 +131,27 @@ public sealed partial class ResultPannel : SlidePanel
         mIsRewardDisplay = false;
     }
 
+    /// <summary>The run that ended; the next <see cref="ToDisplay"/> pays it.</summary>
+    public void ShowRun(RunResult run)
+    {
+        mRun = run;
+        mRunPaid = false;
+        mOutcome = RunOutcome.None;
+    }
+
+    /// <summary>The run on show: the one handed over, or before any, the selection with nothing to pay.</summary>
+    private RunResult ShownRun(StagePlayManager race) => mRun ?? RunResult.Nothing(race.kSelectTrack, race.kSelectCar, race.kTimeLab);
+
     /// <summary>Pays the run (not a replay's end) and fills every field.</summary>
     public void ToDisplay()
     {
         var race = Race;
         if (race == null) return;
-        var track = TrackInfo(race);
+        var run = ShownRun(race);
+        var track = TrackInfo(run.Track);
         if (mTrackName != null)
         {
-            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (race.kSelectTrack + 1), "content") : null) ?? track?.name ?? "";
+            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (run.Track + 1), "content") : null) ?? track?.name ?? "";
         }
         WorldRankUpdate();
         var ads = AdsManager.Existing;
@@ -142,26 +160,30 @@ public sealed partial class ResultPannel : SlidePanel
         var replayColor = race.IsRecordEnble() ? Color.White : ReplayOff;
         if (mRecordBackground != null) mRecordBackground.Color = replayColor.WithAlpha(mRecordBackground.Color.A);
         if (mRecordButton != null) mRecordButton.DefaultColor = replayColor;
-        bool replayEnd = race.kIsRecordResult;
+        bool replayEnd = race.kIsRecordResult || run.IsReplay;
         if (!replayEnd) Bonus();
         CurrentLapTime();
         BestLabTime();
         MissionTime();
-        int stars = track == null ? 0 : Services.SecureSettings.GetInt(track.resourceName + StrDef.TRACK_MISSION);
+        int stars = track == null ? 0 : Progress.Stars(track);
         var sprites = Stars();
         for (int i = 0; i < Math.Min(stars, sprites.Length); i++) sprites[i]?.GameObject.SetActive(true);
         if (!replayEnd) ads?.ShowInterstitial();
         race.kIsRecordResult = false;
     }
 
-    private static DB.TrackInfo? TrackInfo(StagePlayManager race) =>
-        race.kSelectTrack >= 0 && race.kSelectTrack < DB.kTrackInfoList.Count ? DB.kTrackInfoList[race.kSelectTrack] : null;
+    private static DB.TrackInfo? TrackInfo(int track) =>
+        track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track] : null;
 
     public void HideAdButton() => mRewardAD?.SetActive(false);
 
     /// <summary>Uploads the last lap time again, which also refreshes the stored world rank.</summary>
     public void ReloadRank()
     {
-        if (Race is { } race) Emberlap.Game.Online.ConnectorManager.Existing?.UploadLapTimeToGameCenter(race.kSelectTrack, race.kTimeLab);
+        if (Race is { } race)
+        {
+            var run = ShownRun(race);
+            ConnectorManager.Existing?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
+        }
     }
 }

@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>The title screen: offers its tap prompt once the selected car and track are built and the main camera is on.</summary>
 public sealed class TitlePannel : Component

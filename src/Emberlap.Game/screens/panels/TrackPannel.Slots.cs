@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 // Building the track slots from their screen asset and showing each track's state and records.
 public sealed partial class TrackPannel
@@ -26,7 +25,7 @@ public sealed partial class TrackPannel
             for (int i = 0; i < DB.kTrackInfoList.Count; i++) FillSlot(i, AddSlot(mScrollViewGrid, "Item " + i));
             mScrollViewGrid.Reposition();
         }
-        mCurrentSelectIndex = Services.SecureSettings.GetInt(StrDef.MY_SELECT_TRACK);
+        mCurrentSelectIndex = Progress.SelectedTrack;
     }
 
     private Transform AddSlot(UIGrid grid, string name)
@@ -76,34 +75,35 @@ public sealed partial class TrackPannel
     public override void SlotStateRefresh()
     {
         if (!mIsBuilt) return;
-        var secure = Services.SecureSettings;
-        int selected = secure.GetInt(StrDef.MY_SELECT_TRACK);
+        var progress = Progress;
+        int selected = progress.SelectedTrack;
         for (int i = 0; i < DB.kTrackInfoList.Count; i++)
         {
             var group = Group(i);
             if (group == null) continue;
-            string key = DB.kTrackInfoList[i].resourceName;
-            if (secure.GetInt(key) == 1) group.Find("UnLock")?.GameObject.SetActive(false);
+            var track = DB.kTrackInfoList[i];
+            if (progress.IsOpen(track)) group.Find("UnLock")?.GameObject.SetActive(false);
             group.Find("Selected")?.GameObject.SetActive(i == selected);
             SetText(group, "TrackRecord/WorldRank/MyWorldRank", string.Format(System.Globalization.CultureInfo.InvariantCulture, PLACE_PATTERN,
-                secure.GetInt(key + "_1"), secure.GetInt(key + "_2"), secure.GetInt(key + "_3")));
-            ShowRecord(group, secure, key);
-            int stars = secure.GetInt(key + StrDef.TRACK_MISSION);
+                progress.PlaceCount(track, 1), progress.PlaceCount(track, 2), progress.PlaceCount(track, 3)));
+            var records = progress.Records(track);
+            ShowRecord(group, records);
+            int stars = records.Stars;
             for (int k = 0; k < STAR_COUNT; k++) group.Find("Mission/Grid/Star" + k + "/Front")?.GameObject.SetActive(k < stars);
         }
     }
 
-    private static void ShowRecord(Transform group, ISettingsStore secure, string key)
+    private static void ShowRecord(Transform group, TrackRecords records)
     {
-        float best = secure.GetFloat(key + StrDef.TRACK_BEST_TIME);
+        float best = records.BestTime;
         if (best == 0f)
         {
             SetText(group, "TrackRecord/BestTime/MyBestTime", "-");
             SetText(group, "TrackRecord/RecordCar/MyBestCar", "-");
             return;
         }
-        string carName = secure.GetString(key + StrDef.TRACK_BEST_CAR);
-        int carIndex = secure.GetInt(key + StrDef.TRACK_BEST_CAR_INDEX);
+        string carName = records.BestCar;
+        int carIndex = records.BestCarIndex;
         // A document without the car's row keeps the stored name rather than printing a lone blank.
         if (carIndex != 0 && GameDataText.Document != null && GameDataText.Get("CAR." + carIndex, "content") is { } documentName) carName = documentName + " ";
         SetText(group, "TrackRecord/BestTime/MyBestTime", StringUtil.FloatToTime(best));

@@ -1,7 +1,6 @@
 using Emberlap.Platform.UI;
-using Emberlap.Game.Race;
 
-namespace Emberlap.Game.Screens;
+namespace Emberlap.Game.Screens.Panels;
 
 /// <summary>
 /// Track select: one slot per catalogue track in a horizontal list; the centred slot is the choice, and
@@ -26,7 +25,7 @@ public sealed partial class TrackPannel : SlotListPanel
     public bool IsOpenTrack(int index)
     {
         if (index < 0 || index >= DB.kTrackInfoList.Count) return false;
-        return Services.SecureSettings.GetInt(DB.kTrackInfoList[index].resourceName) != 0;
+        return Progress.IsOpen(DB.kTrackInfoList[index]);
     }
 
     public void Select()

@@ -1,4 +1,3 @@
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 
 namespace Emberlap.Tests.Race.TrackPieces;
@@ -38,7 +37,7 @@ public class CourseFileTests
         Assert.Equal(course.Palette, again.Palette);
         Assert.Equal(1, again.Pieces.FindIndex(p => p.Link == 3));
         Assert.Equal(course.Pieces[3].Left!.Blocks.Count, again.Pieces[3].Left!.Blocks.Count);
-        Assert.Equal(Emberlap.Game.Race.Track.PositionChange.SideIn, again.Pieces[3].Right!.Change);
+        Assert.Equal(Track.PositionChange.SideIn, again.Pieces[3].Right!.Change);
         Assert.Empty(CourseRules.Check(again, includeFootprints: true));
     }
 

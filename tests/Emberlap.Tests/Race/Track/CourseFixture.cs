@@ -1,6 +1,5 @@
 using System.Xml.Linq;
 using Emberlap.CourseTool;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 using Emberlap.Platform.Logging;
 using Emberlap.Platform.Services;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Emberlap.Game.Race;
-using TrackPiece = Emberlap.Game.Race.Track;
+using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 

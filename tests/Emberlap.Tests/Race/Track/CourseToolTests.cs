@@ -1,5 +1,4 @@
 using Emberlap.CourseTool;
-using Emberlap.Game.Race;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
-using TrackPiece = Emberlap.Game.Race.Track;
+using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 

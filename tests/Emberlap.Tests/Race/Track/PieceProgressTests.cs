@@ -1,6 +1,5 @@
-using Emberlap.Game.Race;
 using Emberlap.Tests.Startup;
-using TrackPiece = Emberlap.Game.Race.Track;
+using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 
@@ -26,7 +25,7 @@ public class PieceProgressTests
         TrackPiece Piece(int n) => list.Transform.Find("Track" + n)!.GameObject.GetComponent<TrackPiece>()!;
         var spire = list.Transform.Find("Track1/Spire0")!.GameObject;
         float drivenAtEnd = -1f, totalAtEnd = -1f;
-        race.RunEnded += () => { drivenAtEnd = race.kCurrentTrackSize; totalAtEnd = race.kTotalTrackSize; };
+        race.RunEnded += run => { drivenAtEnd = run.DrivenLength; totalAtEnd = run.CourseLength; };
 
         w.TickUntil(() => w.Car.kCurrentTrackTransform == Piece(1).Transform);
         Assert.False(spire.ActiveSelf);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
 
 namespace Emberlap.Tests.Race.TrackPieces;
@@ -41,12 +40,12 @@ public class ShippedCourseTests
         var (scene, host, _) = CourseFixture.NewScene();
         var root = CourseFixture.Instantiate(scene, name);
         host.Tick(0.02f);
-        var pieces = root.Transform.Children.Select(c => c.GameObject.GetComponent<Emberlap.Game.Race.Track>()!).ToList();
+        var pieces = root.Transform.Children.Select(c => c.GameObject.GetComponent<Emberlap.Game.Race.Course.Track>()!).ToList();
         foreach (var p in pieces) p.StartAnimation();
         for (int i = 0; i < 200; i++) host.Tick(0.02f);
 
         Assert.True(scene.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 3f, NumDef.GROUND_MASK, out var start));
-        Assert.Same(pieces[0], TransformUtil.TopParentComponent<Emberlap.Game.Race.Track>(start.Collider!.Transform));
+        Assert.Same(pieces[0], TransformUtil.TopParentComponent<Emberlap.Game.Race.Course.Track>(start.Collider!.Transform));
         Assert.Equal(0f, start.Point.Y, 3);
 
         int current = 0;
@@ -67,7 +66,7 @@ public class ShippedCourseTests
                         Assert.True(scene.Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, 3f, NumDef.GROUND_MASK, out var hit), $"{name}: no road under {pieces[p].Name} at {at}");
                         Assert.True(MathF.Abs(hit.Point.Y - at.Y) < SurfaceTolerance + MathF.Abs(u) * 0.3f, $"{name}: road at {hit.Point.Y}, expected {at.Y} on {pieces[p].Name}");
                         if (u != 0f) continue;
-                        var piece = TransformUtil.TopParentComponent<Emberlap.Game.Race.Track>(hit.Collider!.Transform)!;
+                        var piece = TransformUtil.TopParentComponent<Emberlap.Game.Race.Course.Track>(hit.Collider!.Transform)!;
                         int index = pieces.IndexOf(piece);
                         if (index == current) continue;
                         Assert.Equal(current + 1, index);

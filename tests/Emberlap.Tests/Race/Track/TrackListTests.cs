@@ -1,7 +1,6 @@
 using System.Numerics;
-using Emberlap.Game.Race;
 using Emberlap.Platform;
-using TrackPiece = Emberlap.Game.Race.Track;
+using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Tests.Race.TrackPieces;
 
@@ -25,40 +24,33 @@ public class TrackListTests
     }
 
     [Fact]
-    public void Prepare_hands_the_race_its_start_finish_and_length_and_puts_the_car_on_the_start_piece()
+    public void Prepare_finds_the_start_the_finish_and_the_length()
     {
         var (_, _, _, list) = Built();
-        var car = new GameObject("Player").AddComponent<Player>();
-        HierarchyMember.Instance!.playerCar = car;
 
         list.Prepare();
 
-        var race = StagePlayManager.Instance!;
-        Assert.Same(list, HierarchyMember.Instance.trackList);
-        Assert.Same(list.Transform.Find("Track0")!.GameObject.GetComponent<TrackPiece>(), race.kStartTrack);
-        Assert.Same(list.Transform.Find("Track4")!.GameObject.GetComponent<TrackPiece>(), race.kFinishTrack);
-        Assert.Same(race.kStartTrack!.Transform, car.kCurrentTrackTransform);
+        Assert.Same(list, HierarchyMember.Instance!.trackList);
+        Assert.Same(list.Transform.Find("Track0")!.GameObject.GetComponent<TrackPiece>(), list.kStartPiece);
+        Assert.Same(list.Transform.Find("Track4")!.GameObject.GetComponent<TrackPiece>(), list.kFinishPiece);
         // Start 3.5 + two turns 1.5 each + the extreme straight 3.5; the finish is not counted.
-        Assert.Equal(10f, race.kTotalTrackSize);
+        Assert.Equal(10f, list.kCourseLength);
         Assert.Equal("TrackList", list.Name);
         Assert.Equal(Vector3.Zero, list.Transform.Position);
     }
 
     [Fact]
-    public void A_course_without_a_usable_finish_keeps_the_previous_length_and_says_why()
+    public void A_course_without_a_usable_finish_has_no_length_and_says_why()
     {
         var (_, _, _, list) = Built("FlatStart", "FlatLong");
-        var race = StagePlayManager.Instance!;
-        race.kTotalTrackSize = 7f;
         list.Prepare();
-        Assert.Equal(7f, race.kTotalTrackSize);
-        Assert.Null(race.kFinishTrack);
+        Assert.Equal(0f, list.kCourseLength);
+        Assert.Null(list.kFinishPiece);
 
         var (_, _, log2, renamed) = Built("FlatStart", "FlatFinish");
         renamed.Transform.Find("Track1")!.Name = "TrackEnd";
-        StagePlayManager.Instance!.kTotalTrackSize = 7f;
         renamed.Prepare();
-        Assert.Equal(7f, StagePlayManager.Instance.kTotalTrackSize);
+        Assert.Equal(0f, renamed.kCourseLength);
         Assert.True(log2.Contains("TrackEnd"));
     }
 
@@ -68,7 +60,7 @@ public class TrackListTests
         var (_, _, log, list) = Built("FlatStart", "FlatShort", "FlatLong", "FlatFinish");
         list.Transform.Find("Track1")!.Name = "Spare";
         list.TrackSizeCaculator(3);
-        Assert.Equal(3.5f + 3.5f, StagePlayManager.Instance!.kTotalTrackSize);
+        Assert.Equal(3.5f + 3.5f, list.kCourseLength);
         Assert.True(log.Contains("Track1"));
     }
 

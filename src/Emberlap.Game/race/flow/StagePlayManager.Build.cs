@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Emberlap.Game.Race.Flow;
+
+// Building the selected car and course into the scene.
+public sealed partial class StagePlayManager
+{
+    public const string CAR_RESOURCE_PREFIX = "Car/";
+    public const string TRACK_RESOURCE_PREFIX = "Track/";
+    public const string SKYBOX_RESOURCE_PREFIX = "SkyBox/";
+    public const string GHOST_RESOURCE = "GhostCar/Items_Donut_01";
+
+    private Routine? mCarBuild;
+    private Routine? mTrackBuild;
+
+    /// <summary>A car or course build is under way.</summary>
+    public bool IsBuilding => mCarBuild is { IsDone: false } || mTrackBuild is { IsDone: false };
+
+    public void SetSelectCar(int index)
+    {
+        kSelectCar = index;
+        Progress.SelectCar(index);
+        StopCoroutine(mCarBuild);
+        mCarBuild = StartCoroutine(BuildCar());
+    }
+
+    public void SetSelectTrack(int index)
+    {
+        kSelectTrack = index;
+        Progress.SelectTrack(index);
+        StopCoroutine(mTrackBuild);
+        mTrackBuild = StartCoroutine(BuildTrack());
+    }
+
+    private IEnumerator BuildCar()
+    {
+        var hierarchy = HierarchyMember.Instance;
+        if (hierarchy?.playerCar is { } old)
+        {
+            hierarchy.playerCar = null;
+            mPlayer = null;
+            if (!old.IsDestroyed) Scene.Destroy(old.GameObject);
+            yield return new WaitForSeconds(0.1f);
+        }
+        if (kSelectCar < 0 || kSelectCar >= DB.kCarInfoList.Count)
+        {
+            Services.Log.Error($"car {kSelectCar} is not in the catalogue of {DB.kCarInfoList.Count}");
+            yield break;
+        }
+        var car = ReadCarData(kSelectCar, "Player");
+        if (hierarchy != null) hierarchy.playerCar = car;
+        mPlayer = car;
+        Scene.Resources.UnloadUnusedAssets();
+        kIsInitialCar = true;
+        UI2DManager.Instance?.Loading(false);
+    }
+
+    private IEnumerator BuildTrack()
+    {
+        var hierarchy = HierarchyMember.Instance;
+        if (hierarchy?.trackList is { } old)
+        {
+            hierarchy.trackList = null;
+            if (!old.IsDestroyed) Scene.Destroy(old.GameObject);
+            yield return new WaitForSeconds(0.1f);
+        }
+        if (kSelectTrack < 0 || kSelectTrack >= DB.kTrackInfoList.Count)
+        {
+            Services.Log.Error($"track {kSelectTrack} is not in the catalogue of {DB.kTrackInfoList.Count}");
+            yield break;
+        }
+        BuildTrackNow();
+        Scene.Resources.UnloadUnusedAssets();
+        Invoke(nameof(LoadingTrackComplete), 1f);
+    }
+
+    /// <summary>The work of a course change between the waits: build the course, prepare it, set light and sky.</summary>
+    public void BuildTrackNow()
+    {
+        var info = DB.kTrackInfoList[kSelectTrack];
+        var path = TRACK_RESOURCE_PREFIX + info.resourceName;
+        var prefab = Scene.Resources.LoadPrefab(path);
+        if (prefab == null)
+        {
+            Services.Log.Error($"course resource {path} does not exist");
+        }
+        else
+        {
+            var course = Scene.Instantiate(prefab);
+            var list = course.GetComponent<TrackList>();
+            if (list == null) Services.Log.Error($"course resource {path} has no TrackList at its root");
+            else TakeCourse(list);
+        }
+        Scene.Render.AmbientLight = new Emberlap.Platform.Rendering.Color(info.ambientRed, info.ambientGreen, info.ambientBlue, 1f);
+        var sky = Scene.Resources.Load<Emberlap.Platform.Rendering.Sky>(SKYBOX_RESOURCE_PREFIX + info.skybox);
+        if (sky != null) Scene.Render.Sky = sky;
+    }
+
+    /// <summary>Prepares a built course and takes its start, finish and length; the car starts on its start piece.</summary>
+    private void TakeCourse(TrackList list)
+    {
+        list.Prepare();
+        kStartTrack = list.kStartPiece;
+        kFinishTrack = list.kFinishPiece;
+        kTotalTrackSize = list.kCourseLength;
+        var car = mPlayer ?? HierarchyMember.Existing?.playerCar;
+        if (car != null && kStartTrack != null) car.kCurrentTrackTransform = kStartTrack.Transform;
+    }
+
+    public void LoadingTrackComplete()
+    {
+        mPlayer?.ChangeFinishTrackInfo();
+        kIsInitialTrack = true;
+        UI2DManager.Instance?.Loading(false);
+    }
+
+    /// <summary>Builds the car of catalogue entry <paramref name="selectedCar"/> with its tuning values.</summary>
+    public Player ReadCarData(int selectedCar, string objName)
+    {
+        var info = DB.kCarInfoList[selectedCar];
+        var path = CAR_RESOURCE_PREFIX + info.resourceName;
+        var prefab = Scene.Resources.LoadPrefab(path) ?? throw new InvalidDataException($"car resource {path} does not exist");
+        var go = Scene.Instantiate(prefab);
+        go.Name = objName;
+        var car = go.GetComponent<Player>() ?? throw new InvalidDataException($"car resource {path} has no Player");
+        car.CarId = selectedCar;
+        car.kMaxVelocity = DB.MaxSpeedOf(info.maxSpeedLevel);
+        car.kMinVelocity = DB.MinSpeedOf(info.minSpeedLevel);
+        car.kAcceleration = DB.AccelerationOf(info.accelerationLevel);
+        car.kBreak = DB.BreakOf(info.breakLevel);
+        car.kCurve = DB.CurveOf(info.curveLevel);
+        car.Prepare();
+        return car;
+    }
+
+    /// <summary>Builds one ghost marker.</summary>
+    public GhostPlayer ReadGhostCarData(int selectedCar, string objName)
+    {
+        var prefab = Scene.Resources.LoadPrefab(GHOST_RESOURCE) ?? throw new InvalidDataException($"ghost resource {GHOST_RESOURCE} does not exist");
+        var go = Scene.Instantiate(prefab);
+        go.Name = objName;
+        go.Transform.LocalScale = new Vector3(0.05f);
+        var ghost = go.GetComponent<GhostPlayer>() ?? go.AddComponent<GhostPlayer>();
+        ghost.IsGhost = true;
+        ghost.CarId = selectedCar;
+        return ghost;
+    }
+}

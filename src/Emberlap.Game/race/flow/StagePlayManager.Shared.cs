@@ -1,0 +1,73 @@
+
+namespace Emberlap.Game.Race.Flow;
+
+// Coins, world ranks, the ad charge time and the leaderboard refresh.
+public sealed partial class StagePlayManager
+{
+    private IGamesService? GamesService => Services.Extra.Get<IGamesService>();
+
+    /// <summary>Adds coins (a negative amount takes them away); the balance never goes below 0.</summary>
+    public static void SetAddMoney(int addMoney)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return;
+        var ui = UI2DManager.Instance;
+        ui?.AddMoneyTween(addMoney);
+        new PlayerProgress(scene.Services.SecureSettings).AddCoins(addMoney);
+        ui?.NewCarOpenCheck();
+    }
+
+    public static void SetWorldRank(int trackId, int worldRank)
+    {
+        var scene = Scene.Current;
+        if (scene != null) StoreWorldRank(scene.Services.SecureSettings, trackId, worldRank);
+    }
+
+    internal static void StoreWorldRank(ISettingsStore secure, int trackId, int worldRank)
+    {
+        foreach (var track in DB.kTrackInfoList)
+        {
+            if (track.UID == trackId) new PlayerProgress(secure).StoreWorldRank(trackId, worldRank);
+        }
+    }
+
+    public void ResetAdChargeTime()
+    {
+        kAdChargeTime = 0;
+        UI2DManager.Instance?.HideAdButton();
+    }
+
+    /// <summary>Refreshes the stored world rank of every track the player holds a time on.</summary>
+    public void LoadLeaderBoards()
+    {
+        var games = GamesService;
+        if (games == null || !games.IsSignedIn)
+        {
+            Services.Log.Info("GAMECENTER NOT AUTH (LoadLeaderBoards)");
+            return;
+        }
+        var log = Services.Log;
+        var secure = Services.SecureSettings;
+        var progress = Progress;
+        foreach (var track in DB.kTrackInfoList)
+        {
+            if (MathF.Abs(progress.BestTime(track)) < 0.1f) continue;
+            if (GameDataText.Document == null) break;
+            var board = GameDataText.Get("TRACK." + (track.UID + 1), "boardid");
+            if (board == null) continue;
+            int uid = track.UID;
+            games.LoadScores(board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, scores =>
+            {
+                if (scores.PlayerScore is { } own)
+                {
+                    StoreWorldRank(secure, uid, own.Rank);
+                    log.Info("LOAD RANK :" + uid + " " + own.Rank);
+                }
+                else
+                {
+                    log.Info("LOAD RANK FAILED. PlayerScore is null");
+                }
+            });
+        }
+    }
+}

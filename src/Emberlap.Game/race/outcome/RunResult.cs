@@ -1,0 +1,48 @@
+namespace Emberlap.Game.Race.Outcome;
+
+/// <summary>What kind of run ended: one on the player's own, one against ghosts, or the replay of a run.</summary>
+public enum RunKind
+{
+    Single,
+    Online,
+    Replay,
+}
+
+/// <summary>
+/// A run as it ended, fixed once by the race manager at the end and handed to the screens and the online
+/// calls, so none of them reads race fields that the end of the run is about to reset.
+/// </summary>
+/// <param name="LapTime">Seconds; positive infinity when the run did not finish.</param>
+/// <param name="DrivenLength">Course length driven, in world units.</param>
+/// <param name="Position">0-based place among the cars at the finish (online runs).</param>
+/// <param name="Ghosts">Ghost cars that raced.</param>
+/// <param name="Positions">The recorded positions, one per simulation step; the recorder keeps them until the next run is readied.</param>
+public sealed record RunResult(
+    int Track,
+    int Car,
+    RunKind Kind,
+    bool Finished,
+    float LapTime,
+    float DrivenLength,
+    float CourseLength,
+    int Position,
+    int Ghosts,
+    IReadOnlyList<Vector3> Positions)
+{
+    /// <summary>A result that pays and shows nothing: the results reopened after their run was paid.</summary>
+    public static RunResult Nothing(int track, int car, float lapTime) =>
+        new(track, car, RunKind.Single, false, lapTime, 0f, 0f, 0, 0, Array.Empty<Vector3>());
+
+    public bool IsReplay => Kind == RunKind.Replay;
+
+    public bool IsOnline => Kind == RunKind.Online;
+
+    /// <summary>Driven length over course length; 0 for a course without length.</summary>
+    public float Share => CourseLength > 0 ? DrivenLength / CourseLength : 0f;
+
+    /// <summary>Whole tenths of the course driven, truncated toward zero.</summary>
+    public int Tenths => CourseLength > 0 ? (int)(DrivenLength / CourseLength * 10f) : 0;
+
+    /// <summary>The place is shown for a finished online run that raced at least one ghost.</summary>
+    public bool HasPlace => Finished && IsOnline && Ghosts > 0;
+}

@@ -1,0 +1,106 @@
+namespace Emberlap.Game.Race.State;
+
+/// <summary>What a track's records hold: the best lap (0 = none), the car that set it (its name, and its
+/// catalogue index + 1, 0 = none), and the stars.</summary>
+public readonly record struct TrackRecords(float BestTime, string BestCar, int BestCarIndex, int Stars)
+{
+    public bool HasBest => BestTime != 0f;
+}
+
+/// <summary>
+/// The player's progress in the protected settings store: coins, the selection, which cars are owned and
+/// which tracks are open, each track's records, place counters and world rank. It is the one place that
+/// knows these keys; everything else asks it. A value over the store, so it costs nothing to make.
+/// </summary>
+public readonly struct PlayerProgress(ISettingsStore secure)
+{
+    public ISettingsStore Store => secure;
+
+    // Coins.
+
+    public int Coins => secure.GetInt(StrDef.MY_COIN);
+
+    /// <summary>Adds coins (a negative amount takes them away); the balance is never stored below 0.</summary>
+    public int AddCoins(int amount)
+    {
+        int balance = (int)Math.Clamp((long)Coins + amount, 0, int.MaxValue);
+        secure.SetInt(StrDef.MY_COIN, balance);
+        return balance;
+    }
+
+    /// <summary>Sets the balance outright (the tuning editor's reset); never below 0.</summary>
+    public void SetCoins(int coins) => secure.SetInt(StrDef.MY_COIN, Math.Max(0, coins));
+
+    // Selection.
+
+    public int SelectedCar => secure.GetInt(StrDef.MY_SELECT_CAR);
+
+    public int SelectedTrack => secure.GetInt(StrDef.MY_SELECT_TRACK);
+
+    public void SelectCar(int index) => secure.SetInt(StrDef.MY_SELECT_CAR, index);
+
+    public void SelectTrack(int index) => secure.SetInt(StrDef.MY_SELECT_TRACK, index);
+
+    // Ownership: the car key and the track key hold 1 once owned or open.
+
+    public bool Owns(DB.CarInfo car) => secure.GetInt(car.resourceName) == 1;
+
+    public void Own(DB.CarInfo car) => secure.SetInt(car.resourceName, 1);
+
+    public bool IsOpen(DB.TrackInfo track) => secure.GetInt(track.resourceName) == 1;
+
+    public void Open(DB.TrackInfo track) => secure.SetInt(track.resourceName, 1);
+
+    /// <summary>Opens the track whose key a catalogue entry's `openTrack` names; an empty name opens nothing.</summary>
+    public void OpenByKey(string? trackKey)
+    {
+        if (!string.IsNullOrEmpty(trackKey)) secure.SetInt(trackKey, 1);
+    }
+
+    // Records.
+
+    public TrackRecords Records(DB.TrackInfo track) => new(
+        secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME),
+        secure.GetString(track.resourceName + StrDef.TRACK_BEST_CAR),
+        secure.GetInt(track.resourceName + StrDef.TRACK_BEST_CAR_INDEX),
+        secure.GetInt(track.resourceName + StrDef.TRACK_MISSION));
+
+    public float BestTime(DB.TrackInfo track) => secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME);
+
+    public int Stars(DB.TrackInfo track) => secure.GetInt(track.resourceName + StrDef.TRACK_MISSION);
+
+    /// <summary>Stores a new best lap with the car that drove it (its name, and its index + 1).</summary>
+    public void StoreBest(DB.TrackInfo track, float lapTime, int carIndex, DB.CarInfo? car)
+    {
+        secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, lapTime);
+        if (car != null) secure.SetString(track.resourceName + StrDef.TRACK_BEST_CAR, car.name);
+        secure.SetInt(track.resourceName + StrDef.TRACK_BEST_CAR_INDEX, carIndex + 1);
+    }
+
+    public void StoreStars(DB.TrackInfo track, int stars) => secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, stars);
+
+    /// <summary>Clears a track's best time, best car and stars (the tuning editor's reset).</summary>
+    public void ClearRecords(DB.TrackInfo track)
+    {
+        secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, 0f);
+        secure.SetString(track.resourceName + StrDef.TRACK_BEST_CAR, "");
+        secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, 0);
+    }
+
+    // Online places and ranks.
+
+    /// <summary>How many online runs on the track ended in <paramref name="place"/> (1, 2 or 3).</summary>
+    public int PlaceCount(DB.TrackInfo track, int place) => secure.GetInt(PlaceKey(track, place));
+
+    public void CountPlace(DB.TrackInfo track, int place)
+    {
+        string key = PlaceKey(track, place);
+        secure.SetInt(key, secure.GetInt(key) + 1);
+    }
+
+    private static string PlaceKey(DB.TrackInfo track, int place) => track.resourceName + "_" + place;
+
+    public int WorldRank(int trackId) => secure.GetInt(StrDef.TRACK_BEST_TIME_WORLD_RANK + trackId);
+
+    public void StoreWorldRank(int trackId, int rank) => secure.SetInt(StrDef.TRACK_BEST_TIME_WORLD_RANK + trackId, rank);
+}
