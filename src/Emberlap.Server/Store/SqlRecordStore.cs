@@ -42,6 +42,9 @@ public abstract class SqlRecordStore : IRecordStore
     internal abstract DbTransaction BeginMigration(SqlSlot slot);
     internal abstract IReadOnlyList<string> MigrationTo(int version);
 
+    /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
+    internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
+
     private GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
     private ReaderPool Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
