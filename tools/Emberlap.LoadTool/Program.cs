@@ -43,6 +43,11 @@ public static class Program
             Console.Error.WriteLine("emberlap-load: " + e.Message);
             return 2;
         }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("emberlap-load: " + e.Message);
+            return 1;
+        }
     }
 
     private static int Int(Dictionary<string, string> options, string name, int fallback)

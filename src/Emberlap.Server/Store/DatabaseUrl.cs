@@ -7,27 +7,33 @@ namespace Emberlap.Server.Store;
 /// into a connection string; a host of a socket folder goes in the query (?host=/run/postgresql). A text
 /// that is already a key=value connection string is taken as it stands.
 /// </summary>
-public static class DatabaseUrl
+public static partial class DatabaseUrl
 {
+    [System.Text.RegularExpressions.GeneratedRegex(@"^postgres(?:ql)?://(?:(?<user>[^:@/]*)(?::(?<password>[^@/]*))?@)?(?<host>\[[^\]]*\]|[^:/?]*)(?::(?<port>[0-9]+))?(?:/(?<database>[^?]*))?(?:\?(?<query>.*))?$", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex UrlForm();
+
     public static bool IsPostgres(string text) =>
         text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
 
     public static string ToConnectionString(string text)
     {
         if (!IsPostgres(text)) return new NpgsqlConnectionStringBuilder(text).ConnectionString;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) throw new FormatException("not a database URL");
+        var url = UrlForm().Match(text);
+        if (!url.Success) throw new FormatException("not a database URL");
         var builder = new NpgsqlConnectionStringBuilder();
-        if (uri.Host.Length > 0) builder.Host = Uri.UnescapeDataString(uri.Host);
-        if (uri.Port > 0) builder.Port = uri.Port;
-        if (uri.UserInfo.Length > 0)
+        string host = Uri.UnescapeDataString(url.Groups["host"].Value).Trim('[', ']');
+        if (host.Length > 0) builder.Host = host;
+        if (url.Groups["port"].Success)
         {
-            var parts = uri.UserInfo.Split(':', 2);
-            builder.Username = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length == 2) builder.Password = Uri.UnescapeDataString(parts[1]);
+            if (!int.TryParse(url.Groups["port"].Value, out int port) || port is < 1 or > 65535) throw new FormatException("the database URL has a bad port");
+            builder.Port = port;
         }
-        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (url.Groups["user"].Success) builder.Username = Uri.UnescapeDataString(url.Groups["user"].Value);
+        if (url.Groups["password"].Success) builder.Password = Uri.UnescapeDataString(url.Groups["password"].Value);
+        var database = Uri.UnescapeDataString(url.Groups["database"].Value);
         if (database.Length > 0) builder.Database = database;
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        var query = url.Groups["query"].Value;
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=', 2);
             string key = Uri.UnescapeDataString(kv[0]);

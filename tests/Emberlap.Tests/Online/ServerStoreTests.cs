@@ -181,4 +181,25 @@ public class ServerStoreTests : IDisposable
         Assert.Equal(0, (await Call<Wire.Login_Req, Wire.Login_Res>(new SessionState(), new Login_Req { Pid = "known" })).Error);
         Assert.Contains(log.Lines, l => l.Message.StartsWith("the store failed, answering with an error"));
     }
+
+    [Theory]
+    [InlineData("postgres://kim:p%40ss@db.example:6543/emberlap?sslmode=require", "db.example", 6543, "kim", "p@ss", "emberlap")]
+    [InlineData("postgresql://postgres@/records?host=/run/postgresql", "/run/postgresql", 5432, "postgres", null, "records")]
+    [InlineData("Host=/tmp/pg;Username=postgres;Database=d", "/tmp/pg", 5432, "postgres", null, "d")]
+    [InlineData("postgres://kim:secret@db:99999/x", null, 0, null, null, null)]
+    [InlineData("postgres://kim:secret@db/x?colour=red", null, 0, null, null, null)]
+    [InlineData("/var/lib/records.db", null, 0, null, null, null)]
+    public void Database_addresses_are_read_and_a_refusal_never_repeats_the_password(string text, string? host, int port, string? user, string? password, string? database)
+    {
+        var (options, error) = Emberlap.Server.ServerOptions.Parse(["--database", text]);
+        if (host == null)
+        {
+            Assert.Null(options);
+            Assert.DoesNotContain("secret", error);
+            return;
+        }
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(DatabaseUrl.ToConnectionString(options!.Database!));
+        Assert.Equal((host, port, user, password, database), (builder.Host, builder.Port, builder.Username, builder.Password, builder.Database));
+        Assert.Equal(text, Emberlap.Server.ServerOptions.Parse([], name => name == "EMBERLAP_SERVER_DATABASE" ? text : null).Options!.Database);
+    }
 }
