@@ -8,6 +8,9 @@ namespace Emberlap.Server.Store;
 /// (group commit): one commit, and one sync of the disk, serves them all. Each request's task completes
 /// only after the commit that holds its write, so nothing is answered that a crash could take back.
 /// When a batch fails, its writes are tried again one transaction each, so one bad write fails alone.
+/// A database that runs transactions side by side (PostgreSQL) gets several writer connections, each
+/// committing its own batches; within a batch the writes run in the order of their lock keys, so two
+/// batches take the players' locks in the same order and cannot deadlock on them.
 /// </summary>
 public sealed class GroupCommitWriter : IDisposable
 {
@@ -16,6 +19,7 @@ public sealed class GroupCommitWriter : IDisposable
 
     private abstract class Write
     {
+        public long LockKey;
         public abstract void Run(SqlSlot slot, DbTransaction transaction);
         public abstract void Done();
         public abstract void Fail(Exception e);
@@ -31,20 +35,20 @@ public sealed class GroupCommitWriter : IDisposable
         public override void Fail(Exception e) => Answer.TrySetException(e);
     }
 
-    private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Func<SqlSlot> _open;
     private readonly Func<SqlSlot, DbTransaction> _begin;
-    private readonly Thread _thread;
-    private SqlSlot? _slot;
+    private readonly Thread[] _threads;
 
-    /// <param name="open">Opens the writer's connection (again after a failure broke it).</param>
+    /// <param name="open">Opens a writer's connection (again after a failure broke it).</param>
     /// <param name="begin">Begins one write transaction on it.</param>
-    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin)
+    /// <param name="writers">Writer connections, each with a thread of its own.</param>
+    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1)
     {
         _open = open;
         _begin = begin;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "store writer" };
-        _thread.Start();
+        _threads = Enumerable.Range(0, writers).Select(i => new Thread(Loop) { IsBackground = true, Name = "store writer " + i }).ToArray();
+        foreach (var thread in _threads) thread.Start();
     }
 
     /// <summary>Figures of the batches so far: how many commits served how many writes.</summary>
@@ -55,15 +59,17 @@ public sealed class GroupCommitWriter : IDisposable
     private long _commits;
     private long _writes;
 
-    public Task<T> Enqueue<T>(Func<SqlSlot, DbTransaction, T> work)
+    /// <param name="lockKey">Orders the writes of a batch: the uid whose lock the write takes, say.</param>
+    public Task<T> Enqueue<T>(Func<SqlSlot, DbTransaction, T> work, long lockKey = 0)
     {
-        var write = new Write<T>(work);
+        var write = new Write<T>(work) { LockKey = lockKey };
         if (!_queue.Writer.TryWrite(write)) write.Fail(new StoreFailedException("the store is closed"));
         return write.Answer.Task;
     }
 
     private void Loop()
     {
+        var connection = new Connection();
         var batch = new List<Write>(MAX_BATCH);
         var reader = _queue.Reader;
         while (true)
@@ -75,40 +81,46 @@ public sealed class GroupCommitWriter : IDisposable
             }
             batch.Add(first);
             while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
-            if (!TryCommit(batch))
+            if (batch.Count > 1) batch.Sort((a, b) => a.LockKey.CompareTo(b.LockKey));
+            if (!TryCommit(connection, batch))
             {
-                if (batch.Count == 1) batch[0].Fail(Failure(_lastError));
-                else foreach (var write in batch) if (!TryCommit([write])) write.Fail(Failure(_lastError));
+                if (batch.Count == 1) batch[0].Fail(Failure(connection.LastError));
+                else foreach (var write in batch) if (!TryCommit(connection, [write])) write.Fail(Failure(connection.LastError));
             }
             batch.Clear();
         }
-        _slot?.Dispose();
+        connection.Slot?.Dispose();
     }
 
-    private Exception? _lastError;
+    // One writer thread's connection, and what last broke it.
+    private sealed class Connection
+    {
+        public SqlSlot? Slot;
+        public Exception? LastError;
+    }
 
     private static Exception Failure(Exception? e) =>
         e as StoreFailedException ?? new StoreFailedException("the store could not write: " + e?.Message, e);
 
-    private bool TryCommit(List<Write> batch)
+    private bool TryCommit(Connection connection, List<Write> batch)
     {
         try
         {
-            _slot ??= _open();
-            using (var transaction = _begin(_slot))
+            var slot = connection.Slot ??= _open();
+            using (var transaction = _begin(slot))
             {
-                foreach (var write in batch) write.Run(_slot, transaction);
+                foreach (var write in batch) write.Run(slot, transaction);
                 transaction.Commit();
             }
         }
         catch (Exception e)
         {
-            _lastError = e;
+            connection.LastError = e;
             // The connection may be what broke: the next attempt opens a fresh one.
-            if (_slot != null && _slot.Connection.State != System.Data.ConnectionState.Open)
+            if (connection.Slot != null && connection.Slot.Connection.State != System.Data.ConnectionState.Open)
             {
-                _slot.Dispose();
-                _slot = null;
+                connection.Slot.Dispose();
+                connection.Slot = null;
             }
             return false;
         }
@@ -121,6 +133,6 @@ public sealed class GroupCommitWriter : IDisposable
     public void Dispose()
     {
         _queue.Writer.TryComplete();
-        _thread.Join();
+        foreach (var thread in _threads) thread.Join();
     }
 }

@@ -10,7 +10,10 @@ namespace Emberlap.Server.Store;
 /// </summary>
 public sealed class PostgresRecordStore : SqlRecordStore
 {
-    public const int READERS = 16;
+    public const int READERS = 24;
+
+    // PostgreSQL runs transactions side by side: writers in parallel, each with group commits.
+    public const int WRITERS = 4;
 
     // Any fixed number: the one lock all server processes take while they check or migrate the schema.
     private const long SchemaLock = 0x656D6265726C6170;
@@ -24,13 +27,13 @@ public sealed class PostgresRecordStore : SqlRecordStore
         {
             MaxAutoPrepare = 32,
             AutoPrepareMinUsages = 2,
-            MaxPoolSize = READERS + 4,
+            MaxPoolSize = READERS + WRITERS + 2,
         };
         Where = "postgres://" + builder.Host + (builder.Port != 5432 ? ":" + builder.Port : "") + "/" + builder.Database;
         _source = NpgsqlDataSource.Create(builder);
         try
         {
-            Open(READERS);
+            Open(READERS, WRITERS);
         }
         catch
         {

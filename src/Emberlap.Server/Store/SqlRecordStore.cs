@@ -29,11 +29,11 @@ public abstract class SqlRecordStore : IRecordStore
     protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
 
     /// <summary>Checks and brings the schema to the current version; called once before serving.</summary>
-    protected void Open(int readers)
+    protected void Open(int readers, int writers)
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
         _readers = new ReaderPool(OpenSlot, readers);
-        _writer = new GroupCommitWriter(OpenSlot, BeginWrite);
+        _writer = new GroupCommitWriter(OpenSlot, BeginWrite, writers);
     }
 
     // What the schema check needs of the backend.
@@ -56,7 +56,7 @@ public abstract class SqlRecordStore : IRecordStore
             return found is null or DBNull ? (long?)null : Convert.ToInt64(found);
         }).ConfigureAwait(false);
         if (known != null) return known.Value;
-        return await Writer.Enqueue((slot, tx) =>
+        return await Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) =>
         {
             // Only a login that finds no player inserts, so uids are not used up by repeated logins.
             var made = slot.Command("INSERT INTO players (pid) VALUES (@pid) ON CONFLICT (pid) DO NOTHING RETURNING uid", tx, ("@pid", pid)).ExecuteScalar();
@@ -71,14 +71,17 @@ public abstract class SqlRecordStore : IRecordStore
         // A lap that does not beat the committed best writes nothing: a read answers it.
         var standing = await Readers.ReadAsync(async slot =>
         {
-            var best = await ReadBestAsync(slot, null, uid, track).ConfigureAwait(false);
-            if (best == null || (isLap && lapTime < best.Value.Lap)) return (LapOutcome?)null;
-            long rank = await RankAsync(slot, null, track, best.Value.Lap).ConfigureAwait(false);
-            return new LapOutcome(rank, false, best.Value.Record);
+            // The best and its rank in one statement: one round trip to a database server.
+            using var row = await slot.Command(
+                "SELECT b.lap_time, b.record_id, (SELECT COUNT(*) FROM best f WHERE f.track = b.track AND f.lap_time < b.lap_time) " +
+                "FROM best b WHERE b.uid = @uid AND b.track = @track", null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await row.ReadAsync().ConfigureAwait(false)) return (LapOutcome?)null;
+            if (isLap && lapTime < row.GetInt64(0)) return null;
+            return new LapOutcome(1 + row.GetInt64(2), false, row.GetInt64(1));
         }).ConfigureAwait(false);
         if (standing != null) return standing.Value;
         if (!isLap) return new LapOutcome(0, false, 0);
-        return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector)).ConfigureAwait(false);
+        return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
     }
 
     private LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
@@ -117,7 +120,7 @@ public abstract class SqlRecordStore : IRecordStore
     public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>
         Writer.Enqueue((slot, tx) => slot.Command(
             "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,
-            ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1);
+            ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);
 
     public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
         Readers.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
@@ -141,7 +144,7 @@ public abstract class SqlRecordStore : IRecordStore
             VALUES (@track, @key, @kind, @int, @class, @num, @text, @json)
             ON CONFLICT (track, key) DO UPDATE SET ts_class = excluded.ts_class, ts_num = excluded.ts_num, ts_text = excluded.ts_text, json = excluded.json
             """, tx, ("@track", track), ("@key", key), ("@kind", number == null ? 1 : 0), ("@int", number ?? 0L),
-            ("@class", order.Class), ("@num", order.Number), ("@text", order.Text), ("@json", json)).ExecuteNonQuery());
+            ("@class", order.Class), ("@num", order.Number), ("@text", order.Text), ("@json", json)).ExecuteNonQuery(), long.MaxValue);
     }
 
     public Task<IReadOnlyList<StoredGhost>> LastGhostsAsync(int track, int limit, bool byKey) =>

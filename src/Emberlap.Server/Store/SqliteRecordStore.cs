@@ -11,6 +11,9 @@ public sealed class SqliteRecordStore : SqlRecordStore
 {
     public const int READERS = 8;
 
+    // SQLite lets one transaction write at a time: one writer, whose batches are the group commits.
+    public const int WRITERS = 1;
+
     private readonly string _connectionString;
     private readonly long _maxPageCount;
 
@@ -21,7 +24,7 @@ public sealed class SqliteRecordStore : SqlRecordStore
         Where = databaseFile;
         _maxPageCount = maxPageCount;
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databaseFile, Pooling = false, DefaultTimeout = 30 }.ToString();
-        Open(READERS);
+        Open(READERS, WRITERS);
     }
 
     public override string Where { get; }
