@@ -94,6 +94,11 @@ public sealed class PostgresRecordStore : SqlRecordStore
             "CREATE INDEX ghosts_by_timestamp ON ghosts (track, ts_class, ts_num, ts_text, key_kind, key_int, key)",
             "CREATE INDEX ghosts_by_key ON ghosts (track, key_kind, key_int, key)",
         ],
+        3 =>
+        [
+            "CREATE TABLE rank_buckets (track INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (track, bucket))",
+            RankBuckets.REBUILD,
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

@@ -33,7 +33,7 @@ public abstract class SqlRecordStore : IRecordStore
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
         _readers = new ReaderPool(OpenSlot, readers);
-        _writer = new GroupCommitWriter(OpenSlot, BeginWrite, writers);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, RankBuckets.Flush);
     }
 
     // What the schema check needs of the backend.
@@ -73,8 +73,8 @@ public abstract class SqlRecordStore : IRecordStore
         {
             // The best and its rank in one statement: one round trip to a database server.
             using var row = await slot.Command(
-                "SELECT b.lap_time, b.record_id, (SELECT COUNT(*) FROM best f WHERE f.track = b.track AND f.lap_time < b.lap_time) " +
-                "FROM best b WHERE b.uid = @uid AND b.track = @track", null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
+                "SELECT b.lap_time, b.record_id, " + RankBuckets.FasterSql("b.track", "b.lap_time") + " FROM best b WHERE b.uid = @uid AND b.track = @track",
+                null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
             if (!await row.ReadAsync().ConfigureAwait(false)) return (LapOutcome?)null;
             if (isLap && lapTime < row.GetInt64(0)) return null;
             return new LapOutcome(1 + row.GetInt64(2), false, row.GetInt64(1));
@@ -101,6 +101,7 @@ public abstract class SqlRecordStore : IRecordStore
         slot.Command(
             "INSERT INTO best (uid, track, record_id, lap_time) VALUES (@uid, @track, @record, @lap) ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time", tx,
             ("@uid", uid), ("@track", track), ("@record", record), ("@lap", lapTime)).ExecuteNonQuery();
+        RankBuckets.Move(track, best?.Lap, lapTime);
         return new LapOutcome(RankAsync(slot, tx, track, lapTime).GetAwaiter().GetResult(), true, record);
     }
 
@@ -112,9 +113,9 @@ public abstract class SqlRecordStore : IRecordStore
         return (row.GetInt64(0), row.GetInt64(1));
     }
 
-    // The rank comes from the (track, lap_time) index: the faster bests of the track are counted there.
+    // In the writer's transaction: the buckets' counts as committed, plus what this batch moved so far.
     private static async Task<long> RankAsync(SqlSlot slot, DbTransaction? tx, int track, long lap) =>
-        1 + Convert.ToInt64(await slot.Command("SELECT COUNT(*) FROM best WHERE track = @track AND lap_time < @lap", tx, ("@track", track), ("@lap", lap))
+        1 + RankBuckets.PendingFaster(track, lap) + Convert.ToInt64(await slot.Command("SELECT " + RankBuckets.FasterSql("@track", "@lap"), tx, ("@track", track), ("@lap", lap))
             .ExecuteScalarAsync().ConfigureAwait(false));
 
     public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>

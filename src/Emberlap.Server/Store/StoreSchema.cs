@@ -8,8 +8,8 @@ namespace Emberlap.Server.Store;
 internal sealed class StoreSchema(SqlRecordStore store)
 {
     /// <summary>Version 1: players, records and bests (the first server, which kept no version).
-    /// Version 2: the version table and the REST side's ghosts.</summary>
-    public const int CURRENT_VERSION = 2;
+    /// Version 2: the version table and the REST side's ghosts. Version 3: the rank buckets.</summary>
+    public const int CURRENT_VERSION = 3;
 
     public const string VERSION_TABLE = "emberlap_schema";
 
@@ -20,6 +20,7 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["records"] = ["record_id", "uid", "track", "car", "lap_time", "final_sector", "replay"],
         ["best"] = ["uid", "track", "record_id", "lap_time"],
         ["ghosts"] = ["track", "key", "key_kind", "key_int", "ts_class", "ts_num", "ts_text", "json"],
+        ["rank_buckets"] = ["track", "bucket", "players"],
         [VERSION_TABLE] = ["version"],
     };
 

@@ -65,7 +65,7 @@ public class ServerStoreTests : IDisposable
             Assert.Equal(new LapOutcome(1, false, 1), await store.SubmitLapAsync(1, 3, 2, 60_000_000, 0));
             await store.PutGhostAsync(3, "k", "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}");
         }
-        Assert.Equal(2L, Scalar(file, "SELECT version FROM emberlap_schema"));
+        Assert.Equal(3L, Scalar(file, "SELECT version FROM emberlap_schema"));
         await using var again = new SqliteRecordStore(file);
         Assert.Single(await again.LastGhostsAsync(3, 10, byKey: true));
     }
@@ -73,7 +73,7 @@ public class ServerStoreTests : IDisposable
     [Theory]
     [InlineData("CREATE TABLE accounts (id INTEGER)", "tables that are not this server's: accounts")]
     [InlineData("CREATE TABLE players (id INTEGER, name TEXT)", "a table players with other columns")]
-    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 2")]
+    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 3")]
     [InlineData("CREATE TABLE players (uid INTEGER, pid TEXT)", "some of this server's tables but no version")]
     public async Task A_store_of_another_schema_is_refused_and_left_as_it_was(string foreign, string why)
     {
@@ -116,6 +116,26 @@ public class ServerStoreTests : IDisposable
         var (writes, commits) = store.WriteFigures;
         Assert.Equal(600, writes);
         Assert.True(commits < writes, $"{writes} writes took {commits} commits");
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Ranks_stay_exact_while_concurrent_bests_move_between_buckets(string backend)
+    {
+        await using var store = ServerFixture.OpenStore(backend, _folder);
+        const int players = 200;
+        var random = new Random(5);
+        var uids = await Task.WhenAll(Enumerable.Range(0, players).Select(i => store.LoginAsync("mover-" + i)));
+        var laps = Enumerable.Range(0, players).Select(_ => 30_000_000 + random.NextInt64(20_000_000)).ToArray();
+        for (int round = 0; round < 3; round++)
+        {
+            var answers = await Task.WhenAll(uids.Select((uid, i) => store.SubmitLapAsync(uid, 11, 1, laps[i], 0)));
+            Assert.All(answers, a => Assert.InRange(a.CurrentRank, 1, players));
+            // A slower lap is answered from the committed bests: 1 + the players faster, exactly.
+            var ranks = await Task.WhenAll(uids.Select((uid, i) => store.SubmitLapAsync(uid, 11, 1, long.MaxValue - 1, 0)));
+            for (int i = 0; i < players; i++) Assert.Equal(1 + laps.Count(l => l < laps[i]), ranks[i].CurrentRank);
+            // Every player improves by up to 3 s: bests move down across buckets, in concurrent batches.
+            laps = laps.Select(l => l - 1 - random.NextInt64(3_000_000)).ToArray();
+        }
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
