@@ -93,7 +93,7 @@ public sealed class SqliteRecordStore : SqlRecordStore
         ],
         3 =>
         [
-            "CREATE TABLE rank_buckets (track INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, bucket))",
+            "CREATE TABLE rank_buckets (track INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, bucket)) WITHOUT ROWID",
             RankBuckets.REBUILD,
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
