@@ -26,6 +26,12 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>A file that receives each frame's time, screen size and input (--record-input).</summary>
+    public string? RecordInput { get; set; }
+
+    /// <summary>A recorded timeline fed back headless in place of the devices (--play-input).</summary>
+    public string? PlayInput { get; set; }
+
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
 

@@ -26,15 +26,17 @@ public static class CommandLineParser
         Number("--frames", "N", "run N frames, then exit (a screenshot run defaults to 60)", 1, (o, v) => o.Frames = v),
         Text("--screenshot", "FILE", "render the frames, save the last as a PNG file, exit", "a .png file", (o, v) => o.Screenshot = v, v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)),
         Switch("--autopilot", "a built-in driver steers by sending touch events", o => o.Autopilot = true),
-        Number("--track", "N", "select track N (catalogue index) before the first run", 0, (o, v) => o.Track = v),
-        Number("--car", "M", "select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
-        Number("--runs", "K", "run K races", 1, (o, v) => o.Runs = v),
-        Switch("--json", "print one JSON object per race", o => o.Json = true),
+        Number("--track", "N", "with --autopilot or --bench: select track N (catalogue index) before the first run", 0, (o, v) => o.Track = v),
+        Number("--car", "M", "with --autopilot or --bench: select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
+        Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
+        Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
         Switch("--bench", "drive one autopilot race and print frame-time and allocation figures as JSON", o => o.Bench = true),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
+        Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
+        Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
         Switch("--help", "show this help", o => o.Help = true),
     ];
 
@@ -75,7 +77,29 @@ public static class CommandLineParser
             if (error != null) return Fail($"{name} {error}");
         }
         if (options.Screenshot != null && options.Headless) return Fail("--screenshot draws in a window and cannot be combined with --headless");
+        if (options.RecordInput != null && (options.Headless || options.PlayInput != null)) return Fail("--record-input records a window session and cannot be combined with --headless or --play-input");
+        if (options.PlayInput != null)
+        {
+            if (options.Screenshot != null) return Fail("--play-input plays back headless and cannot be combined with --screenshot");
+            options.Headless = true;
+        }
+        if (NeedsAutopilot(options) is { } lonely) return Fail(lonely);
         return new ParseResult(options, null);
+    }
+
+    /// <summary>Options that only an autopilot run acts on; without one they would be ignored, or wait for
+    /// races no one drives. The bench drives its own autopilot race and takes a track and a car.</summary>
+    private static string? NeedsAutopilot(CommandLineOptions o)
+    {
+        if (o.Autopilot) return null;
+        if (!o.Bench)
+        {
+            if (o.Track != null) return "--track needs --autopilot (or --bench)";
+            if (o.Car != null) return "--car needs --autopilot (or --bench)";
+        }
+        if (o.Runs != null) return "--runs needs --autopilot";
+        if (o.Json) return "--json needs --autopilot";
+        return null;
     }
 
     /// <summary>The usage text for --help.</summary>

@@ -1,7 +1,10 @@
 using System.Xml;
 using Emberlap.Desktop.CommandLine;
+using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Window;
 using Emberlap.Platform.Hosting;
+using Emberlap.Platform.Input;
+using Emberlap.Platform.Profile;
 
 namespace Emberlap.Desktop.Launch;
 
@@ -42,8 +45,17 @@ public static class EmberlapCommand
             stderr.WriteLine($"emberlap: the config file {configFile} cannot be read: {e.Message}");
             return ExitResourceError;
         }
-        var profileDirectory = options.ProfileDirectory ?? ProfileLauncher.DefaultProfileDirectory();
+        // A playback replays someone's session: it starts from a fresh profile unless told otherwise, and
+        // leaves the player's own untouched.
+        string? throwawayProfile = options.PlayInput != null && options.ProfileDirectory == null
+            ? Path.Combine(Path.GetTempPath(), "emberlap-playback-" + Guid.NewGuid().ToString("N")) : null;
+        var profileDirectory = options.ProfileDirectory ?? throwawayProfile ?? ProfileLauncher.DefaultProfileDirectory();
         assetRoot ??= MainSceneFactory.DefaultAssetRoot();
+        if (CatalogueRange.Check(options, assetRoot) is { } outOfRange)
+        {
+            stderr.WriteLine(outOfRange);
+            return ExitBadArguments;
+        }
 
         OpenProfile? profile = null;
         // A headless run never leaves the process: the game's web links stay on record only.
@@ -52,12 +64,18 @@ public static class EmberlapCommand
         {
             profile = ProfileLauncher.Open(profileDirectory, config, logToStderr: true, openUrl);
         }
+        catch (ProfileInUseException e)
+        {
+            stderr.WriteLine("emberlap: " + e.Message);
+            return ExitResourceError;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"emberlap: cannot open the profile folder {profileDirectory}: {e.Message}");
             return ExitResourceError;
         }
 
+        using var removeThrowaway = new DeleteFolderOnDispose(throwawayProfile);
         using (profile)
         {
             try
@@ -81,8 +99,20 @@ public static class EmberlapCommand
 
     private static int RunHeadless(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout, CancellationToken cancel)
     {
+        // Read before the scene is built, so a bad file stops the launch before it starts.
+        var timeline = options.PlayInput == null ? null : InputTimeline.Read(options.PlayInput);
         using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
-        new HeadlessHost(scene).Run(options.FrameLimit, cancel);
+        var host = new HeadlessHost(scene);
+        var runs = new RunEndLog(services.Log);
+        host.AfterFrame = runs.Follow;
+        int? frames = options.FrameLimit;
+        if (timeline != null)
+        {
+            new TimelinePlayback(timeline).Attach(host);
+            frames = Math.Min(frames ?? int.MaxValue, timeline.Count);
+            services.Log.Info($"input: playing {timeline.Count} recorded frames from {Path.GetFullPath(options.PlayInput!)}");
+        }
+        host.Run(frames, cancel);
         return ExitOk;
     }
 
@@ -97,8 +127,15 @@ public static class EmberlapCommand
     {
         // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
         services.Extra.Add(new SpeedChangeDetector());
-        using var window = new WindowHost(WindowSettings.From(options), services.Log);
+        using var window = new WindowHost(WindowSettings.From(options), services.Log, services.Settings);
         using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
+        using var recorder = options.RecordInput == null ? null : OpenRecorder(options.RecordInput, stderr);
+        if (options.RecordInput != null && recorder == null) return ExitResourceError;
+        window.Recorder = recorder;
+        // A driven run is not the player's: a window losing focus must not pause it.
+        window.ReportFocus = !options.Autopilot;
+        var runs = new RunEndLog(services.Log);
+        window.AfterTick = runs.Follow + window.AfterTick;
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
         if (outcome.ScreenshotError != null)
         {
@@ -106,6 +143,19 @@ public static class EmberlapCommand
             return ExitResourceError;
         }
         return ExitOk;
+    }
+
+    private static InputTimeline.Writer? OpenRecorder(string file, TextWriter stderr)
+    {
+        try
+        {
+            return new InputTimeline.Writer(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"emberlap: cannot write the input timeline {Path.GetFullPath(file)}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Failures that mean a file of the game is missing or malformed rather than a fault in the program.</summary>
@@ -119,5 +169,21 @@ public static class EmberlapCommand
             if (entry.Key is string key && key.StartsWith("EMBERLAP_", StringComparison.Ordinal) && entry.Value is string value) result[key] = value;
         }
         return result;
+    }
+
+    private sealed class DeleteFolderOnDispose(string? folder) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (folder == null) return;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder left behind is no failure of the run.
+            }
+        }
     }
 }

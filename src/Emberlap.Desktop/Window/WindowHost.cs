@@ -2,14 +2,18 @@ using System.Diagnostics;
 using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Rendering;
 using Emberlap.Platform.Hosting;
+using Emberlap.Platform.Input;
+using Emberlap.Platform.Settings;
 using Raylib_cs;
 
 namespace Emberlap.Desktop.Window;
 
 /// <summary>
 /// The game's window: opens it portrait and fitted to the monitor, and runs a scene in it, one frame
-/// per loop: input in, the scene ticked with the real frame time, the frame drawn. Closing the window,
-/// the game's Quit or cancellation end the loop, and the scene is shut down so OnApplicationQuit runs.
+/// per loop: input in, the scene ticked with the real frame time, the frame drawn. The picture keeps the
+/// portrait shape at any window size (bars fill the rest), and F11 or Alt+Enter switch to borderless full
+/// screen and back. Closing the window, the game's Quit or cancellation end the loop, and the scene is
+/// shut down so OnApplicationQuit runs.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -18,13 +22,24 @@ public sealed class WindowHost : IDisposable
 
     private readonly ILog _log;
     private readonly FrameRateControl _frameRate = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
+    private readonly FullScreenSwitch _fullScreen;
+    private readonly LetterboxTarget _target = new();
+    private readonly InputFrame _captured = new();
+    private readonly TimelineFrame _recorded = new();
 
     /// <summary>Called after each tick, before the frame is drawn (a place for the audio player to follow the scene).</summary>
     public Action<Scene>? AfterTick { get; set; }
+
+    /// <summary>Whether the window's focus reaches the scene (a driven run is not paused by a window losing focus).</summary>
+    public bool ReportFocus { get; set; } = true;
+
+    /// <summary>Where each frame's time, screen size and input are written, to be played back later.</summary>
+    public InputTimeline.Writer? Recorder { get; set; }
+
     private bool _open;
 
-    public WindowHost(WindowSettings settings, ILog log)
+    public WindowHost(WindowSettings settings, ILog log, ISettingsStore store)
     {
         _log = log;
         if (WindowUnavailableException.DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
@@ -37,6 +52,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSizing.MinWidth, WindowSizing.MinHeight);
         Resize(settings.Width, settings.Height);
+        _input = new RaylibInput(log);
+        _fullScreen = new FullScreenSwitch(store, log);
+        _fullScreen.ApplyStored();
     }
 
     /// <param name="frames">Frames to run; null runs until the window closes or the game quits.</param>
@@ -57,21 +75,33 @@ public sealed class WindowHost : IDisposable
                 if (frame == WarmUpFrames) clock.Restart();
                 _frameRate.Apply(scene.Time);
                 ApplyRequestedResolution(scene.Screen);
-                scene.Screen.Width = Raylib.GetRenderWidth();
-                scene.Screen.Height = Raylib.GetRenderHeight();
-                _input.Read(scene);
+                var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                scene.Screen.Width = box.Width;
+                scene.Screen.Height = box.Height;
+                var raw = _input.Read(box.X, box.Y);
+                if (FullScreenSwitch.Asked(_input.PressedKeys, FullScreenSwitch.AltHeld))
+                {
+                    _fullScreen.Toggle();
+                    // Alt+Enter is the switch, not a press of the focused button.
+                    raw.KeysPressed[(int)Key.Enter] = false;
+                    raw.KeysDown[(int)Key.Enter] = false;
+                }
+                if (!ReportFocus) raw.Focused = false;
+                InputMapper.Apply(raw, box.Width, box.Height, scene.Input);
 
                 // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
                 float dt = screenshot != null || frame == 0 ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
+                Record(scene, dt);
                 host.Tick(dt);
                 AfterTick?.Invoke(scene);
 
                 // A game that quits before the frame limit (the autopilot's last run) still leaves its picture.
                 bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
-                Raylib.BeginDrawing();
+                _target.Begin(box);
                 renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 OverlayPass.Draw(scene.Render.Overlay);
+                _target.End();
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 scene.Render.Overlay.Clear();
@@ -95,10 +125,26 @@ public sealed class WindowHost : IDisposable
         return new WindowOutcome(frame, fps, screenshotError);
     }
 
+    private void Record(Scene scene, float dt)
+    {
+        if (Recorder == null) return;
+        scene.Input.CaptureHostFrame(_captured);
+        _recorded.Seconds = dt;
+        _recorded.Width = scene.Screen.Width;
+        _recorded.Height = scene.Screen.Height;
+        _recorded.Input.Keys.Clear();
+        _recorded.Input.Keys.AddRange(_captured.Keys);
+        _recorded.Input.Touches.Clear();
+        _recorded.Input.Touches.AddRange(_captured.Touches);
+        _recorded.Input.Focused = _captured.Focused;
+        Recorder.Write(_recorded);
+    }
+
     private void ApplyRequestedResolution(Platform.Input.ScreenInfo screen)
     {
         if (screen.RequestedResolution is not { } request) return;
         screen.ClearRequestedResolution();
+        if (_fullScreen.IsFullScreen) return;
         // On a desktop the portrait picture stays in a window: a full-screen mode change would turn the
         // monitor to a shape it does not have. The window takes the asked shape, fitted to the monitor.
         Resize(request.Width, request.Height);
@@ -122,6 +168,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _target.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

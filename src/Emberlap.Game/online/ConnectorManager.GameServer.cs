@@ -50,8 +50,15 @@ public sealed partial class ConnectorManager
     private int _connections;
     private int _loggedInConnection;
 
-    /// <summary>Where the handlers' console lines go.</summary>
-    public TextWriter ConsoleOut { get; set; } = Console.Out;
+    private TextWriter? _consoleOut;
+
+    /// <summary>Where the handlers' console lines go: the log (standard error and the log file) unless a
+    /// test says otherwise; standard output is kept for what a command prints.</summary>
+    public TextWriter ConsoleOut
+    {
+        get => _consoleOut ??= TextWriter.Synchronized(new LogLineWriter(GameServerLog));
+        set => _consoleOut = value;
+    }
 
     /// <summary>How long the connected callback holds its completion thread.</summary>
     public TimeSpan ConnectedCallbackPause { get; set; } = TimeSpan.FromMilliseconds(3000);

@@ -44,7 +44,8 @@ public sealed partial class ConnectorManager
         }
         catch (Exception e)
         {
-            log.Info($"Social Auth Exception {e}");
+            log.Info($"Social Auth Exception {LogExtensions.Describe(e)}");
+            log.Debug(e.ToString());
         }
     }
 

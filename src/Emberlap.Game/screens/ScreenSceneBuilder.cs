@@ -16,6 +16,9 @@ public static class ScreenSceneBuilder
         ScreenAssetLoader.Register(scene.Resources);
         if (scene.Resources.FindFile(ROOT_ASSET) == null)
         {
+            // Other screens without the root that holds them is a broken install, not a race-only folder.
+            if (HasScreenAssets(scene.Resources))
+                throw new InvalidDataException($"{ROOT_ASSET}.json: no such screen asset, though the other screens are there; the interface cannot be built");
             scene.Services.Log.Info("no screen assets in this asset folder; the race runs without screens");
             return false;
         }
@@ -41,6 +44,13 @@ public static class ScreenSceneBuilder
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);
         return true;
+    }
+
+    private static bool HasScreenAssets(ResourceStore resources)
+    {
+        if (resources.AssetRoot == null) return false;
+        var folder = Path.Combine(resources.AssetRoot, ScreenAssetLoader.Prefix.TrimEnd('/'));
+        return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.json").Any();
     }
 
     private static void Add<T>(GameObject root, string child) where T : Component, new()

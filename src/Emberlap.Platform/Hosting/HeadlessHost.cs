@@ -22,6 +22,9 @@ public sealed class HeadlessHost(Scene scene)
     /// <summary>Called before each tick, e.g. by a driver that feeds input into <see cref="Platform.Scene.Input"/>.</summary>
     public Action<Scene>? BeforeFrame { get; set; }
 
+    /// <summary>The time of the next frame, asked after <see cref="BeforeFrame"/>; null ticks every frame at <see cref="FrameSeconds"/>.</summary>
+    public Func<float>? NextFrameSeconds { get; set; }
+
     /// <summary>Called after each tick (after the frame's overlay lines were produced and before they are cleared).</summary>
     public Action<Scene>? AfterFrame { get; set; }
 
@@ -37,7 +40,7 @@ public sealed class HeadlessHost(Scene scene)
                 if (cancel.IsCancellationRequested) { stop = HeadlessStop.Cancelled; break; }
                 if (HostQuit.IsRequested(Scene)) { stop = HeadlessStop.QuitRequested; break; }
                 BeforeFrame?.Invoke(Scene);
-                SceneHost.Tick(FrameSeconds);
+                SceneHost.Tick(NextFrameSeconds?.Invoke() ?? FrameSeconds);
                 FramesRun++;
                 AfterFrame?.Invoke(Scene);
                 // Nobody draws here, but the overlay contract is one frame per line all the same.

@@ -20,6 +20,7 @@ public sealed class InputState
     private readonly List<TouchPoint> _pendingTouches = new();
     private readonly List<TouchPoint> _injectedTouches = new();
     private readonly Dictionary<string, float> _axes = new();
+    private bool _pendingFocus;
 
     public IReadOnlyList<TouchPoint> Touches => _touches;
 
@@ -49,6 +50,18 @@ public sealed class InputState
 
     public void SetAxis(string name, float value) => _axes[name] = value;
 
+    /// <summary>Host side: whether the window has the keyboard focus now.</summary>
+    public void SetFocus(bool focused) => _pendingFocus = focused;
+
+    /// <summary>The window has the focus this frame (a host without a window never has it).</summary>
+    public bool HasFocus { get; private set; }
+
+    /// <summary>
+    /// The window lost the focus this frame: true on the one frame after a change from focused to not
+    /// focused, never for a window that has not had the focus yet.
+    /// </summary>
+    public bool FocusLost { get; private set; }
+
     public bool GetKey(Key key) => _down[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key] && !_wasDown[(int)key];
     public bool GetKeyUp(Key key) => !_down[(int)key] && _wasDown[(int)key];
@@ -56,6 +69,35 @@ public sealed class InputState
 
     /// <summary>The back key (Escape) was released this frame.</summary>
     public bool BackKeyReleased => GetKeyUp(Key.Escape);
+
+    /// <summary>
+    /// Host side: what the next frame will take from the host (keys, touches, focus; not the touches a
+    /// driver such as the autopilot injects, which it injects again when it drives the playback too), so
+    /// a recording made here and fed back with <see cref="ApplyHostFrame"/> gives the scene exactly the
+    /// same input.
+    /// </summary>
+    public void CaptureHostFrame(InputFrame frame)
+    {
+        frame.Keys.Clear();
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (_pendingDown[i] || (_pendingPress[i] && !_down[i])) frame.Keys.Add((Key)i);
+        }
+        frame.Touches.Clear();
+        frame.Touches.AddRange(_pendingTouches);
+        frame.Focused = _pendingFocus;
+    }
+
+    /// <summary>Host side: hands over a captured frame's input in place of the devices.</summary>
+    public void ApplyHostFrame(InputFrame frame)
+    {
+        Array.Clear(_pendingDown);
+        Array.Clear(_pendingPress);
+        foreach (var key in frame.Keys) SetKey(key, true);
+        _pendingTouches.Clear();
+        _pendingTouches.AddRange(frame.Touches);
+        _pendingFocus = frame.Focused;
+    }
 
     internal void BeginFrame()
     {
@@ -66,6 +108,8 @@ public sealed class InputState
             _down[i] = _pendingDown[i] || (_pendingPress[i] && !_wasDown[i]);
             _pendingPress[i] = false;
         }
+        FocusLost = HasFocus && !_pendingFocus;
+        HasFocus = _pendingFocus;
         _touches.Clear();
         _touches.AddRange(_pendingTouches);
         _touches.AddRange(_injectedTouches);

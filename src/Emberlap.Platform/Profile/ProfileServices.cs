@@ -5,7 +5,8 @@ namespace Emberlap.Platform.Profile;
 /// <summary>
 /// Builds the platform services over a profile folder: the log (emberlap.log), the settings file
 /// (settings.db with its key file settings.key; plain and protected stores), local analytics
-/// (analytics.jsonl), the desktop platform app and the deployment config.
+/// (analytics.jsonl), the desktop platform app and the deployment config. One process at a time has a
+/// profile open (see <see cref="ProfileLock"/>).
 /// </summary>
 public static class ProfileServices
 {
@@ -14,7 +15,8 @@ public static class ProfileServices
 
     /// <summary>Opens the profile, creating the folder when needed. A damaged settings file does not stop it
     /// (it is set aside and the player starts with defaults); a folder that cannot be created throws an
-    /// <see cref="IOException"/> naming it.</summary>
+    /// <see cref="IOException"/> naming it, and a profile another process has open throws a
+    /// <see cref="ProfileInUseException"/> naming that process.</summary>
     public static ProfileSession Open(string profileDirectory, DeploymentConfig config, bool logToStderr = true, Action<string>? openUrl = null)
     {
         ArgumentNullException.ThrowIfNull(profileDirectory);
@@ -29,28 +31,36 @@ public static class ProfileServices
             throw new IOException($"profile folder {directory} cannot be created: {e.Message}", e);
         }
 
+        // Taken before anything of the profile is touched: a second copy leaves even the log alone.
+        var profileLock = ProfileLock.Acquire(directory);
         var log = new ConsoleFileLog(Path.Combine(directory, LogFileName), logToStderr);
+        if (!profileLock.Held)
+            log.Warning($"profile: cannot make the lock file in {directory} ({profileLock.Problem}); another copy of the game on this profile would not be stopped");
         SettingsDatabase? database = null;
         try
         {
             database = SettingsDatabase.Open(Path.Combine(directory, SettingsDatabase.DefaultFileName), log);
-            var secret = SettingsSecret.LoadOrCreate(Path.Combine(directory, SettingsSecret.DefaultFileName), log);
+            var keyFile = Path.Combine(directory, SettingsSecret.DefaultFileName);
+            var secret = SettingsSecret.LoadOrCreate(keyFile, log, out var origin);
+            var secure = new ProtectedSettingsStore(database, secret, log);
+            SettingsKeyCheck.KeepAsideIfKeyChanged(database, secure, keyFile, origin, log);
             var services = new PlatformServices
             {
                 Log = log,
                 Settings = new SqliteSettingsStore(database, log),
-                SecureSettings = new ProtectedSettingsStore(database, secret, log),
+                SecureSettings = secure,
                 Analytics = new LocalAnalyticsService(Path.Combine(directory, AnalyticsFileName)),
                 App = new DesktopPlatformApp(openUrl),
                 Config = config,
                 ProfileDirectory = directory,
             };
-            return new ProfileSession(services, database, log);
+            return new ProfileSession(services, database, log, profileLock);
         }
         catch
         {
             database?.Dispose();
             log.Dispose();
+            profileLock.Dispose();
             throw;
         }
     }

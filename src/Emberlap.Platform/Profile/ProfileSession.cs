@@ -2,18 +2,21 @@ using Emberlap.Platform.Settings;
 
 namespace Emberlap.Platform.Profile;
 
-/// <summary>The services of one open profile. Disposing closes the settings file and the log file.</summary>
+/// <summary>The services of one open profile. Disposing closes the settings file and the log file, and
+/// then lets go of the profile for the next process.</summary>
 public sealed class ProfileSession : IDisposable
 {
     private readonly SettingsDatabase _database;
     private readonly ConsoleFileLog _log;
+    private readonly ProfileLock _lock;
     private bool _disposed;
 
-    internal ProfileSession(PlatformServices services, SettingsDatabase database, ConsoleFileLog log)
+    internal ProfileSession(PlatformServices services, SettingsDatabase database, ConsoleFileLog log, ProfileLock profileLock)
     {
         Services = services;
         _database = database;
         _log = log;
+        _lock = profileLock;
     }
 
     public PlatformServices Services { get; }
@@ -27,5 +30,6 @@ public sealed class ProfileSession : IDisposable
         _disposed = true;
         _database.Dispose();
         _log.Dispose();
+        _lock.Dispose();
     }
 }

@@ -11,8 +11,6 @@ public sealed class SceneHost(Scene scene)
     /// <summary>A frame longer than this is treated as this long, so a stall never floods the simulation.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
-    private double _stepAccumulator;
-
     public Scene Scene { get; } = scene;
 
     /// <summary>Simulation steps run in the last frame.</summary>
@@ -30,12 +28,11 @@ public sealed class SceneHost(Scene scene)
 
         scene.RunPendingStarts();
 
-        _stepAccumulator += clock.FrameDeltaTime;
+        var accumulator = clock.FixedSteps;
+        accumulator.Add(clock.FrameDeltaTime);
         int steps = 0;
-        // The tolerance keeps sums of frame times such as 0.01 + 0.01 from missing a step by rounding.
-        while (_stepAccumulator >= GameClock.FixedStep - 1e-7)
+        while (accumulator.TryTakeStep(GameClock.FixedStep))
         {
-            _stepAccumulator -= GameClock.FixedStep;
             steps++;
             clock.InFixedStep = true;
             try
@@ -48,7 +45,6 @@ public sealed class SceneHost(Scene scene)
                 clock.InFixedStep = false;
             }
         }
-        if (_stepAccumulator < 0) _stepAccumulator = 0;
         StepsLastFrame = steps;
 
         scene.Touch.Dispatch(scene);

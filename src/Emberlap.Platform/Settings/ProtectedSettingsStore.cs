@@ -23,6 +23,22 @@ public sealed class ProtectedSettingsStore : CachedSettingsStore
         Load(Accept);
     }
 
+    /// <summary>Stored values that passed their check when the store was opened.</summary>
+    public int VerifiedCount { get; private set; }
+
+    /// <summary>True when values were stored but not one of them passes its check: the key they were
+    /// sealed with is not this one (the key file was lost or replaced), rather than a value tampered with.</summary>
+    public bool KeyMismatch
+    {
+        get { lock (Gate) return VerifiedCount == 0 && _tampered.Count > 0; }
+    }
+
+    /// <summary>The failed values were reported together (see <see cref="SettingsKeyCheck"/>): no line per key follows.</summary>
+    internal void TamperedReported()
+    {
+        lock (Gate) _warned.UnionWith(_tampered);
+    }
+
     /// <summary>Keys whose stored value failed its check (until they are written again).</summary>
     public IReadOnlyCollection<string> TamperedKeys
     {
@@ -32,7 +48,10 @@ public sealed class ProtectedSettingsStore : CachedSettingsStore
     private SettingValue? Accept(StoredRow row)
     {
         if (SettingValue.TryFromColumn(row.Type, row.Value, out var value) && SettingsMac.Matches(_secret, row.Key, value, row.Mac))
+        {
+            VerifiedCount++;
             return value;
+        }
         _tampered.Add(row.Key);
         return null;
     }

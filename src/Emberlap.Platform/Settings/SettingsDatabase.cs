@@ -23,6 +23,7 @@ public sealed class SettingsDatabase : IDisposable
     private readonly ILog _log;
     private readonly SqliteCommand _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected;
     private bool _disposed;
+    private bool _writesFailing;
 
     private SettingsDatabase(SqliteConnection connection, string filePath, bool persistent, ILog log)
     {
@@ -111,6 +112,18 @@ public sealed class SettingsDatabase : IDisposable
         return rows;
     }
 
+    /// <summary>Copies the whole store, as it is now, to a new file (SQLite's online backup).</summary>
+    internal void BackupTo(string destinationPath)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var destination = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = destinationPath, Pooling = false }.ToString());
+            destination.Open();
+            _connection.BackupDatabase(destination);
+        }
+    }
+
     /// <summary>Writes one value durably; false (with an error in the log) when the disk refused it.</summary>
     internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac)
     {
@@ -142,12 +155,24 @@ public sealed class SettingsDatabase : IDisposable
         try
         {
             command.ExecuteNonQuery();
+            if (_writesFailing)
+            {
+                _writesFailing = false;
+                _log.Info($"settings: {FilePath} can be written again");
+            }
             return true;
         }
         catch (SqliteException e)
         {
-            // The game goes on with the value in memory; the player is told in the log that it is not saved.
-            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}");
+            // The game goes on with the value in memory; the player is told in the log that it is not saved,
+            // once for a run of failures (a full disk fails every write until space is freed).
+            if (_writesFailing)
+            {
+                _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
+                return false;
+            }
+            _writesFailing = true;
+            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
             return false;
         }
     }

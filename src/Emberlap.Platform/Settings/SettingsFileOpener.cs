@@ -23,6 +23,14 @@ internal static class SettingsFileOpener
 
         if (!first.Damaged)
         {
+            // A read-only folder or a full disk: what the file holds is still the player's, so it is read
+            // into memory rather than left behind, and the run says once that nothing will be saved.
+            var copy = TryReadIntoMemory(filePath, out int values);
+            if (copy != null)
+            {
+                log.Error($"settings: cannot write {filePath} ({first.Reason}); read its {values} values, and changes in this run are kept in memory only");
+                return (copy, false);
+            }
             log.Error($"settings: cannot open {filePath} ({first.Reason}); settings are kept in memory for this run");
             return (OpenMemory(), false);
         }
@@ -54,6 +62,73 @@ internal static class SettingsFileOpener
     }
 
     private sealed record Failure(string Reason, bool Damaged);
+
+    /// <summary>Opens the file read-only and copies both tables into a store in memory; null when it cannot be read either.</summary>
+    private static SqliteConnection? TryReadIntoMemory(string filePath, out int values)
+    {
+        values = 0;
+        if (!File.Exists(filePath)) return null;
+        List<StoredRow> plain, secure;
+        try
+        {
+            (plain, secure) = ReadOnly(filePath, immutable: false);
+        }
+        catch (SqliteException)
+        {
+            try
+            {
+                // A WAL store on a read-only mount cannot make its shared-memory file; read as immutable, the
+                // main file still gives everything that was checkpointed into it.
+                (plain, secure) = ReadOnly(filePath, immutable: true);
+            }
+            catch (SqliteException)
+            {
+                return null;
+            }
+        }
+        var memory = OpenMemory();
+        Insert(memory, "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)", plain, withMac: false);
+        Insert(memory, "INSERT INTO protected_settings (key, type, value, mac) VALUES ($k, $t, $v, $m)", secure, withMac: true);
+        values = plain.Count + secure.Count;
+        return memory;
+    }
+
+    private static (List<StoredRow>, List<StoredRow>) ReadOnly(string filePath, bool immutable)
+    {
+        var source = immutable ? "file:" + Uri.EscapeDataString(Path.GetFullPath(filePath)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : filePath;
+        var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        var plain = HasTable(connection, "settings") ? SettingsDatabase.ReadRows(connection, SettingsTable.Plain) : new List<StoredRow>();
+        var secure = HasTable(connection, "protected_settings") ? SettingsDatabase.ReadRows(connection, SettingsTable.Protected) : new List<StoredRow>();
+        return (plain, secure);
+    }
+
+    private static bool HasTable(SqliteConnection connection, string name)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $n";
+        command.Parameters.AddWithValue("$n", name);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    private static void Insert(SqliteConnection memory, string sql, List<StoredRow> rows, bool withMac)
+    {
+        using var transaction = memory.BeginTransaction();
+        using var command = memory.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql + " ON CONFLICT(key) DO NOTHING";
+        foreach (var row in rows)
+        {
+            command.Parameters.Clear();
+            command.Parameters.AddWithValue("$k", row.Key);
+            command.Parameters.AddWithValue("$t", row.Type);
+            command.Parameters.AddWithValue("$v", row.Value ?? DBNull.Value);
+            if (withMac) command.Parameters.AddWithValue("$m", row.Mac ?? Array.Empty<byte>());
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
 
     private static Failure? TryOpen(string filePath, out SqliteConnection? connection)
     {

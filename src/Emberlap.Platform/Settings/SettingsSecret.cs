@@ -14,8 +14,12 @@ public static class SettingsSecret
 
     /// <summary>Reads the secret, creating it when there is none. A file of the wrong size is set aside
     /// (with a warning) and replaced: values sealed with it could not be checked anyway.</summary>
-    public static byte[] LoadOrCreate(string keyFile, ILog log)
+    public static byte[] LoadOrCreate(string keyFile, ILog log) => LoadOrCreate(keyFile, log, out _);
+
+    /// <param name="origin">Whether the key was read, made because there was none, or made in place of a damaged one.</param>
+    public static byte[] LoadOrCreate(string keyFile, ILog log, out SecretOrigin origin)
     {
+        origin = SecretOrigin.Read;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             if (File.Exists(keyFile))
@@ -25,8 +29,14 @@ public static class SettingsSecret
                 var aside = keyFile + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
                 File.Move(keyFile, aside, overwrite: true);
                 log.Warning($"settings: key file {keyFile} is damaged; kept it as {aside} and made a new one (protected values read as absent)");
+                origin = SecretOrigin.ReplacedDamaged;
+            }
+            else if (origin == SecretOrigin.Read)
+            {
+                origin = SecretOrigin.Created;
             }
             if (TryCreate(keyFile, out var secret)) return secret;
+            origin = SecretOrigin.Read;
             // Another process made the file first: read theirs.
         }
         throw new IOException($"settings: cannot create the key file {keyFile}");
@@ -63,4 +73,17 @@ public static class SettingsSecret
             if (File.Exists(temporary)) File.Delete(temporary);
         }
     }
+}
+
+/// <summary>Where the secret of this run came from.</summary>
+public enum SecretOrigin
+{
+    /// <summary>Read from the key file.</summary>
+    Read,
+
+    /// <summary>Made because there was no key file.</summary>
+    Created,
+
+    /// <summary>Made in place of a key file of the wrong size (which was set aside).</summary>
+    ReplacedDamaged,
 }

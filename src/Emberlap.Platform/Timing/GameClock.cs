@@ -1,8 +1,11 @@
+using Emberlap.Platform.Hosting.Timing;
+
 namespace Emberlap.Platform;
 
 /// <summary>
 /// The scene's clocks. Game time is scaled by <see cref="TimeScale"/>; real (unscaled) time is not.
-/// The one place where seconds turn into simulation steps is <see cref="SceneHost"/>'s accumulator.
+/// The one place where seconds turn into simulation steps is <see cref="FixedSteps"/>, which
+/// <see cref="SceneHost"/> drains each frame.
 /// </summary>
 public sealed class GameClock
 {
@@ -44,6 +47,9 @@ public sealed class GameClock
     public bool VSync { get; set; } = true;
 
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>The seconds carried toward the next simulation step; a run restarts it at its start.</summary>
+    public FixedStepAccumulator FixedSteps { get; } = new();
 
     internal void BeginFrame(float frameSeconds)
     {

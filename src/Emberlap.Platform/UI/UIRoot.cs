@@ -236,6 +236,13 @@ public sealed partial class UIRoot : Component
         return null;
     }
 
+    /// <summary>The touchable boxes of this frame, bottom-most first (built afresh).</summary>
+    internal List<UIDrawItem> PickItems()
+    {
+        BuildDrawList();
+        return _pickItems;
+    }
+
     /// <summary>The top-most object with an enabled touch collider at a screen position (pixels, origin bottom-left), or null.</summary>
     public GameObject? PickScreen(Vector2 pixels)
     {

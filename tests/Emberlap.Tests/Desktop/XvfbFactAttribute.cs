@@ -13,6 +13,8 @@ internal static class Xvfb
 {
     public static string? RunPath { get; } = Find("xvfb-run");
 
+    public static bool Has(string program) => Find(program) != null;
+
     private static string? Find(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Where(d => d.Length > 0)

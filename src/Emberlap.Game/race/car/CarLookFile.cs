@@ -11,6 +11,10 @@ namespace Emberlap.Game.Race.Car;
 /// </summary>
 public static class CarLookFile
 {
+    /// <summary>No proportion of a car may exceed this many world units (a car is about 3 long): larger
+    /// values are a damaged file, and the physics engine cannot size bodies from them.</summary>
+    public const float MAX_DIMENSION = 20f;
+
     public static string PathOf(string prefab) => StagePlayManager.CAR_RESOURCE_PREFIX + prefab;
 
     /// <summary>The look in the car's file, or null when there is none; a damaged file is an error naming it.</summary>
@@ -62,6 +66,8 @@ public static class CarLookFile
     {
         if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !(f > 0) || !float.IsFinite(f))
             throw new InvalidDataException($"car file {file}: \"{name}\" is missing or not a positive number");
+        if (f > MAX_DIMENSION)
+            throw new InvalidDataException($"car file {file}: \"{name}\" is {v.GetRawText()}, more than {MAX_DIMENSION} units");
         return f;
     }
 

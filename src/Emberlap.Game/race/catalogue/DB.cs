@@ -84,6 +84,7 @@ public static class DB
     public static void CarXmlLoad(ResourceStore resources, string fileName)
     {
         var doc = LoadDocument(resources, fileName, "Car");
+        RequireRecords(doc);
         foreach (var data in DataElements(doc))
         {
             kCarInfoList.Add(new CarInfo
@@ -113,6 +114,7 @@ public static class DB
     public static void TrackXmlLoad(ResourceStore resources, string fileName)
     {
         var doc = LoadDocument(resources, fileName, "Track");
+        RequireRecords(doc);
         foreach (var data in DataElements(doc))
         {
             kTrackInfoList.Add(new TrackInfo
@@ -158,6 +160,13 @@ public static class DB
         if (doc.DocumentElement?.Name != rootName) throw new CatalogueException(path, $"the root element is not <{rootName}>");
         doc.DocumentElement.SetAttribute("resourcePath", path);
         return doc;
+    }
+
+    // Everything addresses a car and a track by index from the first: an empty list leaves nothing to race.
+    private static void RequireRecords(XmlDocument doc)
+    {
+        if (!DataElements(doc).Any())
+            throw new CatalogueException(doc.DocumentElement!.GetAttribute("resourcePath"), $"<{doc.DocumentElement.Name}> holds no <Data> record");
     }
 
     private static IEnumerable<XmlElement> DataElements(XmlDocument doc) =>

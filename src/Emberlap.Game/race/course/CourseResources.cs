@@ -17,12 +17,13 @@ public static class CourseResources
         resources.RegisterLoader(SKY_PREFIX, name => CourseSkies.Find(name));
     }
 
-    /// <summary>The course prefab, or null when no such file exists; a damaged file is an <see cref="InvalidDataException"/> naming it.</summary>
+    /// <summary>The course prefab. A missing file is a <see cref="FileNotFoundException"/> and a damaged one an
+    /// <see cref="InvalidDataException"/>, each naming it: the catalogue names every course, so either way
+    /// the install is broken and a run could only show an empty sky.</summary>
     public static Prefab? LoadCourse(ResourceStore resources, string name)
     {
         string path = TRACK_PREFIX + name;
-        var text = resources.LoadText(path);
-        if (text == null) return null;
+        var text = resources.LoadText(path) ?? throw new FileNotFoundException($"course {path}.json: no such file", path + ".json");
         var course = CourseJson.Read(text, path + ".json");
         CourseRules.ThrowIfBroken(course, path + ".json");
         return new Prefab(path, () => CourseBuilder.Build(course));

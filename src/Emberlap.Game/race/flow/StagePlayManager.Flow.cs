@@ -68,6 +68,11 @@ public sealed partial class StagePlayManager
             if (kIsRecord) RecordStop();
             else UI2DManager.Instance?.QuitPannel();
         }
+        else if (Scene.Input.FocusLost && kIsPlay && !kIsPause && !IsDrivenByAutopilot())
+        {
+            // A window left in the middle of a run pauses it, as the back key would.
+            UI2DManager.Instance?.QuitPannel();
+        }
 
         float dt = Time.DeltaTime;
         if (mPlayer.kIsFallen)
@@ -109,6 +114,8 @@ public sealed partial class StagePlayManager
         }
     }
 
+    private bool IsDrivenByAutopilot() => Scene.FindObjectOfType<RaceAutopilot>() != null;
+
     // Frame times arrive as floats; their sums carry rounding, so "reached" allows a hair of slack.
     private static bool Reached(float clock, float limit) => clock >= limit - GameClock.Epsilon * 10;
 
@@ -144,6 +151,9 @@ public sealed partial class StagePlayManager
     /// <summary>Begins the live run. The countdown calls it on every frame of its last second; repeats change nothing.</summary>
     public void PlayStart()
     {
+        // A run's simulation steps fall into its frames the same way whatever was ticked before it
+        // (the menus, the countdown, earlier runs), so equal drives give equal laps.
+        if (!kIsPlay) Time.FixedSteps.Restart();
         kIsPlay = true;
         kIsRecord = false;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);

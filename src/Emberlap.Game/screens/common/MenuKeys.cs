@@ -5,24 +5,51 @@ namespace Emberlap.Game.Screens.Common;
 
 /// <summary>
 /// Enter or Space taps the title, or presses "Play" while the menu offers it (its touch area on: not while
-/// it slides out for a run). The back key is the race manager's, so it is not read here.
+/// it slides out for a run). The arrow keys (a gamepad's d-pad) move a focus between the buttons on screen,
+/// starting at the one Enter would press; Enter then presses the focused button. The back key is the
+/// race manager's, so it is not read here.
 /// </summary>
 public sealed class MenuKeys : Component
 {
     private GameObject? _tapToPlay;
     private GameObject? _play;
+    private ButtonFocus? _focus;
+
+    /// <summary>The button the arrow keys have focused, if any.</summary>
+    public UIButton? Focused => _focus?.Current;
 
     protected override void Start()
     {
         _tapToPlay = Transform.Find("TitlePannel/TapToPlay")?.GameObject;
         _play = Transform.Find("InGamePannel/Play")?.GameObject;
+        _focus = new ButtonFocus(Scene);
     }
 
     protected override void Update()
     {
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressOffered();
+        // While driving, Left and Right steer; the focus waits for the menus.
+        if (StagePlayManager.Existing is not { kIsPlay: true }) MoveFocus(input);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            if (_focus?.PressCurrent() != true) PressOffered();
+        }
     }
+
+    private void MoveFocus(InputState input)
+    {
+        if (_focus == null) return;
+        ButtonFocus.Direction? direction =
+            input.GetKeyDown(Key.Up) ? ButtonFocus.Direction.Up :
+            input.GetKeyDown(Key.Down) ? ButtonFocus.Direction.Down :
+            input.GetKeyDown(Key.Left) ? ButtonFocus.Direction.Left :
+            input.GetKeyDown(Key.Right) ? ButtonFocus.Direction.Right : null;
+        if (direction is { } d) _focus.Move(d, OfferedButton());
+    }
+
+    /// <summary>The button Enter presses now: the title's prompt, else the menu's "Play"; null when neither is offered.</summary>
+    public UIButton? OfferedButton() =>
+        Offered(_tapToPlay) ? _tapToPlay!.GetComponent<UIButton>() : Offered(_play) ? _play!.GetComponent<UIButton>() : null;
 
     /// <summary>Taps the title when its prompt shows, else presses "Play" when the menu offers it; false when neither is on offer.</summary>
     public bool PressOffered()

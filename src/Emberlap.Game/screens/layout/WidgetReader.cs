@@ -113,6 +113,7 @@ internal static class WidgetReader
         {
             if (method.Length == 0) throw f.Error("method", "must name an operation");
             var component = f.String("component") ?? throw f.Error("component", "is missing: name the class whose operation the button calls");
+            if (ButtonMethodCheck.Problem(component, method) is { } problem) throw f.Error("method", problem);
             b.SetOnClickLater(findTarget(f.String("target") ?? "", component, go), method);
         }
         else if (f.Has("target") || f.Has("component")) throw f.Error("method", "is missing: a button with a target must name the operation it calls");

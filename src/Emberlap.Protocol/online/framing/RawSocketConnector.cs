@@ -53,15 +53,28 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
 
     public override void PumpingNetwork() { }
 
+    /// <summary>How long a host name may take to resolve before the attempt is given up as failed.</summary>
+    public TimeSpan ResolveTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Resolves a host name; the system's resolver unless a test gives another.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>> ResolveHost { get; set; } = Dns.GetHostAddressesAsync;
+
+    /// <summary>
+    /// Starts connecting and returns at once. An address literal is connected to directly; a host name is
+    /// resolved on a worker, within <see cref="ResolveTimeout"/>, so a slow or silent resolver never holds
+    /// up the caller (the game's main thread). A name that does not resolve ends, like any failed attempt,
+    /// in the connected callback with false, after one log line.
+    /// </summary>
     public override bool Connect(string ip, int port)
     {
         m_bUseForceDisconnect = false;
         Socket socket;
+        IPAddress? literal;
         try
         {
             // A literal decides its own family ("::1" starts with ':'); for a host name a ':' after the
             // first character means IPv6.
-            var family = IPAddress.TryParse(ip, out var given) ? given.AddressFamily
+            var family = IPAddress.TryParse(ip, out literal) ? literal.AddressFamily
                 : ip.IndexOf(':') > 0 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
             ReplaceSocket(socket);
@@ -71,26 +84,16 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
             Log.Exception(e);
             return false;
         }
-        try
+        if (literal == null)
         {
-            var address = IPAddress.TryParse(ip, out var literal) ? literal : Resolve(ip, socket.AddressFamily);
-            m_clIPRemote = new IPEndPoint(address, port);
-            socket.BeginConnect(m_clIPRemote, ConnectCallback, socket);
+            _ = ResolveThenConnect(socket, ip, port);
             return true;
         }
-        catch (FormatException e)
+        try
         {
-            Log.Exception(e);
-            try
-            {
-                socket.BeginConnect(ip, port, ConnectCallback, socket);
-                return true;
-            }
-            catch (Exception again)
-            {
-                Log.Exception(again);
-                return false;
-            }
+            m_clIPRemote = new IPEndPoint(literal, port);
+            socket.BeginConnect(m_clIPRemote, ConnectCallback, socket);
+            return true;
         }
         catch (Exception e)
         {
@@ -99,13 +102,68 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         }
     }
 
-    // The first address of the socket's own family: a name that resolves to IPv6 first would otherwise
-    // hand an IPv4 socket an address it cannot reach.
-    private static IPAddress Resolve(string host, AddressFamily family)
+    private async Task ResolveThenConnect(Socket socket, string host, int port)
     {
-        var addresses = Dns.GetHostAddresses(host);
-        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
-        return addresses.FirstOrDefault(a => a.AddressFamily == family) ?? addresses[0];
+        IPAddress address;
+        try
+        {
+            using var cancel = new CancellationTokenSource(ResolveTimeout);
+            // WaitAsync as well: the system resolver does not always honour the cancellation.
+            var addresses = await ResolveHost(host, cancel.Token).WaitAsync(ResolveTimeout).ConfigureAwait(false);
+            if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+            // The first address of the socket's own family: a name that resolves to IPv6 first would
+            // otherwise hand an IPv4 socket an address it cannot reach.
+            address = addresses.FirstOrDefault(a => a.AddressFamily == socket.AddressFamily) ?? addresses[0];
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+        {
+            ConnectFailed(socket, $"Connect failed - the name {host} did not resolve within {ResolveTimeout.TotalSeconds:0.#} s", null);
+            return;
+        }
+        catch (SocketException e)
+        {
+            ConnectFailed(socket, $"Connect failed - {host}: {e.Message}", e);
+            return;
+        }
+        catch (FormatException e)
+        {
+            Log.Exception(e);
+            try
+            {
+                socket.BeginConnect(host, port, ConnectCallback, socket);
+            }
+            catch (Exception again)
+            {
+                ConnectFailed(socket, "Connect failed - " + LogExtensions.Describe(again), again);
+            }
+            return;
+        }
+        catch (Exception e)
+        {
+            ConnectFailed(socket, "Connect failed - " + LogExtensions.Describe(e), e);
+            return;
+        }
+        // A later Connect or Disconnect replaced this socket while its name was resolving.
+        if (!ReferenceEquals(socket, m_clSocket)) return;
+        try
+        {
+            m_clIPRemote = new IPEndPoint(address, port);
+            socket.BeginConnect(m_clIPRemote, ConnectCallback, socket);
+        }
+        catch (Exception e)
+        {
+            ConnectFailed(socket, "Connect failed - " + LogExtensions.Describe(e), e);
+        }
+    }
+
+    /// <summary>One line for the player, the stack trace at debug level, and the connected callback with false.</summary>
+    private void ConnectFailed(Socket socket, string line, Exception? e)
+    {
+        if (!ReferenceEquals(socket, m_clSocket)) return;
+        Log.Error(line);
+        if (e != null) Log.Debug(e.ToString());
+        ReplaceSocket(null);
+        Guard(() => RaiseConnected(false));
     }
 
     public override bool Reconnect()
@@ -146,7 +204,8 @@ public sealed class RawSocketConnector(ILog log) : Connector(log)
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("Connect Complete Failed - {0}", e));
+            // A refused or unreachable server is an ordinary condition: one line, the trace at debug level.
+            Log.Exception(e, "Connect Complete Failed - {0}");
             Guard(() => RaiseConnected(false));
             return;
         }

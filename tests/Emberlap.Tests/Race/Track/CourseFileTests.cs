@@ -56,7 +56,8 @@ public class CourseFileTests
             var prefab = resources.LoadPrefab("Track/Tiny");
             Assert.NotNull(prefab);
             Assert.Equal(["Track0", "Track1"], prefab.Build().Transform.Children.Select(c => c.Name));
-            Assert.Null(resources.LoadPrefab("Track/Missing"));
+            // A course the catalogue names but the install lacks is as broken as a damaged one.
+            Assert.Contains("Track/Missing.json", Assert.Throws<FileNotFoundException>(() => resources.LoadPrefab("Track/Missing")).Message);
             var e = Assert.Throws<InvalidDataException>(() => resources.LoadPrefab("Track/Gap"));
             Assert.Contains("Track/Gap.json", e.Message);
             Assert.Contains("not where Track0 ends", e.Message);

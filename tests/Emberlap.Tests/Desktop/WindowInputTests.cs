@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Emberlap.Tests.Desktop;
+
+/// <summary>A window test that also sends real X input to the window with xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (Xvfb.RunPath == null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
+        else if (!Xvfb.Has("xdotool") || !Xvfb.Has("xwininfo")) Skip = "xdotool or xwininfo is not installed (apt-get install xdotool x11-utils)";
+    }
+}
+
+/// <summary>
+/// The game in a virtual X display, played with xdotool as a player would: a quick click (press and
+/// release in one go) and key presses. The shell script waits on the game's own clock, read from the
+/// input timeline the session records, so a slow machine only makes the test slower.
+/// </summary>
+public class WindowInputTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "emberlap-xinput-" + Guid.NewGuid().ToString("N"));
+
+    public WindowInputTests() => Directory.CreateDirectory(_work);
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    /// <summary>Shell functions for the scripts: start the game, wait for game seconds, stop it.</summary>
+    private string Prelude() => $$"""
+        set -u
+        GAME="dotnet {{Path.Combine(AppContext.BaseDirectory, "emberlap.dll")}}"
+        start() {
+          : > "$1.log"
+          $GAME --profile "{{_work}}/profile" --record-input "$1.timeline" "${@:2}" > /dev/null 2> "$1.log" &
+          PID=$!
+          for i in $(seq 1 400); do WID=$(xdotool search --name '^Emberlap$' 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
+          [ -n "$WID" ] || { echo "no window"; exit 3; }
+        }
+        # Waits until the recorded frames add up to $2 more seconds of game time than when it was called.
+        clock() { awk 'NR > 1 { s += $1 } END { printf "%.3f", s + 0 }' "$1.timeline" 2>/dev/null || echo 0; }
+        wait_game() {
+          local until=$(awk -v a="$(clock $1)" -v b="$2" 'BEGIN { print a + b }')
+          for i in $(seq 1 900); do
+            awk -v a="$(clock $1)" -v b="$until" 'BEGIN { exit !(a >= b) }' && return 0
+            sleep 0.1
+          done
+          echo "the game clock stood still"; exit 4
+        }
+        stop() { kill $PID; wait $PID 2>/dev/null || true; }
+        width() { xwininfo -id $WID | awk '/Width:/ { print $2 }'; }
+        """;
+
+    [XdotoolFact]
+    public void A_quick_click_on_the_title_opens_the_menu_and_Return_presses_Play()
+    {
+        var session = Path.Combine(_work, "click");
+        var output = RunScript(Prelude() + "\n" + $$"""
+            start {{session}}
+            wait_game {{session}} 3
+            eval $(xdotool getwindowgeometry --shell $WID)
+            xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT * 3 / 4))
+            xdotool click 1
+            wait_game {{session}} 3
+            echo "before Return: $(grep -c 'REPLAY POSITION LIST CLEAR' {{session}}.log)"
+            xdotool key Return
+            wait_game {{session}} 2
+            echo "after Return: $(grep -c 'REPLAY POSITION LIST CLEAR' {{session}}.log)"
+            stop
+            """);
+
+        // "Play" readies a run (the run-start reset logs the cleared replay); a click that was lost would
+        // have left Return to tap the title instead.
+        Assert.Contains("before Return: 0", output);
+        Assert.Contains("after Return: 1", output);
+    }
+
+    [XdotoolFact]
+    public void F11_switches_to_full_screen_and_back_and_the_choice_survives_a_restart()
+    {
+        var first = Path.Combine(_work, "first");
+        var second = Path.Combine(_work, "second");
+        var output = RunScript(Prelude() + "\n" + $$"""
+            start {{first}}
+            wait_game {{first}} 1
+            echo "window: $(width)"
+            xdotool key F11
+            wait_game {{first}} 1
+            echo "after F11: $(width)"
+            stop
+            start {{second}}
+            wait_game {{second}} 1
+            echo "restarted: $(width)"
+            xdotool key F11
+            wait_game {{second}} 1
+            echo "after F11 again: $(width)"
+            stop
+            """);
+
+        Assert.Contains("window: 540", output);
+        Assert.Contains("after F11: 1280", output);
+        Assert.Contains("restarted: 1280", output);
+        Assert.Contains("after F11 again: 540", output);
+    }
+
+    private string RunScript(string script)
+    {
+        var file = Path.Combine(_work, "script.sh");
+        File.WriteAllText(file, script.ReplaceLineEndings("\n"));
+        var start = new ProcessStartInfo(Xvfb.RunPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", file }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the window session did not finish within {Timeout.TotalSeconds} s:\n{stdout.Result}{stderr.Result}");
+        }
+        process.WaitForExit();
+        var output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"the script exited {process.ExitCode}:\n{output}");
+        return output;
+    }
+}
