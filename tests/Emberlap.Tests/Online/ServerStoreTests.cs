@@ -202,6 +202,32 @@ public class ServerStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.StartsWith("the store failed, answering with an error"));
     }
 
+    [Emberlap.Tests.Reliability.TinyDiskFact]
+    public async Task A_store_on_a_disk_that_fills_up_answers_with_an_error_code_and_serves_on()
+    {
+        using var disk = Emberlap.Tests.Reliability.TinyDisk.Mount(4096);
+        var log = new Emberlap.Platform.Logging.MemoryLog();
+        await using var store = new SqliteRecordStore(Path.Combine(disk.Path, "records.db"));
+        var service = new ProtocolService(store, log);
+        var session = new SessionState();
+        async Task<Wire.Login_Res> Login(SessionState who, string pid) =>
+            (Wire.Login_Res)(await service.HandleAsync(who, Wire.Login_Req.msgid_, new Wire.Login_Req { protobuf = JsonFormatter.Default.Format(new Login_Req { Pid = pid }) }))!;
+        Assert.Equal(0, (await Login(session, "known")).errorCode);
+        async Task<Wire.SetTrackRecord_Res> Lap(long micro) => (Wire.SetTrackRecord_Res)(await service.HandleAsync(session, Wire.SetTrackRecord_Req.msgid_,
+            new Wire.SetTrackRecord_Req { protobuf = JsonFormatter.Default.Format(new SetTrackRecord_Req { TrackIndex = 2, CarIndex = 1, LapTime = micro }) }))!;
+        Assert.Equal(0, (await Lap(80_000_000)).errorCode);
+        disk.Fill();
+        string ghost = new Emberlap.Protocol.Online.ReplaySave(Enumerable.Range(0, 40_000).Select(i => new System.Numerics.Vector3(i, i, i))).ToJson();
+        var lap = await Lap(70_000_000);
+        var save = (Wire.ReplaySave_Res)(await service.HandleAsync(session, Wire.ReplaySave_Req.msgid_,
+            new Wire.ReplaySave_Req { protobuf = JsonFormatter.Default.Format(new ReplaySave_Req { RecordId = 1, TrackId = 2, CarId = 1, ReplaySaveJson = ghost }) }))!;
+        // Every request is answered: the lap and the replay either stored or refused with the store's error code.
+        Assert.True(lap.errorCode is 0 or (int)ErrorCode.BASE_ERROR_SYSTEM);
+        Assert.Equal((int)ErrorCode.BASE_ERROR_SYSTEM, save.errorCode);
+        var again = await Login(new SessionState(), "known");
+        Assert.Equal((0, JsonFormatter.Default.Format(new Login_Res { UserBasic = new UserData { Uid = 1 } })), (again.errorCode, again.protobuf));
+    }
+
     [Theory]
     [InlineData("postgres://kim:p%40ss@db.example:6543/emberlap?sslmode=require", "db.example", 6543, "kim", "p@ss", "emberlap")]
     [InlineData("postgresql://postgres@/records?host=/run/postgresql", "/run/postgresql", 5432, "postgres", null, "records")]
