@@ -51,6 +51,73 @@ public sealed class PostgresRecordStore : SqlRecordStore
     protected override void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) =>
         slot.Command("SELECT pg_advisory_xact_lock(@uid)", transaction, ("@uid", uid)).ExecuteNonQuery();
 
+    // The same steps as the shared lap write, in three round trips to the database instead of eight:
+    // statements that need no answer of the one before go out together.
+    protected override LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
+    {
+        var connection = (NpgsqlConnection)slot.Connection;
+        var transaction = (NpgsqlTransaction)tx;
+        long? bestLap = null;
+        long bestRecord = 0;
+        using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
+            batch.BatchCommands.Add(Statement("SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track", ("uid", uid), ("track", track)));
+            using var rows = batch.ExecuteReader();
+            rows.NextResult();
+            if (rows.Read())
+            {
+                bestLap = rows.GetInt64(0);
+                bestRecord = rows.GetInt64(1);
+            }
+        }
+        bool isNew = bestLap == null || lapTime < bestLap.Value;
+        long rankedLap = isNew ? lapTime : bestLap!.Value;
+        using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            if (isNew)
+            {
+                batch.BatchCommands.Add(Statement(
+                    "WITH made AS (INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES (@uid, @track, @car, @lap, @sector) RETURNING record_id) " +
+                    "INSERT INTO best (uid, track, record_id, lap_time) SELECT @uid, @track, record_id, @lap FROM made " +
+                    "ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time RETURNING record_id",
+                    ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
+                RankBuckets.Move(track, bestLap, lapTime);
+            }
+            batch.BatchCommands.Add(Statement("SELECT " + RankBuckets.FasterSql("@track", "@lap"), ("track", track), ("lap", rankedLap)));
+            // Only a best lap's replay is ever served: the one it replaces goes (last, as it answers nothing).
+            if (isNew && bestLap != null) batch.BatchCommands.Add(Statement("UPDATE records SET replay = NULL WHERE record_id = @record", ("record", bestRecord)));
+            using var rows = batch.ExecuteReader();
+            if (isNew)
+            {
+                rows.Read();
+                bestRecord = rows.GetInt64(0);
+                rows.NextResult();
+            }
+            rows.Read();
+            long rank = 1 + RankBuckets.PendingFaster(track, rankedLap) + rows.GetInt64(0);
+            return new LapOutcome(rank, isNew, bestRecord);
+        }
+    }
+
+    protected override void FlushBuckets(SqlSlot slot, DbTransaction tx)
+    {
+        var pending = RankBuckets.Pending;
+        if (pending.Count == 0) return;
+        using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
+        foreach (var ((track, bucket), delta) in pending)
+            batch.BatchCommands.Add(Statement(RankBuckets.UPSERT, ("track", track), ("bucket", bucket), ("delta", delta)));
+        batch.ExecuteNonQuery();
+        pending.Clear();
+    }
+
+    private static NpgsqlBatchCommand Statement(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in parameters) command.Parameters.Add(new NpgsqlParameter(name, value));
+        return command;
+    }
+
     internal override DbTransaction BeginMigration(SqlSlot slot)
     {
         var transaction = BeginWrite(slot);

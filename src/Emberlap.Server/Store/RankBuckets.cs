@@ -54,15 +54,16 @@ internal static class RankBuckets
         return sum;
     }
 
+    public const string UPSERT =
+        "INSERT INTO rank_buckets (track, bucket, players) VALUES (@track, @bucket, @delta) ON CONFLICT (track, bucket) DO UPDATE SET players = rank_buckets.players + excluded.players";
+
     /// <summary>Writes the transaction's bucket changes, in (track, bucket) order.</summary>
     public static void Flush(SqlSlot slot, DbTransaction transaction)
     {
         var pending = Pending;
         foreach (var ((track, bucket), delta) in pending)
         {
-            slot.Command(
-                "INSERT INTO rank_buckets (track, bucket, players) VALUES (@track, @bucket, @delta) ON CONFLICT (track, bucket) DO UPDATE SET players = rank_buckets.players + excluded.players",
-                transaction, ("@track", track), ("@bucket", bucket), ("@delta", delta)).ExecuteNonQuery();
+            slot.Command(UPSERT, transaction, ("@track", track), ("@bucket", bucket), ("@delta", delta)).ExecuteNonQuery();
         }
         pending.Clear();
     }

@@ -33,7 +33,7 @@ public abstract class SqlRecordStore : IRecordStore
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
         _readers = new ReaderPool(OpenSlot, readers);
-        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, RankBuckets.Flush);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets);
     }
 
     // What the schema check needs of the backend.
@@ -84,7 +84,11 @@ public abstract class SqlRecordStore : IRecordStore
         return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
     }
 
-    private LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
+    /// <summary>Writes the transaction's rank-bucket changes, last, in one order.</summary>
+    protected virtual void FlushBuckets(SqlSlot slot, DbTransaction tx) => RankBuckets.Flush(slot, tx);
+
+    /// <summary>The lap in the writer's transaction: a new record when it beats the player's best.</summary>
+    protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
     {
         LockPlayer(slot, tx, uid);
         var best = ReadBestAsync(slot, tx, uid, track).GetAwaiter().GetResult();
