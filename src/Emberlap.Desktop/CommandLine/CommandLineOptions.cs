@@ -11,6 +11,7 @@ public sealed class CommandLineOptions
     public int? Car { get; set; }
     public int? Runs { get; set; }
     public bool Json { get; set; }
+    public bool Online { get; set; }
     public bool Bench { get; set; }
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
@@ -26,11 +27,17 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Development mode: the tuning editor.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>A file that receives each frame's time, screen size and input (--record-input).</summary>
     public string? RecordInput { get; set; }
 
     /// <summary>A recorded timeline fed back headless in place of the devices (--play-input).</summary>
     public string? PlayInput { get; set; }
+
+    /// <summary>Print the version line and exit.</summary>
+    public bool Version { get; set; }
 
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -48,8 +55,10 @@ public sealed class CommandLineOptions
         Car = Car,
         Runs = Runs ?? GameLaunchOptions.Default.Runs,
         Json = Json,
+        Online = Online,
         Bench = Bench,
         Headless = Headless,
+        Dev = Dev,
         Output = output,
     };
 }

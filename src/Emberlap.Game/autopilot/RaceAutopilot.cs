@@ -5,7 +5,7 @@ namespace Emberlap.Game.Autopilot;
 
 /// <summary>
 /// Drives the launch's runs by itself, as a player would: selects the asked track and car, taps the title,
-/// presses "Play", waits for the countdown, steers by holding the left or right half of the screen (touch
+/// presses "Play" (or "PLAY ONLINE"), waits for the countdown (and the ghosts), steers by holding the left or right half of the screen (touch
 /// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
 /// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
@@ -158,12 +158,12 @@ public sealed class RaceAutopilot : Component
             input.SetInjectedTouches(ReadOnlySpan<TouchPoint>.Empty);
             return;
         }
-        var button = _menu?.OfferedButton();
+        var button = _menu?.OfferedButton(Options.Online);
         if (button == null) return;
         _buttons ??= new ButtonFocus(Scene);
         if (_buttons.TouchPoint(button) is not { } point)
         {
-            _menu!.PressOffered();
+            _menu!.PressOffered(Options.Online);
             return;
         }
         _touch[0] = new TouchPoint(AUTOPILOT_TAP_FINGER, point);
@@ -212,7 +212,7 @@ public sealed class RaceAutopilot : Component
         if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
+        _ended = RunReport.Of(run, _frames);
     }
 
     private void Report(RunReport ended)

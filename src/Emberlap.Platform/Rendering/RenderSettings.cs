@@ -10,6 +10,12 @@ public sealed class RenderSettings
     public Sky? Sky { get; set; }
     public int QualityLevel { get; set; } = 3;
 
+    /// <summary>A folder of pictures the game draws at run time (car and track pictures), searched after the shipped sprites.</summary>
+    public string? PictureFolder { get; set; }
+
+    /// <summary>Raised whenever a picture in <see cref="PictureFolder"/> is new or redrawn, so a renderer looks again.</summary>
+    public int PictureVersion { get; set; }
+
     /// <summary>The full-screen outline effect, drawn at the high quality level when a camera carries it.</summary>
     public bool OutlineEffect { get; set; }
 
