@@ -14,6 +14,11 @@ public class ServerProcessTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "emberlap-process-test-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> _processes = new();
+    private readonly Dictionary<Process, Task<string>> _errors = new();
+
+    // What the server said, for a failure message.
+    private string ServerState(Process process) =>
+        process.HasExited ? "exited " + process.ExitCode + ": " + (_errors[process].Wait(5000) ? _errors[process].Result : "") : "running";
 
     public void Dispose()
     {
@@ -31,7 +36,7 @@ public class ServerProcessTests : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "emberlap-server.dll"), "--port", "0" }.Concat(storeArgs)) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         _processes.Add(process);
-        _ = process.StandardError.ReadToEndAsync();
+        _errors[process] = process.StandardError.ReadToEndAsync();
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         Assert.NotNull(line);
         Assert.StartsWith("emberlap-server ready on ", line);
@@ -78,11 +83,12 @@ public class ServerProcessTests : IDisposable
         var acknowledged = new long[clients];
         var uids = new long[clients];
         using var stop = new CancellationTokenSource();
-        int answers = 0;
+        int answers = 0, loggedIn = 0;
         var load = Enumerable.Range(0, clients).Select(i => Task.Run(() =>
         {
             using var client = new WireClient(endpoint);
             uids[i] = Login(client, "killed-" + i);
+            Interlocked.Increment(ref loggedIn);
             try
             {
                 for (long lap = 90_000_000; !stop.IsCancellationRequested; lap -= 1000)
@@ -96,7 +102,13 @@ public class ServerProcessTests : IDisposable
                 // The server is gone.
             }
         })).ToList();
-        while (Volatile.Read(ref answers) < 2000) await Task.Delay(10);
+        // Killed only once every client is in and the answers flow: a client still logging in would meet a dead server.
+        while (Volatile.Read(ref loggedIn) < clients || Volatile.Read(ref answers) < 2000)
+        {
+            var failed = load.FirstOrDefault(t => t.IsFaulted);
+            if (failed != null) Assert.Fail("a client failed before the kill (server " + ServerState(_processes[0]) + "): " + failed.Exception);
+            await Task.Delay(10);
+        }
         _processes[0].Kill();
         await Task.WhenAll(load).WaitAsync(TimeSpan.FromSeconds(30));
         stop.Cancel();
