@@ -28,6 +28,7 @@ internal sealed class PostgresCluster
     private PostgresCluster()
     {
         _bin = FindBinaries() ?? throw new InvalidOperationException(Unavailable);
+        RemoveStaleClusters();
         Directory.CreateDirectory(_folder);
         if (_asPostgresUser) Run("chown", "postgres", _folder);
         string data = Path.Combine(_folder, "data");
@@ -36,6 +37,24 @@ internal sealed class PostgresCluster
             "-o", "-c listen_addresses='' -k " + _folder + " -c fsync=off -c max_connections=300", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         _adminConnection = new NpgsqlConnectionStringBuilder { Host = _folder, Username = "postgres", Database = "postgres", Pooling = false }.ConnectionString;
+    }
+
+    // A test process ended before its folder was deleted leaves it behind: stopped clusters (no
+    // postmaster.pid) older than an hour go, so runs never pile them up.
+    private static void RemoveStaleClusters()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "emberlap-pg-*"))
+        {
+            try
+            {
+                if (File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) continue;
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromHours(1)) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     /// <summary>The connection string of a new empty database in the shared cluster.</summary>
