@@ -126,18 +126,11 @@ public sealed class PostgresRecordStore : SqlRecordStore
     }
 
     internal override IReadOnlyCollection<string> ListTables(SqlSlot slot, DbTransaction transaction) =>
-        Strings(slot, transaction, "SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema()");
+        slot.Strings(transaction, "SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema()");
 
     internal override IReadOnlyCollection<string> ListColumns(SqlSlot slot, DbTransaction transaction, string table) =>
-        Strings(slot, transaction, "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table", ("@table", table));
+        slot.Strings(transaction, "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table", ("@table", table));
 
-    private static List<string> Strings(SqlSlot slot, DbTransaction transaction, string sql, params (string, object?)[] parameters)
-    {
-        using var rows = slot.Command(sql, transaction, parameters).ExecuteReader();
-        var list = new List<string>();
-        while (rows.Read()) list.Add(rows.GetString(0));
-        return list;
-    }
 
     internal override IReadOnlyList<string> MigrationTo(int version) => version switch
     {

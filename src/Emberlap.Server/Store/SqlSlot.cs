@@ -32,6 +32,15 @@ public sealed class SqlSlot(DbConnection connection) : IDisposable
         return command;
     }
 
+    /// <summary>The first column of every row of a query.</summary>
+    public List<string> Strings(DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var rows = Command(sql, transaction, parameters).ExecuteReader();
+        var list = new List<string>();
+        while (rows.Read()) list.Add(rows.GetString(0));
+        return list;
+    }
+
     public void Execute(string sql, DbTransaction? transaction = null)
     {
         using var command = Connection.CreateCommand();

@@ -56,18 +56,11 @@ public sealed class SqliteRecordStore : SqlRecordStore
     internal override DbTransaction BeginMigration(SqlSlot slot) => BeginWrite(slot);
 
     internal override IReadOnlyCollection<string> ListTables(SqlSlot slot, DbTransaction transaction) =>
-        Strings(slot, transaction, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
+        slot.Strings(transaction, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
 
     internal override IReadOnlyCollection<string> ListColumns(SqlSlot slot, DbTransaction transaction, string table) =>
-        Strings(slot, transaction, "SELECT name FROM pragma_table_info(@table)", ("@table", table));
+        slot.Strings(transaction, "SELECT name FROM pragma_table_info(@table)", ("@table", table));
 
-    private static List<string> Strings(SqlSlot slot, DbTransaction transaction, string sql, params (string, object?)[] parameters)
-    {
-        using var rows = slot.Command(sql, transaction, parameters).ExecuteReader();
-        var list = new List<string>();
-        while (rows.Read()) list.Add(rows.GetString(0));
-        return list;
-    }
 
     internal override IReadOnlyList<string> MigrationTo(int version) => version switch
     {
