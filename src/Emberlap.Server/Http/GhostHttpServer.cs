@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Emberlap.Server.Net;
 
 namespace Emberlap.Server.Http;
 
@@ -10,7 +11,7 @@ namespace Emberlap.Server.Http;
 /// chunked bodies), kept-alive connections, and hard limits on the head, the body, the connections and
 /// the time a client may take, so a slow or hostile client costs little.
 /// </summary>
-public sealed class GhostHttpServer(IPEndPoint endpoint, GhostRestApi api, ILog log) : IAsyncDisposable
+public sealed class GhostHttpServer(IPEndPoint endpoint, GhostRestApi api, ILog log) : SocketListener<Socket>(endpoint, log, 512)
 {
     /// <summary>Largest body taken: a ghost of the most positions allowed, with room to spare.</summary>
     public const int MAX_BODY = 8 * 1024 * 1024;
@@ -18,77 +19,25 @@ public sealed class GhostHttpServer(IPEndPoint endpoint, GhostRestApi api, ILog 
     public const int MAX_CONNECTIONS = 256;
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly CancellationTokenSource _stop = new();
-    private readonly HashSet<Task> _connections = new();
-    private Socket? _listener;
-    private Task? _acceptLoop;
+    protected override int MaxConnections => MAX_CONNECTIONS;
 
-    public IPEndPoint LocalEndPoint => (IPEndPoint)(_listener?.LocalEndPoint ?? throw new InvalidOperationException("the server is not started"));
-
-    public void Start()
-    {
-        var listener = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            listener.Bind(endpoint);
-            listener.Listen(512);
-        }
-        catch
-        {
-            listener.Dispose();
-            throw;
-        }
-        _listener = listener;
-        _acceptLoop = AcceptLoopAsync(listener);
-    }
-
-    private async Task AcceptLoopAsync(Socket listener)
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket client;
-            try
-            {
-                client = await listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                log.Warning("http accept failed: " + e.Message);
-                try { await Task.Delay(100, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
-                continue;
-            }
-            int open;
-            lock (_connections) open = _connections.Count;
-            if (open >= MAX_CONNECTIONS)
-            {
-                client.Dispose();
-                continue;
-            }
-            var run = Task.Run(() => ServeAsync(client));
-            lock (_connections) _connections.Add(run);
-            _ = run.ContinueWith(t => { lock (_connections) _connections.Remove(t); }, TaskScheduler.Default);
-        }
-    }
+    protected override Socket Open(Socket client) => client;
 
     private sealed class BadRequest(int status, string why) : Exception(why)
     {
         public int Status { get; } = status;
     }
 
-    private async Task ServeAsync(Socket socket)
+    protected override async Task ServeAsync(Socket socket, CancellationToken stop)
     {
         using var stream = new NetworkStream(socket, ownsSocket: true);
         var buffer = new byte[MAX_HEAD];
         int filled = 0;
         try
         {
-            while (!_stop.IsCancellationRequested)
+            while (!stop.IsCancellationRequested)
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 timeout.CancelAfter(RequestTimeout);
                 var cancel = timeout.Token;
                 int headEnd;
@@ -133,7 +82,7 @@ public sealed class GhostHttpServer(IPEndPoint endpoint, GhostRestApi api, ILog 
         }
         catch (Exception e)
         {
-            log.Error("http connection ended by an unexpected error: " + e);
+            Log.Error("http connection ended by an unexpected error: " + e);
         }
     }
 
@@ -198,24 +147,4 @@ public sealed class GhostHttpServer(IPEndPoint endpoint, GhostRestApi api, ILog 
         503 => "Service Unavailable",
         _ => "Error",
     };
-
-    private int _disposed;
-
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
-        _listener?.Dispose();
-        if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
-        Task[] running;
-        lock (_connections) running = _connections.ToArray();
-        try
-        {
-            await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            log.Warning("some http connections did not end within 5 s of the stop");
-        }
-    }
 }
