@@ -25,7 +25,7 @@ public sealed record GameLaunchOptions
     /// <summary>True when the scene is ticked without a window.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Development mode: the tuning editor's entry and the frame overlay show.</summary>
+    /// <summary>Development mode: the tuning editor's entry and the frame overlay show, and the fly camera is in the scene.</summary>
     public bool Dev { get; init; }
 
     /// <summary>Where the car and track pictures are drawn and kept; null draws none (headless runs, tests).</summary>

@@ -27,7 +27,7 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
-    /// <summary>Development mode: the tuning editor.</summary>
+    /// <summary>Development mode: the tuning editor and the fly camera.</summary>
     public bool Dev { get; set; }
 
     /// <summary>A file that receives each frame's time, screen size and input (--record-input).</summary>

@@ -36,7 +36,7 @@ public static class CommandLineParser
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
-        Switch("--dev", "development mode: the tuning editor", o => o.Dev = true),
+        Switch("--dev", "development mode: the tuning editor and the fly camera (F1 switches to it)", o => o.Dev = true),
         Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
         Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
         Switch("--version", "print the game's version and exit", o => o.Version = true),

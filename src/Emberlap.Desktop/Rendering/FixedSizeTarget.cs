@@ -34,6 +34,9 @@ internal sealed class FixedSizeTarget : IDisposable
         Raylib.BeginTextureMode(_target);
     }
 
+    /// <summary>Draws into the image again after a pass drew into a picture of its own (raylib keeps one target at a time).</summary>
+    public void Resume() => Raylib.BeginTextureMode(_target);
+
     /// <summary>Ends drawing into the image and draws it into the window, letterboxed.</summary>
     public void Present(int windowWidth, int windowHeight)
     {

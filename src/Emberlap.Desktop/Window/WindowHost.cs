@@ -66,6 +66,8 @@ public sealed class WindowHost : IDisposable
         using var renderer = new SceneRenderer();
         using var ui = UiRenderer.ForScene(scene, _log);
         using var fixedTarget = new FixedSizeTarget();
+        // Made once: a method group handed over every frame would be a new delegate every frame.
+        Action resumeFixed = fixedTarget.Resume, resumeLetterbox = _target.Resume;
         var clock = Stopwatch.StartNew();
         long frame = 0;
         double measuredSeconds = 0;
@@ -115,7 +117,7 @@ public sealed class WindowHost : IDisposable
                 {
                     _target.Begin(box);
                 }
-                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height, fixedSize != null ? resumeFixed : resumeLetterbox);
                 ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
                 if (fixedSize != null) fixedTarget.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 OverlayPass.Draw(scene.Render.Overlay);

@@ -74,11 +74,13 @@ public sealed class RaceAutopilot : Component
                 StartRun(race);
                 break;
             case Phase.Menu:
-                // The title's tap, then "Play"; the countdown starts the run.
+                // The title's tap, then "Play"; the countdown starts the run. An ad in the way is closed first.
+                if (CloseAd()) return;
                 if (race.kIsPlay) BeginDriving(race);
                 else TapOffered();
                 break;
             case Phase.Results:
+                CloseAd();
                 _settle += Time.DeltaTime;
                 if (_settle < RESULT_TIME) return;
                 if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
@@ -105,6 +107,13 @@ public sealed class RaceAutopilot : Component
                 Steer(race);
                 break;
         }
+    }
+
+    /// <summary>Presses the close button of a full-screen ad that is up, the way a player would; false when none is.</summary>
+    private bool CloseAd()
+    {
+        if (Scene.Find(EmbeddedAdScreen.ObjectName) is not { } ad) return false;
+        return ad.Transform.Find(EmbeddedAdScreen.CloseButtonPath)?.GameObject.GetComponent<Emberlap.Platform.UI.UIButton>()?.Press() == true;
     }
 
     private static bool IsReady(StagePlayManager race) =>
