@@ -14,8 +14,12 @@ internal sealed class FrameLimiter
     /// <summary>What is left of a frame's time below which the wait spins instead of sleeping.</summary>
     public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(2);
 
-    /// <summary>How far behind its schedule the limiter still catches up.</summary>
-    public const int MaxPeriodsBehind = 4;
+    /// <summary>
+    /// How far behind its schedule the limiter still catches up: a tenth of a second at 300 frames a second.
+    /// Under software rendering some stretches of a race draw slower than the cap and others faster; with a
+    /// few periods only, the debt of a slow stretch was dropped and a machine that draws 370 showed 230-290.
+    /// </summary>
+    public const int MaxPeriodsBehind = 30;
 
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
