@@ -40,6 +40,8 @@ public static class ScreenSceneBuilder
         Add<EditorPannel>(root, "EditorPannel");
         Add<MessagePanel>(root, "MessagePanel");
         Add<QuitPanel>(root, "QuitPanel");
+        Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
+        Add<SplitGraph>(root, "ResultPannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);

@@ -135,6 +135,7 @@ public sealed partial class StagePlayManager
 
         kCurrentPosition = 0;
         ClearRecord();
+        ReadySplits();
         Services.Log.Info($"REPLAY POSITION LIST CLEAR {mRecordPositionList.Count}");
 
         kIsEnableResult = false;
@@ -169,6 +170,7 @@ public sealed partial class StagePlayManager
 
         // The run is fixed here, once; everything after reads this value, not the fields reset below.
         var run = EndedRun();
+        StoreSplitsOfNewBest(run);
         kLastRun = run;
         RunEnded?.Invoke(run);
         UI2DManager.Instance?.PlayEnd(run);

@@ -59,6 +59,7 @@ public sealed partial class StagePlayManager
     {
         kIsRecordResult = true;
         kIsRecord = true;
+        ReadySplits();
         kIsPlay = false;
         mPlayer?.SetPhysic(false, false);
         mPlayerCamera?.SetMode(PlayerCamera.Mode.None);
