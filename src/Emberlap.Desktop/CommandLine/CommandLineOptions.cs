@@ -32,6 +32,9 @@ public sealed class CommandLineOptions
     /// <summary>A recorded timeline fed back headless in place of the devices (--play-input).</summary>
     public string? PlayInput { get; set; }
 
+    /// <summary>Print the version line and exit.</summary>
+    public bool Version { get; set; }
+
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
 

@@ -37,6 +37,7 @@ public static class CommandLineParser
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
         Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
         Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
+        Switch("--version", "print the game's version and exit", o => o.Version = true),
         Switch("--help", "show this help", o => o.Help = true),
     ];
 

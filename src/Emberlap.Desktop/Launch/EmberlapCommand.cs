@@ -33,6 +33,11 @@ public static class EmberlapCommand
             stdout.WriteLine(CommandLineParser.Usage());
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(Platform.ProductVersion.NameAndVersion);
+            return ExitOk;
+        }
 
         DeploymentConfig config;
         var configFile = DeploymentConfig.DefaultFile();

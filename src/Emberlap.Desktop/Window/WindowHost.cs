@@ -48,6 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window cannot be opened; use --headless to run without one");
         _open = true;
+        WindowIcon.Apply(log);
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSizing.MinWidth, WindowSizing.MinHeight);
@@ -105,6 +106,7 @@ public sealed class WindowHost : IDisposable
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 scene.Render.Overlay.Clear();
+                if (frame == 0) LogFirstFrame();
 
                 frame++;
                 if (last) break;
@@ -123,6 +125,13 @@ public sealed class WindowHost : IDisposable
             if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame");
         }
         return new WindowOutcome(frame, fps, screenshotError);
+    }
+
+    /// <summary>How long the player waited for a picture: the start-up figure the release build is tuned for.</summary>
+    private void LogFirstFrame()
+    {
+        using var process = Process.GetCurrentProcess();
+        _log.Info($"window: first frame drawn {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     private void Record(Scene scene, float dt)

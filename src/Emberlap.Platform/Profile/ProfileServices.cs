@@ -34,6 +34,8 @@ public static class ProfileServices
         // Taken before anything of the profile is touched: a second copy leaves even the log alone.
         var profileLock = ProfileLock.Acquire(directory);
         var log = new ConsoleFileLog(Path.Combine(directory, LogFileName), logToStderr);
+        // Each launch's lines begin with what is running, so a log sent in with a report names its build.
+        log.Info(StartLine());
         if (!profileLock.Held)
             log.Warning($"profile: cannot make the lock file in {directory} ({profileLock.Problem}); another copy of the game on this profile would not be stopped");
         SettingsDatabase? database = null;
@@ -64,6 +66,10 @@ public static class ProfileServices
             throw;
         }
     }
+
+    /// <summary>The first line a launch logs: "emberlap 1.0.0 (linux-x64, .NET 10.0.1)".</summary>
+    public static string StartLine() =>
+        $"{ProductVersion.NameAndVersion} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})";
 
     /// <summary>$XDG_DATA_HOME/emberlap, else ~/.local/share/emberlap.</summary>
     public static string DefaultProfileDirectory()

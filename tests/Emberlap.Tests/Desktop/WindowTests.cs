@@ -56,7 +56,9 @@ public class WindowTests
                 start.Environment.Remove("WAYLAND_DISPLAY");
             });
             Assert.Equal(1, code);
-            Assert.StartsWith("emberlap: no display to open the window on", output.Trim());
+            // The launch's log lines (its first names the version) come before; the failure itself is one line.
+            var message = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(line => !line.StartsWith("[info] ", StringComparison.Ordinal));
+            Assert.StartsWith("emberlap: no display to open the window on", Assert.Single(message));
         }
         finally
         {

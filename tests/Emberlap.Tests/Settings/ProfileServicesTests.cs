@@ -25,7 +25,10 @@ public class ProfileServicesTests
             services.Analytics.LogEvent("app_open");
             services.SecureSettings.SetInt("SelectTrack", 2);
         }
-        Assert.Contains("hello from the profile", File.ReadAllText(Path.Combine(directory, "emberlap.log")));
+        var logLines = File.ReadAllLines(Path.Combine(directory, "emberlap.log"));
+        Assert.EndsWith("[info] " + ProfileServices.StartLine(), logLines[0]);
+        Assert.StartsWith("emberlap " + Emberlap.Platform.ProductVersion.Text + " (", ProfileServices.StartLine());
+        Assert.Contains(logLines, line => line.EndsWith("hello from the profile", StringComparison.Ordinal));
         Assert.Contains("app_open", File.ReadAllText(Path.Combine(directory, "analytics.jsonl")));
         using (var session = ProfileServices.Open(directory, config, logToStderr: false))
             Assert.Equal(2, session.Services.SecureSettings.GetInt("SelectTrack"));
