@@ -17,6 +17,7 @@ global using Emberlap.Game.Race.Chase;
 global using Emberlap.Game.Race.Course;
 global using Emberlap.Game.Race.Effects;
 global using Emberlap.Game.Race.Flow;
+global using Emberlap.Game.Race.GhostFiles;
 global using Emberlap.Game.Race.Outcome;
 global using Emberlap.Game.Race.Replay;
 global using Emberlap.Game.Race.Splits;

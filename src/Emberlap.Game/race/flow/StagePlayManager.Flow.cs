@@ -56,6 +56,7 @@ public sealed partial class StagePlayManager
 
     protected override void Update()
     {
+        RecordRunInput();
         kAdChargeTime += Time.UnscaledDeltaTime;
         mSpeedChangeDetector?.Observe(Time.RealTime);
         if (mPlayer == null || mPlayer.IsDestroyed)
@@ -154,7 +155,11 @@ public sealed partial class StagePlayManager
     {
         // A run's simulation steps fall into its frames the same way whatever was ticked before it
         // (the menus, the countdown, earlier runs), so equal drives give equal laps.
-        if (!kIsPlay) Time.FixedSteps.Restart();
+        if (!kIsPlay)
+        {
+            Time.FixedSteps.Restart();
+            BeginRunInput();
+        }
         kIsPlay = true;
         kIsRecord = false;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
@@ -170,7 +175,7 @@ public sealed partial class StagePlayManager
 
         // The run is fixed here, once; everything after reads this value, not the fields reset below.
         var run = EndedRun();
-        StoreSplitsOfNewBest(run);
+        KeepNewBest(run);
         kLastRun = run;
         RunEnded?.Invoke(run);
         UI2DManager.Instance?.PlayEnd(run);

@@ -1,0 +1,71 @@
+using Emberlap.Platform.Hosting;
+
+namespace Emberlap.Game.Race.GhostFiles;
+
+/// <summary>What a verification found: whether the lap stands, and one line that says why.</summary>
+public sealed record GhostVerdict(bool Verified, string Line, float ReplayedLap);
+
+/// <summary>
+/// Drives a ghost file's run again on a fresh headless scene: the file's track and car are selected, a run
+/// is started as a player starts one, and from the frame after its start the file's input timeline is fed
+/// in, frame time by frame time. The lap stands only when the car finishes with exactly the file's lap
+/// time, on its track with its car, and passes every ghost position the file claims.
+/// </summary>
+public static class GhostVerifier
+{
+    /// <summary>Furthest a replayed ghost position may lie from the file's (rounding in the file's numbers only).</summary>
+    public const float POSITION_TOLERANCE = 0.01f;
+
+    /// <summary>Frames given to reaching the run's start before the verification gives up.</summary>
+    public const int MAX_START_FRAMES = 20_000;
+
+    public static GhostVerdict Verify(GhostFile file, PlatformServices services, string assetRoot)
+    {
+        var options = GameLaunchOptions.Default with
+        {
+            Autopilot = true, Track = file.Track, Car = file.Car, Runs = 1, Headless = true, Output = TextWriter.Null,
+        };
+        using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
+        var host = new SceneHost(scene);
+        var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
+        // The autopilot only takes the run to its start; the file's input drives it.
+        pilot.Steering = false;
+        pilot.QuitWhenDone = false;
+
+        StagePlayManager? race = null;
+        for (int i = 0; i < MAX_START_FRAMES && race is not { kIsPlay: true }; i++)
+        {
+            host.Tick(AutopilotRun.FRAME);
+            race = StagePlayManager.Existing;
+        }
+        if (race is not { kIsPlay: true }) return new(false, "rejected: the run could not be started", float.NaN);
+        if (race.kSelectTrack != file.Track || race.kSelectCar != file.Car)
+            return new(false, $"rejected: track {file.Track} with car {file.Car} could not be selected", float.NaN);
+
+        foreach (var frame in file.Input)
+        {
+            scene.Screen.Width = frame.Width;
+            scene.Screen.Height = frame.Height;
+            scene.Input.ApplyHostFrame(frame.Input);
+            host.Tick(frame.Seconds);
+            if (race.kIsFinishResult || !race.kIsPlay) break;
+        }
+
+        if (!race.kIsFinishResult)
+            return new(false, $"rejected: the input does not finish the lap (the car {(race.mPlayer?.kIsFallen == true ? "fell" : "stopped short")} after {race.kPlayTimeLab:0.000} s)", float.NaN);
+        float lap = race.kTimeLab;
+        if (lap != file.LapTime)
+            return new(false, $"rejected: the input drives a lap of {lap:R} s, the file claims {file.LapTime:R} s", lap);
+
+        var replayed = ReplaySave.Sampled(race.mRecordPositionList, GhostFile.GHOST_EVERY).recordPositionList;
+        var claimed = file.Ghost.recordPositionList;
+        if (replayed.Count != claimed.Count)
+            return new(false, $"rejected: the lap passes {replayed.Count} ghost positions, the file holds {claimed.Count}", lap);
+        for (int i = 0; i < claimed.Count; i++)
+        {
+            if (Vector3.Distance(replayed[i], claimed[i]) > POSITION_TOLERANCE)
+                return new(false, $"rejected: ghost position {i} is not where the car was ({Vector3.Distance(replayed[i], claimed[i]):0.000} units off)", lap);
+        }
+        return new(true, $"verified: track {file.Track} ({file.TrackKey}), car {file.Car} ({file.CarKey}), lap {lap:0.000} s", lap);
+    }
+}
