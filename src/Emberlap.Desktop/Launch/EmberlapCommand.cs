@@ -21,6 +21,7 @@ public static class EmberlapCommand
     /// <param name="assetRoot">The game's asset folder; by default the one next to the executable.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default, string? assetRoot = null)
     {
+        if (GhostCommands.TryRun(args, stdout, stderr, assetRoot) is { } ghostExit) return ghostExit;
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {

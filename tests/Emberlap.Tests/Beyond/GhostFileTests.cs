@@ -31,12 +31,12 @@ public class GhostFileTests
     public void An_autopilot_lap_kept_as_the_best_verifies_and_an_edited_lap_time_does_not()
     {
         var file = AutopilotGhost(0);
-        var verdict = GhostVerifier.Verify(file, PlatformServices.InMemory(), Assets);
+        var verdict = GhostVerifier.Verify(file, Assets);
         Assert.True(verdict.Verified, verdict.Line);
 
         // A lap a hair faster passes every check of the file alone; only driving it again tells.
         var faster = GhostFile.Parse(WithLapTime(file, file.LapTime - 0.05f), "edited");
-        var rejected = GhostVerifier.Verify(faster, PlatformServices.InMemory(), Assets);
+        var rejected = GhostVerifier.Verify(faster, Assets);
         Assert.False(rejected.Verified);
         Assert.StartsWith("rejected: the input drives a lap of", rejected.Line);
 

@@ -19,12 +19,26 @@ public sealed partial class StagePlayManager
 
     public int RunInputCount => _runInputCount;
 
+    /// <summary>The car's pose when the run started: the settled pose differs in its last bits with what the
+    /// launch did before, so a run driven again starts from this one.</summary>
+    public Vector3 kRunStartPosition;
+    public Quaternion kRunStartRotation = Quaternion.Identity;
+
+    /// <summary>Raised when a live run starts, after its start pose is taken.</summary>
+    public event Action? RunStarted;
+
     /// <summary>The run's steps begin with the next frame: its input is kept from there.</summary>
     private void BeginRunInput()
     {
         _runInputCount = 0;
         _runStartFrame = Time.FrameCount;
         _runInputClosed = false;
+        if (mPlayer != null)
+        {
+            kRunStartPosition = mPlayer.Transform.Position;
+            kRunStartRotation = mPlayer.Transform.Rotation;
+        }
+        RunStarted?.Invoke();
     }
 
     /// <summary>Keeps this frame's time, screen and input while the live run lasts; the finish frame is the last.</summary>

@@ -7,7 +7,8 @@ namespace Emberlap.Game.Race.GhostFiles;
 /// <summary>
 /// A run saved to share: one JSON object with "format" ("emberlap ghost"), "formatVersion", "gameVersion",
 /// "track" and "trackKey" (catalogue index and resource name), "car" and "carKey", "lapTime" (seconds),
-/// "splits" (the run clock at each piece boundary), "ghost" (the ghost-data record: the run's positions
+/// "splits" (the run clock at each piece boundary), "startPosition" and "startRotation" (the car's pose
+/// at the run's start), "ghost" (the ghost-data record: the run's positions
 /// every 0.2 s, as the online ghosts carry them) and "input" (the run's input timeline text, from the
 /// frame after the run's start to its finish). Reading never trusts it: see <see cref="GhostFileCheck"/>.
 /// </summary>
@@ -31,11 +32,17 @@ public sealed class GhostFile
     public float LapTime { get; init; }
     public IReadOnlyList<float> Splits { get; init; } = Array.Empty<float>();
     public ReplaySave Ghost { get; init; } = new();
+
+    /// <summary>The car's pose at the run's start ("startPosition" [x, y, z], "startRotation" [x, y, z, w]).</summary>
+    public Vector3 StartPosition { get; init; }
+    public Quaternion StartRotation { get; init; } = Quaternion.Identity;
     public IReadOnlyList<TimelineFrame> Input { get; init; } = Array.Empty<TimelineFrame>();
 
     /// <summary>The ghost file of a finished live run: its thinned positions and its input.</summary>
-    public static GhostFile Of(RunResult run, IReadOnlyList<TimelineFrame> input) => new()
+    public static GhostFile Of(RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation) => new()
     {
+        StartPosition = startPosition,
+        StartRotation = startRotation,
         Track = run.Track,
         TrackKey = run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track].resourceName : "",
         Car = run.Car,
@@ -82,6 +89,17 @@ public sealed class GhostFile
             json.WriteNumber("lapTime", LapTime);
             json.WriteStartArray("splits");
             foreach (var s in Splits) json.WriteNumberValue(s);
+            json.WriteEndArray();
+            json.WriteStartArray("startPosition");
+            json.WriteNumberValue(StartPosition.X);
+            json.WriteNumberValue(StartPosition.Y);
+            json.WriteNumberValue(StartPosition.Z);
+            json.WriteEndArray();
+            json.WriteStartArray("startRotation");
+            json.WriteNumberValue(StartRotation.X);
+            json.WriteNumberValue(StartRotation.Y);
+            json.WriteNumberValue(StartRotation.Z);
+            json.WriteNumberValue(StartRotation.W);
             json.WriteEndArray();
             json.WritePropertyName("ghost");
             json.WriteRawValue(Ghost.ToJson());
@@ -186,12 +204,35 @@ public sealed class GhostFile
                 CarKey = Str(root, "carKey") ?? "",
                 LapTime = Float(root, "lapTime", source),
                 Splits = splits,
+                StartPosition = Vec(root, "startPosition", source) is { } sp ? new Vector3(sp[0], sp[1], sp[2]) : throw new GhostFileException($"{source}: \"startPosition\" is missing or not three numbers"),
+                StartRotation = Quat(root, source),
                 Ghost = ghost,
                 Input = input,
             };
             GhostFileCheck.Check(file, source);
             return file;
         }
+    }
+
+    private static float[]? Vec(JsonElement o, string name, string source, int count = 3)
+    {
+        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return null;
+        var values = new float[count];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out values[i]) || !float.IsFinite(values[i])) return null;
+            i++;
+        }
+        return values;
+    }
+
+    private static Quaternion Quat(JsonElement o, string source)
+    {
+        var q = Vec(o, "startRotation", source, 4) ?? throw new GhostFileException($"{source}: \"startRotation\" is missing or not four numbers");
+        var rotation = new Quaternion(q[0], q[1], q[2], q[3]);
+        if (MathF.Abs(rotation.Length() - 1f) > 1e-3f) throw new GhostFileException($"{source}: \"startRotation\" is not a rotation");
+        return rotation;
     }
 
     private static string? Str(JsonElement o, string name) =>

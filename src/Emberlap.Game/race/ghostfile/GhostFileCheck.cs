@@ -9,10 +9,11 @@ namespace Emberlap.Game.Race.GhostFiles;
 public static class GhostFileCheck
 {
     /// <summary>
-    /// Furthest a car moves between two ghost samples (0.2 s). The fastest car covers well under 3 units in
-    /// that time on every shipped course; a falling one a little more. Anything beyond is a teleport.
+    /// Furthest a car moves between two ghost samples (0.2 s). The fastest car's longest step on the shipped
+    /// courses is under 12 units; anything beyond this is a teleport. Shorter edits of the positions are
+    /// for the verifier to find, which drives the run again.
     /// </summary>
-    public const float MAX_SAMPLE_STEP = 8f;
+    public const float MAX_SAMPLE_STEP = 20f;
 
     /// <summary>Coordinates beyond this are no place on a course.</summary>
     public const float MAX_COORDINATE = 100_000f;
@@ -43,7 +44,7 @@ public static class GhostFileCheck
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || MathF.Abs(p.X) > MAX_COORDINATE || MathF.Abs(p.Y) > MAX_COORDINATE || MathF.Abs(p.Z) > MAX_COORDINATE)
                 throw new GhostFileException($"{source}: ghost position {i} is not a place on a course");
             if (i > 0 && Vector3.Distance(positions[i - 1], p) > MAX_SAMPLE_STEP)
-                throw new GhostFileException($"{source}: the ghost jumps {Vector3.Distance(positions[i - 1], p):0.0} units at position {i}, further than a car moves in {GhostPlayer.GHOST_STEP} s");
+                throw new GhostFileException($"{source}: the ghost jumps {Vector3.Distance(positions[i - 1], p):0.0} units at position {i}, further than a car moves in {GhostPlayer.GHOST_STEP:0.0#} s");
         }
 
         float previous = 0f;
