@@ -44,4 +44,21 @@ public class GhostFileTests
         var refused = Assert.Throws<GhostFileException>(() => GhostFile.Parse(WithLapTime(file, file.LapTime - 0.5f), "edited"));
         Assert.Contains("do not fit a lap", refused.Message);
     }
+
+    public static TheoryData<int> ShippedTracks()
+    {
+        var data = new TheoryData<int>();
+        int count = System.Xml.Linq.XDocument.Load(Path.Combine(Assets, "Data", "Track.xml")).Root!.Elements("Data").Count();
+        for (int t = 0; t < count; t++) data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedTracks))]
+    public void Every_autopilot_lap_with_the_first_car_verifies(int track)
+    {
+        var file = AutopilotGhost(track);
+        var verdict = GhostVerifier.Verify(GhostFile.Parse(file.ToJson(), "lap"), Assets);
+        Assert.True(verdict.Verified, verdict.Line);
+    }
 }
