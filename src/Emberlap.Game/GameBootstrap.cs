@@ -25,7 +25,7 @@ public static class GameBootstrap
             var hierarchy = scene.CreateGameObject("HierarchyMember").AddComponent<HierarchyMember>();
             hierarchy.objectPools = pools.Transform;
 
-            scene.CreateGameObject("StageManager").AddComponent<StageManager>();
+            scene.CreateGameObject("StageManager").AddComponent<StageManager>().kDevelopMode = options.Dev;
             RaceSceneBuilder.Build(scene, options);
             scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
             Screens.ScreenSceneBuilder.Build(scene, options);

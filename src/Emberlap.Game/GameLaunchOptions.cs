@@ -13,6 +13,9 @@ public sealed record GameLaunchOptions
     /// <summary>Races the autopilot drives before the game quits.</summary>
     public int Runs { get; init; } = 1;
 
+    /// <summary>The autopilot presses "PLAY ONLINE" (a race against the track's ghosts) instead of "Play".</summary>
+    public bool Online { get; init; }
+
     /// <summary>Print one JSON object per finished run to <see cref="Output"/>.</summary>
     public bool Json { get; init; }
 
@@ -21,6 +24,12 @@ public sealed record GameLaunchOptions
 
     /// <summary>True when the scene is ticked without a window.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>Development mode: the tuning editor's entry and the frame overlay show, and the fly camera is in the scene.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>Where the car and track pictures are drawn and kept; null draws none (headless runs, tests).</summary>
+    public string? PictureFolder { get; init; }
 
     public TextWriter Output { get; init; } = Console.Out;
 

@@ -26,6 +26,7 @@ global using Emberlap.Game.Race.State;
 global using Emberlap.Game.Screens;
 global using Emberlap.Game.Screens.Ads;
 global using Emberlap.Game.Screens.Common;
+global using Emberlap.Game.Screens.Gauge;
 global using Emberlap.Game.Screens.Layout;
 global using Emberlap.Game.Screens.Panels;
 global using Emberlap.Game.Screens.Splits;

@@ -11,6 +11,7 @@ public sealed class CommandLineOptions
     public int? Car { get; set; }
     public int? Runs { get; set; }
     public bool Json { get; set; }
+    public bool Online { get; set; }
     public bool Bench { get; set; }
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
@@ -25,6 +26,9 @@ public sealed class CommandLineOptions
     public bool UiDemo { get; set; }
 
     public bool Help { get; set; }
+
+    /// <summary>Development mode: the tuning editor and the fly camera.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>A file that receives each frame's time, screen size and input (--record-input).</summary>
     public string? RecordInput { get; set; }
@@ -54,8 +58,10 @@ public sealed class CommandLineOptions
         Car = Car,
         Runs = Runs ?? GameLaunchOptions.Default.Runs,
         Json = Json,
+        Online = Online,
         Bench = Bench,
         Headless = Headless,
+        Dev = Dev,
         Output = output,
         GhostFile = GhostFile,
     };

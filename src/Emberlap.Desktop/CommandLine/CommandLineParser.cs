@@ -30,11 +30,13 @@ public static class CommandLineParser
         Number("--car", "M", "with --autopilot or --bench: select car M (catalogue index) before the first run", 0, (o, v) => o.Car = v),
         Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
+        Switch("--online", "with --autopilot: press \"PLAY ONLINE\" (race the track's ghosts) instead of \"Play\"", o => o.Online = true),
         Switch("--bench", "drive one autopilot race and print frame-time and allocation figures as JSON", o => o.Bench = true),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
         Switch("--ui-demo", "draw the interface's sample panel over the check scene instead of the game", o => o.UiDemo = true),
+        Switch("--dev", "development mode: the tuning editor and the fly camera (F1 switches to it)", o => o.Dev = true),
         Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
         Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
         Text("--ghost", "FILE", "race against the ghost file FILE (its track is selected)", "a file", (o, v) => o.GhostFile = v),
@@ -101,6 +103,7 @@ public static class CommandLineParser
         }
         if (o.Runs != null) return "--runs needs --autopilot";
         if (o.Json) return "--json needs --autopilot";
+        if (o.Online) return "--online needs --autopilot";
         return null;
     }
 

@@ -44,6 +44,7 @@ public static class InputMapper
         input.SetAxis("Vertical", (raw[Key.Up] || raw[Key.W] || pad.DpadUp ? 1 : 0) - (raw[Key.Down] || raw[Key.S] || pad.DpadDown ? 1 : 0));
         input.SetAxis("Mouse X", raw.MouseDelta.X * MouseAxisPerPixel);
         input.SetAxis("Mouse Y", -raw.MouseDelta.Y * MouseAxisPerPixel);
+        input.SetAxis(InputState.WheelAxis, raw.MouseWheel);
         input.SetFocus(raw.Focused);
     }
 

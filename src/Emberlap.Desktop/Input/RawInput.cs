@@ -20,6 +20,9 @@ public sealed class RawInput
     public Vector2 MouseDelta;
     public bool MouseLeftDown;
 
+    /// <summary>Wheel notches turned this frame (positive: away from the user).</summary>
+    public float MouseWheel;
+
     /// <summary>The left button was pressed since the last frame, whether or not it is still held.</summary>
     public bool MouseLeftPressed;
 

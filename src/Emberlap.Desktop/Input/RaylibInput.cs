@@ -66,6 +66,8 @@ internal sealed class RaylibInput : IDisposable
         _raw.MousePosition = Raylib.GetMousePosition() * scale - new Vector2(offsetX, offsetY);
         _raw.MouseDelta = Raylib.GetMouseDelta() * scale;
         _raw.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _raw.KeysDown[(int)Key.MouseRight] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _raw.MouseWheel = Raylib.GetMouseWheelMove();
         int presses = _buttonPresses?.TakeLeftPresses() ?? 0;
         // The server reports presses anywhere on the screen; only those over the window are ours.
         _raw.MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (presses > 0 && Raylib.IsCursorOnScreen());

@@ -1,4 +1,5 @@
 using System.Xml;
+using Emberlap.Desktop.Audio;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Window;
@@ -134,6 +135,8 @@ public static class EmberlapCommand
         // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
         services.Extra.Add(new SpeedChangeDetector());
         using var window = new WindowHost(WindowSettings.From(options), services.Log, services.Settings);
+        using var audio = AudioPlayer.Open(services.Log);
+        window.AfterTick = audio.Follow;
         using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
         using var recorder = options.RecordInput == null ? null : OpenRecorder(options.RecordInput, stderr);
         if (options.RecordInput != null && recorder == null) return ExitResourceError;

@@ -6,23 +6,28 @@ namespace Emberlap.Desktop.Rendering;
 
 /// <summary>
 /// Walks the active part of the scene once per frame and picks out the camera to draw with and the
-/// mesh renderers to draw. The lists are reused, so a steady frame allocates nothing here.
+/// mesh renderers and particle effects to draw. The lists are reused, so a steady frame allocates nothing here.
 /// </summary>
 internal sealed class SceneCollector
 {
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
+    private readonly List<ParticleEffect> _particles = new();
 
     public SceneCamera? Camera { get; private set; }
     public List<MeshRenderer> Opaque => _opaque;
     public List<MeshRenderer> Transparent => _transparent;
+
+    /// <summary>Particle effects on active objects (playing or with particles still fading).</summary>
+    public List<ParticleEffect> Particles => _particles;
 
     public void Collect(Scene scene)
     {
         Camera = null;
         _opaque.Clear();
         _transparent.Clear();
+        _particles.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
@@ -40,6 +45,9 @@ internal sealed class SceneCollector
                     break;
                 case MeshRenderer renderer when renderer.Enabled && renderer.Mesh is { IndexCount: > 0 } && renderer.Material != null:
                     (renderer.Material.Mode == ShadingMode.Transparent ? _transparent : _opaque).Add(renderer);
+                    break;
+                case ParticleEffect effect when effect.Enabled:
+                    _particles.Add(effect);
                     break;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberlap.Game.Race.Effects;
 using Emberlap.Platform.Rendering;
 using Raylib_cs;
 using Color = Emberlap.Platform.Rendering.Color;
@@ -11,7 +12,9 @@ namespace Emberlap.Desktop.Rendering;
 /// <summary>
 /// Draws what a scene describes: the sky behind everything, then every active mesh renderer as seen by
 /// the enabled camera with the highest depth, opaque surfaces first and transparent ones after them,
-/// farthest first. Must be used between BeginDrawing and EndDrawing on the window's thread.
+/// farthest first, and the particles with them. When the scene asks for the outline effect and the
+/// camera carries one, the picture goes through the effect's passes on its way to the screen. Must be
+/// used between BeginDrawing and EndDrawing on the window's thread.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,99 +25,152 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly SceneCollector _collector = new();
     private readonly SkyPass _sky = new();
-    private Raylib_cs.Material _material;
+    private readonly ParticlePass _particles = new();
+    private readonly ShaderProgram _surface = new(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
+    private OutlinePass? _outline;
     private readonly int _locBaseColor, _locUseVertexColors, _locLit, _locAmbient, _locSun, _locSunColor;
     private long _frame;
+    private Matrix4x4 _view, _projection;
 
     public SceneRenderer()
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
-        _locBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        _locUseVertexColors = Raylib.GetShaderLocation(shader, "useVertexColors");
-        _locLit = Raylib.GetShaderLocation(shader, "lit");
-        _locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        _locSun = Raylib.GetShaderLocation(shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        _locBaseColor = _surface.Location("baseColor");
+        _locUseVertexColors = _surface.Location("useVertexColors");
+        _locLit = _surface.Location("lit");
+        _locAmbient = _surface.Location("ambient");
+        _locSun = _surface.Location("sunDirection");
+        _locSunColor = _surface.Location("sunColor");
     }
 
     public GpuMeshCache Meshes => _meshes;
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Whether the last frame went through the outline effect.</summary>
+    public bool OutlineDrawn { get; private set; }
+
+    /// <summary>Particle quads drawn in the last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
+    /// <param name="resumeTarget">Points drawing back at the frame's own target after the outline's passes drew into pictures of their own.</param>
+    public void Draw(Scene scene, int width, int height, Action? resumeTarget = null)
     {
         _frame++;
         _collector.Collect(scene);
         var camera = _collector.Camera;
-        Raylib.ClearBackground(ToRl(camera?.Background ?? Color.Black));
-        if (camera == null || width <= 0 || height <= 0) return;
+        OutlineDrawn = false;
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(ToRl(camera?.Background ?? Color.Black));
+            return;
+        }
 
         var eye = camera.Transform;
-        float aspect = width / (float)height;
-        var view = ViewMath.View(eye.Position, eye.Rotation);
-        var projection = ViewMath.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        _view = ViewMath.View(eye.Position, eye.Rotation);
+        _projection = ViewMath.Perspective(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
 
-        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, aspect);
+        var outline = scene.Render.OutlineEffect ? camera.GetComponent<QuendlePPLineBasic>() : null;
+        if (outline != null && outline.PrepareImage(width, height))
+        {
+            _outline ??= new OutlinePass();
+            _outline.BeginScene(width, height);
+            DrawScene(scene, camera, width, height);
+            _outline.EndScene();
+            _outline.BeginDepthNormals();
+            BeginWorld();
+            // The distance rides in alpha: blending would scale it.
+            Rlgl.DisableColorBlend();
+            foreach (var renderer in _collector.Opaque) DrawMesh(renderer, _outline.DepthNormalProgram);
+            EndWorld();
+            Rlgl.EnableColorBlend();
+            _outline.EndDepthNormals();
+            _outline.Compose(outline.lineMaterial!, resumeTarget);
+            OutlineDrawn = true;
+        }
+        else
+        {
+            DrawScene(scene, camera, width, height);
+        }
 
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.DrawRenderBatchActive();
-        // raylib keeps its matrices column-major: hand it the transposes of the row-vector matrices.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // OpenGL front faces are the game's back faces (see ViewMath)
+        if (_frame % 120 == 0) _meshes.Sweep(_frame);
+    }
 
+    private void DrawScene(Scene scene, SceneCamera camera, int width, int height)
+    {
+        Raylib.ClearBackground(ToRl(camera.Background));
+        var eye = camera.Transform;
+        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, width / (float)height);
+
+        BeginWorld();
         SetLight(scene.Render.AmbientLight);
-        foreach (var renderer in _collector.Opaque) DrawRenderer(renderer);
+        foreach (var renderer in _collector.Opaque) DrawSurface(renderer);
 
         _collector.SortTransparent(eye.Position);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var renderer in _collector.Transparent) DrawRenderer(renderer);
+        foreach (var renderer in _collector.Transparent) DrawSurface(renderer);
+        _particles.Draw(_collector.Particles, eye.Rotation);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        EndWorld();
+    }
+
+    private Matrix4x4 _savedProjection, _savedView;
+
+    /// <summary>The camera's matrices and the game's culling, until <see cref="EndWorld"/>.</summary>
+    private void BeginWorld()
+    {
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        // raylib keeps its matrices column-major: hand it the transposes of the row-vector matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // OpenGL front faces are the game's back faces (see ViewMath)
+    }
+
+    private void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-
         Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
-
-        if (_frame % 120 == 0) _meshes.Sweep(_frame);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedView);
     }
 
     private void SetLight(Color ambient)
     {
-        var shader = _material.Shader;
-        Raylib.SetShaderValue(shader, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locSun, SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locSunColor, SunColor, ShaderUniformDataType.Vec3);
+        _surface.Set(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        _surface.Set(_locSun, SunDirection);
+        _surface.Set(_locSunColor, SunColor);
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    private void DrawSurface(MeshRenderer renderer)
     {
-        var mesh = renderer.Mesh!;
-        var material = renderer.Material!;
-        var parts = _meshes.Get(mesh, _frame);
+        SetSurface(renderer.Material!);
+        DrawMesh(renderer, _surface);
+    }
+
+    private void DrawMesh(MeshRenderer renderer, ShaderProgram program)
+    {
+        var parts = _meshes.Get(renderer.Mesh!, _frame);
         if (parts.Count == 0) return;
-        SetSurface(material);
         var model = renderer.UseTransform ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rlModel = Matrix4x4.Transpose(model);
-        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], _material, rlModel);
+        var material = program.Material;
+        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], material, rlModel);
     }
 
     private void SetSurface(SceneMaterial material)
     {
-        var shader = _material.Shader;
         var c = material.Color;
-        Raylib.SetShaderValue(shader, _locBaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        _surface.Set(_locBaseColor, new Vector4(c.R, c.G, c.B, c.A));
         // A transparent surface takes its alpha from the vertex colours (fading skid marks).
         bool vertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent;
-        Raylib.SetShaderValue(shader, _locUseVertexColors, vertexColors ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _locLit, material.Mode == ShadingMode.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        _surface.Set(_locUseVertexColors, vertexColors ? 1f : 0f);
+        _surface.Set(_locLit, material.Mode == ShadingMode.Lit ? 1f : 0f);
     }
 
     internal static RlColor ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
@@ -125,6 +181,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _sky.Dispose();
-        Raylib.UnloadMaterial(_material);
+        _particles.Dispose();
+        _outline?.Dispose();
+        _surface.Dispose();
     }
 }

@@ -10,22 +10,19 @@ namespace Emberlap.Desktop.Rendering;
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
-    private Raylib_cs.Material _material;
+    private readonly ShaderProgram _program = new(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     private Raylib_cs.Mesh _quad;
     private readonly int _locRight, _locUp, _locForward, _locTanHalf, _locTop, _locHorizon, _locBottom;
 
     public SkyPass()
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
-        _locRight = Raylib.GetShaderLocation(shader, "cameraRight");
-        _locUp = Raylib.GetShaderLocation(shader, "cameraUp");
-        _locForward = Raylib.GetShaderLocation(shader, "cameraForward");
-        _locTanHalf = Raylib.GetShaderLocation(shader, "tanHalfFov");
-        _locTop = Raylib.GetShaderLocation(shader, "skyTop");
-        _locHorizon = Raylib.GetShaderLocation(shader, "skyHorizon");
-        _locBottom = Raylib.GetShaderLocation(shader, "skyBottom");
+        _locRight = _program.Location("cameraRight");
+        _locUp = _program.Location("cameraUp");
+        _locForward = _program.Location("cameraForward");
+        _locTanHalf = _program.Location("tanHalfFov");
+        _locTop = _program.Location("skyTop");
+        _locHorizon = _program.Location("skyHorizon");
+        _locBottom = _program.Location("skyBottom");
 
         _quad = new Raylib_cs.Mesh(4, 2);
         _quad.AllocVertices();
@@ -39,19 +36,18 @@ internal sealed class SkyPass : IDisposable
 
     public void Draw(Sky sky, Quaternion cameraRotation, float fovYDegrees, float aspect)
     {
-        var shader = _material.Shader;
         float tanY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
-        Raylib.SetShaderValue(shader, _locRight, Vector3.Transform(Vector3.UnitX, cameraRotation), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locUp, Vector3.Transform(Vector3.UnitY, cameraRotation), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locForward, Vector3.Transform(Vector3.UnitZ, cameraRotation), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locTanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, _locTop, Rgb(sky.Top), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locHorizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _locBottom, Rgb(sky.Bottom), ShaderUniformDataType.Vec3);
+        _program.Set(_locRight, Vector3.Transform(Vector3.UnitX, cameraRotation));
+        _program.Set(_locUp, Vector3.Transform(Vector3.UnitY, cameraRotation));
+        _program.Set(_locForward, Vector3.Transform(Vector3.UnitZ, cameraRotation));
+        _program.Set(_locTanHalf, new Vector2(tanY * aspect, tanY));
+        _program.Set(_locTop, Rgb(sky.Top));
+        _program.Set(_locHorizon, Rgb(sky.Horizon));
+        _program.Set(_locBottom, Rgb(sky.Bottom));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_quad, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(_quad, _program.Material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -60,6 +56,6 @@ internal sealed class SkyPass : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(_quad);
-        Raylib.UnloadMaterial(_material);
+        _program.Dispose();
     }
 }

@@ -54,6 +54,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawWidgets(Scene scene, int width, int height)
     {
+        _textures.Follow(scene.Render.PictureFolder, scene.Render.PictureVersion);
         WidgetsDrawn = 0;
         var roots = UIRoots.Of(scene).All;
         if (roots.Count == 0 || width <= 0 || height <= 0) return;

@@ -29,6 +29,12 @@ internal sealed class LetterboxTarget : IDisposable
         Raylib.BeginTextureMode(_texture);
     }
 
+    /// <summary>Draws into the letterbox again after a pass drew into a picture of its own (raylib keeps one target at a time).</summary>
+    public void Resume()
+    {
+        if (!_box.Whole) Raylib.BeginTextureMode(_texture);
+    }
+
     /// <summary>Puts the off-screen picture in the window between the bars (the frame is not shown yet).</summary>
     public void End()
     {

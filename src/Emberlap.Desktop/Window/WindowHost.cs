@@ -65,6 +65,9 @@ public sealed class WindowHost : IDisposable
         var host = new SceneHost(scene);
         using var renderer = new SceneRenderer();
         using var ui = UiRenderer.ForScene(scene, _log);
+        using var fixedTarget = new FixedSizeTarget();
+        // Made once: a method group handed over every frame would be a new delegate every frame.
+        Action resumeFixed = fixedTarget.Resume, resumeLetterbox = _target.Resume;
         var clock = Stopwatch.StartNew();
         long frame = 0;
         double measuredSeconds = 0;
@@ -77,8 +80,10 @@ public sealed class WindowHost : IDisposable
                 _frameRate.Apply(scene.Time);
                 ApplyRequestedResolution(scene.Screen);
                 var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                scene.Screen.Width = box.Width;
-                scene.Screen.Height = box.Height;
+                // At a fixed size (the low quality level) the scene works in that picture's pixels, not the window's.
+                var fixedSize = FixedSizeTarget.SizeFor(scene);
+                scene.Screen.Width = fixedSize?.Width ?? box.Width;
+                scene.Screen.Height = fixedSize?.Height ?? box.Height;
                 var raw = _input.Read(box.X, box.Y);
                 if (FullScreenSwitch.Asked(_input.PressedKeys, FullScreenSwitch.AltHeld))
                 {
@@ -88,7 +93,11 @@ public sealed class WindowHost : IDisposable
                     raw.KeysDown[(int)Key.Enter] = false;
                 }
                 if (!ReportFocus) raw.Focused = false;
-                InputMapper.Apply(raw, box.Width, box.Height, scene.Input);
+                if (fixedSize != null && box.Width > 0 && box.Height > 0)
+                {
+                    raw.MousePosition *= new System.Numerics.Vector2(scene.Screen.Width / (float)box.Width, scene.Screen.Height / (float)box.Height);
+                }
+                InputMapper.Apply(raw, scene.Screen.Width, scene.Screen.Height, scene.Input);
 
                 // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
                 float dt = screenshot != null || frame == 0 ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
@@ -98,11 +107,21 @@ public sealed class WindowHost : IDisposable
 
                 // A game that quits before the frame limit (the autopilot's last run) still leaves its picture.
                 bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
-                _target.Begin(box);
-                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                // The fixed-size picture letterboxes itself into the window, so it bypasses the window's own letterbox.
+                if (fixedSize != null)
+                {
+                    Raylib.BeginDrawing();
+                    fixedTarget.Begin(scene.Screen.Width, scene.Screen.Height);
+                }
+                else
+                {
+                    _target.Begin(box);
+                }
+                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height, fixedSize != null ? resumeFixed : resumeLetterbox);
                 ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                if (fixedSize != null) fixedTarget.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 OverlayPass.Draw(scene.Render.Overlay);
-                _target.End();
+                if (fixedSize == null) _target.End();
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 scene.Render.Overlay.Clear();
@@ -153,6 +172,8 @@ public sealed class WindowHost : IDisposable
     {
         if (screen.RequestedResolution is not { } request) return;
         screen.ClearRequestedResolution();
+        // A full-screen request (the low quality level) goes borderless full screen; the picture is letterboxed.
+        if (request.FullScreen && !_fullScreen.IsFullScreen) _fullScreen.Toggle();
         if (_fullScreen.IsFullScreen) return;
         // On a desktop the portrait picture stays in a window: a full-screen mode change would turn the
         // monitor to a shape it does not have. The window takes the asked shape, fitted to the monitor.

@@ -5,7 +5,7 @@ namespace Emberlap.Game.Autopilot;
 
 /// <summary>
 /// Drives the launch's runs by itself, as a player would: selects the asked track and car, taps the title,
-/// presses "Play", waits for the countdown, steers by holding the left or right half of the screen (touch
+/// presses "Play" (or "PLAY ONLINE"), waits for the countdown (and the ghosts), steers by holding the left or right half of the screen (touch
 /// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
 /// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
@@ -74,11 +74,13 @@ public sealed class RaceAutopilot : Component
                 StartRun(race);
                 break;
             case Phase.Menu:
-                // The title's tap, then "Play"; the countdown starts the run.
+                // The title's tap, then "Play"; the countdown starts the run. An ad in the way is closed first.
+                if (CloseAd()) return;
                 if (race.kIsPlay) BeginDriving(race);
                 else TapOffered();
                 break;
             case Phase.Results:
+                CloseAd();
                 _settle += Time.DeltaTime;
                 if (_settle < RESULT_TIME) return;
                 if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
@@ -105,6 +107,13 @@ public sealed class RaceAutopilot : Component
                 Steer(race);
                 break;
         }
+    }
+
+    /// <summary>Presses the close button of a full-screen ad that is up, the way a player would; false when none is.</summary>
+    private bool CloseAd()
+    {
+        if (Scene.Find(EmbeddedAdScreen.ObjectName) is not { } ad) return false;
+        return ad.Transform.Find(EmbeddedAdScreen.CloseButtonPath)?.GameObject.GetComponent<Emberlap.Platform.UI.UIButton>()?.Press() == true;
     }
 
     private static bool IsReady(StagePlayManager race) =>
@@ -158,12 +167,12 @@ public sealed class RaceAutopilot : Component
             input.SetInjectedTouches(ReadOnlySpan<TouchPoint>.Empty);
             return;
         }
-        var button = _menu?.OfferedButton();
+        var button = _menu?.OfferedButton(Options.Online);
         if (button == null) return;
         _buttons ??= new ButtonFocus(Scene);
         if (_buttons.TouchPoint(button) is not { } point)
         {
-            _menu!.PressOffered();
+            _menu!.PressOffered(Options.Online);
             return;
         }
         _touch[0] = new TouchPoint(AUTOPILOT_TAP_FINGER, point);
@@ -212,7 +221,7 @@ public sealed class RaceAutopilot : Component
         if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
         // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = new RunReport(run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, _frames);
+        _ended = RunReport.Of(run, _frames);
     }
 
     private void Report(RunReport ended)

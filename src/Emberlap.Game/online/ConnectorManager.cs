@@ -16,6 +16,10 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
 
     partial void AwakeGameServer();
     partial void StartGamesService();
+    partial void StartCloudDatabase();
+    partial void StartLeaderboardScreen();
+    partial void StopLeaderboardScreen();
+    partial void FinishUploads();
     partial void StartGameServer();
     partial void UpdateGameServer();
     partial void DestroyGameServer();
@@ -30,6 +34,9 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     protected override void Start()
     {
         StartGamesService();
+        StartLeaderboardScreen();
+        // The database needs no sign-in: its root is made whatever the sign-in did.
+        StartCloudDatabase();
         StartGameServer();
     }
 
@@ -38,6 +45,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
     protected override void OnDestroy()
     {
         DestroyGameServer();
+        StopLeaderboardScreen();
+        FinishUploads();
         base.OnDestroy();
     }
 }

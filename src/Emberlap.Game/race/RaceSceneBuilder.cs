@@ -22,9 +22,11 @@ public static class RaceSceneBuilder
         var camera = mainCamera.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1500f;
+        AddOutline(mainCamera);
         // The race manager switches the camera on a second after start.
         mainCamera.SetActive(false);
         scene.Attach(cameraRoot, null);
+        if (options.Dev) scene.Attach(BuildFlyCamera(camera), null);
 
         var race = new GameObject("StagePlayManager");
         race.AddComponent<StagePlayManager>().kMainCamera = camera;
@@ -44,6 +46,29 @@ public static class RaceSceneBuilder
             pilot.AddComponent<RaceAutopilot>().Options = options.Bench ? options with { Runs = 1, Json = false } : options;
             scene.Attach(pilot, null);
         }
+    }
+
+    /// <summary>The outline effect as authored on the chase camera: lines over the scene's own colours.</summary>
+    private static void AddOutline(GameObject mainCamera)
+    {
+        var outline = mainCamera.AddComponent<QuendlePPLineBasic>();
+        outline.AugmentSceneColor = true;
+        outline.SILineColor = new Color(0.16f, 0.16f, 0.2f, 1f);
+        outline.CRLineColor = new Color(0.3f, 0.3f, 0.34f, 1f);
+        outline.depthNormalMaterial = new Material("QuendleDepthNormal", Color.White, ShadingMode.Unlit);
+        outline.lineMaterial = new Material("QuendleLine", Color.White, ShadingMode.Unlit);
+        outline.compositeMaterial = new Material("QuendleComposite", Color.White, ShadingMode.Unlit);
+    }
+
+    /// <summary>The development fly camera: drawn over the chase camera while it is switched on.</summary>
+    private static GameObject BuildFlyCamera(Camera chase)
+    {
+        var go = new GameObject("QuendleFlyCamera");
+        var camera = go.AddComponent<Camera>();
+        camera.Depth = chase.Depth + 1;
+        camera.Enabled = false;
+        go.AddComponent<QuendleFlyCamera>().followCamera = chase;
+        return go;
     }
 
     private static GameObject BuildSound()

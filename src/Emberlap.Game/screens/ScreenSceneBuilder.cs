@@ -8,6 +8,7 @@ namespace Emberlap.Game.Screens;
 public static class ScreenSceneBuilder
 {
     public const string ROOT_ASSET = ScreenAssetLoader.Prefix + "2D UI";
+    public const string ROOT_3D_ASSET = ScreenAssetLoader.Prefix + "3D UI";
 
     /// <summary>Builds the screens; false when the asset folder has none.</summary>
     /// <exception cref="InvalidDataException">A screen asset is malformed (the message names the file and element).</exception>
@@ -30,6 +31,15 @@ public static class ScreenSceneBuilder
         ads.AddComponent<AdsManager>();
         scene.Attach(ads, null);
 
+        // The layer riding on the car comes first, so the menus and cards draw over it.
+        if (scene.Resources.FindFile(ROOT_3D_ASSET) != null)
+        {
+            var layer3D = ScreenAssetLoader.Load(scene, ROOT_3D_ASSET);
+            layer3D.AddComponent<UI3DManager>();
+            Add<CarPannel>(layer3D, "CarPannel");
+            scene.Attach(layer3D, null);
+        }
+
         var root = ScreenAssetLoader.Load(scene, ROOT_ASSET);
         Add<TitlePannel>(root, "TitlePannel");
         Add<InGamePannel>(root, "InGamePannel");
@@ -40,11 +50,19 @@ public static class ScreenSceneBuilder
         Add<EditorPannel>(root, "EditorPannel");
         Add<MessagePanel>(root, "MessagePanel");
         Add<QuitPanel>(root, "QuitPanel");
+        Add<LeaderboardPannel>(root, "LeaderboardPannel");
         Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
         Add<SplitGraph>(root, "ResultPannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);
+
+        if (options.PictureFolder != null)
+        {
+            var pictures = new GameObject("PictureMaker");
+            pictures.AddComponent<Pictures.PictureMaker>().Folder = options.PictureFolder;
+            scene.Attach(pictures, null);
+        }
         return true;
     }
 

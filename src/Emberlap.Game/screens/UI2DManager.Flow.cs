@@ -127,9 +127,10 @@ public sealed partial class UI2DManager
         race.IsOnlinePlay = true;
         UiReadyToStart();
         Services.Log.Info(string.Format("READY TO START MULTI REQUEST GHOST CAR TRACK:{0}", race.kSelectTrack));
-        if (race.IsGhostRefresh)
+        var connector = ConnectorManager.Existing;
+        if (race.IsGhostRefresh && connector != null)
         {
-            OnlineCalls.GetTrackPlayData(race);
+            connector.GetTrackPlayData(race.kSelectTrack);
         }
         else
         {

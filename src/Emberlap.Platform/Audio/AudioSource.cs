@@ -1,9 +1,11 @@
 namespace Emberlap.Platform.Audio;
 
 /// <summary>
-/// Plays a clip: loop, pitch, volume, play/stop. The source keeps its own play cursor in real time
-/// (scaled by the pitch), so a one-shot clip stops by itself even where no audio device listens; the
-/// desktop host plays what the sources describe.
+/// Describes a sound: its clip, loop, pitch and volume, and whether it is playing. The source makes no
+/// sound itself. It keeps its own play cursor in unscaled time, sped up or slowed by the pitch, so a
+/// one-shot clip ends by itself (<see cref="IsPlaying"/> turns false) whether or not anything listens; a
+/// looping clip plays until stopped or until its object is switched off. The window's audio player plays
+/// every playing source and follows its pitch, volume and restarts; a headless run only describes.
 /// </summary>
 public sealed class AudioSource : Component
 {

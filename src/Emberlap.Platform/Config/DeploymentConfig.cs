@@ -16,8 +16,9 @@ public sealed class DeploymentConfig
         ["GameServerPort"] = "19001",
         ["CloudDatabaseUrl"] = "",
         ["AdAppId"] = "",
-        ["InterstitialUnitId"] = "",
-        ["RewardedUnitId"] = "",
+        // The embedded ads service's own units; a deployment with an ads network sets its unit ids here.
+        ["InterstitialUnitId"] = EmbeddedAdsService.UnitPrefix + "interstitial",
+        ["RewardedUnitId"] = EmbeddedAdsService.UnitPrefix + "rewarded",
         ["StorePageUrl"] = "",
         ["AnalyticsId"] = "",
         ["DataCipherKey"] = "",

@@ -11,6 +11,9 @@ public readonly record struct TouchPoint(int FingerId, Vector2 Position);
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The axis the mouse wheel turns, in notches this frame (positive: away from the user).</summary>
+    public const string WheelAxis = "Mouse ScrollWheel";
+
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _wasDown = new bool[KeyCount];

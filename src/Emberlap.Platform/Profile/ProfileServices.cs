@@ -1,3 +1,4 @@
+using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Platform.Settings;
 
 namespace Emberlap.Platform.Profile;
@@ -5,8 +6,9 @@ namespace Emberlap.Platform.Profile;
 /// <summary>
 /// Builds the platform services over a profile folder: the log (emberlap.log), the settings file
 /// (settings.db with its key file settings.key; plain and protected stores), local analytics
-/// (analytics.jsonl), the desktop platform app and the deployment config. One process at a time has a
-/// profile open (see <see cref="ProfileLock"/>).
+/// (analytics.jsonl), the games service (games.db), the cloud database (cloud.db, or the REST one that
+/// "CloudDatabaseUrl" names), the desktop platform app and the deployment config. One process at a time
+/// has a profile open (see <see cref="ProfileLock"/>).
 /// </summary>
 public static class ProfileServices
 {
@@ -56,7 +58,12 @@ public static class ProfileServices
                 Config = config,
                 ProfileDirectory = directory,
             };
-            return new ProfileSession(services, database, log, profileLock);
+            var games = OrInMemory(log, LocalGamesService.DefaultFileName, () => new LocalGamesService("local", Path.Combine(directory, LocalGamesService.DefaultFileName)), () => new LocalGamesService("local"));
+            services.Extra.Add<IGamesService>(games);
+            var cloud = OrInMemory(log, SqliteCloudDatabase.DefaultFileName, () => CloudDatabases.FromConfig(config, directory, log), () => CloudDatabases.FromConfig(config, null, log));
+            services.Extra.Add(cloud);
+            // The cloud store closes first: its writes under way end before anything else goes.
+            return new ProfileSession(services, database, log, profileLock, cloud as IDisposable, games);
         }
         catch
         {
@@ -64,6 +71,20 @@ public static class ProfileServices
             log.Dispose();
             profileLock.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>A local service over its file; one whose file cannot be opened lives in memory for this run, with a warning.</summary>
+    private static T OrInMemory<T>(ILog log, string fileName, Func<T> open, Func<T> inMemory)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            log.Warning($"{fileName} cannot be opened ({e.Message}); its data lives in memory for this run");
+            return inMemory();
         }
     }
 

@@ -9,10 +9,12 @@ public sealed class ProfileSession : IDisposable
     private readonly SettingsDatabase _database;
     private readonly ConsoleFileLog _log;
     private readonly ProfileLock _lock;
+    private readonly IDisposable?[] _services;
     private bool _disposed;
 
-    internal ProfileSession(PlatformServices services, SettingsDatabase database, ConsoleFileLog log, ProfileLock profileLock)
+    internal ProfileSession(PlatformServices services, SettingsDatabase database, ConsoleFileLog log, ProfileLock profileLock, params IDisposable?[] ownedServices)
     {
+        _services = ownedServices;
         Services = services;
         _database = database;
         _log = log;
@@ -28,6 +30,7 @@ public sealed class ProfileSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var service in _services) service?.Dispose();
         _database.Dispose();
         _log.Dispose();
         _lock.Dispose();

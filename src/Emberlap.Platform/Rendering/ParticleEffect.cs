@@ -1,9 +1,14 @@
 namespace Emberlap.Platform.Rendering;
 
 /// <summary>
-/// A particle effect (tyre smoke, sparks): emits particles at its position while playing and moves them
-/// in its own Update. The particles live in a fixed ring so a playing effect allocates nothing.
-/// The desktop host draws <see cref="Particles"/> as camera-facing quads.
+/// A particle effect (tyre smoke): while playing it emits <see cref="EmissionRate"/> particles a second
+/// (in game time) at its current world position, each rising along the effect's up direction at
+/// <see cref="StartSpeed"/> and growing from <see cref="StartSize"/> to <see cref="EndSize"/> over its
+/// lifetime. Particles are world-space, so a moving emitter leaves a trail. They live in a fixed ring of
+/// <see cref="Capacity"/> slots, the oldest overwritten first, so a playing effect allocates nothing.
+/// Without <see cref="Loop"/> emission stops after <see cref="Duration"/>. The window's renderer draws the
+/// live <see cref="Particles"/> as soft camera-facing quads in <see cref="StartColor"/>, fading out with age;
+/// a headless run only moves them.
 /// </summary>
 public sealed class ParticleEffect : Component
 {

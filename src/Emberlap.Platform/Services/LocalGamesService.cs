@@ -1,22 +1,45 @@
+using Microsoft.Data.Sqlite;
+
 namespace Emberlap.Platform.Services;
 
 /// <summary>
-/// The embedded games service: the local player is signed in at once, each board keeps the player's
-/// best (lowest) score, and the player's rank is 1 on every board that holds a score. Answers come back
-/// on the caller's thread before the call returns.
+/// The embedded games service: the local player is signed in at once; each board keeps every player's
+/// best (lowest) score, the local player's and the other players' runs this profile has raced (their ghosts);
+/// ranks are 1-based in score order (ties by player id); achievements keep their highest progress. The
+/// leaderboard screen is the game's own: showing one raises <see cref="LeaderboardShowRequested"/>. Kept in a
+/// SQLite file in the profile, or in memory. Answers come back on the caller's thread before the call returns.
 /// </summary>
-public sealed class LocalGamesService(string playerId = "local") : IGamesService
+public sealed class LocalGamesService : IGamesService, IDisposable
 {
-    private readonly Dictionary<string, long> _best = new();
-    private readonly Dictionary<string, double> _achievements = new();
+    public const string DefaultFileName = "games.db";
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly List<string> _shown = new();
     private bool _signedIn;
+    private bool _disposed;
+
+    /// <param name="playerId">The local player's id on every board.</param>
+    /// <param name="filePath">The store file; null keeps everything in memory.</param>
+    public LocalGamesService(string playerId = "local", string? filePath = null)
+    {
+        PlayerId = playerId;
+        _connection = LocalStoreFile.Open(filePath,
+            "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))",
+            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS own_runs (player TEXT PRIMARY KEY NOT NULL)");
+    }
+
+    public string PlayerId { get; }
 
     public bool IsSignedIn => _signedIn;
 
-    public IReadOnlyList<string> ShownBoards => _shown;
-    private readonly List<string> _shown = new();
+    public IReadOnlyList<string> ShownBoards { get { lock (_gate) return _shown.ToArray(); } }
 
     public PopupGravity Gravity { get; private set; } = PopupGravity.Top;
+
+    /// <summary>Raised on the caller's thread when the leaderboard screen of a board (null: all boards) is asked for.</summary>
+    public event Action<string?>? LeaderboardShowRequested;
 
     public void Authenticate(Action<bool> done)
     {
@@ -31,45 +54,144 @@ public sealed class LocalGamesService(string playerId = "local") : IGamesService
             done(false);
             return;
         }
-        lock (_best)
-        {
-            if (!_best.TryGetValue(boardId, out var old) || score < old) _best[boardId] = score;
-        }
+        KeepBest(boardId, PlayerId, score);
         done(true);
+    }
+
+    /// <summary>Records another player's run on a board (a ghost this profile raced); their best is kept.
+    /// A run this profile made itself (see <see cref="ClaimOwnRun"/>) is the player's own score already.</summary>
+    public void ReportOtherPlayerScore(string boardId, string playerId, long score)
+    {
+        if (string.IsNullOrEmpty(boardId) || string.IsNullOrEmpty(playerId) || playerId == PlayerId || IsOwnRun(playerId)) return;
+        KeepBest(boardId, playerId, score);
+    }
+
+    /// <summary>Marks a run id (an uploaded ghost's) as this profile's, so racing it later lists no other player.</summary>
+    public void ClaimOwnRun(string runId)
+    {
+        if (string.IsNullOrEmpty(runId)) return;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "INSERT OR IGNORE INTO own_runs (player) VALUES ($p)";
+            command.Parameters.AddWithValue("$p", runId);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private bool IsOwnRun(string playerId)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT 1 FROM own_runs WHERE player = $p";
+            command.Parameters.AddWithValue("$p", playerId);
+            return command.ExecuteScalar() != null;
+        }
+    }
+
+    private void KeepBest(string boardId, string playerId, long score)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = min(score, excluded.score)";
+            command.Parameters.AddWithValue("$b", boardId);
+            command.Parameters.AddWithValue("$p", playerId);
+            command.Parameters.AddWithValue("$s", score);
+            command.ExecuteNonQuery();
+        }
     }
 
     public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done)
     {
-        LeaderboardScore? own = null;
-        lock (_best)
+        if (!_signedIn)
         {
-            if (_signedIn && _best.TryGetValue(boardId, out var score)) own = new LeaderboardScore(playerId, score, 1);
+            done(new LeaderboardScores(boardId, false, Array.Empty<LeaderboardScore>(), null));
+            return;
         }
-        var rows = own == null || rowCount <= 0 ? Array.Empty<LeaderboardScore>() : new[] { own };
-        done(new LeaderboardScores(boardId, _signedIn, rows, own));
+        var all = Board(boardId);
+        int own = all.FindIndex(s => s.PlayerId == PlayerId);
+        int count = Math.Max(0, rowCount);
+        int first = 0;
+        if (start == LeaderboardStart.PlayerCentered && own >= 0)
+        {
+            // The window around the player, kept full where the board allows.
+            first = Math.Clamp(own - count / 2, 0, Math.Max(0, all.Count - count));
+        }
+        var rows = all.Skip(first).Take(count).ToList();
+        done(new LeaderboardScores(boardId, true, rows, own >= 0 ? all[own] : null));
     }
 
-    /// <summary>The best score stored on a board, or null.</summary>
-    public long? BestScore(string boardId)
+    private List<LeaderboardScore> Board(string boardId)
     {
-        lock (_best) return _best.TryGetValue(boardId, out var s) ? s : null;
+        var rows = new List<LeaderboardScore>();
+        lock (_gate)
+        {
+            if (_disposed) return rows;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT player, score FROM scores WHERE board = $b ORDER BY score, player";
+            command.Parameters.AddWithValue("$b", boardId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) rows.Add(new LeaderboardScore(reader.GetString(0), reader.GetInt64(1), rows.Count + 1));
+        }
+        return rows;
     }
+
+    /// <summary>The local player's best score on a board, or null.</summary>
+    public long? BestScore(string boardId) => Board(boardId).FirstOrDefault(s => s.PlayerId == PlayerId)?.Value;
 
     public void ReportProgress(string achievementId, double progress, Action<bool>? done)
     {
-        lock (_achievements)
+        if (!_signedIn || string.IsNullOrEmpty(achievementId) || !double.IsFinite(progress))
         {
-            _achievements[achievementId] = Math.Max(progress, _achievements.GetValueOrDefault(achievementId));
+            done?.Invoke(false);
+            return;
         }
-        done?.Invoke(_signedIn);
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "INSERT INTO achievements (id, progress) VALUES ($id, $p) ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress)";
+                command.Parameters.AddWithValue("$id", achievementId);
+                command.Parameters.AddWithValue("$p", Math.Clamp(progress, 0, 100));
+                command.ExecuteNonQuery();
+            }
+        }
+        done?.Invoke(true);
     }
 
     public double AchievementProgress(string achievementId)
     {
-        lock (_achievements) return _achievements.GetValueOrDefault(achievementId);
+        lock (_gate)
+        {
+            if (_disposed) return 0;
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT progress FROM achievements WHERE id = $id";
+            command.Parameters.AddWithValue("$id", achievementId);
+            return command.ExecuteScalar() is double p ? p : 0;
+        }
     }
 
-    public void ShowLeaderboardUI(string? boardId) => _shown.Add(boardId ?? "");
+    public void ShowLeaderboardUI(string? boardId)
+    {
+        lock (_gate) _shown.Add(boardId ?? "");
+        LeaderboardShowRequested?.Invoke(boardId);
+    }
 
     public void SetPopupGravity(PopupGravity gravity) => Gravity = gravity;
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
 }

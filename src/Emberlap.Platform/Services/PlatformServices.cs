@@ -19,6 +19,9 @@ public sealed class PlatformServices
 
     public required IAnalyticsService Analytics { get; init; }
     public required IPlatformApp App { get; init; }
+
+    /// <summary>The ads SDK; the embedded house-ads service unless a deployment plugs in another.</summary>
+    public IAdsService Ads { get; set; } = new EmbeddedAdsService();
     public DeploymentConfig Config { get; init; } = DeploymentConfig.Defaults();
 
     /// <summary>The folder where the player's data lives (settings store, local services, log).</summary>

@@ -104,6 +104,7 @@ public class UIButton : Component
     {
         if (!IsActiveAndEnabled || !_isEnabled) return false;
         if (GameObject.GetComponent<UITouchCollider>() is { Enabled: false }) return false;
+        if (UIPanel.IsHiddenByPanel(GameObject)) return false;
         Click();
         return true;
     }

@@ -20,6 +20,22 @@ public class UIPanel : UIRect
 
     public int Depth { get; set; }
 
+    /// <summary>
+    /// False keeps everything below the panel from being drawn and touched (and its buttons from keys)
+    /// without switching any object off, so the game's own show and hide logic stays as it is.
+    /// </summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Whether a panel above <paramref name="go"/> (or on it) is set not to show.</summary>
+    public static bool IsHiddenByPanel(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIPanel>() is { Visible: false }) return true;
+        }
+        return false;
+    }
+
     public bool Clipping { get; set; }
 
     /// <summary>Centre (relative to the panel's position) and size of the clip region, canvas units.</summary>

@@ -13,6 +13,7 @@ public sealed partial class UIRoot
     {
         public UIButton? Button;
         public UIScrollView? Scroll;
+        public GameObject? Picked;
         public Vector2 Start;
         public Vector2 Last;
         public bool Dragging;
@@ -63,6 +64,7 @@ public sealed partial class UIRoot
         // A new press.
         finger.Button = picked != null && IsMine(picked) ? FindInParents<UIButton>(picked) : null;
         finger.Scroll = picked != null && IsMine(picked) ? FindInParents<UIScrollView>(picked) : null;
+        finger.Picked = picked;
         finger.Start = finger.Last = point;
         finger.Dragging = false;
         finger.LastFrame = Time.FrameCount;
@@ -99,13 +101,36 @@ public sealed partial class UIRoot
         if (!_fingers.TryGetValue(g.FingerIndex, out var finger)) return;
         var button = finger.Button;
         finger.Button = null;
-        finger.Scroll?.EndDrag();
+        var scroll = finger.Scroll;
+        scroll?.EndDrag();
+        // A tap (no drag) on a cell of a list brings that cell to the centre.
+        if (scroll != null && !finger.Dragging && finger.Picked != null && CellIndex(scroll, finger.Picked) is { } cell) scroll.ScrollTo(cell);
         finger.Scroll = null;
+        finger.Picked = null;
         finger.LastFrame = -10;
         if (button == null) return;
         bool over = g.PickedUIElement != null && FindInParents<UIButton>(g.PickedUIElement) == button;
         button.SetPressed(false);
         if (over && button.IsActiveAndEnabled && button.IsEnabled) button.Click();
+    }
+
+    /// <summary>The index among the grid's shown cells of the cell that holds <paramref name="picked"/>, or null.</summary>
+    private static int? CellIndex(UIScrollView scroll, GameObject picked)
+    {
+        var grid = scroll.Grid;
+        if (grid == null) return null;
+        for (var t = picked.Transform; t?.Parent != null; t = t.Parent)
+        {
+            if (t.Parent != grid.Transform) continue;
+            int index = 0;
+            var cells = grid.Transform.Children;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                if (cells[i] == t) return index;
+                if (cells[i].GameObject.ActiveSelf) index++;
+            }
+        }
+        return null;
     }
 
     private void ReleaseAllFingers()
@@ -116,6 +141,7 @@ public sealed partial class UIRoot
             finger.Scroll?.EndDrag();
             finger.Button = null;
             finger.Scroll = null;
+            finger.Picked = null;
             finger.LastFrame = -10;
         }
     }

@@ -29,8 +29,15 @@ public sealed partial class UIRoot : Component
     /// </summary>
     public int MaxPointerFinger { get; set; } = 99;
 
+    /// <summary>
+    /// For a world-space root: projects a world position to the canvas (null when it is out of view).
+    /// Objects carrying a <see cref="UIWorldPoint"/> are placed with it.
+    /// </summary>
+    public Func<Vector3, Vector2?>? WorldToCanvas { get; set; }
+
     /// <summary>The widgets to draw, bottom first, as of the last <see cref="BuildDrawList"/>.</summary>
     public IReadOnlyList<UIDrawItem> DrawItems => _drawItems;
+
 
     protected override void Awake()
     {
@@ -115,10 +122,18 @@ public sealed partial class UIRoot : Component
         float turn = parentTurn + TurnOf(t.LocalRotation);
         var pos = parentPos + Rotate(new Vector2(lp.X, lp.Y) * parentScale, parentTurn);
         var scale = parentScale * new Vector2(ls.X, ls.Y);
+        if (WorldToCanvas != null && go.GetComponent<UIWorldPoint>() != null)
+        {
+            if (WorldToCanvas(t.Position) is not { } projected) return;
+            pos = projected;
+            turn = 0;
+            scale = Vector2.One;
+        }
 
         float alpha = parentAlpha;
         UIWidget? widget = null;
         UITouchCollider? collider = null;
+        Vector2? clipCentre = null;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -126,6 +141,8 @@ public sealed partial class UIRoot : Component
             {
                 case { IsDestroyed: true }:
                     break;
+                case UIPanel { Visible: false }:
+                    return;
                 case UIPanel panel:
                     alpha *= panel.Alpha;
                     panelDepth = panel.Depth;
@@ -133,6 +150,7 @@ public sealed partial class UIRoot : Component
                     {
                         var centre = pos + (panel.ClipCenter + panel.ClipOffset) * scale;
                         clip = clip.Intersect(CanvasRect.FromCenter(centre, panel.ClipSize * Abs(scale)));
+                        clipCentre = centre;
                     }
                     break;
                 case UIWidget w when widget == null:
@@ -161,6 +179,8 @@ public sealed partial class UIRoot : Component
                 var item = own
                     ? Item(widget, pos, turn, scale, collider.Center, collider.Size, clip, panelDepth, order)
                     : Item(widget, pos, turn, scale, widget!.LocalCenter, widget.Size, clip, panelDepth, order);
+                // The touch box of a scrolling region stays over the region while its content slides.
+                if (own && clipCentre is { } region) item.Center = region + collider.Center * Abs(scale);
                 item.Owner = go;
                 _pickItems.Add(item);
             }
@@ -237,7 +257,7 @@ public sealed partial class UIRoot : Component
     }
 
     /// <summary>The touchable boxes of this frame, bottom-most first (built afresh).</summary>
-    internal List<UIDrawItem> PickItems()
+    public IReadOnlyList<UIDrawItem> PickItems()
     {
         BuildDrawList();
         return _pickItems;

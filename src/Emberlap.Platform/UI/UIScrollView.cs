@@ -17,6 +17,7 @@ public sealed class UIScrollView : Component
     private bool _dragging;
     private float _velocity;
     private float _restX;
+    private int? _targetCell;
 
     /// <summary>Speed kept per second after release (0..1): higher glides longer.</summary>
     public float MomentumRetention { get; set; } = 0.01f;
@@ -62,12 +63,39 @@ public sealed class UIScrollView : Component
     {
         float cell = Grid?.cellWidth ?? 0;
         MoveBy(_restX - cell * index - Transform.LocalPosition.X);
+        _targetCell = null;
         _velocity = 0;
         IsMoving = false;
     }
 
+    /// <summary>The cell nearest the centre now (or the one the list is gliding to).</summary>
+    public int CurrentCell
+    {
+        get
+        {
+            if (_targetCell is { } target) return target;
+            float cell = Grid?.cellWidth ?? 0;
+            if (cell <= 0) return 0;
+            int cells = Math.Max(1, Grid!.CellCount);
+            return Math.Clamp((int)MathF.Round((_restX - Transform.LocalPosition.X) / cell), 0, cells - 1);
+        }
+    }
+
+    /// <summary>Glides (in real time) until cell <paramref name="index"/> is centred; an index past either end goes to that end.</summary>
+    public void ScrollTo(int index)
+    {
+        if (Grid is not { } grid) return;
+        _targetCell = Math.Clamp(index, 0, Math.Max(1, grid.CellCount) - 1);
+        _velocity = 0;
+        if (!_dragging) IsMoving = true;
+    }
+
+    /// <summary>Glides <paramref name="cells"/> cells on (positive: towards the last cell), as a key or the wheel does.</summary>
+    public void Step(int cells) => ScrollTo(CurrentCell + cells);
+
     public void BeginDrag()
     {
+        _targetCell = null;
         _dragging = true;
         _velocity = 0;
         IsMoving = false;
@@ -108,7 +136,7 @@ public sealed class UIScrollView : Component
         var (min, max) = Limits();
         float x = Transform.LocalPosition.X;
         bool outside = x < min || x > max;
-        if (!outside && MathF.Abs(_velocity) > SettleSpeed)
+        if (_targetCell == null && !outside && MathF.Abs(_velocity) > SettleSpeed)
         {
             float next = x + _velocity * dt;
             _velocity *= MathF.Pow(MomentumRetention, dt);
@@ -123,6 +151,7 @@ public sealed class UIScrollView : Component
         {
             MoveBy(target - x);
             IsMoving = false;
+            _targetCell = null;
             return;
         }
         MoveBy(moved);
@@ -130,6 +159,7 @@ public sealed class UIScrollView : Component
 
     private float RestTarget(float x, float min, float max)
     {
+        if (_targetCell is { } wanted) return Math.Clamp(_restX - wanted * (Grid?.cellWidth ?? 0), min, max);
         float clamped = Math.Clamp(x, min, max);
         float cell = Grid?.cellWidth ?? 0;
         if (!Snap || cell <= 0) return clamped;

@@ -29,11 +29,15 @@ internal sealed class OnlineScene
         Race = raceObject.AddComponent<StagePlayManager>();
         Scene.Attach(raceObject, null);
         Manager = Scene.CreateGameObject("connector").AddComponent<ConnectorManager>();
-        Manager.ConsoleOut = TextWriter.Synchronized(Console);
+        _console = TextWriter.Synchronized(Console);
+        Manager.ConsoleOut = _console;
         Manager.ConnectedCallbackPause = TimeSpan.Zero;
     }
 
-    public string ConsoleText => Console.ToString();
+    private readonly TextWriter _console;
+
+    // The synchronised writer locks itself for each write; reading under the same lock never sees a half-made line.
+    public string ConsoleText { get { lock (_console) return Console.ToString(); } }
 
     /// <summary>Ticks at 60 fps until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of wall time.</summary>
     public void TickUntil(Func<bool> done, string what, double seconds = 15)

@@ -24,7 +24,7 @@ public class AutopilotTests
         Assert.True(app.QuitRequested);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
-        Assert.All(lines, l => Assert.Matches("^\\{\"track\":0,\"car\":0,\"finished\":true,\"lapTime\":[0-9.]+,\"share\":1,\"coins\":[0-9]+,\"frames\":[0-9]+\\}$", l));
+        Assert.All(lines, l => Assert.Matches("^\\{\"track\":0,\"car\":0,\"finished\":true,\"lapTime\":[0-9.]+,\"share\":1,\"coins\":[0-9]+,\"frames\":[0-9]+,\"mode\":\"single\",\"ghosts\":0,\"place\":null\\}$", l));
         // The result screen paid the first finish (drive, finish, best time and mission rewards).
         Assert.DoesNotContain("\"coins\":0,", lines[0]);
     }

@@ -1,3 +1,4 @@
+using Emberlap.Tests.Race;
 using System.Text;
 using Emberlap.Tests.Startup;
 
@@ -55,14 +56,16 @@ public class InGameDisplayTests
         w.TapTitle();
         w.Tap("InGamePannel/PlayMulti/BG");
         Assert.True(w.Race.IsOnlinePlay);
-        Assert.True(w.Race.IsGhostCarSettingComplete);
+        Assert.False(w.Race.IsGhostCarSettingComplete);
         var ready = w.InGame.mReadyLabel!;
         Assert.Equal("Waiting Online Player 000", ready.Text);
-        w.TickSeconds(0.8f);
-        Assert.Equal("Waiting Online Player 001", ready.Text);
+        // The (empty) ghost set comes back on a worker thread; the race applies it on a later frame.
+        Assert.True(SpinWait.SpinUntil(() => !w.Race.CommandPostBoxQueue.IsEmpty, TimeSpan.FromSeconds(10)));
+        int toGhosts = w.TickUntil(() => w.Race.IsGhostCarSettingComplete, 200);
+        Assert.StartsWith("Waiting Online Player", ready.Text);
+        int toReady = toGhosts + w.TickUntil(() => ready.Text == "Ready", 200);
+        Assert.InRange(toReady * RaceWorld.Frame, InGamePannel.ONLINE_WAIT_TIME - 0.02f, Math.Max(toGhosts * RaceWorld.Frame, InGamePannel.ONLINE_WAIT_TIME) + 0.02f);
         Assert.False(w.Race.kIsPlay);
-        w.TickSeconds(0.4f);
-        Assert.Equal("Ready", ready.Text);
         w.TickUntil(() => w.Race.kIsPlay, 200);
         Assert.Equal("Go!", ready.Text);
     }

@@ -73,9 +73,9 @@ public class ResultRewardTests
     public void Places_read_as_the_result_screen_shows_them(int position, string text) => Assert.Equal(text, ResultPannel.PlaceText(position));
 
     [Fact]
-    public void The_rewarded_video_offer_stays_hidden_without_an_ads_service()
+    public void The_rewarded_video_offer_stays_hidden_while_no_video_can_load()
     {
-        using var w = new ScreenWorld();
+        using var w = new ScreenWorld(beforeStart: s => s.Config.Set(AdsManager.REWARDED_UNIT_KEY, "a unit no ads service knows"));
         w.TapTitle();
         w.Race.kAdChargeTime = 1000f;
         for (int i = 0; i < 12; i++) w.Result.ToDisplay();

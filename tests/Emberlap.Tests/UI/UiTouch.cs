@@ -40,6 +40,19 @@ public static class UiTouch
         throw new InvalidOperationException($"'{go.Name}' is not drawn (inactive, disabled, transparent or clipped away)");
     }
 
+    /// <summary>The middle of an object's touch box as its interface root lays it out now (its collider, else its widget).</summary>
+    public static Vector2 CentreOfCollider(GameObject go)
+    {
+        UIRoot? root = null;
+        for (var t = go.Transform; t != null && root == null; t = t.Parent) root = t.GameObject.GetComponent<UIRoot>();
+        if (root == null) throw new InvalidOperationException($"'{go.Name}' is not under an interface root");
+        foreach (var item in root.PickItems())
+        {
+            if (item.Owner == go) return item.Center;
+        }
+        throw new InvalidOperationException($"'{go.Name}' has no touch box that can be hit now");
+    }
+
     /// <summary>Clicks the button at a path below the scene's root objects, e.g. "2D UI/InGamePannel/Play".</summary>
     public static void Click(SceneHost host, string path, float frameSeconds = Frame)
     {

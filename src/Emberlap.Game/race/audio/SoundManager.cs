@@ -21,6 +21,13 @@ public sealed class SoundManager : Component
     public bool mLeftSkidOff = true;
     public bool mRightSkidOff = true;
 
+    /// <summary>
+    /// The music was stopped by <see cref="Puase"/> (an ad is up): the next track waits until the music is
+    /// switched again. On a phone the ad stops the game's frames, so nothing restarts it; in a window the
+    /// frames go on under the ad.
+    /// </summary>
+    public bool mMusicHeld;
+
     private Random _random = new();
     private string[] _soundIndexLines = [];
 
@@ -65,6 +72,7 @@ public sealed class SoundManager : Component
     public void SetMusic(bool on)
     {
         kIsMusic = on;
+        mMusicHeld = false;
         var secure = Services.SecureSettings;
         if (on)
         {
@@ -111,7 +119,7 @@ public sealed class SoundManager : Component
             mCarEngine.Pitch = mPlayer.kIsFallen ? 2.6f : mPlayer.kCurrentVelocity / mPlayer.kMaxVelocity * 2f + 0.3f;
         }
         // Music that is on but silent (an empty list) does not ask for a new track every frame.
-        if (kIsMusic && mBGM != null && !mBGM.IsPlaying && kBGMSuffleList.Count > 0) SetMusic(true);
+        if (kIsMusic && !mMusicHeld && mBGM != null && !mBGM.IsPlaying && kBGMSuffleList.Count > 0) SetMusic(true);
     }
 
     public void Puase(bool _isEffect, bool isMusic)
@@ -121,7 +129,11 @@ public sealed class SoundManager : Component
             mSkidEffect?.Stop();
             mCarEngine?.Stop();
         }
-        if (isMusic) mBGM?.Stop();
+        if (isMusic)
+        {
+            mBGM?.Stop();
+            mMusicHeld = true;
+        }
     }
 
     public void Continue() => SetSound(kIsSound);

@@ -2,18 +2,34 @@ using Emberlap.Platform.Audio;
 
 namespace Emberlap.Game.Race.Audio;
 
-/// <summary>The game's sounds, synthesised once: an engine hum, a tyre squeal and a few short music loops.</summary>
+/// <summary>
+/// The game's sounds, synthesised once: an engine hum, a tyre squeal and three music tracks. Loops are
+/// built so that their end meets their start (whole cycles of every partial), so they repeat without a click.
+/// </summary>
 public static class SoundSynth
 {
     public const int SAMPLE_RATE = 22050;
 
-    private static readonly Lazy<AudioClip> Engine = new(() => Make("CarEngine", 1f, t =>
+    /// <summary>The engine's fundamental at pitch 1; the source's pitch (0.3 … 2.6) moves it from about 33 to 290 Hz.</summary>
+    public const double ENGINE_HZ = 110;
+
+    private static readonly Lazy<AudioClip> Engine = new(() =>
     {
-        // A low sawtooth with a little wobble; the source's pitch follows the speed.
-        double f = 90 + 4 * Math.Sin(2 * Math.PI * 3 * t);
-        double saw = 2 * (t * f - Math.Floor(t * f + 0.5));
-        return 0.25 * saw + 0.1 * Math.Sin(2 * Math.PI * 45 * t);
-    }));
+        // Phase is integrated so the slow wobble bends the note instead of smearing it; 110 Hz, 55 Hz and the
+        // 3 Hz wobble all fit a whole number of cycles into the one-second loop.
+        double phase = 0;
+        return Make("CarEngine", 1f, t =>
+        {
+            double f = ENGINE_HZ * (1 + 0.015 * Math.Sin(2 * Math.PI * 3 * t));
+            phase += f / SAMPLE_RATE;
+            double p = phase - Math.Floor(phase);
+            // A falling saw: its fundamental is in phase with the sine body, so the two add up.
+            double saw = 1 - 2 * p;
+            double body = Math.Sin(2 * Math.PI * phase);
+            double rumble = Math.Sin(2 * Math.PI * ENGINE_HZ / 2 * t);
+            return 0.16 * saw + 0.22 * body + 0.12 * rumble;
+        });
+    });
 
     private static readonly Lazy<AudioClip> Squeal = new(() =>
     {
@@ -22,26 +38,29 @@ public static class SoundSynth
         return Make("SkidEffect", 1f, t =>
         {
             low += (noise.NextDouble() * 2 - 1 - low) * 0.35;
-            return 0.2 * low + 0.12 * Math.Sin(2 * Math.PI * (1150 + 60 * Math.Sin(2 * Math.PI * 7 * t)) * t);
+            // 1150 Hz with a 7 Hz vibrato whose phase is integrated: a whole number of cycles a second.
+            double tone = Math.Sin(2 * Math.PI * (1150 * t - 60 / (2 * Math.PI * 7) * Math.Cos(2 * Math.PI * 7 * t)));
+            return 0.2 * low + 0.12 * tone;
         });
     });
 
     private static readonly Lazy<AudioClip[]> Music = new(() =>
     [
-        Tune("Music_Morning", [0, 4, 7, 12, 7, 4, 2, 5, 9, 12, 9, 5], 220, 150),
-        Tune("Music_Dusk", [0, 3, 7, 10, 7, 3, 5, 8, 12, 8, 5, 3], 196, 132),
-        Tune("Music_Neon", [0, 7, 12, 7, 3, 10, 15, 10, 5, 12, 17, 12], 247, 168),
+        // Chords as semitones above the root of the key, four bars each, one chord a bar.
+        Tune("Music_Morning", 220, 112, [[0, 4, 7], [-3, 0, 4], [5, 9, 12], [7, 11, 14]]),
+        Tune("Music_Dusk", 196, 96, [[0, 3, 7], [-4, -1, 3], [-7, -3, 0], [-2, 2, 5]]),
+        Tune("Music_Neon", 247, 124, [[0, 4, 7], [7, 11, 14], [-3, 0, 4], [5, 9, 12]]),
     ]);
 
     public static AudioClip EngineLoop => Engine.Value;
     public static AudioClip SkidLoop => Squeal.Value;
     public static IReadOnlyList<AudioClip> MusicTracks => Music.Value;
 
-    /// <summary>Music is plain tones: a lower rate keeps the longer tracks small.</summary>
+    /// <summary>Music is soft tones: a lower rate keeps the longer tracks small.</summary>
     public const int MUSIC_SAMPLE_RATE = 16000;
 
-    /// <summary>Times each arpeggio repeats in a track (about 40 s of music).</summary>
-    private const int TUNE_REPEATS = 16;
+    /// <summary>Times each four-bar progression repeats in a track (about 35–40 s of music).</summary>
+    private const int TUNE_REPEATS = 5;
 
     private static AudioClip Make(string name, float seconds, Func<double, double> wave, int rate = SAMPLE_RATE)
     {
@@ -50,19 +69,41 @@ public static class SoundSynth
         return new AudioClip(name, samples, rate);
     }
 
-    /// <summary>An arpeggio over a bass note, repeated: semitone steps from the root, at a tempo in beats a minute.</summary>
-    private static AudioClip Tune(string name, int[] steps, double root, double bpm)
+    /// <summary>
+    /// A calm loop over a chord progression: a plucked arpeggio in eighths, a soft pad of the chord, a bass
+    /// on the root and a light kick on each beat. <paramref name="bpm"/> is beats a minute, four beats a bar.
+    /// </summary>
+    private static AudioClip Tune(string name, double root, double bpm, int[][] chords)
     {
-        double beat = 60.0 / bpm / 2;
-        double seconds = beat * steps.Length * TUNE_REPEATS;
+        double beat = 60.0 / bpm;
+        double bar = beat * 4;
+        double seconds = bar * chords.Length * TUNE_REPEATS;
+        int[] pattern = [0, 1, 2, 1, 0, 2, 1, 2];
+        double Note(int semitones) => root * Math.Pow(2, semitones / 12.0);
         return Make(name, (float)seconds, t =>
         {
-            int n = (int)(t / beat);
-            double local = t - n * beat;
-            double freq = root * Math.Pow(2, steps[n % steps.Length] / 12.0);
-            double env = Math.Exp(-local * 6);
-            double bass = root / 2 * Math.Pow(2, steps[(n / 4 * 4) % steps.Length] / 12.0);
-            return 0.22 * env * Math.Sin(2 * Math.PI * freq * t) + 0.08 * Math.Sin(2 * Math.PI * bass * t);
+            int barIndex = (int)(t / bar);
+            var chord = chords[barIndex % chords.Length];
+            double inBar = t - barIndex * bar;
+            double fadeEdges = Math.Min(1, Math.Min(t, seconds - t) / 1.5);
+
+            int eighth = (int)(inBar / (beat / 2));
+            double sinceNote = inBar - eighth * beat / 2;
+            double lead = Note(chord[pattern[eighth % pattern.Length]] + 12);
+            double pluck = Math.Exp(-sinceNote * 5) * Math.Min(1, sinceNote * 200);
+            double arp = pluck * (Math.Sin(2 * Math.PI * lead * t) + 0.25 * Math.Sin(4 * Math.PI * lead * t));
+
+            double padEnv = 0.6 + 0.4 * Math.Sin(Math.PI * inBar / bar);
+            double pad = 0;
+            foreach (int s in chord) pad += Math.Sin(2 * Math.PI * Note(s) * t);
+            pad *= padEnv / chord.Length;
+
+            double bass = Math.Sin(2 * Math.PI * Note(chord[0] - 12) * t) * (0.7 + 0.3 * Math.Exp(-(inBar % beat) * 4));
+
+            double sinceBeat = inBar % beat;
+            double kick = Math.Sin(2 * Math.PI * (50 * sinceBeat + 35 * (1 - Math.Exp(-sinceBeat * 30)))) * Math.Exp(-sinceBeat * 18);
+
+            return fadeEdges * (0.16 * arp + 0.10 * pad + 0.12 * bass + 0.18 * kick);
         }, MUSIC_SAMPLE_RATE);
     }
 }

@@ -86,10 +86,11 @@ public static class CarPrefabs
         smoke.PlayOnAwake = false;
         smoke.Loop = true;
         smoke.EmissionRate = 40;
-        smoke.StartLifetime = 0.6f;
-        smoke.StartSize = 0.3f;
-        smoke.EndSize = 1.2f;
-        smoke.StartSpeed = 0.8f;
+        smoke.StartLifetime = 0.8f;
+        smoke.StartSize = 0.5f;
+        smoke.EndSize = 1.8f;
+        smoke.StartSpeed = 1.0f;
+        smoke.StartColor = new Color(0.92f, 0.92f, 0.95f, 0.7f);
     }
 
     private static void SkidRibbon(GameObject go)

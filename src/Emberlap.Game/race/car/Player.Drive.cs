@@ -38,7 +38,7 @@ public sealed partial class Player
 
     public void On_TouchDown(Gesture gesture)
     {
-        if (Race?.kIsPlay != true || gesture.IsOverUIElement) return;
+        if (Race?.kIsPlay != true || IsPaused || gesture.IsOverUIElement) return;
         float width = Scene.Screen.Width;
         float x = width > 0 ? gesture.Position.X / width : 0.5f;
         kHandleValue = x > 0.5f ? 1f : x < 0.5f ? -1f : 0f;
@@ -47,7 +47,8 @@ public sealed partial class Player
 
     public void On_TouchUp(Gesture gesture)
     {
-        Time.TimeScale = 1f;
+        // While the quit dialog holds the race the clocks stand still: the dialog gives back its own scale.
+        if (!IsPaused) Time.TimeScale = 1f;
         kHandleValue = 0;
         kIsSteeringHandle = false;
     }

@@ -90,10 +90,21 @@ public static class CourseBuilder
             var s = Child(go.Transform, item.Name);
             s.LocalPosition = item.Position;
             s.GameObject.AddComponent<MeshRenderer>().Set(SceneryMeshBuilder.Build(item, palette), material);
+            if (item.Kind == SceneryKind.Rock) AddSway(s.GameObject, item);
         }
 
         if (data.Shape == Track.Shape.FlatFinish) AddFinishMarkers(go.Transform, geometry);
         return track;
+    }
+
+    /// <summary>Floating rocks sway slowly, each at its own pace so a course's rocks never move in step.</summary>
+    private static void AddSway(GameObject rock, SceneryData item)
+    {
+        var sway = rock.AddComponent<Wheels>();
+        float seed = MathF.Abs(item.Position.X * 0.37f + item.Position.Z * 0.61f + item.Size);
+        sway._Angle = 8f + seed % 10f;
+        sway._Period = 0.6f + seed % 0.9f;
+        sway._Time = seed;
     }
 
     private static void BuildBlocks(Transform piece, PieceGeometry geometry, SideBlocks side, float u0, float u1, string prefix, List<Track.AnimationInfo> into, CoursePalette palette, Material material)

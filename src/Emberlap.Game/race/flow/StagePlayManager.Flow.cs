@@ -59,6 +59,7 @@ public sealed partial class StagePlayManager
         RecordRunInput();
         kAdChargeTime += Time.UnscaledDeltaTime;
         mSpeedChangeDetector?.Observe(Time.RealTime);
+        ResetAfterGhostDownloadFailure();
         if (mPlayer == null || mPlayer.IsDestroyed)
         {
             mPlayer = HierarchyMember.Existing?.playerCar;
@@ -178,12 +179,14 @@ public sealed partial class StagePlayManager
         KeepNewBest(run);
         kLastRun = run;
         RunEnded?.Invoke(run);
-        UI2DManager.Instance?.PlayEnd(run);
 
+        // The lap goes to the game server (where one is configured; the end of a replay is no new lap)
+        // before the results: sending it forgets the last pending replay, and the results set this run's
+        // when it is a new best, so a new record the server confirms is stored with its own replay.
         var connector = ConnectorManager.Existing;
-        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
-        // Reaches the game server only where one is configured; the end of a replay is no new lap.
         if (!run.IsReplay) connector?.OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength);
+        UI2DManager.Instance?.PlayEnd(run);
+        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;

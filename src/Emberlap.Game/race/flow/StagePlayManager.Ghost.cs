@@ -1,9 +1,12 @@
 
 namespace Emberlap.Game.Race.Flow;
 
-// Applying a downloaded ghost set.
+// Applying a downloaded ghost set, and the run-start reset after a failed download.
 public sealed partial class StagePlayManager
 {
+    // Set on the cloud database's thread when a ghost download failed; the main thread does the reset.
+    private volatile bool mGhostResetPending;
+
     public void SetGhostCar(List<string> ghostCarDatas) => SelectGhostCarUpdatePrepare(ghostCarDatas);
 
     public void SelectGhostCarUpdatePrepare(List<string> ghostCarDatas)
@@ -13,18 +16,13 @@ public sealed partial class StagePlayManager
         var ghosts = hierarchy.ghostCars;
         Services.Log.Info($"CURRENT:{ghosts.Count} TOTAL:{ghostCarDatas.Count}");
 
-        // A record that does not read as ghost data is skipped, so one bad upload spoils no race.
+        // A record unfit for a race is skipped, so one bad upload spoils no race.
         var tracks = new List<List<Vector3>>(ghostCarDatas.Count);
-        foreach (var text in ghostCarDatas)
+        for (int i = 0; i < ghostCarDatas.Count; i++)
         {
-            try
-            {
-                tracks.Add(ReplaySave.FromJson(text).recordPositionList);
-            }
-            catch (FormatException e)
-            {
-                Services.Log.Warning("GHOST DATA SKIPPED: " + e.Message);
-            }
+            var save = GhostRecordCheck.Read(ghostCarDatas[i], out var problem);
+            if (save != null) tracks.Add(save.recordPositionList);
+            else Services.Log.Warning($"GHOST DATA SKIPPED {i}: {problem}");
         }
 
         while (ghosts.Count < tracks.Count) ghosts.Add(ReadGhostCarData(kSelectGhostCar, "Ghost"));
@@ -40,5 +38,25 @@ public sealed partial class StagePlayManager
             ghosts[i].IsPlaying = true;
         }
         Scene.Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>
+    /// The ghost download failed (any thread): the ghost setting is marked complete and the run-start
+    /// reset follows on the main thread's next frame, well before the countdown that waited for the flag ends.
+    /// </summary>
+    public void GhostDownloadFailed()
+    {
+        mGhostResetPending = true;
+        IsGhostCarSettingComplete = true;
+    }
+
+    /// <summary>The run-start reset that a failed ghost download asked for, on the main thread.</summary>
+    private void ResetAfterGhostDownloadFailure()
+    {
+        if (!mGhostResetPending) return;
+        mGhostResetPending = false;
+        // A late answer finds a run already under way (the player left the wait for one of their own): it stays.
+        if (!IsOnlinePlay || kIsPlay || kIsRecord) return;
+        ReadyToStart();
     }
 }

@@ -34,6 +34,8 @@ public sealed class StageManager : SceneSingleton<StageManager>
 
     protected override void Start()
     {
+        // The editor's entry ships hidden; development mode shows it.
+        if (kDevelopMode) Scene.Find("2D UI/InGamePannel/PlayInfomation/Editor", includeInactive: true)?.SetActive(true);
         if (!kDevelopMode)
         {
             Scene.Find("2D UI/InGamePannel/PlayInfomation/Editor")?.SetActive(false);

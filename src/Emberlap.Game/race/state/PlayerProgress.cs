@@ -48,9 +48,15 @@ public readonly struct PlayerProgress(ISettingsStore secure)
 
     public void Own(DB.CarInfo car) => secure.SetInt(car.resourceName, 1);
 
+    /// <summary>Takes a car back (the tuning editor's reset of the garage).</summary>
+    public void Disown(DB.CarInfo car) => secure.SetInt(car.resourceName, 0);
+
     public bool IsOpen(DB.TrackInfo track) => secure.GetInt(track.resourceName) == 1;
 
     public void Open(DB.TrackInfo track) => secure.SetInt(track.resourceName, 1);
+
+    /// <summary>Closes a track again (the tuning editor's reset of the track list).</summary>
+    public void Close(DB.TrackInfo track) => secure.SetInt(track.resourceName, 0);
 
     /// <summary>Opens the track whose key a catalogue entry's `openTrack` names; an empty name opens nothing.</summary>
     public void OpenByKey(string? trackKey)

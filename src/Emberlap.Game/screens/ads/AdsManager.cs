@@ -1,31 +1,77 @@
+using System.Collections.Concurrent;
 
 namespace Emberlap.Game.Screens.Ads;
 
 /// <summary>
 /// The ads front: rations interstitials between runs and the rewarded-video offer with call counters,
-/// and opens the store page to rate the game. No ads service is plugged in yet, so no ad is ever loaded:
-/// the readiness tests count and answer false, and nothing is shown.
+/// silences the music and blocks input while an ad is up, pays the video's reward, and opens the store
+/// page to rate the game. It talks to the platform's ads SDK (<see cref="PlatformServices.Ads"/>); events
+/// the SDK raises on another thread wait for this manager's next frame.
 /// </summary>
 public sealed class AdsManager : SceneSingleton<AdsManager>
 {
     public const int AD_VIEW_COUNT = 5;
     public const int REWARD_AD_VIEW_COUNT = 12;
     public const string STORE_PAGE_KEY = "StorePageUrl";
+    public const string INTERSTITIAL_UNIT_KEY = "InterstitialUnitId";
+    public const string REWARDED_UNIT_KEY = "RewardedUnitId";
 
+    /// <summary>The result panel's rate-us button, hidden while no store page is set.</summary>
+    public const string RATE_US_BUTTON_PATH = "2D UI/ResultPannel/Like";
+
+    public IInterstitialAd? interstitial;
+    public IRewardedAd? rewardedAd;
     public int adViewCount = 1;
     public int rewardadViewCount = 1;
 
     private bool _earned = true;
     private bool _rewardShowing;
+    private int _mainThread;
+    private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
 
-    /// <summary>Whether an ad of each kind is loaded: set by an ads service's load callbacks, so false while there is none.</summary>
-    public bool InterstitialLoaded { get; set; }
-    public bool RewardedLoaded { get; set; }
+    /// <summary>Whether a rewarded video is being shown (input blocked, music stopped).</summary>
+    public bool IsRewardShowing => _rewardShowing;
 
-    protected override void Start() => Services.Log.Info("ads: no ads service; interstitials and rewarded videos are off");
+    protected override void Start()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        Services.Log.Info("ads: initialising the ads SDK");
+        var ads = Services.Ads;
+        var secure = Services.SecureSettings;
+        (ads as IHouseAds)?.SetHouseAds(() => HouseAds.Build(secure));
+        ads.Initialize(null);
+
+        interstitial = ads.CreateInterstitial(Services.Config.Get(INTERSTITIAL_UNIT_KEY));
+        interstitial.Loaded += () => OnMain(OnInterstitialsLoaded);
+        interstitial.FailedToLoad += message => OnMain(() => OnInterstitialsFailed(message));
+        interstitial.Opening += () => OnMain(OnAdOpened);
+        interstitial.Closed += () => OnMain(OnInterstisialsClosed);
+
+        rewardedAd = ads.CreateRewarded(Services.Config.Get(REWARDED_UNIT_KEY));
+        rewardedAd.Loaded += () => OnMain(HandleRewardedAdLoaded);
+        rewardedAd.FailedToLoad += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
+        // A video that fails to show reports through the same handler as one that fails to load.
+        rewardedAd.FailedToShow += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
+        rewardedAd.UserEarnedReward += (amount, type) => OnMain(() => HandleUserEarnedReward(amount, type));
+        rewardedAd.Closed += () => OnMain(HandleRewardedAdClosed);
+
+        if (!HasStorePage()) Scene.Find(RATE_US_BUTTON_PATH)?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        while (_fromOtherThreads.TryDequeue(out var call)) call();
+    }
+
+    private void OnMain(Action call)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThread) call();
+        else _fromOtherThreads.Enqueue(call);
+    }
 
     protected override void OnDestroy()
     {
+        interstitial?.Destroy();
         Services.Log.Info("InterstitialAdTest was destroyed!");
         base.OnDestroy();
     }
@@ -43,13 +89,13 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         if (IsReadyInterstitial())
         {
             SoundManager.instance?.Puase(false, true);
-            // An ads service would show the interstitial here and call OnInterstisialsClosed.
+            interstitial!.Show();
         }
     }
 
     public bool IsReadyInterstitial()
     {
-        if (InterstitialLoaded)
+        if (interstitial?.IsLoaded() == true)
         {
             Services.Log.Info("IsReadyInterstitial : READY COMPLETE");
             return true;
@@ -64,7 +110,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         rewardadViewCount++;
         Services.Log.Info("REQ REWARD ADS >>> " + rewardadViewCount);
         if (rewardadViewCount < REWARD_AD_VIEW_COUNT) return false;
-        if (RewardedLoaded)
+        if (rewardedAd?.IsLoaded() == true)
         {
             Services.Log.Info("IsReadyRewardVideo : READY COMPLETE");
             return true;
@@ -82,6 +128,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         UI2DManager.Instance?.BlockEnter(false);
         _earned = false;
         _rewardShowing = true;
+        rewardedAd!.Show();
         Services.Log.Info("show reward ad");
     }
 
@@ -111,7 +158,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
 
     public void HandleUserEarnedReward(double amount, string type)
     {
-        Services.Log.Info("HandleRewardedAdRewarded event received for " + amount + " " + type);
+        Services.Log.Info("HandleRewardedAdRewarded event received for " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + type);
         _earned = true;
     }
 
@@ -151,17 +198,19 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("CLOSE AD BLOCK");
     }
 
-    /// <summary>Opens the game's store page and remembers that the player went to rate it.</summary>
+    /// <summary>Opens the game's store page (one address handed to the URL opener) and remembers that the player went to rate it.</summary>
     public void RateUs()
     {
-        var url = Services.Config.Get(STORE_PAGE_KEY);
-        if (!string.IsNullOrWhiteSpace(url)) Services.App.OpenUrl(url);
+        if (HasStorePage()) Services.App.OpenUrl(Services.Config.Get(STORE_PAGE_KEY));
         Services.SecureSettings.SetInt(StrDef.SETTING_RATE_US, 1);
     }
 
+    private bool HasStorePage() => !string.IsNullOrWhiteSpace(Services.Config.Get(STORE_PAGE_KEY));
+
     private void RequestMissingAds()
     {
-        // Loading needs an ads service; with none, both ads stay unloaded.
+        if (interstitial?.IsLoaded() == false) interstitial.Load();
         Services.Log.Info("ads: load requested");
+        if (rewardedAd?.IsLoaded() == false) rewardedAd.Load();
     }
 }

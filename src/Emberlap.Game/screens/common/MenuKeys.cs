@@ -13,6 +13,7 @@ public sealed class MenuKeys : Component
 {
     private GameObject? _tapToPlay;
     private GameObject? _play;
+    private GameObject? _playOnline;
     private ButtonFocus? _focus;
 
     /// <summary>The button the arrow keys have focused, if any.</summary>
@@ -22,6 +23,7 @@ public sealed class MenuKeys : Component
     {
         _tapToPlay = Transform.Find("TitlePannel/TapToPlay")?.GameObject;
         _play = Transform.Find("InGamePannel/Play")?.GameObject;
+        _playOnline = Transform.Find("InGamePannel/PlayMulti")?.GameObject;
         _focus = new ButtonFocus(Scene);
     }
 
@@ -42,20 +44,30 @@ public sealed class MenuKeys : Component
         ButtonFocus.Direction? direction =
             input.GetKeyDown(Key.Up) ? ButtonFocus.Direction.Up :
             input.GetKeyDown(Key.Down) ? ButtonFocus.Direction.Down :
+            ListOpen ? null :
             input.GetKeyDown(Key.Left) ? ButtonFocus.Direction.Left :
             input.GetKeyDown(Key.Right) ? ButtonFocus.Direction.Right : null;
         if (direction is { } d) _focus.Move(d, OfferedButton());
     }
 
-    /// <summary>The button Enter presses now: the title's prompt, else the menu's "Play"; null when neither is offered.</summary>
-    public UIButton? OfferedButton() =>
-        Offered(_tapToPlay) ? _tapToPlay!.GetComponent<UIButton>() : Offered(_play) ? _play!.GetComponent<UIButton>() : null;
+    // While the garage or the track list is open, Left and Right step the list instead.
+    private static bool ListOpen => UI2DManager.Instance?.mPanelState is UI2DManager.PanelState.Garage or UI2DManager.PanelState.Track;
 
-    /// <summary>Taps the title when its prompt shows, else presses "Play" when the menu offers it; false when neither is on offer.</summary>
-    public bool PressOffered()
+    /// <summary>The button Enter presses now: the title's prompt, else the menu's "Play" ("PLAY ONLINE" when
+    /// <paramref name="online"/>); null when neither is offered.</summary>
+    public UIButton? OfferedButton(bool online = false)
+    {
+        var play = online ? _playOnline : _play;
+        return Offered(_tapToPlay) ? _tapToPlay!.GetComponent<UIButton>() : Offered(play) ? play!.GetComponent<UIButton>() : null;
+    }
+
+    /// <summary>Taps the title when its prompt shows, else presses "Play" ("PLAY ONLINE" when <paramref name="online"/>)
+    /// when the menu offers it; false when neither is on offer.</summary>
+    public bool PressOffered(bool online = false)
     {
         if (Offered(_tapToPlay)) return _tapToPlay!.GetComponent<UIButton>()?.Press() == true;
-        if (Offered(_play)) return _play!.GetComponent<UIButton>()?.Press() == true;
+        var play = online ? _playOnline : _play;
+        if (Offered(play)) return play!.GetComponent<UIButton>()?.Press() == true;
         return false;
     }
 
@@ -63,5 +75,5 @@ public sealed class MenuKeys : Component
     public bool IsOffering => Offered(_tapToPlay) || Offered(_play);
 
     private static bool Offered(GameObject? button) =>
-        button != null && button.ActiveInHierarchy && button.GetComponent<UITouchCollider>() is { Enabled: true };
+        button != null && button.ActiveInHierarchy && button.GetComponent<UITouchCollider>() is { Enabled: true } && !UIPanel.IsHiddenByPanel(button);
 }

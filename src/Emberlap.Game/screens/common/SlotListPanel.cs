@@ -1,3 +1,4 @@
+using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Common;
@@ -38,6 +39,21 @@ public abstract class SlotListPanel : SlidePanel
     {
         SlotStateRefresh();
         if (mScrollView != null && mScrollViewGrid != null) SlotIndex.MoveTo(mScrollView, mScrollViewGrid.cellWidth, mCurrentSelectIndex);
+    }
+
+    /// <summary>Left/A and Right/D step the list one slot, and so does each notch of the mouse wheel.</summary>
+    protected void StepByKeysAndWheel()
+    {
+        if (mScrollView == null || mScrollView.IsDragging) return;
+        var input = Scene.Input;
+        int step = 0;
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) step--;
+        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) step++;
+        float wheel = input.GetAxis(InputState.WheelAxis);
+        // Turning the wheel towards the user moves on to the next slot, as a page scrolls down.
+        if (wheel <= -0.5f) step++;
+        else if (wheel >= 0.5f) step--;
+        if (step != 0) mScrollView.Step(step);
     }
 
     /// <summary>The index of the slot nearest the centre; pulled past either end gives the first or the last.</summary>

@@ -34,8 +34,10 @@ public sealed partial class GaragePannel
         mScrollViewGrid.Reposition();
     }
 
-    private void CountOwnedCars()
+    /// <summary>Counts the owned cars of each class afresh (at the first showing, and after the tuning editor changed ownership).</summary>
+    public void CountOwnedCars()
     {
+        if (StagePlayManager.Existing is { } race) race.kHaveDClassCount = race.kHaveCClassCount = race.kHaveBClassCount = race.kHaveAClassCount = 0;
         foreach (var car in DB.kCarInfoList)
         {
             if (IsOwned(car)) RaiseOwnedCount(car.classLevel);

@@ -34,6 +34,7 @@ public sealed partial class GaragePannel : SlotListPanel
     protected override void Update()
     {
         if (UI2DManager.Instance is { kIsLoading: true }) return;
+        StepByKeysAndWheel();
         mCurrentSelectIndex = SelectIndexUpdate();
         bool buy = false, select = false;
         if (mCurrentSelectIndex >= 0 && mCurrentSelectIndex < DB.kCarInfoList.Count)

@@ -15,9 +15,13 @@ public sealed partial class InGamePannel
     public const float PLAY_BG_ALPHA = 0.5f;
     public const float TOUCH_GUIDE_TIME = 5f;
 
+    /// <summary>The run clock when the last run or replay ended, shown on the strip until the next one starts.</summary>
+    public float? mEndedRunTime;
+
     /// <summary>A run is being readied: the countdown starts and the menus slide away.</summary>
     public void ReadyToStart()
     {
+        mEndedRunTime = null;
         mReadyTime = READY_TIME;
         mTimeSpan = 0f;
         if (mReadyLabel != null) mReadyLabel.Enabled = true;
@@ -49,6 +53,7 @@ public sealed partial class InGamePannel
     /// <summary>The run layout without a countdown: play buttons out, menus slid away, background down.</summary>
     public void RunLayout()
     {
+        mEndedRunTime = null;
         PlayButtonLeave();
         PositionTweenForward(mMainMenu, false);
         PositionTweenForward(mPlayInfoBackground, false);
@@ -58,6 +63,7 @@ public sealed partial class InGamePannel
     /// <summary>A run or replay ended: the menus and play buttons come back.</summary>
     public void PlayEnd()
     {
+        if (Race is { } race) mEndedRunTime = race.kLastRun is { Finished: true } run ? run.LapTime : race.kPlayTimeLab;
         RecordMode(false);
         ResultShape();
         PlayButtonEnter();

@@ -118,12 +118,14 @@ public sealed partial class InGamePannel : Component
 
     protected override void Update()
     {
+        CoverUpdate();
         NoticMessageUpdate();
         var race = Race;
         if (race == null) return;
         CountdownUpdate(race);
         MoneyUpdate();
-        TimerUpdate(race.kPlayTimeLab);
+        // Once a run has ended its clock is reset; the strip keeps the time the run ended with.
+        TimerUpdate(mEndedRunTime ?? race.kPlayTimeLab);
         int percent = 0;
         if (race.kCurrentTrackSize != 0 && (race.kIsPlay || race.kIsRecord) && race.kTotalTrackSize > 0)
         {

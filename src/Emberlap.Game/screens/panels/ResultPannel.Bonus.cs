@@ -20,6 +20,7 @@ public sealed partial class ResultPannel
         var track = TrackInfo(run.Track);
         var progress = Progress;
         var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, track == null ? default : progress.Records(track), run);
+        if (!mRunPaid) mEarned = outcome;
         mRunPaid = true;
         mOutcome = outcome;
         race.kIsFinishResult = false;
@@ -39,7 +40,7 @@ public sealed partial class ResultPannel
                 progress.StoreBest(track, run.LapTime, run.Car, car);
                 mRewardList.Add(outcome.Best);
                 mBestRewardBlink = true;
-                OnlineCalls.SendReplayDataToCloud(race, run.Track, run.Car, run.Positions);
+                ConnectorManager.Existing?.SendReplayDataToCloud(run.Track, run.Car, run.Positions);
             }
 
             var sprites = Stars();
@@ -55,7 +56,7 @@ public sealed partial class ResultPannel
                 mMissionRewardBlink = true;
                 for (int i = Math.Max(0, outcome.StarsBefore); i < outcome.StarsLit; i++) SpinIn(sprites[i]);
             }
-            OnlineCalls.CheckAchievement(race, run.Track, run.Car, outcome.StarsLit);
+            ConnectorManager.Existing?.CheckAchievement(run.Track, run.Car, outcome.StarsLit);
         }
         if (outcome.Extreme > 0)
         {

@@ -43,6 +43,9 @@ public sealed partial class ResultPannel : SlidePanel
     /// <summary>What the shown run earned, once paid.</summary>
     public RunOutcome mOutcome = RunOutcome.None;
 
+    /// <summary>What the shown run earned when it was paid; the results reopened show it again.</summary>
+    public RunOutcome mEarned = RunOutcome.None;
+
     private int _shownTotal = int.MinValue;
 
     private StagePlayManager? Race => StagePlayManager.Existing;
@@ -83,6 +86,7 @@ public sealed partial class ResultPannel : SlidePanel
 
     protected override void Start()
     {
+        RecordCaptions();
         if (GameDataText.Document == null) return;
         if (Label("RewardAD/BESTRewad_txt") is { } offer && GameDataText.Get("BAR.EARNCOIN", "content") is { } earn) offer.Text = earn;
         if (Label("Like/Txt") is { } like && GameDataText.Get("BAR.RATEUS", "content") is { } rate) like.Text = rate;
@@ -137,6 +141,7 @@ public sealed partial class ResultPannel : SlidePanel
         mRun = run;
         mRunPaid = false;
         mOutcome = RunOutcome.None;
+        mEarned = RunOutcome.None;
     }
 
     /// <summary>The run on show: the one handed over, or before any, the selection with nothing to pay.</summary>
@@ -162,6 +167,7 @@ public sealed partial class ResultPannel : SlidePanel
         if (mRecordButton != null) mRecordButton.DefaultColor = replayColor;
         bool replayEnd = race.kIsRecordResult || run.IsReplay;
         if (!replayEnd) Bonus();
+        RewardLineTexts(replayEnd ? RunOutcome.None : mEarned);
         CurrentLapTime();
         BestLabTime();
         MissionTime();

@@ -17,6 +17,7 @@ public sealed partial class TrackPannel : SlotListPanel
     protected override void Update()
     {
         if (UI2DManager.Instance is { kIsLoading: true }) return;
+        StepByKeysAndWheel();
         mCurrentSelectIndex = SelectIndexUpdate();
         bool show = IsOpenTrack(mCurrentSelectIndex) && mCurrentSelectIndex != StagePlayManager.Existing?.kSelectTrack;
         mSelectButton?.SetActive(show);

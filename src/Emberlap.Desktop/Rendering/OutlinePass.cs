@@ -1,0 +1,160 @@
+using System.Numerics;
+using Emberlap.Platform.Rendering;
+using Raylib_cs;
+using SceneMaterial = Emberlap.Platform.Rendering.Material;
+
+namespace Emberlap.Desktop.Rendering;
+
+/// <summary>
+/// The outline post-effect's images and passes. The scene is drawn into a screen-size image; its opaque
+/// surfaces again, as depth and normals, into a float image of twice the screen's size (T1); the line
+/// pass turns both into a double-size picture with lines (T2), and the composite brings that to the
+/// screen. The images are made when the screen's size changes and kept otherwise.
+/// </summary>
+internal sealed class OutlinePass : IDisposable
+{
+    public const int Scale = 2;
+
+    private readonly ShaderProgram _depthNormal = new(OutlineShaders.DepthNormalVertex, OutlineShaders.DepthNormalFragment);
+    private readonly ShaderProgram _line = new(OutlineShaders.BlitVertex, OutlineShaders.LineFragment);
+    private readonly ShaderProgram _composite = new(OutlineShaders.BlitVertex, OutlineShaders.CompositeFragment);
+    private readonly int[] _lineLocations;
+    private readonly int _locDepthNormalTexture;
+    private RenderTexture2D _scene;
+    private RenderTexture2D _depthNormals;
+    private RenderTexture2D _lines;
+    private int _width, _height;
+
+    public OutlinePass()
+    {
+        _line.BindMainTexture("_MainTex");
+        _composite.BindMainTexture("_MainTex");
+        _locDepthNormalTexture = _line.Location("_DepthNormalTexture");
+        _lineLocations = new int[Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames.Length];
+        for (int i = 0; i < _lineLocations.Length; i++) _lineLocations[i] = _line.Location(Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames[i]);
+    }
+
+    /// <summary>The program that draws surfaces as depth and normals.</summary>
+    public ShaderProgram DepthNormalProgram => _depthNormal;
+
+    /// <summary>Points drawing at the scene image (made for this screen size when needed).</summary>
+    public void BeginScene(int width, int height)
+    {
+        if (width != _width || height != _height) Resize(width, height);
+        Raylib.BeginTextureMode(_scene);
+    }
+
+    public void EndScene() => Raylib.EndTextureMode();
+
+    /// <summary>Points drawing at the depth-normal image, cleared to nothing.</summary>
+    public void BeginDepthNormals()
+    {
+        Raylib.BeginTextureMode(_depthNormals);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    public void EndDepthNormals() => Raylib.EndTextureMode();
+
+    /// <summary>The line pass into the double-size image, then the composite to the frame's target (the window, or the letterbox's picture that <paramref name="resumeTarget"/> points drawing at again).</summary>
+    public void Compose(SceneMaterial lineMaterial, Action? resumeTarget)
+    {
+        var names = Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames;
+        Raylib.BeginTextureMode(_lines);
+        Raylib.BeginShaderMode(_line.Shader);
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (_lineLocations[i] < 0 || !lineMaterial.TryGet(names[i], out var value)) continue;
+            switch (value)
+            {
+                case float f: _line.Set(_lineLocations[i], f); break;
+                case Emberlap.Platform.Rendering.Color c: _line.Set(_lineLocations[i], new Vector4(c.R, c.G, c.B, c.A)); break;
+                case Vector4 v: _line.Set(_lineLocations[i], v); break;
+            }
+        }
+        Blit(_scene.Texture, _line.Shader, _locDepthNormalTexture, _depthNormals.Texture);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        resumeTarget?.Invoke();
+        Raylib.BeginShaderMode(_composite.Shader);
+        Blit(_lines.Texture, _composite.Shader, -1, default);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>One quad over the whole target, corners (0,0) … (1,1) at depth 0.1, texture coordinates the corners.</summary>
+    /// <remarks>A second texture is bound after the flush: raylib forgets extra samplers at every batch it draws.</remarks>
+    private static void Blit(Texture2D source, Shader shader, int extraLocation, Texture2D extra)
+    {
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        if (extraLocation >= 0) Raylib.SetShaderValueTexture(shader, extraLocation, extra);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, 1, 0, 1, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(source.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0.1f);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 0, 0.1f);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0.1f);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, 1, 0.1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    private void Resize(int width, int height)
+    {
+        Release();
+        _width = width;
+        _height = height;
+        _scene = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        _depthNormals = FloatTarget(width * Scale, height * Scale);
+        _lines = Raylib.LoadRenderTexture(width * Scale, height * Scale);
+        Raylib.SetTextureFilter(_lines.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>A four-channel half-float colour image with a depth buffer, point filtered.</summary>
+    private static unsafe RenderTexture2D FloatTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR16G16B16A16,
+        };
+        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height, Mipmaps = 1 };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.DisableFramebuffer();
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
+    }
+
+    private void Release()
+    {
+        if (_width == 0) return;
+        Raylib.UnloadRenderTexture(_scene);
+        Raylib.UnloadRenderTexture(_depthNormals);
+        Raylib.UnloadRenderTexture(_lines);
+        _width = _height = 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _depthNormal.Dispose();
+        _line.Dispose();
+        _composite.Dispose();
+    }
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using Emberlap.Platform.Services.CloudDatabase;
+
+namespace Emberlap.Game.Online;
+
+// The cloud ghost store: the upload of a record run's thinned positions, and the download of a track's
+// last ten ghosts for an online race.
+public sealed partial class ConnectorManager
+{
+    /// <summary>Ghost records fetched for an online race.</summary>
+    public const int GHOST_DOWNLOAD_COUNT = 10;
+
+    /// <summary>The member ghosts are ordered by; no record carries it, so the database orders them by key.</summary>
+    public const string GHOST_ORDER_CHILD = "timestamp";
+
+    /// <summary>The database root, made at start-up; writes go through it.</summary>
+    public CloudReference? cloudDbReference;
+
+    /// <summary>The cloud database of the platform; an embedded one in memory when the host added none.</summary>
+    public ICloudDatabase CloudDatabase
+    {
+        get
+        {
+            var extra = Services.Extra;
+            var database = extra.Get<ICloudDatabase>();
+            if (database != null) return database;
+            database = new SqliteCloudDatabase(null);
+            extra.Add(database);
+            return database;
+        }
+    }
+
+    partial void StartCloudDatabase() => cloudDbReference = CloudDatabase.Root;
+
+    /// <summary>Uploads a record run as a ghost of its track: every 20th position and the last, as ghost data.</summary>
+    public void SendReplayDataToCloud(int track, int car, IReadOnlyList<Vector3> recordPositionList)
+    {
+        var log = Services.Log;
+        var save = ReplaySave.Sampled(recordPositionList, SAVE_FREQUENCE);
+        // A run whose positions no reader would accept (a car flung off to infinity) is not offered to others.
+        if (GhostRecordCheck.Problem(save.recordPositionList) is { } problem)
+        {
+            SetPendingReplay("", -1, -1);
+            log.Warning($"REPLAY DATA NOT SENT TRACK:{track}: {problem}");
+            return;
+        }
+        string json = save.ToJson();
+        SetPendingReplay(json, track, car);
+        if (json.Length == 0) return;
+        log.Info("READY TO SEND REPAY DATA {track}");
+        var root = cloudDbReference ??= CloudDatabase.Root;
+        Task<string> write;
+        try
+        {
+            write = root.Child(track.ToString(CultureInfo.InvariantCulture)).PushRawJsonValueAsync(json);
+        }
+        catch (Exception e)
+        {
+            write = Task.FromException<string>(e);
+        }
+        var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
+        TrackUpload(write.ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning($"REPLAY DATA SAVE FAILED TRACK:{track} {t.Exception?.GetBaseException().Message}");
+            else log.Info($"REPLAY DATA SAVE TRACK:{track} Completed:{t.IsCompleted} Canceled:{t.IsCanceled}");
+            // Raced later, this ghost is the player's own run, not another player's.
+            try
+            {
+                if (t.IsCompletedSuccessfully) games?.ClaimOwnRun(GHOST_PLAYER_PREFIX + t.Result);
+            }
+            catch (Exception e)
+            {
+                log.Warning("the uploaded ghost could not be marked as the player's own: " + e.Message);
+            }
+        }, TaskScheduler.Default));
+    }
+
+    // Uploads whose completion has not run yet; the game lets them end before it closes the services.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> mUploads = new();
+
+    /// <summary>Seconds the end of the game waits at most for uploads under way.</summary>
+    public const float UPLOAD_GRACE_SECONDS = 5f;
+
+    private void TrackUpload(Task completion)
+    {
+        mUploads.TryAdd(completion, 0);
+        completion.ContinueWith(t => mUploads.TryRemove(t, out _), TaskScheduler.Default);
+    }
+
+    partial void FinishUploads()
+    {
+        var running = mUploads.Keys.ToArray();
+        if (running.Length == 0) return;
+        try
+        {
+            Task.WaitAll(running, TimeSpan.FromSeconds(UPLOAD_GRACE_SECONDS));
+        }
+        catch (AggregateException)
+        {
+            // Each completion reports its own failure.
+        }
+    }
+
+    /// <summary>
+    /// Fetches the last ten ghosts of a track for the race. The answer is handled on a worker thread: the
+    /// records that are fit to race go to the race's post-box; a failed read only marks the ghost setting
+    /// complete, so the race goes ahead with the ghosts it has.
+    /// </summary>
+    public void GetTrackPlayData(int trackId)
+    {
+        var log = Services.Log;
+        log.Info(string.Format(CultureInfo.InvariantCulture, "REQ GET GHOST CAR DATA TRACK ID:{0}", trackId));
+        var race = StagePlayManager.Existing ?? Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
+        var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
+        string? board = GameDataText.Document != null ? GameDataText.Get("TRACK." + (trackId + 1), "boardid") : null;
+        Task<IReadOnlyList<CloudChild>> read;
+        try
+        {
+            read = CloudDatabase.Root.Child(trackId.ToString(CultureInfo.InvariantCulture)).OrderByChild(GHOST_ORDER_CHILD).LimitToLast(GHOST_DOWNLOAD_COUNT).GetValueAsync();
+        }
+        catch (Exception e)
+        {
+            read = Task.FromException<IReadOnlyList<CloudChild>>(e);
+        }
+        read.ContinueWith(t =>
+        {
+            log.Info($"GET GHOST CAR DATA TRACK:{trackId} Failed:{t.IsFaulted} Completed:{t.IsCompletedSuccessfully}");
+            if (t.IsCanceled) return;
+            if (t.IsFaulted)
+            {
+                log.Warning($"ghost cars of track {trackId} could not be read: {t.Exception?.GetBaseException().Message}");
+                race?.GhostDownloadFailed();
+                return;
+            }
+            var texts = FitGhosts(t.Result, log, board, games);
+            log.Info(string.Format(CultureInfo.InvariantCulture, "GET GHOST CAR DATA Count - TRACK:{0} COUNT:{1}", trackId, texts.Count));
+            race?.AddGhostDatas(texts);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The texts of the records fit to race, in the order given; each unfit one is skipped with a warning
+    /// naming its key. The fit ones are entered on the embedded leaderboard as the runs of other players.
+    /// </summary>
+    public static List<string> FitGhosts(IReadOnlyList<CloudChild> children, ILog log, string? board = null, LocalGamesService? games = null)
+    {
+        var texts = new List<string>(children.Count);
+        foreach (var child in children)
+        {
+            var save = GhostRecordCheck.Read(child.RawJson, out var problem);
+            if (save == null)
+            {
+                log.Warning($"GHOST DATA SKIPPED {child.Key}: {problem}");
+                continue;
+            }
+            texts.Add(child.RawJson);
+            if (board != null && games != null) games.ReportOtherPlayerScore(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save.recordPositionList.Count)));
+        }
+        return texts;
+    }
+
+    /// <summary>How a ghost's run is named on the embedded leaderboard: by its record's key.</summary>
+    public const string GHOST_PLAYER_PREFIX = "ghost:";
+
+    /// <summary>
+    /// A ghost's lap time from its position count: positions are 0.2 s apart but the last, which may follow
+    /// closer, so this is the time to within 0.2 s above.
+    /// </summary>
+    public static float GhostLapTime(int positionCount) => Math.Max(0, positionCount - 1) * (SAVE_FREQUENCE * STEP_MILLISECONDS) / 1000f;
+
+    /// <summary>Milliseconds of one simulation step, in whole numbers so a ghost's time comes out exact.</summary>
+    private const int STEP_MILLISECONDS = 10;
+
+    partial void StoreReplayInCloud(string path, string json, ref Task? write)
+    {
+        try
+        {
+            write = (cloudDbReference ?? CloudDatabase.Root).Child(path).SetRawJsonValueAsync(json);
+        }
+        catch (Exception e)
+        {
+            write = Task.FromException(e);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using Emberlap.Platform.UI;
+
+namespace Emberlap.Game.Screens.Panels;
+
+/// <summary>
+/// The embedded games service's leaderboard screen: the board's top ten with rank, player and lap time,
+/// and the player's own rank below them. The connector manager brings it in when the embedded games
+/// service is asked to show a board.
+/// </summary>
+public sealed class LeaderboardPannel : SlidePanel
+{
+    public const int ROW_COUNT = 10;
+
+    public const string OWN_NAME = "YOU";
+
+    private LocalGamesService? mGames;
+    private UILabel? mTitle, mMine;
+    private readonly (UILabel? Rank, UILabel? Name, UILabel? Time)[] mRows = new (UILabel?, UILabel?, UILabel?)[ROW_COUNT];
+
+    /// <summary>The board on show; null before any.</summary>
+    public string? mBoardId;
+
+    protected override void Awake()
+    {
+        mTitle = Label("Title");
+        mMine = Label("Mine");
+        for (int i = 0; i < ROW_COUNT; i++) mRows[i] = (Label($"Rows/Row{i}/Rank"), Label($"Rows/Row{i}/Name"), Label($"Rows/Row{i}/Time"));
+    }
+
+    private UILabel? Label(string path) => Transform.Find(path)?.GameObject.GetComponent<UILabel>();
+
+    /// <summary>Brings the panel in with the board's rows (a null board: the selected track's rows cannot be named, so none).</summary>
+    public void Show(string? boardId)
+    {
+        mGames ??= Services.Extra.Get<IGamesService>() as LocalGamesService;
+        mBoardId = boardId;
+        // Coming in wakes the panel (its labels are found then) before they are filled.
+        Enter();
+        Fill(boardId);
+    }
+
+    public void Close() => Leave();
+
+    private void Fill(string? boardId)
+    {
+        var race = StagePlayManager.Existing;
+        int track = race?.kSelectTrack ?? 0;
+        if (mTitle != null)
+        {
+            mTitle.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (track + 1), "content") : null)
+                ?? (track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track].name : "LEADERBOARD");
+        }
+        LeaderboardScores? answer = null;
+        if (boardId != null && mGames != null)
+        {
+            mGames.LoadScores(boardId, LeaderboardStart.TopScores, ROW_COUNT, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, s => answer = s);
+        }
+        var rows = answer?.Scores ?? Array.Empty<LeaderboardScore>();
+        for (int i = 0; i < ROW_COUNT; i++)
+        {
+            var (rank, name, time) = mRows[i];
+            var row = i < rows.Count ? rows[i] : null;
+            if (rank != null) rank.Text = row == null ? "" : row.Rank.ToString(CultureInfo.InvariantCulture);
+            if (name != null) name.Text = row == null ? "" : PlayerName(row.PlayerId);
+            if (time != null) time.Text = row == null ? "" : ScoreText(row.Value);
+        }
+        if (mMine != null)
+        {
+            mMine.Text = answer?.PlayerScore is { } own
+                ? OWN_NAME + " #" + own.Rank.ToString(CultureInfo.InvariantCulture) + "  " + ScoreText(own.Value)
+                : OWN_NAME + " -";
+        }
+    }
+
+    /// <summary>The player's own row reads "YOU"; a ghost's, its record's last characters.</summary>
+    public string PlayerName(string playerId)
+    {
+        if (mGames != null && playerId == mGames.PlayerId) return OWN_NAME;
+        if (playerId.StartsWith(ConnectorManager.GHOST_PLAYER_PREFIX, StringComparison.Ordinal))
+        {
+            var key = playerId[ConnectorManager.GHOST_PLAYER_PREFIX.Length..];
+            return "GHOST " + (key.Length > 4 ? key[^4..] : key);
+        }
+        return playerId;
+    }
+
+    /// <summary>A score (milliseconds) as a lap time; the largest score is no time.</summary>
+    public static string ScoreText(long score)
+    {
+        if (score == long.MaxValue || score < 0) return StringUtil.NO_TIME;
+        // From the whole milliseconds, as the lap-time text writes them; a float would lose the last one.
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:000}", score / 60000, score / 1000 % 60, score % 1000);
+    }
+}

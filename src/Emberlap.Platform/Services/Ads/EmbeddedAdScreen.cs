@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
+
+namespace Emberlap.Platform.Services;
+
+/// <summary>
+/// The embedded ads service's full-screen ad, an interface root of its own over everything else: a card
+/// with the house ad's headline over a short clip (a car running along a road), and a close button. A
+/// rewarded ad counts down under the clip; when it reaches zero the reward is earned, and closing before
+/// that earns nothing. The countdown runs in unscaled time. Closing removes the screen and reports the close.
+/// </summary>
+public sealed class EmbeddedAdScreen : Component
+{
+    public const string ObjectName = "EmbeddedAd";
+    public const string CloseButtonPath = "Close";
+
+    private float _rewardSeconds;
+    private Action? _onEarned;
+    private Action? _onClosed;
+    private float _elapsed;
+    private bool _closed;
+    private int _shownCount = -1;
+    private UILabel? _countdown;
+    private Transform? _car;
+    private Transform? _dashes;
+    private readonly string[] _countdownTexts = new string[10];
+
+    /// <summary>Whether the reward has been earned (rewarded ads only).</summary>
+    public bool Earned { get; private set; }
+
+    public bool IsRewarded => _rewardSeconds > 0;
+
+    /// <summary>Seconds the ad has been up.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>Shows an ad in <paramref name="scene"/>; <paramref name="rewardSeconds"/> 0 makes an interstitial.</summary>
+    public static EmbeddedAdScreen Open(Scene scene, AdCreative creative, float rewardSeconds, Action? onOpened, Action? onEarned, Action? onClosed)
+    {
+        var root = new GameObject(ObjectName);
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UIPanel>().Depth = 1000;
+        var screen = root.AddComponent<EmbeddedAdScreen>();
+        screen._rewardSeconds = rewardSeconds;
+        screen._onEarned = onEarned;
+        screen._onClosed = onClosed;
+        screen.Build(root, creative);
+        scene.Attach(root, null);
+        onOpened?.Invoke();
+        return screen;
+    }
+
+    private void Build(GameObject root, AdCreative creative)
+    {
+        // The dim layer takes every touch that misses the card's button, so nothing under the ad is pressed.
+        Sprite(root, "Dim", 0, 0, 720, 1280, new Color(0.02f, 0.02f, 0.05f, 0.9f)).AddComponent<UITouchCollider>();
+        var card = Sprite(root, "Card", 0, 0, 620, 920, creative.Accent, SpriteShape.Rounded, depth: 1);
+        Label(card, "Tag", -250, 420, "AD", 24, Color.White, 2);
+        Label(card, "Headline", 0, 300, creative.Headline, 50, Color.White, 2, bold: true);
+        Label(card, "Body", 0, 190, creative.Body, 32, new Color(1f, 1f, 1f, 0.9f), 2);
+        // The clip: a car running along a road (the interstitial shows the same picture, the rewarded ad counts down under it).
+        var clip = Sprite(card, "Clip", 0, -40, 560, 320, new Color(0.1f, 0.12f, 0.18f), SpriteShape.Rounded, depth: 2);
+        Sprite(clip, "Road", 0, -50, 540, 90, new Color(0.3f, 0.32f, 0.38f), depth: 3);
+        _dashes = Child(clip, "Dashes", 0, -50).Transform;
+        // Three dashes sliding back by one spacing and jumping forward again stay inside the road.
+        for (int i = 0; i < 3; i++) Sprite(_dashes.GameObject, "Dash" + i, -170 + i * 140, 0, 60, 8, Color.White, depth: 4);
+        _car = Sprite(clip, "Car", -200, -20, 96, 44, Color.White, SpriteShape.Rounded, depth: 5).Transform;
+        Sprite(_car.GameObject, "Cabin", -6, 26, 52, 24, new Color(0.8f, 0.9f, 1f), SpriteShape.Rounded, depth: 5);
+        Sprite(_car.GameObject, "WheelBack", -28, -22, 22, 22, new Color(0.1f, 0.1f, 0.1f), SpriteShape.Circle, depth: 6);
+        Sprite(_car.GameObject, "WheelFront", 28, -22, 22, 22, new Color(0.1f, 0.1f, 0.1f), SpriteShape.Circle, depth: 6);
+        if (IsRewarded)
+        {
+            _countdown = Label(card, "Countdown", 0, -300, "", 40, Color.White, 2, bold: true).GetComponent<UILabel>();
+            UpdateCountdown();
+        }
+        else
+        {
+            Label(card, "Hint", 0, -300, "Close to go back to the race", 30, new Color(1f, 1f, 1f, 0.85f), 2);
+        }
+        var close = Sprite(root, CloseButtonPath, 270, 520, 88, 88, Color.White, SpriteShape.Circle, depth: 6);
+        Label(close, "X", 0, 0, "X", 40, new Color(0.1f, 0.1f, 0.1f), 7, bold: true);
+        var button = close.AddComponent<UIButton>();
+        button.ColliderEnabled = true;
+        button.Clicked += _ => Close();
+    }
+
+    protected override void Update()
+    {
+        if (_closed) return;
+        _elapsed += Time.UnscaledDeltaTime;
+        if (_car != null)
+        {
+            float x = -220 + (_elapsed * 190f) % 440f;
+            _car.LocalPosition = new Vector3(x, -20 + MathF.Sin(_elapsed * 18f) * 2f, 0);
+        }
+        if (_dashes != null) _dashes.LocalPosition = new Vector3(70 - (_elapsed * 420f) % 140f, -50, 0);
+        if (!IsRewarded) return;
+        if (!Earned && _elapsed >= _rewardSeconds)
+        {
+            Earned = true;
+            _onEarned?.Invoke();
+        }
+        UpdateCountdown();
+    }
+
+    private void UpdateCountdown()
+    {
+        if (_countdown == null) return;
+        int left = Earned ? 0 : Math.Max(1, (int)MathF.Ceiling(_rewardSeconds - _elapsed));
+        if (left == _shownCount) return;
+        _shownCount = left;
+        if (left == 0) _countdown.Text = "Reward earned! Close to collect";
+        else if (left < _countdownTexts.Length) _countdown.Text = _countdownTexts[left] ??= "Reward in " + left.ToString(CultureInfo.InvariantCulture);
+        else _countdown.Text = "Reward in " + left.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Closes the ad (what the close button does).</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        GameObject.SetActive(false);
+        if (IsInScene) Scene.Destroy(GameObject);
+        _onClosed?.Invoke();
+    }
+
+    private static GameObject Sprite(GameObject parent, string name, float x, float y, float w, float h, Color color, SpriteShape shape = SpriteShape.Rectangle, int depth = 0)
+    {
+        var go = Child(parent, name, x, y);
+        var sprite = go.AddComponent<UISprite>();
+        sprite.Width = w;
+        sprite.Height = h;
+        sprite.Color = color;
+        sprite.Shape = shape;
+        sprite.Depth = depth;
+        if (shape == SpriteShape.Rounded) sprite.CornerRadius = Math.Min(w, h) * 0.2f;
+        return go;
+    }
+
+    private static GameObject Label(GameObject parent, string name, float x, float y, string text, int size, Color color, int depth, bool bold = false)
+    {
+        var go = Child(parent, name, x, y);
+        var label = go.AddComponent<UILabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Bold = bold;
+        label.Color = color;
+        label.Width = 560;
+        label.Height = size * 1.4f;
+        label.MaxLineCount = 1;
+        label.Depth = depth;
+        label.Effect = LabelEffect.Shadow;
+        label.EffectColor = new Color(0, 0, 0, 0.4f);
+        return go;
+    }
+
+    private static GameObject Child(GameObject parent, string name, float x, float y)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        return go;
+    }
+}
