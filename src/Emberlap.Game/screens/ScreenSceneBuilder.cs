@@ -53,6 +53,7 @@ public static class ScreenSceneBuilder
         Add<LeaderboardPannel>(root, "LeaderboardPannel");
         Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
         Add<SplitGraph>(root, "ResultPannel");
+        Add<ReplayViewerBar>(root, "InGamePannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);

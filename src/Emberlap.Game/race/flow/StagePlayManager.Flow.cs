@@ -76,7 +76,8 @@ public sealed partial class StagePlayManager
             UI2DManager.Instance?.QuitPannel();
         }
 
-        float dt = Time.DeltaTime;
+        // The replay viewer's speed and pause run the replay's clock; a live run keeps game time.
+        float dt = kIsRecord ? Time.DeltaTime * ReplayRate : Time.DeltaTime;
         if (mPlayer.kIsFallen)
         {
             mCurrentFallenTime += dt;
