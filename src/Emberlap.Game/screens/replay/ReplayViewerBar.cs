@@ -65,13 +65,14 @@ public sealed class ReplayViewerBar : Component
         _timeLabel = Label(Child(_bar, "Time", new Vector3(0f, 38f, 0f)), "0.00", BAR_WIDTH, 30);
 
         var row = Child(_root, "Buttons", RowPosition);
+        // Eight buttons, 558 wide with their gaps 600: centred on the screen.
         float x = -300f;
-        _pauseLabel = Button(row, "Pause", ref x, 90f, "||", nameof(PressPause)).label;
-        Button(row, "StepBack", ref x, 70f, "<", nameof(PressStepBack));
-        Button(row, "StepForward", ref x, 70f, ">", nameof(PressStepForward));
+        _pauseLabel = Button(row, "Pause", ref x, 80f, "||", nameof(PressPause)).label;
+        Button(row, "StepBack", ref x, 62f, "<", nameof(PressStepBack));
+        Button(row, "StepForward", ref x, 62f, ">", nameof(PressStepForward));
         string[] speeds = ["0.25x", "0.5x", "1x", "2x"];
         string[] methods = [nameof(PressSpeedQuarter), nameof(PressSpeedHalf), nameof(PressSpeedOne), nameof(PressSpeedTwo)];
-        for (int i = 0; i < speeds.Length; i++) _speedButtons[i] = Button(row, "Speed" + i, ref x, i == 0 ? 90f : 66f, speeds[i], methods[i]).sprite;
+        for (int i = 0; i < speeds.Length; i++) _speedButtons[i] = Button(row, "Speed" + i, ref x, i == 0 ? 84f : i == 1 ? 62f : 56f, speeds[i], methods[i]).sprite;
         _cameraLabel = Button(row, "Camera", ref x, 96f, "CHASE", nameof(PressCamera)).label;
         _root.SetActive(false);
     }

@@ -23,8 +23,8 @@ public sealed class SplitDeltaDisplay : Component
     private GameObject? _root;
     private int _shownCount = -1;
 
-    /// <summary>Where the badge stands in the play information strip: under the timer.</summary>
-    public static readonly Vector3 Position = new(-170f, 246f, 0f);
+    /// <summary>Where the badge stands in the play information strip: under the timer and the progress bar.</summary>
+    public static readonly Vector3 Position = new(-170f, 176f, 0f);
 
     protected override void Awake()
     {

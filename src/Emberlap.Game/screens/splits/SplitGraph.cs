@@ -5,7 +5,7 @@ using Emberlap.Platform.UI;
 namespace Emberlap.Game.Screens.Splits;
 
 /// <summary>
-/// Under the result card: the delta to the best run at every piece boundary, one point per boundary from
+/// Above the result card: the delta to the best run at every piece boundary, one point per boundary from
 /// the start (left) to the finish (right), above the line when behind and below it when ahead; the piece
 /// that gained most and the one that lost most are named beneath. Shown for a run raced against stored
 /// best splits.
@@ -13,13 +13,13 @@ namespace Emberlap.Game.Screens.Splits;
 public sealed class SplitGraph : Component
 {
     public const float WIDTH = 660f;
-    public const float HEIGHT = 170f;
+    public const float HEIGHT = 140f;
     public const float PLOT_WIDTH = 600f;
-    public const float PLOT_HALF_HEIGHT = 48f;
+    public const float PLOT_HALF_HEIGHT = 34f;
     public const float POINT_SIZE = 10f;
 
-    /// <summary>Where the graph stands on the result panel: under the card.</summary>
-    public static readonly Vector3 Position = new(0f, -350f, 0f);
+    /// <summary>Where the graph stands on the result panel: over the course above the play strip, where no button is.</summary>
+    public static readonly Vector3 Position = new(0f, 515f, 0f);
 
     private readonly List<UISprite> _points = new();
     private GameObject? _root;
@@ -46,15 +46,15 @@ public sealed class SplitGraph : Component
         card.CornerRadius = 26f;
         card.Depth = 1;
 
-        _plot = Child(_root, "Plot", new Vector3(0f, 18f, 0f));
+        _plot = Child(_root, "Plot", new Vector3(0f, 12f, 0f));
         var zero = Child(_plot, "Zero", Vector3.Zero).AddComponent<UISprite>();
         zero.Width = PLOT_WIDTH;
         zero.Height = 2f;
         zero.Color = new Color(1f, 1f, 1f, 0.6f);
         zero.Depth = 2;
 
-        _pieces = Text(_root, "Pieces", new Vector3(0f, -60f, 0f), PLOT_WIDTH, 26);
-        _scale = Text(_root, "Scale", new Vector3(-WIDTH / 2f + 60f, 62f, 0f), 110f, 20);
+        _pieces = Text(_root, "Pieces", new Vector3(0f, -48f, 0f), PLOT_WIDTH, 26);
+        _scale = Text(_root, "Scale", new Vector3(-WIDTH / 2f + 60f, 54f, 0f), 110f, 20);
         _root.SetActive(false);
     }
 
