@@ -1,38 +1,48 @@
 using System.Net;
 using System.Runtime.InteropServices;
-using Emberlap.Platform.Logging;
+using Emberlap.Server.Http;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
 
 namespace Emberlap.Server;
 
-/// <summary>The reference game server: serves the racing protocol from a SQLite store until Ctrl+C or SIGTERM.</summary>
+/// <summary>The reference game server: serves the racing protocol (and, when asked, the REST ghost store)
+/// from its store until Ctrl+C or SIGTERM.</summary>
 public static class Program
 {
     public const string DATABASE_FILE = "records.db";
 
     public static async Task<int> Main(string[] args)
     {
-        var (options, error) = ServerOptions.Parse(args);
+        var (options, error) = ServerOptions.Parse(args, Environment.GetEnvironmentVariable);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             return 2;
         }
         var log = new ConsoleFileLog(null);
-        RecordStore store;
+        SqlRecordStore store;
         try
         {
-            store = new RecordStore(Path.Combine(options.DataDirectory, DATABASE_FILE));
+            store = OpenStore(options);
+        }
+        catch (ForeignSchemaException e)
+        {
+            Console.Error.WriteLine("emberlap-server: " + e.Message);
+            return 1;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("emberlap-server: cannot open the store in " + options.DataDirectory + ": " + e.Message);
+            Console.Error.WriteLine("emberlap-server: cannot open the store " + (options.Database != null ? "in PostgreSQL" : "in " + options.DataDirectory) + ": " + e.Message);
             return 1;
         }
-        using (store)
+        await using (store.ConfigureAwait(false))
         {
-            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store), log);
+            var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
+            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue), log, limits);
+            GhostHttpServer? http = options.HttpPort is int httpPort
+                ? new GhostHttpServer(new IPEndPoint(options.Address, httpPort), new GhostRestApi(store, options.Catalogue), log)
+                : null;
             try
             {
                 server.Start();
@@ -42,14 +52,32 @@ public static class Program
                 Console.Error.WriteLine("emberlap-server: cannot listen on " + options.Address + ":" + options.Port + ": " + e.Message);
                 return 1;
             }
+            try
+            {
+                http?.Start();
+            }
+            catch (Exception e)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+                Console.Error.WriteLine("emberlap-server: cannot listen for http on " + options.Address + ":" + options.HttpPort + ": " + e.Message);
+                return 1;
+            }
             var stopped = new TaskCompletionSource();
             using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.TrySetResult(); });
             using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopped.TrySetResult(); });
+            log.Info("store: " + store.Where);
             Console.Out.WriteLine("emberlap-server ready on " + server.LocalEndPoint);
+            if (http != null) Console.Out.WriteLine("emberlap-server http on " + http.LocalEndPoint);
             Console.Out.Flush();
             await stopped.Task.ConfigureAwait(false);
+            if (http != null) await http.DisposeAsync().ConfigureAwait(false);
             await server.DisposeAsync().ConfigureAwait(false);
         }
         return 0;
     }
+
+    public static SqlRecordStore OpenStore(ServerOptions options) =>
+        options.Database != null
+            ? new PostgresRecordStore(options.Database)
+            : new SqliteRecordStore(Path.Combine(options.DataDirectory, DATABASE_FILE));
 }

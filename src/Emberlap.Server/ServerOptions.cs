@@ -1,45 +1,110 @@
+using System.Globalization;
 using System.Net;
+using Emberlap.Server.Store;
+using Emberlap.Server.Validation;
 
 namespace Emberlap.Server;
 
-/// <summary>The command line: --address IP, --port N, --data DIR.</summary>
+/// <summary>The command line; see <see cref="Usage"/>.</summary>
 public sealed record ServerOptions(IPAddress Address, int Port, string DataDirectory)
 {
     public const int DEFAULT_PORT = 19001;
+    public const string DATABASE_VARIABLE = "EMBERLAP_SERVER_DATABASE";
+
+    /// <summary>A PostgreSQL address (URL or connection string); null for the SQLite file in <see cref="DataDirectory"/>.</summary>
+    public string? Database { get; init; }
+
+    /// <summary>The port of the REST ghost store; null when it is off.</summary>
+    public int? HttpPort { get; init; }
+
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Connections served at once; more are closed as they arrive.</summary>
+    public int MaxConnections { get; init; } = 4000;
+
+    public Catalogue Catalogue { get; init; } = Catalogue.Game;
 
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "emberlap-server");
 
-    public static string Usage => "usage: emberlap-server [--address IP] [--port N] [--data DIR]";
+    public static string Usage =>
+        "usage: emberlap-server [--address IP] [--port N] [--data DIR] [--database postgres://USER:PASSWORD@HOST:PORT/DB] " +
+        "[--http-port N] [--idle-timeout SECONDS] [--max-connections N] [--tracks N] [--cars N]";
 
-    /// <summary>The options, or a one-line reason why the arguments are wrong.</summary>
-    public static (ServerOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    private static readonly string[] Known =
+        ["--address", "--port", "--data", "--database", "--http-port", "--idle-timeout", "--max-connections", "--tracks", "--cars"];
+
+    /// <summary>The options, or a one-line reason why the arguments are wrong. <paramref name="environment"/>
+    /// looks up environment variables (the database may come from <see cref="DATABASE_VARIABLE"/>).</summary>
+    public static (ServerOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
-        var address = IPAddress.Loopback;
-        int port = DEFAULT_PORT;
-        string data = DefaultDataDirectory();
+        var options = new ServerOptions(IPAddress.Loopback, DEFAULT_PORT, DefaultDataDirectory());
+        string? database = environment?.Invoke(DATABASE_VARIABLE);
+        int tracks = Catalogue.Game.TrackCount, cars = Catalogue.Game.CarCount;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
             if (name is "--help" or "-h") return (null, Usage);
-            if (name is not ("--address" or "--port" or "--data")) return (null, "unknown option " + name + "; " + Usage);
+            if (!Known.Contains(name)) return (null, "unknown option " + name + "; " + Usage);
             if (i + 1 >= args.Count) return (null, name + " needs a value");
             string value = args[++i];
             switch (name)
             {
                 case "--address":
                     if (!IPAddress.TryParse(value, out var parsed)) return (null, "--address: " + value + " is not an IP address");
-                    address = parsed;
+                    options = options with { Address = parsed };
                     break;
                 case "--port":
-                    if (!int.TryParse(value, out port) || port < 0 || port > 65535) return (null, "--port: " + value + " is not a port number");
+                    if (!TryPort(value, out int port)) return (null, "--port: " + value + " is not a port number");
+                    options = options with { Port = port };
+                    break;
+                case "--http-port":
+                    if (!TryPort(value, out int http)) return (null, "--http-port: " + value + " is not a port number");
+                    options = options with { HttpPort = http };
+                    break;
+                case "--database":
+                    database = value;
+                    break;
+                case "--idle-timeout":
+                    if (!TryCount(value, out int seconds)) return (null, "--idle-timeout: " + value + " is not a positive number of seconds");
+                    options = options with { IdleTimeout = TimeSpan.FromSeconds(seconds) };
+                    break;
+                case "--max-connections":
+                    if (!TryCount(value, out int max)) return (null, "--max-connections: " + value + " is not a positive number");
+                    options = options with { MaxConnections = max };
+                    break;
+                case "--tracks":
+                    if (!TryCount(value, out tracks)) return (null, "--tracks: " + value + " is not a positive number");
+                    break;
+                case "--cars":
+                    if (!TryCount(value, out cars)) return (null, "--cars: " + value + " is not a positive number");
                     break;
                 default:
                     if (value.Trim().Length == 0) return (null, "--data needs a folder");
-                    data = value;
+                    options = options with { DataDirectory = value };
                     break;
             }
         }
-        return (new ServerOptions(address, port, data), null);
+        if (!string.IsNullOrWhiteSpace(database))
+        {
+            try
+            {
+                DatabaseUrl.ToConnectionString(database);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                // The text may hold a password: it is not repeated.
+                return (null, "--database: not a PostgreSQL URL (postgres://USER:PASSWORD@HOST:PORT/DB): " + e.Message);
+            }
+            options = options with { Database = database };
+        }
+        return (options with { Catalogue = new Catalogue(tracks, cars) }, null);
     }
+
+    private static bool TryPort(string text, out int port) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
+
+    private static bool TryCount(string text, out int count) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count > 0;
 }

@@ -100,6 +100,8 @@ public sealed partial class ConnectorManager
 
     partial void UpdateGameServer()
     {
+        // A link to one of several hosts that was lost goes to the next one, through the reconnect routine.
+        if (!_reconnecting && !IsConnected() && Interlocked.Exchange(ref _reconnectWanted, 0) == 1) StartCoroutine(ReconnectToNextHost());
         var conn = connector;
         if (conn == null || !conn.IsConnected()) return;
         int connection = Volatile.Read(ref _connections);
@@ -114,7 +116,39 @@ public sealed partial class ConnectorManager
 
     partial void DestroyGameServer() => Disconnect();
 
-    public string GameServerHost() => Services.Config.Get(GAME_SERVER_HOST_KEY).Trim();
+    /// <summary>The host to connect to: "GameServerHost" may list several, comma-separated; this is the
+    /// one picked (at random at first, the next after a lost link); empty when none is set.</summary>
+    public string GameServerHost()
+    {
+        var hosts = GameServerHosts();
+        if (hosts.Length == 0) return "";
+        if (_hostIndex < 0) _hostIndex = Random.Shared.Next(hosts.Length);
+        return hosts[_hostIndex % hosts.Length];
+    }
+
+    public string[] GameServerHosts() =>
+        Services.Config.Get(GAME_SERVER_HOST_KEY).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    private int _hostIndex = -1;
+    private int _reconnectWanted;
+    private bool _reconnecting;
+
+    // The reconnect routine, one at a time: its wait keeps a host that refuses at once from being retried every frame.
+    private IEnumerator ReconnectToNextHost()
+    {
+        _reconnecting = true;
+        var attempt = ReconnectServer();
+        while (attempt.MoveNext()) yield return attempt.Current;
+        _reconnecting = false;
+    }
+
+    // After a lost or failed link: the next host of the list, tried from the main thread's next frame.
+    private void MoveToNextHost()
+    {
+        if (GameServerHosts().Length < 2) return;
+        Interlocked.Increment(ref _hostIndex);
+        Interlocked.Exchange(ref _reconnectWanted, 1);
+    }
 
     public int GameServerPort()
     {
@@ -294,6 +328,7 @@ public sealed partial class ConnectorManager
     {
         if (!ReferenceEquals(conn, connector)) return;
         if (bConnectSuccess) Interlocked.Increment(ref _connections);
+        else MoveToNextHost();
         var msg = new OnConnect_ControlMsg(GameServerLog) { IsConnected = bConnectSuccess };
         ConsoleOut.WriteLine(bConnectSuccess ? "**Connect complete.**" : "**Connect failed.**");
         AddSocketEvent(msg);
@@ -309,6 +344,7 @@ public sealed partial class ConnectorManager
         conn.Disconnect();
         Interlocked.CompareExchange(ref _connector, null, conn);
         lock (lockConnObj) asyncSocketMsgList.Clear();
+        MoveToNextHost();
     }
 
     internal void OnSendErrorCb(Connector conn, object? obj, Exception e)

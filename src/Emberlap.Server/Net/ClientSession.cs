@@ -8,10 +8,25 @@ namespace Emberlap.Server.Net;
 /// One client connection: reads frames, answers each request in order, and writes the answers of one
 /// read in one send. A broken header or an oversized body closes the connection (there is no way to
 /// find the next frame); a frame whose body does not load is answered with an error, or skipped when
-/// its id has no answer. Buffered bytes never exceed one largest frame.
+/// its id has no answer. Buffered bytes never exceed one largest frame. A connection that sends nothing
+/// for the idle time is closed.
 /// </summary>
 public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength)
 {
+    private long _lastActive = Environment.TickCount64;
+    private int _idleClosed;
+
+    /// <summary>When the connection last received bytes or finished sending (a 64-bit tick count in ms).</summary>
+    public long LastActive => Interlocked.Read(ref _lastActive);
+
+    /// <summary>Closes the connection as idle: the server's sweep found it silent for too long.</summary>
+    public void CloseIdle()
+    {
+        if (Interlocked.Exchange(ref _idleClosed, 1) != 0) return;
+        log.Info("closing a connection idle for " + (Environment.TickCount64 - LastActive) / 1000 + " s");
+        socket.Dispose();
+    }
+
     private const int InitialBuffer = 4096;
 
     private readonly SessionState _state = new();
@@ -31,11 +46,16 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
                 int received = await socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None, cancel).ConfigureAwait(false);
                 if (received <= 0) break;
                 _end += received;
+                Interlocked.Exchange(ref _lastActive, Environment.TickCount64);
                 Progress progress;
                 do
                 {
-                    progress = ProcessFrames();
-                    if (_out.WrittenCount > 0) await SendAllAsync(cancel).ConfigureAwait(false);
+                    progress = await ProcessFramesAsync().ConfigureAwait(false);
+                    if (_out.WrittenCount > 0)
+                    {
+                        await SendAllAsync(cancel).ConfigureAwait(false);
+                        Interlocked.Exchange(ref _lastActive, Environment.TickCount64);
+                    }
                 }
                 while (progress == Progress.AnswersFull);
                 if (progress == Progress.Close) break;
@@ -62,7 +82,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     private const int MaxPendingAnswers = 256 * 1024;
 
     /// <summary>Handles the complete frames buffered, stopping early once the answers fill up.</summary>
-    private Progress ProcessFrames()
+    private async ValueTask<Progress> ProcessFramesAsync()
     {
         while (_end - _start >= PacketHeader.HEADER_SIZE)
         {
@@ -93,7 +113,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
                 _start = _end = 0;
                 break;
             }
-            HandleFrame(_start + PacketHeader.HEADER_SIZE, body);
+            await HandleFrameAsync(_start + PacketHeader.HEADER_SIZE, body).ConfigureAwait(false);
             _start += frame;
         }
         if (_start == _end)
@@ -104,7 +124,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
         return Progress.WaitForBytes;
     }
 
-    private void HandleFrame(int offset, int length)
+    private async ValueTask HandleFrameAsync(int offset, int length)
     {
         uint msgId = _header.GetPacketMsgId();
         var request = ProtocolService.NewRequest(msgId);
@@ -120,7 +140,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
         {
             request = null;
         }
-        var response = service.Handle(_state, msgId, request);
+        var response = await service.HandleAsync(_state, msgId, request).ConfigureAwait(false);
         if (response != null) Write(response);
     }
 

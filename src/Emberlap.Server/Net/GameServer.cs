@@ -3,95 +3,55 @@ using System.Net.Sockets;
 
 namespace Emberlap.Server.Net;
 
-/// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped.</summary>
-public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, int maxBodyLength = GameServer.DEFAULT_MAX_BODY) : IAsyncDisposable
+/// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped, closing
+/// connections past the cap at once and silent ones after the idle time.</summary>
+public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, GameServer.Limits? limits = null)
+    : SocketListener<ClientSession>(endpoint, log, LISTEN_BACKLOG)
 {
+    /// <summary>How long a silent connection is kept, how many are served at once, the largest request body.</summary>
+    public sealed record Limits(TimeSpan IdleTimeout, int MaxConnections, int MaxBodyLength = DEFAULT_MAX_BODY)
+    {
+        public static readonly Limits Default = new(TimeSpan.FromMinutes(10), 4000);
+    }
+
     /// <summary>Largest request body the server buffers: ghost data of long runs fits many times over.</summary>
     public const int DEFAULT_MAX_BODY = 1024 * 1024;
 
     public const int LISTEN_BACKLOG = 4096;
 
-    private readonly CancellationTokenSource _stop = new();
-    private readonly HashSet<Task> _sessions = new();
-    private Socket? _listener;
-    private Task? _acceptLoop;
+    private readonly Limits _limits = limits ?? Limits.Default;
+    private readonly RateLimitedLine _refused = new(log);
+    private Timer? _idleSweep;
 
-    /// <summary>The bound address and port (the real port when 0 was asked for).</summary>
-    public IPEndPoint LocalEndPoint => (IPEndPoint)(_listener?.LocalEndPoint ?? throw new InvalidOperationException("the server is not started"));
+    protected override int MaxConnections => _limits.MaxConnections;
 
-    public void Start()
+    protected override ClientSession Open(Socket client)
     {
-        var listener = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            listener.Bind(endpoint);
-            listener.Listen(LISTEN_BACKLOG);
-        }
-        catch
-        {
-            listener.Dispose();
-            throw;
-        }
-        _listener = listener;
-        _acceptLoop = AcceptLoopAsync(listener);
+        client.NoDelay = true;
+        return new ClientSession(client, service, Log, _limits.MaxBodyLength);
     }
 
-    private async Task AcceptLoopAsync(Socket listener)
+    protected override Task ServeAsync(ClientSession connection, CancellationToken stop) => connection.RunAsync(stop);
+
+    protected override void Refuse(Socket client, int open)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            Socket client;
-            try
-            {
-                client = await listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                // Out of descriptors, say: pause rather than spin on a failure that repeats at once.
-                log.Warning("accept failed: " + e.Message);
-                try
-                {
-                    await Task.Delay(100, _stop.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-                continue;
-            }
-            client.NoDelay = true;
-            var session = new ClientSession(client, service, log, maxBodyLength);
-            var run = Task.Run(() => session.RunAsync(_stop.Token));
-            lock (_sessions) _sessions.Add(run);
-            _ = run.ContinueWith(t => { lock (_sessions) _sessions.Remove(t); }, TaskScheduler.Default);
-        }
+        _refused.Warning("closing a new connection: " + open + " are open, the cap is " + _limits.MaxConnections);
+        client.LingerState = new LingerOption(true, 0);
+        client.Dispose();
     }
 
-    private int _disposed;
-
-    public async ValueTask DisposeAsync()
+    protected override void OnStarted()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _stop.Cancel();
-        _listener?.Dispose();
-        if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
-        Task[] running;
-        lock (_sessions) running = _sessions.ToArray();
-        try
-        {
-            await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            log.Warning("some sessions did not end within 5 s of the stop");
-        }
+        long period = Math.Clamp((long)_limits.IdleTimeout.TotalMilliseconds / 4, 10, 5000);
+        _idleSweep = new Timer(_ => SweepIdle(), null, period, period);
+    }
+
+    protected override void OnStopping() => _idleSweep?.Dispose();
+
+    // One timer for all connections, rather than a timer reset on every read of every connection.
+    private void SweepIdle()
+    {
+        long cutoff = Environment.TickCount64 - (long)_limits.IdleTimeout.TotalMilliseconds;
+        foreach (var session in Connections().Where(s => s.LastActive < cutoff)) session.CloseIdle();
     }
 }

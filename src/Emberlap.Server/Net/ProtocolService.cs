@@ -1,6 +1,6 @@
-using Emberlap.Protocol.Online;
 using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Store;
+using Emberlap.Server.Validation;
 using Google.Protobuf;
 using Proto = QZRTPACKET;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
@@ -16,16 +16,20 @@ public sealed class SessionState
 
 /// <summary>
 /// Answers the racing requests from the store. Every request with a response gets one, in order; a
-/// request that cannot be served (not logged in, a text that does not parse, a replay for a record
-/// that is not the player's) is answered with an empty text and a non-zero error code in the body.
+/// request that cannot be served (not logged in, a text that does not parse, a track or car outside the
+/// catalogue, a replay for a record that is not the player's, a store that failed) is answered with an
+/// empty text and a non-zero error code in the body.
 /// </summary>
-public sealed class ProtocolService(RecordStore store)
+public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null)
 {
     public const int MAX_PID_LENGTH = 128;
     public const int TRACK_PLAY_DATA_LIMIT = 10;
 
+    private readonly Catalogue _catalogue = catalogue ?? Catalogue.Game;
+    private readonly RateLimitedLine _storeFailures = new(log);
+
     /// <summary>The response to a request, or null for ids the server does not answer.</summary>
-    public IDarMsg? Handle(SessionState session, uint msgId, IDarMsg? request)
+    public ValueTask<IDarMsg?> HandleAsync(SessionState session, uint msgId, IDarMsg? request)
     {
         return msgId switch
         {
@@ -34,7 +38,7 @@ public sealed class ProtocolService(RecordStore store)
             Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>(request, text => SaveReplay(session, text)),
             Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>(request, text => GetReplay(session, text)),
             Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>(request, text => GetTrackPlayData(session, text)),
-            _ => null,
+            _ => ValueTask.FromResult<IDarMsg?>(null),
         };
     }
 
@@ -54,22 +58,30 @@ public sealed class ProtocolService(RecordStore store)
         public ErrorCode Code { get; } = code;
     }
 
-    private static T Answer<T>(IDarMsg? request, Func<string, IMessage> serve) where T : IDarMsg, new()
+    private async ValueTask<IDarMsg?> Answer<T>(IDarMsg? request, Func<string, Task<IMessage>> serve) where T : IDarMsg, new()
     {
         try
         {
             if (request == null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
-            return new T { protobuf = JsonFormatter.Default.Format(serve(request.protobuf)) };
+            var message = await serve(request.protobuf).ConfigureAwait(false);
+            return new T { protobuf = JsonFormatter.Default.Format(message) };
         }
         catch (RequestRefused refused)
         {
-            return new T { protobuf = "{ }", errorCode = (int)refused.Code };
+            return Refusal<T>(refused.Code);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidJsonException or FormatException)
         {
-            return new T { protobuf = "{ }", errorCode = (int)ErrorCode.BASE_ERROR_INVALID_PARAM };
+            return Refusal<T>(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        }
+        catch (StoreFailedException e)
+        {
+            _storeFailures.Warning("the store failed, answering with an error: " + e.Message);
+            return Refusal<T>(ErrorCode.BASE_ERROR_SYSTEM);
         }
     }
+
+    private static T Refusal<T>(ErrorCode code) where T : IDarMsg, new() => new() { protobuf = "{ }", errorCode = (int)code };
 
     private static TMessage Parse<TMessage>(string text) where TMessage : IMessage<TMessage>, new() =>
         JsonParser.Default.Parse<TMessage>(text);
@@ -77,47 +89,63 @@ public sealed class ProtocolService(RecordStore store)
     private static long RequireLogin(SessionState session) =>
         session.Uid != 0 ? session.Uid : throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_STATE);
 
-    private IMessage Login(SessionState session, string text)
+    private void RequireTrack(int track)
+    {
+        if (!_catalogue.HasTrack(track)) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+    }
+
+    private void RequireCar(int car)
+    {
+        if (!_catalogue.HasCar(car)) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+    }
+
+    private async Task<IMessage> Login(SessionState session, string text)
     {
         var req = Parse<Proto.Login_Req>(text);
         if (req.Pid.Length == 0 || req.Pid.Length > MAX_PID_LENGTH) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
-        session.Uid = store.Login(req.Pid);
+        session.Uid = await store.LoginAsync(req.Pid).ConfigureAwait(false);
         return new Proto.Login_Res { UserBasic = new Proto.UserData { Uid = session.Uid } };
     }
 
-    private IMessage SetTrackRecord(SessionState session, string text)
+    private async Task<IMessage> SetTrackRecord(SessionState session, string text)
     {
         long uid = RequireLogin(session);
         var req = Parse<Proto.SetTrackRecord_Req>(text);
-        var outcome = store.SubmitLap(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector);
+        RequireTrack(req.TrackIndex);
+        RequireCar(req.CarIndex);
+        var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);
         return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
     }
 
-    private IMessage SaveReplay(SessionState session, string text)
+    private async Task<IMessage> SaveReplay(SessionState session, string text)
     {
         long uid = RequireLogin(session);
         var req = Parse<Proto.ReplaySave_Req>(text);
+        RequireTrack(req.TrackId);
         // Stored texts go to other players as ghosts: only well-formed ghost data is kept.
-        ReplaySave.FromJson(req.ReplaySaveJson);
-        if (!store.SaveReplay(uid, req.RecordId, req.TrackId, req.ReplaySaveJson)) throw new RequestRefused(ErrorCode.BASE_ERROR_NOT_EXIST);
+        if (GhostDataCheck.Problem(req.ReplaySaveJson) != null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        if (!await store.SaveReplayAsync(uid, req.RecordId, req.TrackId, req.ReplaySaveJson).ConfigureAwait(false))
+            throw new RequestRefused(ErrorCode.BASE_ERROR_NOT_EXIST);
         return new Proto.ReplaySave_Res();
     }
 
-    private IMessage GetReplay(SessionState session, string text)
+    private async Task<IMessage> GetReplay(SessionState session, string text)
     {
         RequireLogin(session);
         var req = Parse<Proto.GetReplay_Req>(text);
-        var best = store.TrackReplays(req.TrackId, 1);
+        RequireTrack(req.TrackId);
+        var best = await store.TrackReplaysAsync(req.TrackId, 1).ConfigureAwait(false);
         if (best.Count == 0) return new Proto.GetReplay_Res { TrackId = req.TrackId };
         return new Proto.GetReplay_Res { TrackId = best[0].TrackId, CarId = best[0].CarId, ReplaySaveJson = best[0].Json };
     }
 
-    private IMessage GetTrackPlayData(SessionState session, string text)
+    private async Task<IMessage> GetTrackPlayData(SessionState session, string text)
     {
         RequireLogin(session);
         var req = Parse<Proto.GetTrackPlayData_Req>(text);
+        RequireTrack(req.TrackIndex);
         var res = new Proto.GetTrackPlayData_Res { TrackIndex = req.TrackIndex };
-        foreach (var replay in store.TrackReplays(req.TrackIndex, TRACK_PLAY_DATA_LIMIT)) res.ReplaySaveJson.Add(replay.Json);
+        foreach (var replay in await store.TrackReplaysAsync(req.TrackIndex, TRACK_PLAY_DATA_LIMIT).ConfigureAwait(false)) res.ReplaySaveJson.Add(replay.Json);
         return res;
     }
 }

@@ -77,9 +77,9 @@ internal interface IGhostRestServer : IDisposable
 /// <summary>The REST servers the client's tests run against, by name.</summary>
 internal static class GhostRestServers
 {
-    // The reference server's REST side joins this list once it is part of the build.
     public static readonly IReadOnlyDictionary<string, Func<IGhostRestServer>> All = new Dictionary<string, Func<IGhostRestServer>>
     {
         ["loopback fake"] = () => new FakeCloudServer(),
+        ["reference server"] = () => new ReferenceGhostServer(),
     };
 }

@@ -5,12 +5,10 @@ using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 
-public class GameServerTests : IDisposable
+/// <summary>The server's requests, each against both stores (one table of tests, two backends).</summary>
+public class GameServerTests
 {
     private const string Ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}";
-    private readonly ServerFixture _server = new();
-
-    public void Dispose() => _server.Dispose();
 
     private static long Login(WireClient client, string pid)
     {
@@ -26,25 +24,27 @@ public class GameServerTests : IDisposable
         return Google.Protobuf.JsonParser.Default.Parse<SetTrackRecord_Res>(answer.Text);
     }
 
-    [Fact]
-    public void Each_pid_keeps_one_uid_across_connections()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Each_pid_keeps_one_uid_across_connections(string store)
     {
+        using var server = new ServerFixture(store);
         long a, b;
-        using (var first = _server.Connect())
+        using (var first = server.Connect())
         {
             a = Login(first, "alice");
             b = Login(first, "bob");
         }
-        using var again = _server.Connect();
+        using var again = server.Connect();
         Assert.Equal(a, Login(again, "alice"));
         Assert.NotEqual(a, b);
         Assert.True(a > 0 && b > 0);
     }
 
-    [Fact]
-    public void Requests_before_login_and_bad_logins_are_refused_with_an_error_code()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Requests_before_login_and_bad_logins_are_refused_with_an_error_code(string store)
     {
-        using var client = _server.Connect();
+        using var server = new ServerFixture(store);
+        using var client = server.Connect();
         var early = client.Call<Wire.SetTrackRecord_Req>(new SetTrackRecord_Req { TrackIndex = 1, LapTime = 5 });
         Assert.Equal((Wire.SetTrackRecord_Res.msgid_, (int)ErrorCode.BASE_ERROR_INVALID_STATE, "{ }"), (early.Id, early.Error, early.Text));
         var empty = client.Call<Wire.Login_Req>(new Login_Req());
@@ -53,11 +53,12 @@ public class GameServerTests : IDisposable
         Assert.Equal((int)ErrorCode.BASE_ERROR_INVALID_PARAM, tooLong.Error);
     }
 
-    [Fact]
-    public void Best_laps_are_kept_per_player_and_ranked_on_the_track()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Best_laps_are_kept_per_player_and_ranked_on_the_track(string store)
     {
-        using var alice = _server.Connect();
-        using var bob = _server.Connect();
+        using var server = new ServerFixture(store);
+        using var alice = server.Connect();
+        using var bob = server.Connect();
         Login(alice, "alice");
         Login(bob, "bob");
 
@@ -73,18 +74,19 @@ public class GameServerTests : IDisposable
         var other = Lap(alice, 4, 70_000_000);
         Assert.Equal((1L, true), (other.CurrentRank, other.NewRecord));
 
-        using var carol = _server.Connect();
+        using var carol = server.Connect();
         Login(carol, "carol");
         var fall = Lap(carol, 3, long.MaxValue);
         Assert.Equal((0L, false, 0L), (fall.CurrentRank, fall.NewRecord, fall.RecordId));
         Assert.Equal((3L, true), (Lap(carol, 3, 59_000_000).CurrentRank, true));
     }
 
-    [Fact]
-    public void Replays_are_stored_only_under_the_players_own_record_and_served_fastest_first()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Replays_are_stored_only_under_the_players_own_record_and_served_fastest_first(string store)
     {
-        using var alice = _server.Connect();
-        using var bob = _server.Connect();
+        using var server = new ServerFixture(store);
+        using var alice = server.Connect();
+        using var bob = server.Connect();
         Login(alice, "alice");
         Login(bob, "bob");
         var slow = Lap(alice, 5, 90_000_000, car: 2);
@@ -113,10 +115,11 @@ public class GameServerTests : IDisposable
             alice.Call<Wire.GetTrackPlayData_Req>(new GetTrackPlayData_Req { TrackIndex = 5 }).Text).ReplaySaveJson);
     }
 
-    [Fact]
-    public void Many_pipelined_requests_for_large_answers_are_all_answered_in_order()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Many_pipelined_requests_for_large_answers_are_all_answered_in_order(string store)
     {
-        using var client = _server.Connect();
+        using var server = new ServerFixture(store);
+        using var client = server.Connect();
         Login(client, "pipeline");
         var lap = Lap(client, 12, 10_000_000);
         string ghost = new Emberlap.Protocol.Online.ReplaySave(Enumerable.Range(0, 300).Select(i => new System.Numerics.Vector3(i, i, i))).ToJson();
@@ -140,10 +143,11 @@ public class GameServerTests : IDisposable
         return (answer.Error, answer.Text);
     }
 
-    [Fact]
-    public void Damaged_frames_are_answered_or_skipped_and_the_connection_stays_usable()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void Damaged_frames_are_answered_or_skipped_and_the_connection_stays_usable(string store)
     {
-        using var client = _server.Connect();
+        using var server = new ServerFixture(store);
+        using var client = server.Connect();
         client.Write(Frames.Concat(
             Frames.Of<Wire.Login_Req>("{ \"Pid\": "),                                   // not JSON
             Frames.Of<Wire.Logout_Req>("{ }"),                                         // no answer for this id
@@ -164,12 +168,13 @@ public class GameServerTests : IDisposable
     [InlineData("ORV", 2 * 1024 * 1024)]
     public void A_connection_with_an_unusable_header_is_closed_and_the_server_serves_on(string prefix, int bodyLength)
     {
-        using (var bad = _server.Connect())
+        using var server = new ServerFixture();
+        using (var bad = server.Connect())
         {
             bad.Write(Frames.Raw(Wire.Login_Req.msgid_, Frames.Body("{ }"), bodyLength: bodyLength, prefix: prefix));
             Assert.True(bad.ClosedByServer());
         }
-        using var good = _server.Connect();
+        using var good = server.Connect();
         Assert.True(Login(good, "still-serving") > 0);
     }
 

@@ -4,25 +4,36 @@ using System.Net.Sockets;
 using Emberlap.Platform.Logging;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
+using Emberlap.Server.Validation;
 using Google.Protobuf;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 
-/// <summary>A reference server on a free loopback port with a store in a temporary folder.</summary>
+/// <summary>A reference server on a free loopback port with a store of either backend: a SQLite file in a
+/// temporary folder, or a new database in the tests' private PostgreSQL cluster.</summary>
 internal sealed class ServerFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "emberlap-server-test-" + Guid.NewGuid().ToString("N"));
     public readonly MemoryLog Log = new();
-    public readonly RecordStore Store;
+    public readonly SqlRecordStore RecordStore;
+    public readonly StoreProbe Store;
     public readonly GameServer Server;
 
-    public ServerFixture()
+    public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null)
     {
-        Store = new RecordStore(Path.Combine(_folder, "records.db"));
-        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(Store), Log);
+        RecordStore = OpenStore(backend, _folder);
+        Store = new StoreProbe(RecordStore);
+        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue), Log, limits);
         Server.Start();
     }
+
+    public static SqlRecordStore OpenStore(string backend, string folder) => backend switch
+    {
+        StoreAttribute.Sqlite => new SqliteRecordStore(Path.Combine(folder, "records.db")),
+        StoreAttribute.Postgres => new PostgresRecordStore(PostgresCluster.NewDatabase()),
+        _ => throw new ArgumentOutOfRangeException(nameof(backend)),
+    };
 
     public IPEndPoint EndPoint => Server.LocalEndPoint;
 
@@ -36,10 +47,22 @@ internal sealed class ServerFixture : IDisposable
     public void Dispose()
     {
         Stop();
-        Store.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        RecordStore.DisposeAsync().AsTask().Wait();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>The store's operations, waited for, for tests that look into the store directly.</summary>
+internal sealed class StoreProbe(IRecordStore store)
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    public long Login(string pid) => store.LoginAsync(pid).WaitAsync(Limit).GetAwaiter().GetResult();
+
+    public LapOutcome SubmitLap(long uid, int track, int car, long lapTime, int finalSector) =>
+        store.SubmitLapAsync(uid, track, car, lapTime, finalSector).WaitAsync(Limit).GetAwaiter().GetResult();
+
+    public IReadOnlyList<StoredReplay> TrackReplays(int track, int limit) => store.TrackReplaysAsync(track, limit).WaitAsync(Limit).GetAwaiter().GetResult();
 }
 
 /// <summary>A blocking client that speaks the framing directly, every read bounded by a timeout.</summary>

@@ -10,15 +10,12 @@ namespace Emberlap.Tests.Online;
 /// Many game connectors at once against one reference server over loopback. Each client walks a fixed
 /// script of requests, one at a time, and checks every answer against what it knows it sent.
 /// </summary>
-public class ServerLoadTests : IDisposable
+public class ServerLoadTests
 {
     private const int Clients = 1000;
     private const int RequestsPerClient = 100;
+    private const int FirstTrack = 10_000;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
-
-    private readonly ServerFixture _server = new();
-
-    public void Dispose() => _server.Dispose();
 
     private sealed class ScriptedClient
     {
@@ -37,7 +34,7 @@ public class ServerLoadTests : IDisposable
         public ScriptedClient(int index, ILog log, ConcurrentQueue<string> faults)
         {
             _index = index;
-            _track = 10_000 + index;
+            _track = FirstTrack + index;
             _faults = faults;
             _conn = new RawSocketConnector(log);
             foreach (var response in new IDarMsg[] { new Wire.Login_Res(), new Wire.SetTrackRecord_Res(), new Wire.ReplaySave_Res(), new Wire.GetReplay_Res() })
@@ -146,15 +143,17 @@ public class ServerLoadTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Thousand_concurrent_clients_each_get_a_hundred_correct_answers()
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Thousand_concurrent_clients_each_get_a_hundred_correct_answers(string store)
     {
+        // Every client races a track of its own, so each is first there: a catalogue wide enough for all.
+        using var server = new ServerFixture(store, new Emberlap.Server.Validation.Catalogue(FirstTrack + Clients, 40));
         var faults = new ConcurrentQueue<string>();
         var log = new MemoryLog();
         var clients = Enumerable.Range(0, Clients).Select(i => new ScriptedClient(i, log, faults)).ToList();
         try
         {
-            foreach (var client in clients) client.Start(_server.Port);
+            foreach (var client in clients) client.Start(server.Port);
             try
             {
                 await Task.WhenAll(clients.Select(c => c.Done.Task)).WaitAsync(Limit);

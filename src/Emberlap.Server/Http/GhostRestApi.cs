@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Emberlap.Server.Store;
+using Emberlap.Server.Validation;
+
+namespace Emberlap.Server.Http;
+
+/// <summary>An HTTP answer: the status and its JSON body.</summary>
+public readonly record struct RestAnswer(int Status, string Body)
+{
+    public static RestAnswer Error(int status, string why) => new(status, "{\"error\":" + JsonSerializer.Serialize(why) + "}");
+}
+
+/// <summary>
+/// The realtime database's REST subset, served from the server's store:
+/// <c>POST /TRACK.json</c> appends a ghost under a new append key and answers <c>{"name":KEY}</c>;
+/// <c>PUT /TRACK/KEY.json</c> writes one and answers it back;
+/// <c>GET /TRACK.json?orderBy="timestamp"&amp;limitToLast=N</c> answers the last N as one object
+/// <c>{KEY: ghost, …}</c> (<c>orderBy="$key"</c> orders by key alone). Only well-formed ghost data under a
+/// track of the catalogue is stored; anything else is a 4xx and stores nothing.
+/// </summary>
+public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, AppendKeys? keys = null)
+{
+    /// <summary>Records one GET answers at most, also when it names no limit.</summary>
+    public const int MAX_LIMIT = 1000;
+
+    /// <summary>Keys a PUT may name: the append keys' characters, and record ids in decimal.</summary>
+    public const int MAX_KEY_LENGTH = 128;
+
+    private readonly AppendKeys _keys = keys ?? new AppendKeys();
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public async Task<RestAnswer> HandleAsync(string method, string target, ReadOnlyMemory<byte> body)
+    {
+        int queryAt = target.IndexOf('?');
+        string path = Uri.UnescapeDataString(queryAt < 0 ? target : target[..queryAt]).TrimStart('/');
+        var query = ParseQuery(queryAt < 0 ? "" : target[(queryAt + 1)..]);
+        if (!path.EndsWith(".json", StringComparison.Ordinal)) return RestAnswer.Error(404, "paths end in .json");
+        var parts = path[..^".json".Length].Split('/');
+        if (parts.Length is < 1 or > 2) return RestAnswer.Error(404, "no such path");
+        if (!TryTrack(parts[0], out int track)) return RestAnswer.Error(400, "no track " + parts[0] + " in the catalogue");
+        try
+        {
+            return (method, parts.Length) switch
+            {
+                ("POST", 1) => await AppendAsync(track, body).ConfigureAwait(false),
+                ("PUT", 2) => await PutAsync(track, parts[1], body).ConfigureAwait(false),
+                ("GET", 1) => await QueryAsync(track, query).ConfigureAwait(false),
+                ("POST" or "PUT" or "GET", _) => RestAnswer.Error(404, "no such path"),
+                _ => RestAnswer.Error(405, "only GET, PUT and POST"),
+            };
+        }
+        catch (StoreFailedException)
+        {
+            return RestAnswer.Error(503, "the store failed");
+        }
+    }
+
+    private async Task<RestAnswer> AppendAsync(int track, ReadOnlyMemory<byte> body)
+    {
+        var (json, refusal) = Ghost(body);
+        if (json == null) return refusal!.Value;
+        string key = _keys.Next();
+        await store.PutGhostAsync(track, key, json).ConfigureAwait(false);
+        return new RestAnswer(200, "{\"name\":\"" + key + "\"}");
+    }
+
+    private async Task<RestAnswer> PutAsync(int track, string key, ReadOnlyMemory<byte> body)
+    {
+        if (!IsKey(key)) return RestAnswer.Error(400, "a key is 1 to " + MAX_KEY_LENGTH + " characters of " + AppendKeys.ALPHABET);
+        var (json, refusal) = Ghost(body);
+        if (json == null) return refusal!.Value;
+        await store.PutGhostAsync(track, key, json).ConfigureAwait(false);
+        return new RestAnswer(200, json);
+    }
+
+    private async Task<RestAnswer> QueryAsync(int track, Dictionary<string, string> query)
+    {
+        bool byKey;
+        switch (query.GetValueOrDefault("orderBy"))
+        {
+            case "\"timestamp\"": byKey = false; break;
+            case null or "\"$key\"": byKey = true; break;
+            default: return RestAnswer.Error(400, "orderBy must be \"timestamp\" or \"$key\"");
+        }
+        int limit = MAX_LIMIT;
+        if (query.TryGetValue("limitToLast", out var text) &&
+            (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MAX_LIMIT))
+            return RestAnswer.Error(400, "limitToLast must be 1 to " + MAX_LIMIT);
+        if (query.ContainsKey("limitToFirst") || query.ContainsKey("startAt") || query.ContainsKey("endAt") || query.ContainsKey("equalTo"))
+            return RestAnswer.Error(400, "only orderBy and limitToLast are served");
+        var ghosts = await store.LastGhostsAsync(track, limit, byKey).ConfigureAwait(false);
+        var answer = new StringBuilder("{");
+        foreach (var ghost in ghosts)
+        {
+            if (answer.Length > 1) answer.Append(',');
+            answer.Append(JsonSerializer.Serialize(ghost.Key)).Append(':').Append(ghost.Json);
+        }
+        return new RestAnswer(200, answer.Append('}').ToString());
+    }
+
+    private static (string? Json, RestAnswer? Refusal) Ghost(ReadOnlyMemory<byte> body)
+    {
+        string json;
+        try
+        {
+            json = StrictUtf8.GetString(body.Span);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, RestAnswer.Error(400, "the body is not UTF-8"));
+        }
+        string? problem = GhostDataCheck.Problem(json);
+        return problem == null ? (json, null) : (null, RestAnswer.Error(400, "not ghost data: " + problem));
+    }
+
+    private bool TryTrack(string text, out int track)
+    {
+        track = -1;
+        if (text.Length == 0 || text.Length > 10 || (text.Length > 1 && text[0] == '0')) return false;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out track) && catalogue.HasTrack(track);
+    }
+
+    private static bool IsKey(string key) =>
+        key.Length is > 0 and <= MAX_KEY_LENGTH && key.All(c => c < 128 && AppendKeys.ALPHABET.Contains(c));
+
+    private static Dictionary<string, string> ParseQuery(string query)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            map[Uri.UnescapeDataString(kv[0].Replace('+', ' '))] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1].Replace('+', ' ')) : "";
+        }
+        return map;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Emberlap.Server.Net;
+
+/// <summary>A warning that repeats under a flood (a failing store, a full connection table) is written
+/// at most once a second, with the count of the ones held back.</summary>
+public sealed class RateLimitedLine(ILog log)
+{
+    private readonly object _gate = new();
+    private long _lastTicks = long.MinValue;
+    private int _held;
+
+    public void Warning(string line)
+    {
+        long now = Environment.TickCount64;
+        int held;
+        lock (_gate)
+        {
+            if (_lastTicks != long.MinValue && now - _lastTicks < 1000)
+            {
+                _held++;
+                return;
+            }
+            _lastTicks = now;
+            held = _held;
+            _held = 0;
+        }
+        log.Warning(held > 0 ? line + " (and " + held + " more like it)" : line);
+    }
+}

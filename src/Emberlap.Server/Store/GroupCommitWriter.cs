@@ -1,0 +1,143 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Emberlap.Server.Store;
+
+/// <summary>
+/// Runs the writes of concurrent requests on one connection, as many as are waiting in one transaction
+/// (group commit): one commit, and one sync of the disk, serves them all. Each request's task completes
+/// only after the commit that holds its write, so nothing is answered that a crash could take back.
+/// When a batch fails, its writes are tried again one transaction each, so one bad write fails alone.
+/// A database that runs transactions side by side (PostgreSQL) gets several writer connections, each
+/// committing its own batches; within a batch the writes run in the order of their lock keys, so two
+/// batches take the players' locks in the same order and cannot deadlock on them.
+/// </summary>
+public sealed class GroupCommitWriter : IDisposable
+{
+    /// <summary>Writes at most in one transaction: enough to amortise the commit, few enough to keep latency even.</summary>
+    public const int MAX_BATCH = 512;
+
+    private abstract class Write
+    {
+        public long LockKey;
+        public abstract void Run(SqlSlot slot, DbTransaction transaction);
+        public abstract void Done();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Write<T>(Func<SqlSlot, DbTransaction, T> work) : Write
+    {
+        public readonly TaskCompletionSource<T> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public override void Run(SqlSlot slot, DbTransaction transaction) => _result = work(slot, transaction);
+        public override void Done() => Answer.TrySetResult(_result!);
+        public override void Fail(Exception e) => Answer.TrySetException(e);
+    }
+
+    private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Func<SqlSlot> _open;
+    private readonly Func<SqlSlot, DbTransaction> _begin;
+    private readonly Action<SqlSlot, DbTransaction>? _beforeCommit;
+    private readonly Thread[] _threads;
+
+    /// <param name="open">Opens a writer's connection (again after a failure broke it).</param>
+    /// <param name="begin">Begins one write transaction on it.</param>
+    /// <param name="writers">Writer connections, each with a thread of its own.</param>
+    /// <param name="beforeCommit">Runs last in every transaction, on the writer's thread: writes that the
+    /// batch's writes left for the end (shared counters, in one order).</param>
+    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? beforeCommit = null)
+    {
+        _open = open;
+        _begin = begin;
+        _beforeCommit = beforeCommit;
+        _threads = Enumerable.Range(0, writers).Select(i => new Thread(Loop) { IsBackground = true, Name = "store writer " + i }).ToArray();
+        foreach (var thread in _threads) thread.Start();
+    }
+
+    /// <summary>Figures of the batches so far: how many commits served how many writes.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    public long Writes => Interlocked.Read(ref _writes);
+
+    private long _commits;
+    private long _writes;
+
+    /// <param name="lockKey">Orders the writes of a batch: the uid whose lock the write takes, say.</param>
+    public Task<T> Enqueue<T>(Func<SqlSlot, DbTransaction, T> work, long lockKey = 0)
+    {
+        var write = new Write<T>(work) { LockKey = lockKey };
+        if (!_queue.Writer.TryWrite(write)) write.Fail(new StoreFailedException("the store is closed"));
+        return write.Answer.Task;
+    }
+
+    private void Loop()
+    {
+        var connection = new Connection();
+        var batch = new List<Write>(MAX_BATCH);
+        var reader = _queue.Reader;
+        while (true)
+        {
+            if (!reader.TryRead(out var first))
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                continue;
+            }
+            batch.Add(first);
+            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
+            if (batch.Count > 1) batch.Sort((a, b) => a.LockKey.CompareTo(b.LockKey));
+            if (!TryCommit(connection, batch))
+            {
+                if (batch.Count == 1) batch[0].Fail(Failure(connection.LastError));
+                else foreach (var write in batch) if (!TryCommit(connection, [write])) write.Fail(Failure(connection.LastError));
+            }
+            batch.Clear();
+        }
+        connection.Slot?.Dispose();
+    }
+
+    // One writer thread's connection, and what last broke it.
+    private sealed class Connection
+    {
+        public SqlSlot? Slot;
+        public Exception? LastError;
+    }
+
+    private static Exception Failure(Exception? e) =>
+        e as StoreFailedException ?? new StoreFailedException("the store could not write: " + e?.Message, e);
+
+    private bool TryCommit(Connection connection, List<Write> batch)
+    {
+        try
+        {
+            var slot = connection.Slot ??= _open();
+            using (var transaction = _begin(slot))
+            {
+                foreach (var write in batch) write.Run(slot, transaction);
+                _beforeCommit?.Invoke(slot, transaction);
+                transaction.Commit();
+            }
+        }
+        catch (Exception e)
+        {
+            connection.LastError = e;
+            // The connection may be what broke: the next attempt opens a fresh one.
+            if (connection.Slot != null && connection.Slot.Connection.State != System.Data.ConnectionState.Open)
+            {
+                connection.Slot.Dispose();
+                connection.Slot = null;
+            }
+            return false;
+        }
+        Interlocked.Increment(ref _commits);
+        Interlocked.Add(ref _writes, batch.Count);
+        foreach (var write in batch) write.Done();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        foreach (var thread in _threads) thread.Join();
+    }
+}

@@ -1,0 +1,48 @@
+namespace Emberlap.Server.Store;
+
+/// <summary>Outcome of a lap submitted to <see cref="IRecordStore.SubmitLapAsync"/>.</summary>
+public readonly record struct LapOutcome(long CurrentRank, bool NewRecord, long RecordId);
+
+/// <summary>A stored replay: the track and car of its record, and the ghost-data text.</summary>
+public readonly record struct StoredReplay(int TrackId, int CarId, string Json);
+
+/// <summary>A ghost of the REST store: its key under the track and its raw JSON.</summary>
+public readonly record struct StoredGhost(string Key, string Json);
+
+/// <summary>
+/// The server's store: players (one uid per pid, for good), every new personal-best lap as a record with
+/// an id, each player's best per track, the replay of a player's current best, and the ghosts kept under
+/// append keys for the REST side. A returned task completes only once what it wrote is committed; a store
+/// that cannot serve a request (a full disk, a lost database) faults the task with
+/// <see cref="StoreFailedException"/>.
+/// </summary>
+public interface IRecordStore : IAsyncDisposable
+{
+    /// <summary>The uid of <paramref name="pid"/>, made on its first login.</summary>
+    Task<long> LoginAsync(string pid);
+
+    /// <summary>
+    /// Keeps the lap when it beats the player's best on the track (a new record with a new id) and
+    /// answers the player's rank there: 1 + the number of players with a faster best; 0 with no best.
+    /// </summary>
+    Task<LapOutcome> SubmitLapAsync(long uid, int track, int car, long lapTime, int finalSector);
+
+    /// <summary>Stores a replay under a record of the same player and track; false when there is no such record.</summary>
+    Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json);
+
+    /// <summary>Replays of the players' current bests on a track, fastest first.</summary>
+    Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit);
+
+    /// <summary>Writes (adds or replaces) the ghost under <paramref name="key"/> of a track.</summary>
+    Task PutGhostAsync(int track, string key, string json);
+
+    /// <summary>The last <paramref name="limit"/> ghosts of a track ordered by their "timestamp" member
+    /// (see <see cref="ChildOrder"/>), or by key when <paramref name="byKey"/> is set; in ascending order.</summary>
+    Task<IReadOnlyList<StoredGhost>> LastGhostsAsync(int track, int limit, bool byKey);
+}
+
+/// <summary>The store could not do what was asked (a full disk, a lost connection): the request is answered with an error.</summary>
+public sealed class StoreFailedException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The store holds tables of another program, or of a newer version of this one: the server does not start on it.</summary>
+public sealed class ForeignSchemaException(string message) : Exception(message);

@@ -1,0 +1,177 @@
+using System.Data.Common;
+
+namespace Emberlap.Server.Store;
+
+/// <summary>
+/// The store over a SQL database; the two backends supply the connections, the table definitions and
+/// the locks. Reads run on a pool of connections of their own; writes go through one
+/// <see cref="GroupCommitWriter"/>. Every statement is parameterised.
+/// </summary>
+public abstract class SqlRecordStore : IRecordStore
+{
+    /// <summary>Lap times at or above this (the client's "infinite" lap) are falls, never records.</summary>
+    public const long NO_LAP = long.MaxValue;
+
+    private GroupCommitWriter? _writer;
+    private ReaderPool? _readers;
+
+    /// <summary>Where the store lives, for messages (a file, or a host and database; never a password).</summary>
+    public abstract string Where { get; }
+
+    /// <summary>Writes committed so far and the commits that held them (group commit at work).</summary>
+    public (long Writes, long Commits) WriteFigures => (_writer?.Writes ?? 0, _writer?.Commits ?? 0);
+
+    protected abstract SqlSlot OpenSlot();
+
+    protected abstract DbTransaction BeginWrite(SqlSlot slot);
+
+    /// <summary>Serialises the writes of one player across server processes sharing the database.</summary>
+    protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
+
+    /// <summary>Checks and brings the schema to the current version; called once before serving.</summary>
+    protected void Open(int readers, int writers)
+    {
+        using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
+        _readers = new ReaderPool(OpenSlot, readers);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets);
+    }
+
+    // What the schema check needs of the backend.
+    internal abstract IReadOnlyCollection<string> ListTables(SqlSlot slot, DbTransaction transaction);
+    internal abstract IReadOnlyCollection<string> ListColumns(SqlSlot slot, DbTransaction transaction, string table);
+    internal abstract DbTransaction BeginMigration(SqlSlot slot);
+    internal abstract IReadOnlyList<string> MigrationTo(int version);
+
+    /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
+    internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
+
+    private GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
+    private ReaderPool Readers => _readers ?? throw new InvalidOperationException("the store is not open");
+
+    public async Task<long> LoginAsync(string pid)
+    {
+        long? known = await Readers.ReadAsync(async slot =>
+        {
+            var found = await slot.Command("SELECT uid FROM players WHERE pid = @pid", null, ("@pid", pid)).ExecuteScalarAsync().ConfigureAwait(false);
+            return found is null or DBNull ? (long?)null : Convert.ToInt64(found);
+        }).ConfigureAwait(false);
+        if (known != null) return known.Value;
+        return await Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) =>
+        {
+            // Only a login that finds no player inserts, so uids are not used up by repeated logins.
+            var made = slot.Command("INSERT INTO players (pid) VALUES (@pid) ON CONFLICT (pid) DO NOTHING RETURNING uid", tx, ("@pid", pid)).ExecuteScalar();
+            if (made is not (null or DBNull)) return Convert.ToInt64(made);
+            return Convert.ToInt64(slot.Command("SELECT uid FROM players WHERE pid = @pid", tx, ("@pid", pid)).ExecuteScalar());
+        }).ConfigureAwait(false);
+    }
+
+    public async Task<LapOutcome> SubmitLapAsync(long uid, int track, int car, long lapTime, int finalSector)
+    {
+        bool isLap = lapTime > 0 && lapTime < NO_LAP;
+        // A lap that does not beat the committed best writes nothing: a read answers it.
+        var standing = await Readers.ReadAsync(async slot =>
+        {
+            // The best and its rank in one statement: one round trip to a database server.
+            using var row = await slot.Command(
+                "SELECT b.lap_time, b.record_id, " + RankBuckets.FasterSql("b.track", "b.lap_time") + " FROM best b WHERE b.uid = @uid AND b.track = @track",
+                null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await row.ReadAsync().ConfigureAwait(false)) return (LapOutcome?)null;
+            if (isLap && lapTime < row.GetInt64(0)) return null;
+            return new LapOutcome(1 + row.GetInt64(2), false, row.GetInt64(1));
+        }).ConfigureAwait(false);
+        if (standing != null) return standing.Value;
+        if (!isLap) return new LapOutcome(0, false, 0);
+        return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
+    }
+
+    /// <summary>Writes the transaction's rank-bucket changes, last, in one order.</summary>
+    protected virtual void FlushBuckets(SqlSlot slot, DbTransaction tx) => RankBuckets.Flush(slot, tx);
+
+    /// <summary>The lap in the writer's transaction: a new record when it beats the player's best.</summary>
+    protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
+    {
+        LockPlayer(slot, tx, uid);
+        var best = ReadBestAsync(slot, tx, uid, track).GetAwaiter().GetResult();
+        if (best != null && lapTime >= best.Value.Lap)
+            return new LapOutcome(RankAsync(slot, tx, track, best.Value.Lap).GetAwaiter().GetResult(), false, best.Value.Record);
+        long record = Convert.ToInt64(slot.Command(
+            "INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES (@uid, @track, @car, @lap, @sector) RETURNING record_id", tx,
+            ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector)).ExecuteScalar());
+        if (best != null)
+        {
+            // Only a best lap's replay is ever served: the one it replaces goes.
+            slot.Command("UPDATE records SET replay = NULL WHERE record_id = @record", tx, ("@record", best.Value.Record)).ExecuteNonQuery();
+        }
+        slot.Command(
+            "INSERT INTO best (uid, track, record_id, lap_time) VALUES (@uid, @track, @record, @lap) ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time", tx,
+            ("@uid", uid), ("@track", track), ("@record", record), ("@lap", lapTime)).ExecuteNonQuery();
+        RankBuckets.Move(track, best?.Lap, lapTime);
+        return new LapOutcome(RankAsync(slot, tx, track, lapTime).GetAwaiter().GetResult(), true, record);
+    }
+
+    private static async Task<(long Lap, long Record)?> ReadBestAsync(SqlSlot slot, DbTransaction? tx, long uid, int track)
+    {
+        using var row = await slot.Command("SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track", tx, ("@uid", uid), ("@track", track))
+            .ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await row.ReadAsync().ConfigureAwait(false)) return null;
+        return (row.GetInt64(0), row.GetInt64(1));
+    }
+
+    // In the writer's transaction: the buckets' counts as committed, plus what this batch moved so far.
+    private static async Task<long> RankAsync(SqlSlot slot, DbTransaction? tx, int track, long lap) =>
+        1 + RankBuckets.PendingFaster(track, lap) + Convert.ToInt64(await slot.Command("SELECT " + RankBuckets.FasterSql("@track", "@lap"), tx, ("@track", track), ("@lap", lap))
+            .ExecuteScalarAsync().ConfigureAwait(false));
+
+    public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>
+        Writer.Enqueue((slot, tx) => slot.Command(
+            "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,
+            ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);
+
+    public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
+        Readers.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
+        {
+            using var rows = await slot.Command("""
+                SELECT r.track, r.car, r.replay FROM best b JOIN records r ON r.record_id = b.record_id
+                WHERE b.track = @track AND r.replay IS NOT NULL
+                ORDER BY b.lap_time, b.record_id LIMIT @limit
+                """, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<StoredReplay>();
+            while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredReplay(rows.GetInt32(0), rows.GetInt32(1), rows.GetString(2)));
+            return list;
+        });
+
+    public Task PutGhostAsync(int track, string key, string json)
+    {
+        var order = ChildOrder.Of(json);
+        long? number = ChildOrder.IntegerKey(key);
+        return Writer.Enqueue((slot, tx) => slot.Command("""
+            INSERT INTO ghosts (track, key, key_kind, key_int, ts_class, ts_num, ts_text, json)
+            VALUES (@track, @key, @kind, @int, @class, @num, @text, @json)
+            ON CONFLICT (track, key) DO UPDATE SET ts_class = excluded.ts_class, ts_num = excluded.ts_num, ts_text = excluded.ts_text, json = excluded.json
+            """, tx, ("@track", track), ("@key", key), ("@kind", number == null ? 1 : 0), ("@int", number ?? 0L),
+            ("@class", order.Class), ("@num", order.Number), ("@text", order.Text), ("@json", json)).ExecuteNonQuery(), long.MaxValue);
+    }
+
+    public Task<IReadOnlyList<StoredGhost>> LastGhostsAsync(int track, int limit, bool byKey) =>
+        Readers.ReadAsync<IReadOnlyList<StoredGhost>>(async slot =>
+        {
+            string sql = byKey
+                ? "SELECT key, json FROM ghosts WHERE track = @track ORDER BY key_kind DESC, key_int DESC, key DESC LIMIT @limit"
+                : "SELECT key, json FROM ghosts WHERE track = @track ORDER BY ts_class DESC, ts_num DESC, ts_text DESC, key_kind DESC, key_int DESC, key DESC LIMIT @limit";
+            using var rows = await slot.Command(sql, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<StoredGhost>();
+            while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredGhost(rows.GetString(0), rows.GetString(1)));
+            list.Reverse();
+            return list;
+        });
+
+    public virtual ValueTask DisposeAsync()
+    {
+        _writer?.Dispose();
+        _readers?.Dispose();
+        _writer = null;
+        _readers = null;
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+}

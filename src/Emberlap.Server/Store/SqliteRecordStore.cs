@@ -1,0 +1,94 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Emberlap.Server.Store;
+
+/// <summary>
+/// The store in one SQLite file, the default. Write-ahead logging lets the readers go on while the writer
+/// commits; every commit is synced to the disk (synchronous=FULL), which group commit makes affordable.
+/// </summary>
+public sealed class SqliteRecordStore : SqlRecordStore
+{
+    public const int READERS = 8;
+
+    // SQLite lets one transaction write at a time: one writer, whose batches are the group commits.
+    public const int WRITERS = 1;
+
+    private readonly string _connectionString;
+    private readonly long _maxPageCount;
+
+    /// <param name="maxPageCount">Caps the file at this many pages, as a full disk would (0: no cap).</param>
+    public SqliteRecordStore(string databaseFile, long maxPageCount = 0)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
+        Where = databaseFile;
+        _maxPageCount = maxPageCount;
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databaseFile, Pooling = false, DefaultTimeout = 30 }.ToString();
+        Open(READERS, WRITERS);
+    }
+
+    public override string Where { get; }
+
+    protected override SqlSlot OpenSlot()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            connection.Open();
+            var slot = new SqlSlot(connection);
+            slot.Execute("PRAGMA journal_mode=WAL;");
+            slot.Execute("PRAGMA synchronous=FULL;");
+            slot.Execute("PRAGMA busy_timeout=30000;");
+            // Reads map the file instead of copying pages in with a system call each, after every commit.
+            slot.Execute("PRAGMA mmap_size=1073741824;");
+            if (_maxPageCount > 0) slot.Execute("PRAGMA max_page_count=" + _maxPageCount + ";");
+            return slot;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    protected override DbTransaction BeginWrite(SqlSlot slot) => ((SqliteConnection)slot.Connection).BeginTransaction(deferred: false);
+
+    internal override DbTransaction BeginMigration(SqlSlot slot) => BeginWrite(slot);
+
+    internal override IReadOnlyCollection<string> ListTables(SqlSlot slot, DbTransaction transaction) =>
+        slot.Strings(transaction, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
+
+    internal override IReadOnlyCollection<string> ListColumns(SqlSlot slot, DbTransaction transaction, string table) =>
+        slot.Strings(transaction, "SELECT name FROM pragma_table_info(@table)", ("@table", table));
+
+
+    internal override IReadOnlyList<string> MigrationTo(int version) => version switch
+    {
+        1 =>
+        [
+            "CREATE TABLE players (uid INTEGER PRIMARY KEY AUTOINCREMENT, pid TEXT NOT NULL UNIQUE)",
+            """
+            CREATE TABLE records (record_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, track INTEGER NOT NULL,
+                car INTEGER NOT NULL, lap_time INTEGER NOT NULL, final_sector INTEGER NOT NULL, replay TEXT)
+            """,
+            "CREATE TABLE best (uid INTEGER NOT NULL, track INTEGER NOT NULL, record_id INTEGER NOT NULL, lap_time INTEGER NOT NULL, PRIMARY KEY (uid, track))",
+            "CREATE INDEX best_by_time ON best (track, lap_time)",
+        ],
+        2 =>
+        [
+            "CREATE TABLE " + StoreSchema.VERSION_TABLE + " (version INTEGER NOT NULL)",
+            """
+            CREATE TABLE ghosts (track INTEGER NOT NULL, key TEXT NOT NULL, key_kind INTEGER NOT NULL, key_int INTEGER NOT NULL,
+                ts_class INTEGER NOT NULL, ts_num REAL NOT NULL, ts_text TEXT NOT NULL, json TEXT NOT NULL, PRIMARY KEY (track, key))
+            """,
+            "CREATE INDEX ghosts_by_timestamp ON ghosts (track, ts_class, ts_num, ts_text, key_kind, key_int, key)",
+            "CREATE INDEX ghosts_by_key ON ghosts (track, key_kind, key_int, key)",
+        ],
+        3 =>
+        [
+            "CREATE TABLE rank_buckets (track INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, bucket)) WITHOUT ROWID",
+            RankBuckets.REBUILD,
+        ],
+        _ => throw new ArgumentOutOfRangeException(nameof(version)),
+    };
+}

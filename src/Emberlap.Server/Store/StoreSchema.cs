@@ -1,0 +1,71 @@
+namespace Emberlap.Server.Store;
+
+/// <summary>
+/// The store's tables and their version. A new database gets every table; an older version of this
+/// server's store is migrated step by step in one transaction; a database that holds tables of another
+/// program, or that a newer server wrote, is refused before anything is served or changed.
+/// </summary>
+internal sealed class StoreSchema(SqlRecordStore store)
+{
+    /// <summary>Version 1: players, records and bests (the first server, which kept no version).
+    /// Version 2: the version table and the REST side's ghosts. Version 3: the rank buckets.</summary>
+    public const int CURRENT_VERSION = 3;
+
+    public const string VERSION_TABLE = "emberlap_schema";
+
+    /// <summary>The columns of each table as this server writes them; what a store of ours holds.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Tables = new Dictionary<string, string[]>
+    {
+        ["players"] = ["uid", "pid"],
+        ["records"] = ["record_id", "uid", "track", "car", "lap_time", "final_sector", "replay"],
+        ["best"] = ["uid", "track", "record_id", "lap_time"],
+        ["ghosts"] = ["track", "key", "key_kind", "key_int", "ts_class", "ts_num", "ts_text", "json"],
+        ["rank_buckets"] = ["track", "bucket", "players"],
+        [VERSION_TABLE] = ["version"],
+    };
+
+    private static readonly string[] Version1Tables = ["players", "records", "best"];
+
+    public void Prepare(SqlSlot slot)
+    {
+        using var transaction = store.BeginMigration(slot);
+        int version = Version(slot, transaction);
+        for (int next = version + 1; next <= CURRENT_VERSION; next++)
+        {
+            foreach (var sql in store.MigrationTo(next)) slot.Execute(sql, transaction);
+        }
+        if (version < CURRENT_VERSION)
+        {
+            slot.Execute("DELETE FROM " + VERSION_TABLE, transaction);
+            slot.Command("INSERT INTO " + VERSION_TABLE + " (version) VALUES (@version)", transaction, ("@version", CURRENT_VERSION)).ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    // The version the database is at: 0 when it is empty; refuses what is not a store of ours.
+    private int Version(SqlSlot slot, System.Data.Common.DbTransaction transaction)
+    {
+        var present = store.ListTables(slot, transaction).ToHashSet(StringComparer.Ordinal);
+        if (present.Count == 0) return 0;
+        var foreign = present.Where(t => !Tables.ContainsKey(t)).Order(StringComparer.Ordinal).ToList();
+        if (foreign.Count > 0) throw Foreign("holds tables that are not this server's: " + string.Join(", ", foreign));
+        foreach (var table in present)
+        {
+            var columns = store.ListColumns(slot, transaction, table).ToHashSet(StringComparer.Ordinal);
+            if (!columns.SetEquals(Tables[table])) throw Foreign("has a table " + table + " with other columns (" + string.Join(", ", columns.Order(StringComparer.Ordinal)) + ")");
+        }
+        if (!present.Contains(VERSION_TABLE))
+        {
+            if (present.SetEquals(Version1Tables)) return 1;
+            throw Foreign("has some of this server's tables but no version (" + string.Join(", ", present.Order(StringComparer.Ordinal)) + ")");
+        }
+        var found = slot.Command("SELECT MAX(version) FROM " + VERSION_TABLE, transaction).ExecuteScalar();
+        if (found is null or DBNull) throw Foreign("has an empty version table");
+        int version = Convert.ToInt32(found);
+        if (version > CURRENT_VERSION) throw Foreign("is at version " + version + ", newer than this server's " + CURRENT_VERSION);
+        if (version < 1) throw Foreign("has an unknown version " + version);
+        return version;
+    }
+
+    private ForeignSchemaException Foreign(string what) => new("the store " + store.Where + " " + what);
+}
