@@ -31,6 +31,7 @@ global using Emberlap.Game.Screens.Layout;
 global using Emberlap.Game.Screens.Panels;
 global using Emberlap.Game.Screens.Splits;
 global using Emberlap.Game.Screens.Replay;
+global using Emberlap.Game.Screens.Access;
 global using Emberlap.Game.Data.Binders;
 global using Emberlap.Protocol.Online;
 global using Emberlap.Protocol.Online.Framing;

@@ -54,6 +54,8 @@ public static class ScreenSceneBuilder
         Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
         Add<SplitGraph>(root, "ResultPannel");
         Add<ReplayViewerBar>(root, "InGamePannel");
+        Add<LargeRaceText>(root, "InGamePannel");
+        Add<AccessSettingButtons>(root, "SettingPannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);

@@ -245,6 +245,7 @@ public sealed partial class Player : Component
         kCurrentWheelRot = 0;
         SetPhysic(false, false);
         kIsSteeringHandle = false;
+        mOneSwitchNextRight = false;
         mLeftSkidMark?.Reset();
         mRightSkidMark?.Reset();
         mLeftSkidEmitter?.Stop();

@@ -45,7 +45,7 @@ public sealed partial class StagePlayManager
         if (RunOutcome.Of(track, progress.Records(track), run).NewBest)
         {
             progress.StoreBestSplits(track, run.Splits);
-            BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation));
+            BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings)));
         }
     }
 

@@ -8,7 +8,7 @@ namespace Emberlap.Game.Race.GhostFiles;
 /// A run saved to share: one JSON object with "format" ("emberlap ghost"), "formatVersion", "gameVersion",
 /// "track" and "trackKey" (catalogue index and resource name), "car" and "carKey", "lapTime" (seconds),
 /// "splits" (the run clock at each piece boundary), "startPosition" and "startRotation" (the car's pose
-/// at the run's start), "ghost" (the ghost-data record: the run's positions
+/// at the run's start), "oneSwitch" (whether one-switch steering drove it), "ghost" (the ghost-data record: the run's positions
 /// every 0.2 s, as the online ghosts carry them) and "input" (the run's input timeline text, from the
 /// frame after the run's start to its finish). Reading never trusts it: see <see cref="GhostFileCheck"/>.
 /// </summary>
@@ -36,11 +36,15 @@ public sealed class GhostFile
     /// <summary>The car's pose at the run's start ("startPosition" [x, y, z], "startRotation" [x, y, z, w]).</summary>
     public Vector3 StartPosition { get; init; }
     public Quaternion StartRotation { get; init; } = Quaternion.Identity;
+
+    /// <summary>The run was steered with one-switch steering ("oneSwitch"): the same input steers otherwise without it.</summary>
+    public bool OneSwitch { get; init; }
     public IReadOnlyList<TimelineFrame> Input { get; init; } = Array.Empty<TimelineFrame>();
 
     /// <summary>The ghost file of a finished live run: its thinned positions and its input.</summary>
-    public static GhostFile Of(RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation) => new()
+    public static GhostFile Of(RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, bool oneSwitch) => new()
     {
+        OneSwitch = oneSwitch,
         StartPosition = startPosition,
         StartRotation = startRotation,
         Track = run.Track,
@@ -87,6 +91,7 @@ public sealed class GhostFile
             json.WriteNumber("car", Car);
             json.WriteString("carKey", CarKey);
             json.WriteNumber("lapTime", LapTime);
+            json.WriteBoolean("oneSwitch", OneSwitch);
             json.WriteStartArray("splits");
             foreach (var s in Splits) json.WriteNumberValue(s);
             json.WriteEndArray();
@@ -206,6 +211,7 @@ public sealed class GhostFile
                 Splits = splits,
                 StartPosition = Vec(root, "startPosition", source) is { } sp ? new Vector3(sp[0], sp[1], sp[2]) : throw new GhostFileException($"{source}: \"startPosition\" is missing or not three numbers"),
                 StartRotation = Quat(root, source),
+                OneSwitch = root.TryGetProperty("oneSwitch", out var oneSwitch) && oneSwitch.ValueKind == JsonValueKind.True,
                 Ghost = ghost,
                 Input = input,
             };

@@ -52,6 +52,7 @@ public static class GhostVerifier
         // The scene starts on the file's track and car as a profile that raced them last would, or on others.
         services.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, trackRebuilt ? Other(file.Track) : file.Track);
         services.SecureSettings.SetInt(StrDef.MY_SELECT_CAR, carRebuilt ? Other(file.Car) : file.Car);
+        AccessOptions.SetOneSwitch(services.Settings, file.OneSwitch);
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);
         var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");

@@ -51,9 +51,6 @@ public sealed class SplitDeltaDisplay : Component
         _root.SetActive(false);
     }
 
-    /// <summary>Text size factor of the larger in-race text setting (1 = as authored).</summary>
-    public float TextScale { get; set; } = 1f;
-
     protected override void Update()
     {
         var race = StagePlayManager.Existing;
@@ -80,7 +77,6 @@ public sealed class SplitDeltaDisplay : Component
         mBadge.Color = ahead ? AheadColor : BehindColor;
         mBadge.Shape = ahead ? SpriteShape.Rounded : SpriteShape.Rectangle;
         mBadge.CornerRadius = BADGE_HEIGHT / 2f;
-        _root.Transform.LocalScale = new Vector3(TextScale, TextScale, 1f);
         if (!_root.ActiveSelf) _root.SetActive(true);
     }
 
