@@ -11,7 +11,7 @@ public static class AccessOptions
     public const string LARGE_RACE_TEXT = "LARGE_RACE_TEXT";
 
     /// <summary>How much larger the in-race text stands with the larger-text setting on.</summary>
-    public const float LARGE_TEXT_SCALE = 1.25f;
+    public const float LARGE_TEXT_SCALE = 1.18f;
 
     public static bool OneSwitch(ISettingsStore settings) => settings.GetInt(ONE_SWITCH_STEERING) == 1;
 

@@ -28,6 +28,8 @@ public sealed class SplitDeltaDisplay : Component
 
     protected override void Awake()
     {
+        // The delta texts are made here, with the scene, rather than at the first boundary of a run.
+        DeltaText.Of(0f);
         _root = new GameObject("SplitDelta");
         _root.Transform.SetParent(Transform, worldPositionStays: false);
         _root.Transform.LocalPosition = Position;
