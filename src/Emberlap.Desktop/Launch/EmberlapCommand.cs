@@ -145,6 +145,8 @@ public static class EmberlapCommand
         window.ReportFocus = !options.Autopilot;
         var runs = new RunEndLog(services.Log);
         window.AfterTick = runs.Follow + window.AfterTick;
+        // A ghost file dropped on the window is raced from the next run on.
+        window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
         if (outcome.ScreenshotError != null)
         {
