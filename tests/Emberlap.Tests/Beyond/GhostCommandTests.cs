@@ -96,6 +96,15 @@ public class GhostCommandTests : IDisposable
         Assert.Contains($"ghost position {moved.Count / 2} is not where the car was", verdict.Line);
     }
 
+    [Fact]
+    public void The_steering_scheme_a_file_names_is_the_one_its_input_is_driven_with()
+    {
+        var file = GhostFileTests.AutopilotGhost(1);
+        var claimed = GhostFile.Parse(file.ToJson().Replace("\"oneSwitch\":false", "\"oneSwitch\":true"), "one switch");
+        Assert.True(claimed.OneSwitch);
+        Assert.False(GhostVerifier.Verify(claimed, Assets).Verified);
+    }
+
     [Theory]
     [InlineData("verify")]
     [InlineData("verify a b")]

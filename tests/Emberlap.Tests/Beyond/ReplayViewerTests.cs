@@ -133,6 +133,32 @@ public class ReplayViewerTests
         Assert.Equal(0.5f, race.ReplayFraction, 2);
     }
 
+    [Fact]
+    public void Scrubbing_back_and_forth_keeps_the_progress_and_the_splits_of_the_run_at_that_moment()
+    {
+        using var w = Driven();
+        var race = w.Race;
+        var run = race.kLastRun!;
+        race.ReadyToRecord();
+        w.TickUntil(() => race.kIsRecord, 400);
+        race.ReplayTogglePause();
+
+        race.ReplayScrub(0.95f);
+        w.Tick();
+        float late = race.kCurrentTrackSize;
+        int lateSplits = race.SplitCount;
+        race.ReplayScrub(0.05f);
+        w.Tick();
+        Assert.True(race.kCurrentTrackSize < late);
+        Assert.Equal(run.Splits.Count(t => t <= race.mCurrentRecordTime), race.SplitCount);
+        Assert.True(race.SplitCount < lateSplits);
+
+        // Played on from there, the replay passes the next boundaries once each and ends as it should.
+        race.ReplayTogglePause();
+        w.TickUntil(() => !race.kIsRecord, 5000);
+        Assert.Equal(run.CourseLength, w.Race.kLastRun!.DrivenLength, 3);
+    }
+
     private static Vector3 PoseAt(Vector3[] positions, float t, float step)
     {
         int b = (int)(t / step);

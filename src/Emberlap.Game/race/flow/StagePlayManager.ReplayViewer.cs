@@ -77,8 +77,40 @@ public sealed partial class StagePlayManager
         float last = Math.Max(0f, ReplayLength - fixedUpdateTime * 0.5f);
         mCurrentRecordTime = Math.Clamp(recordTime, 0f, last);
         kPlayTimeLab = mCurrentRecordTime;
+        SeekCourseProgress(mCurrentRecordTime);
         RecordPlayUpdate();
     }
+
+    /// <summary>
+    /// After a jump the course's own bookkeeping follows the car: the pieces the replayed run had passed by
+    /// then count as driven, their splits as passed, and the car stands on the next piece, so the progress,
+    /// the delta and the piece detection go on from there rather than from where the replay was.
+    /// </summary>
+    private void SeekCourseProgress(float time)
+    {
+        var course = HierarchyMember.Existing?.trackList;
+        if (course == null || mPlayer == null || kLastRun is not { IsReplay: false } run) return;
+        int passed = 0;
+        while (passed < run.Splits.Count && run.Splits[passed] <= time) passed++;
+        mSplitList.Clear();
+        float driven = 0f;
+        for (int i = 0; i < passed; i++)
+        {
+            mSplitList.Add(run.Splits[i]);
+            driven += PieceOf(course, i)?.kTrackSize ?? 0f;
+        }
+        kCurrentTrackSize = driven;
+        kSplitDelta = passed == 0 ? float.NaN : SplitTimes.DeltaAt(mSplitList, mBestSplits, passed - 1);
+        course.Reset();
+        if (PieceOf(course, passed) is { } current)
+        {
+            mPlayer.kCurrentTrackTransform = current.Transform;
+            foreach (var hidden in current.kHideList) hidden?.SetActive(false);
+        }
+    }
+
+    private static Track? PieceOf(TrackList course, int index) =>
+        course.Transform.Find(TrackList.PIECE_PREFIX + index.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject.GetComponent<Track>();
 
     /// <summary>The camera from above, looking straight down at the car with the course's forward up the screen.</summary>
     private void ReplayCameraOverride()
