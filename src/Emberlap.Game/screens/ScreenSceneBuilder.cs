@@ -53,6 +53,7 @@ public static class ScreenSceneBuilder
         Add<LeaderboardPannel>(root, "LeaderboardPannel");
         Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
         Add<SplitGraph>(root, "ResultPannel");
+        Add<GhostExportButton>(root, "ResultPannel");
         Add<ReplayViewerBar>(root, "InGamePannel");
         Add<LargeRaceText>(root, "InGamePannel");
         Add<AccessSettingButtons>(root, "SettingPannel");

@@ -27,6 +27,9 @@ public sealed class BestGhostStore
         return store;
     }
 
+    /// <summary>Where the result screen's export button writes ghost files: the profile's "exports" folder.</summary>
+    public string? ExportFolder => _folder == null ? null : Path.Combine(Path.GetDirectoryName(_folder)!, "exports");
+
     public string? PathOf(string trackKey) => _folder == null ? null : Path.Combine(_folder, trackKey + EXTENSION);
 
     /// <summary>Keeps <paramref name="file"/> as its track's best; a disk that refuses it is logged, never fatal.</summary>
