@@ -27,32 +27,7 @@ public sealed class AccessSettingButtons : Component
 
     private (UIButton, UILabel) Switch(string name, Vector3 position, string method)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
-        var sprite = go.AddComponent<UISprite>();
-        sprite.Width = 280f;
-        sprite.Height = 80f;
-        sprite.Color = OffColor;
-        sprite.Shape = SpriteShape.Rounded;
-        sprite.CornerRadius = 28f;
-        sprite.Depth = 3;
-        var button = go.AddComponent<UIButton>();
-        button.DefaultColor = OffColor;
-        button.ColliderEnabled = true;
-        button.SetOnClick(this, method);
-        var text = new GameObject("Label");
-        text.Transform.SetParent(go.Transform, worldPositionStays: false);
-        var label = text.AddComponent<UILabel>();
-        label.Width = 256f;
-        label.Height = 68f;
-        label.FontSize = 32;
-        label.MaxLineCount = 1;
-        label.Bold = true;
-        label.Color = Color.White;
-        label.Effect = LabelEffect.Outline;
-        label.EffectColor = new Color(0f, 0f, 0f, 0.6f);
-        label.Depth = 4;
+        var (button, _, label) = CodeWidgets.Button(GameObject, name, position, new Vector2(280f, 80f), OffColor, this, method, "", 32, 3);
         return (button, label);
     }
 

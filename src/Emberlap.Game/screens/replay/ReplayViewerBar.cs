@@ -77,46 +77,14 @@ public sealed class ReplayViewerBar : Component
         _root.SetActive(false);
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector3 position) => CodeWidgets.Child(parent, name, position);
 
-    private static UILabel Label(GameObject go, string text, float width, int size)
-    {
-        var label = go.AddComponent<UILabel>();
-        label.Text = text;
-        label.Width = width;
-        label.Height = size + 10f;
-        label.FontSize = size;
-        label.Bold = true;
-        label.MaxLineCount = 1;
-        label.Color = Color.White;
-        label.Effect = LabelEffect.Outline;
-        label.EffectColor = Color.Black;
-        label.Depth = 8;
-        return label;
-    }
+    private static UILabel Label(GameObject go, string text, float width, int size) => CodeWidgets.Label(go, text, width, size, 8);
 
     private (UISprite sprite, UILabel label) Button(GameObject row, string name, ref float x, float width, string text, string method)
     {
-        var go = Child(row, name, new Vector3(x + width / 2f, 0f, 0f));
+        var (_, sprite, label) = CodeWidgets.Button(row, name, new Vector3(x + width / 2f, 0f, 0f), new Vector2(width, BUTTON_HEIGHT), ButtonColor, this, method, text, 28, 5);
         x += width + 6f;
-        var sprite = go.AddComponent<UISprite>();
-        sprite.Width = width;
-        sprite.Height = BUTTON_HEIGHT;
-        sprite.Color = ButtonColor;
-        sprite.Shape = SpriteShape.Rounded;
-        sprite.CornerRadius = 18f;
-        sprite.Depth = 5;
-        var button = go.AddComponent<UIButton>();
-        button.DefaultColor = ButtonColor;
-        button.ColliderEnabled = true;
-        button.SetOnClick(this, method);
-        var label = Label(Child(go, "Label", Vector3.Zero), text, width - 8f, 28);
         return (sprite, label);
     }
 

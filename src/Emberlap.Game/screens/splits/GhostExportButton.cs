@@ -27,32 +27,8 @@ public sealed class GhostExportButton : Component
 
     protected override void Awake()
     {
-        _root = new GameObject("SaveGhost");
-        _root.Transform.SetParent(Transform, worldPositionStays: false);
-        _root.Transform.LocalPosition = RightSlot;
-        var sprite = _root.AddComponent<UISprite>();
-        sprite.Width = 190f;
-        sprite.Height = 56f;
-        sprite.Color = ButtonColor;
-        sprite.Shape = SpriteShape.Rounded;
-        sprite.CornerRadius = 20f;
-        sprite.Depth = 5;
-        var button = _root.AddComponent<UIButton>();
-        // The button colours its widget when it is added: its colour is set here, not read back.
-        button.DefaultColor = ButtonColor;
-        button.ColliderEnabled = true;
-        button.SetOnClick(this, nameof(Export));
-        var text = new GameObject("Label");
-        text.Transform.SetParent(_root.Transform, worldPositionStays: false);
-        var label = text.AddComponent<UILabel>();
-        label.Text = "SAVE GHOST";
-        label.Width = 176f;
-        label.Height = 44f;
-        label.FontSize = 26;
-        label.Bold = true;
-        label.MaxLineCount = 1;
-        label.Color = Color.White;
-        label.Depth = 6;
+        (var button, _, _) = CodeWidgets.Button(GameObject, "SaveGhost", RightSlot, new Vector2(190f, 56f), ButtonColor, this, nameof(Export), "SAVE GHOST", 26, 5);
+        _root = button.GameObject;
         _root.SetActive(false);
     }
 

@@ -58,25 +58,10 @@ public sealed class SplitGraph : Component
         _root.SetActive(false);
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector3 position) => CodeWidgets.Child(parent, name, position);
 
-    private static UILabel Text(GameObject parent, string name, Vector3 position, float width, int size)
-    {
-        var label = Child(parent, name, position).AddComponent<UILabel>();
-        label.Width = width;
-        label.Height = size + 8f;
-        label.FontSize = size;
-        label.MaxLineCount = 1;
-        label.Color = Color.White;
-        label.Depth = 3;
-        return label;
-    }
+    private static UILabel Text(GameObject parent, string name, Vector3 position, float width, int size) =>
+        CodeWidgets.Label(Child(parent, name, position), "", width, size, 3, outline: false);
 
     protected override void Update()
     {
