@@ -12,8 +12,6 @@ public static class GameBootstrap
     {
         options ??= GameLaunchOptions.Default;
         var scene = new Scene(services, new ResourceStore(assetRoot));
-        // The catalogue lists are class-wide; a new scene in the same process reads them afresh.
-        DB.Clear();
 
         // Laid out as one, like a loaded scene: every object exists before the first Awake, and the trees
         // wake in this order.

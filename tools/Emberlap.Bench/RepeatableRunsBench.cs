@@ -16,9 +16,13 @@ public sealed class RepeatableRunsBench : IBenchmark
     public void Run(TextWriter output)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        // A first drive loads the catalogue, which gives the number of tracks and cars.
-        AutopilotRun.Drive(PlatformServices.InMemory(), assets, 0, 0);
-        int tracks = DB.kTrackInfoList.Count, fastest = DB.kCarInfoList.Count - 1;
+        // The catalogue gives the number of tracks and cars; it belongs to a scene, so one reads it here.
+        int tracks, fastest;
+        using (var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets)))
+        {
+            DB.Upload(scene.Resources);
+            (tracks, fastest) = (DB.kTrackInfoList.Count, DB.kCarInfoList.Count - 1);
+        }
         int configurations = 0, repeatable = 0, matching = 0, unfinished = 0;
         for (int track = 0; track < tracks; track++)
         {

@@ -18,7 +18,6 @@ public static class Program
         }
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         using var scene = new Scene(PlatformServices.InMemory(), new ResourceStore(assets));
-        DB.Clear();
         DB.Upload(scene.Resources);
         Directory.CreateDirectory(args[0]);
         for (int i = 0; i < DB.kCarInfoList.Count; i++)

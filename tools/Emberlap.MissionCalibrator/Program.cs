@@ -52,7 +52,6 @@ public static class Program
     private static (int Tracks, int FastestCar) ReadCatalogue(string assets)
     {
         using var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets));
-        DB.Clear();
         DB.Upload(scene.Resources);
         int fastest = 0;
         for (int i = 1; i < DB.kCarInfoList.Count; i++)

@@ -75,6 +75,8 @@ public sealed class ResourceStore(string? assetRoot)
     public void UnloadUnusedAssets()
     {
         _loaded.Clear();
-        GC.Collect();
+        // A full collection, in the background: a blocking one stops every thread of the process, the
+        // frame that changed the course as much as scenes beside it (tests run many in one process).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 }

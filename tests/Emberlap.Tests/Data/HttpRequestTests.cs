@@ -148,10 +148,10 @@ public class HttpRequestTests
         Assert.Equal(["FAIL:HTTP 500 Error"], outcome.Events);
         Assert.Contains("[failing]Error: HTTP 500 Error", log.Messages(LogLevel.Warning));
 
-        var closedPort = server.BaseUrl;
         server.Dispose();
+        using var refusedPort = new Emberlap.Tests.Online.RefusedPort();
         var refused = esHttpRequest.attachHttpObject<esHttpJson>(null, "refused", false);
-        refused.mainUrl = closedPort;
+        refused.mainUrl = "http://127.0.0.1:" + refusedPort.Port;
         var second = new Outcome();
         second.Watch(refused);
         refused.request();

@@ -6,7 +6,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Desktop;
 
 /// <summary>The main scene worked with a scripted gamepad through the input mapper, as the window feeds it.</summary>
-[Collection(CatalogueCollection.Name)]
 public class GamepadMenuTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -9,8 +9,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Desktop;
 
-// Launches build the game's scene, which refills the class-wide catalogue.
-[Collection(CatalogueCollection.Name)]
 public class HeadlessRunTests
 {
     private sealed class QuitAfter : Component

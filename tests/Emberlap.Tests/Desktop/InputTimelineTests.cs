@@ -5,7 +5,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Desktop;
 
-[Collection(CatalogueCollection.Name)]
 public class InputTimelineTests : IDisposable
 {
     private readonly string _work = Path.Combine(Path.GetTempPath(), "emberlap-timeline-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Desktop;
 
 /// <summary>Headless launches that upload a record run as a ghost and race it in a later online launch.</summary>
-[Collection(CatalogueCollection.Name)]
 public class OnlineLaunchTests : IDisposable
 {
     private readonly List<string> _profiles = new();

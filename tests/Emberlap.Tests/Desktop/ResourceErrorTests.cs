@@ -3,8 +3,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Desktop;
 
-// Launches build the game's scene, which refills the class-wide catalogue.
-[Collection(CatalogueCollection.Name)]
 public class ResourceErrorTests
 {
     [Theory]

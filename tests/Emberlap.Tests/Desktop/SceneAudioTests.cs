@@ -9,7 +9,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Desktop;
 
 /// <summary>What the window's sound follower asks of the sound card, seen through a recording output (no device needed).</summary>
-[Collection(CatalogueCollection.Name)]
 public class SceneAudioTests
 {
     private sealed class RecordingOutput : IAudioOutput

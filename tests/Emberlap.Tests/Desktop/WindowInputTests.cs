@@ -52,6 +52,7 @@ public class WindowInputTests : IDisposable
         """;
 
     [XdotoolFact]
+    [Trait("Speed", "Slow")]
     public void A_quick_click_on_the_title_opens_the_menu_and_Return_presses_Play()
     {
         var session = Path.Combine(_work, "click");
@@ -76,6 +77,7 @@ public class WindowInputTests : IDisposable
     }
 
     [XdotoolFact]
+    [Trait("Speed", "Slow")]
     public void F11_switches_to_full_screen_and_back_and_the_choice_survives_a_restart()
     {
         var first = Path.Combine(_work, "first");

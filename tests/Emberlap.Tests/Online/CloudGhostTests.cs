@@ -7,7 +7,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Online;
 
 /// <summary>The connector manager's ghost, score and achievement operations over the platform services.</summary>
-[Collection(CatalogueCollection.Name)]
 public class CloudGhostTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

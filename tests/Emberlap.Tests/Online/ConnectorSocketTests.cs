@@ -118,9 +118,8 @@ public class ConnectorSocketTests : IDisposable
     [Fact]
     public void Refused_connection_is_logged_and_reported_as_failed()
     {
-        int port = Port;
-        _listener.Stop();
-        Assert.True(_conn.Connect("127.0.0.1", port));
+        using var refused = new RefusedPort();
+        Assert.True(_conn.Connect("127.0.0.1", refused.Port));
         Assert.Equal("connected:False:user", Next());
         Assert.Contains(_log.Messages(LogLevel.Error), l => l.StartsWith("Connect Complete Failed - "));
         Assert.False(_conn.IsConnected());

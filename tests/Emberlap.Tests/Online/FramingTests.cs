@@ -141,17 +141,33 @@ public class FramingTests
         Assert.Equal(2978318304u, all["Logout_Res"].GetMessageId());
     }
 
-    [Fact]
-    public void Control_messages_refuse_the_wire_with_their_error_lines()
+    public static TheoryData<string, uint, string, string, string> ControlMessages => new()
+    {
+        // class name and id, then the lines of GetLength, Save and Load
+        { "OnConnect_ControlMsg", 1u, "Connect_ControlMsg GetLength not impl", "Connect_ControlMsg Save not impl", "Connect_ControlMsg Load not impl" },
+        { "OnClose_ControlMsg", 2u, "OnClose_ControlMsg GetLength not impl", "OnClose_ControlMsg Save not impl", "OnClose_ControlMsgLoad not impl" },
+        { "OnDisconnect_ControlMsg", 3u, "OnDisconnect_ControlMsg GetLength not impl", "OnDisconnect_ControlMsg Save not impl", "OnDisconnect_ControlMsg Load not impl" },
+        { "OnSocketError_ControlMsg", 4u, "OnSocketError_ControlMsg GetLength not impl", "OnSocketError_ControlMsg Save not impl", "OnSocketError_ControlMsg Load not impl" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlMessages))]
+    public void Control_messages_refuse_the_wire_with_their_error_lines(string name, uint id, string getLength, string save, string load)
     {
         var log = new MemoryLog();
-        IDarMsg close = new OnClose_ControlMsg(log);
-        Assert.Equal(0, close.GetLength());
-        Assert.False(close.Save(new BinaryWriter(new MemoryStream())));
-        Assert.False(close.Load(new BinaryReader(new MemoryStream()), false));
-        Assert.Equal(["OnClose_ControlMsg GetLength not impl", "OnClose_ControlMsg Save not impl", "OnClose_ControlMsgLoad not impl"], log.Messages(LogLevel.Error));
-        Assert.Equal((1u, "OnConnect_ControlMsg"), (new OnConnect_ControlMsg().GetMessageId(), new OnConnect_ControlMsg().GetMessageName()));
-        Assert.IsType<OnSocketError_ControlMsg>(new OnSocketError_ControlMsg().NewInstance());
+        var type = typeof(ControlMsg).Assembly.GetType(typeof(ControlMsg).Namespace + "." + name)!;
+        var msg = (IDarMsg)Activator.CreateInstance(type, log)!;
+        Assert.Equal((id, name), (msg.GetMessageId(), msg.GetMessageName()));
+        Assert.Equal(0, msg.GetLength());
+        Assert.False(msg.Save(new BinaryWriter(new MemoryStream())));
+        Assert.False(msg.Load(new BinaryReader(new MemoryStream()), false));
+        Assert.Equal([getLength, save, load], log.Messages(LogLevel.Error));
+
+        // A fresh instance is of the same class and writes to the same log.
+        var fresh = msg.NewInstance();
+        Assert.IsType(type, fresh);
+        fresh.GetLength();
+        Assert.Equal(getLength, log.Messages(LogLevel.Error).Last());
     }
 
     [Theory]

@@ -10,6 +10,7 @@ namespace Emberlap.Tests.Online;
 /// Many game connectors at once against one reference server over loopback. Each client walks a fixed
 /// script of requests, one at a time, and checks every answer against what it knows it sent.
 /// </summary>
+[Collection(ServerLoadCollection.Name)]
 public class ServerLoadTests
 {
     private const int Clients = 1000;
@@ -144,6 +145,7 @@ public class ServerLoadTests
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    [Trait("Speed", "Slow")]
     public async Task Thousand_concurrent_clients_each_get_a_hundred_correct_answers(string store)
     {
         // Every client races a track of its own, so each is first there: a catalogue wide enough for all.
@@ -169,4 +171,15 @@ public class ServerLoadTests
             foreach (var client in clients) client.Stop();
         }
     }
+}
+
+/// <summary>
+/// The load test runs on its own, after the classes that run side by side: its thousand sessions fill the
+/// process's thread pool, and the other network tests' servers answered seconds late beside it (their
+/// bounded reads and waits then failed).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerLoadCollection
+{
+    public const string Name = "server load";
 }

@@ -12,6 +12,7 @@ namespace Emberlap.Tests.Physics;
 public class RaycastAgreementTests
 {
     [Fact]
+    [Trait("Speed", "Slow")]
     public void Tree_ray_casts_agree_with_testing_everything_while_objects_move()
     {
         using var s = new PhysicsScene();

@@ -3,7 +3,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-[Collection(CatalogueCollection.Name)]
 public class BackKeyAndAdTimeTests
 {
     private static void PressBack(RaceWorld w)

@@ -3,7 +3,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-[Collection(CatalogueCollection.Name)]
 public class ChaseCameraTests
 {
     private static (RaceWorld World, PlayerCamera Camera) Ready()

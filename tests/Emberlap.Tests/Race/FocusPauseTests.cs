@@ -5,7 +5,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-[Collection(CatalogueCollection.Name)]
 public class FocusPauseTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

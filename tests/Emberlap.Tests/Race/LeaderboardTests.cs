@@ -3,7 +3,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-[Collection(CatalogueCollection.Name)]
 public class LeaderboardTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -6,7 +6,6 @@ namespace Emberlap.Tests.Race;
 
 using Track = Emberlap.Game.Race.Course.Track;
 
-[Collection(CatalogueCollection.Name)]
 public class PieceDetectionTests
 {
     /// <summary>Start, a long piece whose scenery hides while the car is on it and that starts the third piece's blocks, then the finish.</summary>

@@ -10,7 +10,6 @@ namespace Emberlap.Tests.Race;
 /// A run's lap depends only on the car, the course, the input and the frame times: neither on the runs
 /// before it in the same launch nor on where the simulation steps stood when it began.
 /// </summary>
-[Collection(CatalogueCollection.Name)]
 public class RepeatableRunTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -2,7 +2,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Race;
 
-[Collection(CatalogueCollection.Name)]
 public class SelectionBuildTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

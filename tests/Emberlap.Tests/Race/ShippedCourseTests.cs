@@ -5,30 +5,45 @@ using Xunit.Abstractions;
 namespace Emberlap.Tests.Race;
 
 /// <summary>The autopilot over the courses that ship with the game.</summary>
-[Collection(CatalogueCollection.Name)]
 public class ShippedCourseTests(ITestOutputHelper output)
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
     [Fact]
+    [Trait("Speed", "Slow")]
     public void Every_shipped_course_is_finished_by_the_autopilot_below_its_first_mission_time()
     {
-        var failures = new List<string>();
-        int driven = 0;
-        int tracks = CatalogueTrackCount();
-        int fastest = FastestCar();
-        for (int track = 0; track < tracks; track++)
+        var (tracks, fastest) = ShippedCatalogue();
+        var runs = tracks.SelectMany((info, track) => new[] { (info, track, car: 0), (info, track, car: fastest) }).ToArray();
+        var lines = new string[runs.Length];
+        var failed = new bool[runs.Length];
+        // Each run is a scene of its own with its own catalogue and services, so the runs go side by side, on
+        // threads of their own: held for seconds, pool threads would keep other tests' socket and server
+        // work waiting.
+        int next = -1;
+        var workers = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2)).Select(_ => new Thread(() =>
         {
-            foreach (int car in new[] { 0, fastest })
+            for (int i = Interlocked.Increment(ref next); i < runs.Length; i = Interlocked.Increment(ref next))
             {
-                var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
-                var info = DB.kTrackInfoList[track];
-                output.WriteLine($"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}");
-                driven++;
-                if (!report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1)) failures.Add($"{info.resourceName} car {car}: {report.ToJson()}");
+                var (info, track, car) = runs[i];
+                try
+                {
+                    var report = AutopilotRun.Drive(PlatformServices.InMemory(), Assets, track, car).Single();
+                    lines[i] = $"{info.resourceName} car {car}: {report.ToJson()} mission1 {info.mission1}";
+                    failed[i] = !report.Finished || report.Share < 0.9999f || !(report.LapTime < info.mission1);
+                }
+                catch (Exception e)
+                {
+                    lines[i] = $"{info.resourceName} car {car}: {e}";
+                    failed[i] = true;
+                }
             }
-        }
-        output.WriteLine($"{driven - failures.Count} of {driven} runs passed");
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        foreach (var line in lines) output.WriteLine(line);
+        var failures = lines.Where((_, i) => failed[i]).ToList();
+        output.WriteLine($"{runs.Length - failures.Count} of {runs.Length} runs passed");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
@@ -70,13 +85,8 @@ public class ShippedCourseTests(ITestOutputHelper output)
         Assert.EndsWith("</Data>\n</Track>", rewritten);
     }
 
-    private static int CatalogueTrackCount()
-    {
-        using var w = new RaceWorld(assetRoot: Assets);
-        return DB.kTrackInfoList.Count;
-    }
-
-    private static int FastestCar()
+    /// <summary>The shipped tracks and the fastest car, read in a scene of their own (each run builds another).</summary>
+    private static (List<DB.TrackInfo> Tracks, int FastestCar) ShippedCatalogue()
     {
         using var w = new RaceWorld(assetRoot: Assets);
         int best = 0;
@@ -84,6 +94,6 @@ public class ShippedCourseTests(ITestOutputHelper output)
         {
             if (DB.MaxSpeedOf(DB.kCarInfoList[i].maxSpeedLevel) >= DB.MaxSpeedOf(DB.kCarInfoList[best].maxSpeedLevel)) best = i;
         }
-        return best;
+        return (DB.kTrackInfoList.ToList(), best);
     }
 }

@@ -7,6 +7,7 @@ namespace Emberlap.Tests.Release;
 public class IconTests
 {
     [Fact]
+    [Trait("Speed", "Slow")]
     public void The_shipped_icons_are_the_icon_tools_drawing_at_every_size()
     {
         Assert.Subset(IconPainter.Sizes.ToHashSet(), WindowIcon.Sizes.ToHashSet());

@@ -5,8 +5,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Reliability;
 
 /// <summary>What a launch does with arguments it cannot act on and with a broken install.</summary>
-// Launches build the game's scene, which refills the class-wide catalogue.
-[Collection(CatalogueCollection.Name)]
 public class LaunchCheckTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "emberlap-launch-" + Guid.NewGuid().ToString("N"));
@@ -107,12 +105,9 @@ public class LaunchCheckTests : IDisposable
     [Fact]
     public void Json_lines_alone_reach_stdout_while_the_game_server_is_unreachable()
     {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var refused = new Emberlap.Tests.Online.RefusedPort();
 
-        var (code, stdout, stderr) = Launch($"--headless --autopilot --runs 1 --json --config GameServerHost=localhost --config GameServerPort={closedPort}");
+        var (code, stdout, stderr) = Launch($"--headless --autopilot --runs 1 --json --config GameServerHost=localhost --config GameServerPort={refused.Port}");
 
         Assert.True(code == 0, stderr);
         var lines = stdout.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);

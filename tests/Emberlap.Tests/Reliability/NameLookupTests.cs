@@ -68,13 +68,10 @@ public class NameLookupTests
     [Fact]
     public void A_refused_connection_is_one_line_with_the_trace_at_debug_level()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var refused = new Emberlap.Tests.Online.RefusedPort();
         var conn = Connector((_, _) => Task.FromResult(new[] { IPAddress.Loopback }));
 
-        Assert.True(conn.Connect("localhost", closedPort));
+        Assert.True(conn.Connect("localhost", refused.Port));
 
         Assert.False(NextConnected());
         Assert.Equal("Connect Complete Failed - SocketException: Connection refused", Assert.Single(_log.Messages(LogLevel.Error)));

@@ -8,8 +8,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Reliability;
 
-// One test launches the game, which refills the class-wide catalogue.
-[Collection(CatalogueCollection.Name)]
 public class ProfileFaultTests : IDisposable
 {
     private const string Coins = "`MyCoin2015";

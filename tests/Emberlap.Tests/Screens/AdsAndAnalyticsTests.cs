@@ -6,7 +6,6 @@ using Emberlap.Tests.UI;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The ads front over the embedded ads service (the ads a player sees in the window) and the analytics front's run events.</summary>
-[Collection(CatalogueCollection.Name)]
 public class AdsAndAnalyticsTests
 {
     private static EmbeddedAdScreen? AdScreen(ScreenWorld w) => w.Scene.Find(EmbeddedAdScreen.ObjectName)?.GetComponent<EmbeddedAdScreen>();

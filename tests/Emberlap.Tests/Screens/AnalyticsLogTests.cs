@@ -6,7 +6,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The analytics events a player's session leaves, and the embedded service's JSON-lines log.</summary>
-[Collection(CatalogueCollection.Name)]
 public class AnalyticsLogTests
 {
     /// <summary>Screens by name, a run's end by its post-score status.</summary>

@@ -5,7 +5,6 @@ using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Screens;
 
-[Collection(CatalogueCollection.Name)]
 public class AutopilotThroughScreensTests
 {
     [Fact]

@@ -6,17 +6,17 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The garage's and the track select's pictures, drawn from the shipped car models and courses.</summary>
-[Collection(CatalogueCollection.Name)]
 public class CataloguePictureTests
 {
-    private static ResourceStore ShippedResources()
+    /// <summary>A scene over the shipped assets with their car and course resources and its catalogue read.</summary>
+    private static GameTestScene ShippedScene()
     {
-        var resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var scene = new GameTestScene(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var resources = scene.Scene.Resources;
         CarPrefabs.Register(resources);
         Emberlap.Game.Race.Course.CourseResources.Register(resources);
-        DB.Clear();
         DB.Upload(resources);
-        return resources;
+        return scene;
     }
 
     private static int Covered(PictureImage image)
@@ -31,7 +31,8 @@ public class CataloguePictureTests
     [Fact]
     public void A_car_is_drawn_from_its_own_model_in_its_own_colours_and_two_cars_differ()
     {
-        var resources = ShippedResources();
+        using var scene = ShippedScene();
+        var resources = scene.Scene.Resources;
         var first = CataloguePictures.Car(resources, DB.kCarInfoList[0]);
         var last = CataloguePictures.Car(resources, DB.kCarInfoList[^1]);
         Assert.InRange(Covered(first), first.Width * first.Height / 10, first.Width * first.Height * 9 / 10);
@@ -46,7 +47,8 @@ public class CataloguePictureTests
     [Fact]
     public void A_track_is_its_course_from_above_with_the_start_and_the_finish_marked()
     {
-        var resources = ShippedResources();
+        using var scene = ShippedScene();
+        var resources = scene.Scene.Resources;
         var picture = CataloguePictures.Track(resources, DB.kTrackInfoList[0]);
         int start = 0, finish = 0;
         for (int y = 0; y < picture.Height; y++)

@@ -6,7 +6,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The garage over the fixture catalogue widened by six D cars at 100 coins and one C car.</summary>
-[Collection(CatalogueCollection.Name)]
 public class GarageTests
 {
     private const int FirstExtraD = 2;
@@ -72,9 +71,8 @@ public class GarageTests
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void Buying_pays_the_price_counts_the_class_and_opens_the_next_class_at_five(string name, int ownedD, int coins, string? notice, int coinsAfter, int dCount)
+    public void Buying_pays_the_price_counts_the_class_and_opens_the_next_class_at_five(string _, int ownedD, int coins, string? notice, int coinsAfter, int dCount)
     {
-        Assert.NotNull(name);
         using var w = OpenGarage(ownedD, coins);
         var garage = Garage(w);
         int target = FirstExtraD + ownedD;

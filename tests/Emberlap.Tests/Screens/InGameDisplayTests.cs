@@ -5,7 +5,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The in-race display: timer text, notice banner, touch guide and buyable-car mark.</summary>
-[Collection(CatalogueCollection.Name)]
 public class InGameDisplayTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The keyboard's menu keys, and the screen left free for steering during a run.</summary>
-[Collection(CatalogueCollection.Name)]
 public class KeyboardAndTouchTests
 {
     [Fact]

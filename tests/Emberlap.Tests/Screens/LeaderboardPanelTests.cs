@@ -9,7 +9,6 @@ using Emberlap.Tests.UI;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The track select's leaderboard button opens our panel with the track's board: this profile's best and the ghosts raced.</summary>
-[Collection(CatalogueCollection.Name)]
 public class LeaderboardPanelTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -10,7 +10,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>Online runs against ghosts through the screens, the replay of a fall, and a record run's replay on the game server.</summary>
-[Collection(CatalogueCollection.Name)]
 public class OnlineRaceTests
 {
     private static string Place(ScreenWorld w) => w.Find("ResultPannel/Record/MyWorldRank").GetComponent<UILabel>()!.Text;

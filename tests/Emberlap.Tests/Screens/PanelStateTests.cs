@@ -7,7 +7,6 @@ namespace Emberlap.Tests.Screens;
 using State = UI2DManager.PanelState;
 
 /// <summary>The panel state machine: its change lock, the back key and the continue path.</summary>
-[Collection(CatalogueCollection.Name)]
 public class PanelStateTests
 {
     [Fact]

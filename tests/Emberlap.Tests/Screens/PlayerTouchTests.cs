@@ -12,7 +12,6 @@ namespace Emberlap.Tests.Screens;
 /// is a touch at a screen position that goes through the picking (or a key), never a list moved from code.
 /// The fixture catalogue is widened by six D cars at 100 coins and one C car.
 /// </summary>
-[Collection(CatalogueCollection.Name)]
 public class PlayerTouchTests
 {
     private const int FirstExtraD = 2;

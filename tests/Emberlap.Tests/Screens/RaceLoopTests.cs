@@ -8,7 +8,6 @@ namespace Emberlap.Tests.Screens;
 using Track = Emberlap.Game.Race.Course.Track;
 
 /// <summary>A player's loop through the real panels: title tap, "Play", countdown, run, result screen, next run.</summary>
-[Collection(CatalogueCollection.Name)]
 public class RaceLoopTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The result screen's reward lines read what the run earned, in the device language.</summary>
-[Collection(CatalogueCollection.Name)]
 public class ResultLinesTests
 {
     private static RunResult FinishedRun(StagePlayManager race, float lap) =>

@@ -3,7 +3,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The result screen's reward computation and records, on the real panel with the run's figures set.</summary>
-[Collection(CatalogueCollection.Name)]
 public class ResultRewardTests
 {
     [Fact]

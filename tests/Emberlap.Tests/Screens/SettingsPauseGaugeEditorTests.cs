@@ -8,7 +8,6 @@ using Emberlap.Tests.UI;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The settings card, the quit dialog's pause, the speed gauge and the tuning editor, driven by touches.</summary>
-[Collection(CatalogueCollection.Name)]
 public class SettingsPauseGaugeEditorTests
 {
     private static void TapBox(ScreenWorld w, string path) => UiTouch.Tap(w.World.Host, UiTouch.CentreOfCollider(w.Find(path)), 1f / 60f);

@@ -7,7 +7,6 @@ using Emberlap.Tests.Startup;
 namespace Emberlap.Tests.Screens;
 
 /// <summary>The track select screen over the fixture catalogue: its slots, records, locks and the choice.</summary>
-[Collection(CatalogueCollection.Name)]
 public class TrackSelectTests
 {
     private static ScreenWorld OpenTrackSelect(Action<ISettingsStore>? stored = null)
@@ -58,9 +57,8 @@ public class TrackSelectTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void A_slot_shows_the_stored_record_places_and_stars(string name, float best, string car, int carIndex, int[] places, int stars, string time, string shownCar, string shownPlaces)
+    public void A_slot_shows_the_stored_record_places_and_stars(string _, float best, string car, int carIndex, int[] places, int stars, string time, string shownCar, string shownPlaces)
     {
-        Assert.NotNull(name);
         using var w = OpenTrackSelect(s =>
         {
             string key = Key(3);

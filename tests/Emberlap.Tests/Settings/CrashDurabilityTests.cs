@@ -13,6 +13,7 @@ public class CrashDurabilityTests(ITestOutputHelper output)
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     [Fact]
+    [Trait("Speed", "Slow")]
     public void EveryAcknowledgedWriteSurvivesSigkill()
     {
         using var profile = new TempProfile();

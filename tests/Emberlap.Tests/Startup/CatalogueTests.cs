@@ -2,7 +2,6 @@ using Emberlap.Platform;
 
 namespace Emberlap.Tests.Startup;
 
-[Collection(CatalogueCollection.Name)]
 public class CatalogueTests
 {
     private static readonly string ShippedAssets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -10,8 +9,8 @@ public class CatalogueTests
     [Fact]
     public void Fixture_catalogue_reads_fields_with_their_fallbacks()
     {
-        DB.Clear();
-        DB.Upload(new ResourceStore(GameTestScene.FixtureCatalogue));
+        using var scene = new GameTestScene();
+        DB.Upload(scene.Scene.Resources);
         var zero = DB.kCarInfoList[0];
         Assert.Equal(DB.CarClass.S, zero.classLevel); // any text but the five capitals
         Assert.Equal(DB.CarClass.D, DB.kCarInfoList[1].classLevel);
@@ -42,7 +41,7 @@ public class CatalogueTests
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "Data"));
             File.WriteAllText(Path.Combine(dir.FullName, "Data", "Car.xml"), xml);
-            DB.Clear();
+            using var scene = new GameTestScene();
             var e = Assert.Throws<CatalogueException>(() => DB.CarXmlLoad(new ResourceStore(dir.FullName), "Car"));
             Assert.Contains("Data/Car", e.Message);
             Assert.Contains(expected, e.Message);
@@ -56,8 +55,8 @@ public class CatalogueTests
     [Fact]
     public void Shipped_catalogue_has_the_classes_and_difficulties_in_order()
     {
-        DB.Clear();
-        DB.Upload(new ResourceStore(ShippedAssets));
+        using var scene = new GameTestScene(ShippedAssets);
+        DB.Upload(scene.Scene.Resources);
         var cars = DB.kCarInfoList;
         Assert.True(cars.Count >= 40);
         var classes = new[] { DB.CarClass.D, DB.CarClass.C, DB.CarClass.B, DB.CarClass.A, DB.CarClass.S };
@@ -80,5 +79,34 @@ public class CatalogueTests
             var m = tracks[i];
             Assert.True(m.mission1 > m.mission2 && m.mission2 > m.mission3 && m.mission3 > m.mission4, $"missions of track {i} decrease");
         }
+    }
+
+    [Fact]
+    public void Each_scene_reads_its_own_catalogue_and_a_new_scene_starts_empty()
+    {
+        using var fixture = new GameTestScene();
+        DB.Upload(fixture.Scene.Resources);
+        int fixtureTracks = DB.kTrackInfoList.Count;
+
+        using var shipped = new GameTestScene(ShippedAssets);
+        Assert.Empty(DB.kCarInfoList);
+        Assert.Empty(DB.kTrackInfoList);
+        DB.Upload(shipped.Scene.Resources);
+        Assert.NotEqual(fixtureTracks, DB.kTrackInfoList.Count);
+
+        // Ticking a scene makes its catalogue the one read.
+        fixture.Tick();
+        Assert.Equal(fixtureTracks, DB.kTrackInfoList.Count);
+        Assert.Same(SceneCatalogue.Of(fixture.Scene).tracks, DB.kTrackInfoList);
+    }
+
+    [Fact]
+    public async Task Reading_the_catalogue_outside_any_scene_is_a_clear_error()
+    {
+        Task<Exception?> read;
+        // A worker started without this flow's context has no current scene.
+        using (ExecutionContext.SuppressFlow()) read = Task.Run<Exception?>(() => Record.Exception(() => DB.kCarInfoList.Count));
+        var e = Assert.IsType<InvalidOperationException>(await read);
+        Assert.Contains("no scene is current", e.Message);
     }
 }

@@ -15,6 +15,33 @@ public class FrameServicesTests
     [InlineData(float.PositiveInfinity, "--:--:--")]
     public void Lap_time_text(float seconds, string expected) => Assert.Equal(expected, StringUtil.FloatToTime(seconds));
 
+    [Fact]
+    public void Lap_time_text_is_whole_when_scenes_on_several_threads_ask_at_once()
+    {
+        const int Threads = 8, Calls = 50_000;
+        var wrong = new int[Threads];
+        using var together = new Barrier(Threads);
+        var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            together.SignalAndWait();
+            for (int i = 0; i < Calls; i++)
+            {
+                // A builder shared between threads gives torn texts, or throws.
+                try
+                {
+                    if (StringUtil.FloatToTime(60f * t + i % 60) != $"{t}:{i % 60:00}:000") wrong[t]++;
+                }
+                catch (Exception)
+                {
+                    wrong[t]++;
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(wrong, n => Assert.Equal(0, n));
+    }
+
     private sealed class Probe : SceneSingleton<Probe> { }
 
     [Fact]

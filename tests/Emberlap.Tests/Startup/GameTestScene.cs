@@ -29,10 +29,3 @@ internal sealed class GameTestScene : IDisposable
 
     public void Dispose() => Scene.Dispose();
 }
-
-/// <summary>Tests that read or fill the class-wide catalogue run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CatalogueCollection
-{
-    public const string Name = "catalogue";
-}

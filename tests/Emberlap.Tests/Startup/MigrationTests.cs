@@ -3,20 +3,20 @@ using Emberlap.Platform.Settings;
 
 namespace Emberlap.Tests.Startup;
 
-[Collection(CatalogueCollection.Name)]
 public class MigrationTests
 {
-    private static InMemorySettingsStore FreshStoreWithFixture()
+    // The migration reads the catalogue of the current scene; each test has a scene of its own.
+    private static InMemorySettingsStore FreshStoreWithFixture(GameTestScene scene)
     {
-        DB.Clear();
-        DB.Upload(new ResourceStore(GameTestScene.FixtureCatalogue));
+        DB.Upload(scene.Scene.Resources);
         return new InMemorySettingsStore();
     }
 
     [Fact]
     public void Each_step_runs_once_resetting_the_car_and_opening_only_behind_a_star()
     {
-        var store = FreshStoreWithFixture();
+        using var scene = new GameTestScene();
+        var store = FreshStoreWithFixture(scene);
         store.SetInt("SelectCar", 7);
         store.SetInt("Fix34Mission", 1); // a star on position 34; none on 38
         PatchUpdate.Apply(store);
@@ -38,7 +38,8 @@ public class MigrationTests
     [Fact]
     public void The_second_step_alone_runs_on_a_store_that_had_the_first()
     {
-        var store = FreshStoreWithFixture();
+        using var scene = new GameTestScene();
+        var store = FreshStoreWithFixture(scene);
         store.SetBool("ExtremeUpdate", true);
         store.SetInt("SelectCar", 5);
         store.SetInt("Fix38Mission", 3);
@@ -52,7 +53,7 @@ public class MigrationTests
     [Fact]
     public void A_short_catalogue_migrates_nothing_but_sets_the_flags()
     {
-        DB.Clear();
+        using var scene = new GameTestScene();
         var store = new InMemorySettingsStore();
         PatchUpdate.Apply(store);
         Assert.True(store.GetBool("ExtremeUpdate") && store.GetBool("2015_09_13"));

@@ -2,14 +2,12 @@ using Emberlap.Platform.Services;
 
 namespace Emberlap.Tests.Startup;
 
-[Collection(CatalogueCollection.Name)]
 public class StageManagerTests
 {
     [Fact]
     public async Task Start_up_applies_quality_loads_catalogues_hides_development_objects_and_starts_analytics()
     {
         using var t = new GameTestScene();
-        DB.Clear();
         t.Services.Settings.SetInt("QUALITYLEVEL", 2);
         var fps = t.Scene.CreateGameObject("FPS");
         var manager = t.Scene.CreateGameObject("StageManager").AddComponent<StageManager>();
@@ -29,7 +27,6 @@ public class StageManagerTests
     public void Quality_defaults_to_high_and_development_mode_keeps_the_overlay()
     {
         using var t = new GameTestScene();
-        DB.Clear();
         var fps = t.Scene.CreateGameObject("FPS");
         var go = new Emberlap.Platform.GameObject("StageManager");
         go.AddComponent<StageManager>().kDevelopMode = true;

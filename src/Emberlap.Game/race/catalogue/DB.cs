@@ -5,8 +5,8 @@ namespace Emberlap.Game.Race.Catalogue;
 
 /// <summary>
 /// The two fixed catalogues: cars that can be bought and driven, tracks that can be raced. Read once at
-/// start-up from the XML resources "Data/Car" and "Data/Track"; everything else addresses a record by
-/// its position in these lists.
+/// a scene's start-up from the XML resources "Data/Car" and "Data/Track"; everything else addresses a
+/// record by its position in these lists. The lists are the current scene's (<see cref="SceneCatalogue"/>).
 /// </summary>
 public static class DB
 {
@@ -48,8 +48,8 @@ public static class DB
         public float mission4;
     }
 
-    public static readonly List<CarInfo> kCarInfoList = new();
-    public static readonly List<TrackInfo> kTrackInfoList = new();
+    public static List<CarInfo> kCarInfoList => SceneCatalogue.Current.cars;
+    public static List<TrackInfo> kTrackInfoList => SceneCatalogue.Current.tracks;
 
     // Level tables: index 0 is level 1 … index 9 is level 10.
     private static readonly float[] MaxSpeedTable = [7.0f, 8.0f, 8.5f, 9.0f, 9.5f, 10.0f, 10.5f, 11.0f, 11.5f, 12.0f];
@@ -67,27 +67,21 @@ public static class DB
     /// <summary>A level outside 1..10 selects the level-1 value.</summary>
     private static float FromTable(float[] table, int level) => level is >= 1 and <= 10 ? table[level - 1] : table[0];
 
-    /// <summary>Loads both catalogues; each call appends to the lists.</summary>
+    /// <summary>Loads both catalogues into the current scene's lists; each call appends to them.</summary>
     public static void Upload(ResourceStore resources)
     {
         CarXmlLoad(resources, StrDef.CAR);
         TrackXmlLoad(resources, StrDef.TRACK);
     }
 
-    /// <summary>Empties both lists (a new scene in the same process reads them again).</summary>
-    public static void Clear()
-    {
-        kCarInfoList.Clear();
-        kTrackInfoList.Clear();
-    }
-
     public static void CarXmlLoad(ResourceStore resources, string fileName)
     {
         var doc = LoadDocument(resources, fileName, "Car");
         RequireRecords(doc);
+        var cars = kCarInfoList;
         foreach (var data in DataElements(doc))
         {
-            kCarInfoList.Add(new CarInfo
+            cars.Add(new CarInfo
             {
                 UID = Int(data, "ID"),
                 name = Text(data, "Name"),
@@ -115,9 +109,10 @@ public static class DB
     {
         var doc = LoadDocument(resources, fileName, "Track");
         RequireRecords(doc);
+        var tracks = kTrackInfoList;
         foreach (var data in DataElements(doc))
         {
-            kTrackInfoList.Add(new TrackInfo
+            tracks.Add(new TrackInfo
             {
                 UID = Int(data, "ID"),
                 name = Text(data, "Name"),

@@ -4,7 +4,6 @@ using TrackPiece = Emberlap.Game.Race.Course.Track;
 namespace Emberlap.Tests.Race.TrackPieces;
 
 /// <summary>The car drives a built course straight ahead: hide lists, links, moving blocks and the driven length.</summary>
-[Collection(CatalogueCollection.Name)]
 public class PieceProgressTests
 {
     private static readonly CourseData Course = CourseFixture.Lay("Progress",
