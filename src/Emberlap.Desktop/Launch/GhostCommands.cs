@@ -34,7 +34,8 @@ public static class GhostCommands
             stderr.WriteLine("emberlap: verify needs one ghost file: emberlap verify FILE");
             return EmberlapCommand.ExitBadArguments;
         }
-        if (LoadCatalogue(assetRoot, stderr) is { } failed) return failed;
+        using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
+        if (catalogue == null) return failed;
         GhostFile file;
         try
         {
@@ -80,7 +81,8 @@ public static class GhostCommands
             stderr.WriteLine($"emberlap: {EXPORT} needs a track index and a file: {EXPORT} TRACK FILE");
             return EmberlapCommand.ExitBadArguments;
         }
-        if (LoadCatalogue(assetRoot, stderr) is { } failed) return failed;
+        using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
+        if (catalogue == null) return failed;
         if (track >= DB.kTrackInfoList.Count)
         {
             stderr.WriteLine($"emberlap: {EXPORT} needs a track index from 0 to {DB.kTrackInfoList.Count - 1}, got '{track}'");
@@ -112,18 +114,19 @@ public static class GhostCommands
         }
     }
 
-    private static int? LoadCatalogue(string assetRoot, TextWriter stderr)
+    /// <summary>The shipped catalogue in a scene of its own, current from here on; null (and the exit code) when it cannot be read.</summary>
+    private static Scene? OpenCatalogue(string assetRoot, TextWriter stderr, out int exitCode)
     {
+        exitCode = EmberlapCommand.ExitOk;
         try
         {
-            DB.Clear();
-            DB.Upload(new ResourceStore(assetRoot));
-            return null;
+            return CatalogueScene.Open(assetRoot);
         }
         catch (Exception e) when (e is CatalogueException or IOException or InvalidDataException or System.Xml.XmlException)
         {
             stderr.WriteLine("emberlap: " + e.Message.ReplaceLineEndings(" "));
-            return EmberlapCommand.ExitResourceError;
+            exitCode = EmberlapCommand.ExitResourceError;
+            return null;
         }
     }
 

@@ -1,11 +1,9 @@
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Screens;
-using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Beyond;
 
 /// <summary>One-switch steering and the larger in-race text: switched on the settings card, kept, and acting in a run.</summary>
-[Collection(CatalogueCollection.Name)]
 public class AccessTests
 {
     private static ScreenWorld OpenSettings()

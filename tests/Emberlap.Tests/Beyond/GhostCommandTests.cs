@@ -1,12 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Emberlap.Desktop.Launch;
-using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Beyond;
 
 /// <summary>The ghost-file commands as a player runs them: export from one profile, race and verify in another.</summary>
-[Collection(CatalogueCollection.Name)]
 public class GhostCommandTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -1,19 +1,25 @@
+using Emberlap.Platform;
 using Emberlap.Platform.Services;
-using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Beyond;
 
 /// <summary>Ghost files: the best run kept and exported, read back as untrusted input, and verified by driving it again.</summary>
-[Collection(CatalogueCollection.Name)]
 public class GhostFileTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The shipped catalogue, for reading ghost files outside a game; its lists are only read, so tests share it.</summary>
+    private static readonly Lazy<Scene> Catalogue = new(() => CatalogueScene.Open(Assets));
+
+    /// <summary>Makes the shipped catalogue current on this test's flow (a game's scene ended takes its own with it).</summary>
+    internal static void UseCatalogue() => Catalogue.Value.MakeCurrent();
 
     /// <summary>The ghost file of an autopilot lap on <paramref name="track"/> with the first car, as the profile keeps it.</summary>
     internal static GhostFile AutopilotGhost(int track, int car = 0)
     {
         var services = PlatformServices.InMemory();
         var runs = AutopilotRun.Drive(services, Assets, track, car);
+        UseCatalogue();
         Assert.True(runs[0].Finished, $"the autopilot did not finish track {track}");
         var file = BestGhostStore.For(services).Load(DB.kTrackInfoList[track]);
         Assert.NotNull(file);

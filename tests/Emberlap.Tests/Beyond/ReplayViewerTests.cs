@@ -2,12 +2,10 @@ using System.Numerics;
 using Emberlap.Platform.Input;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Screens;
-using Emberlap.Tests.Startup;
 
 namespace Emberlap.Tests.Beyond;
 
 /// <summary>The replay viewer over the replay of the last run: speeds, pause, scrubbing, steps, the camera from above, keys.</summary>
-[Collection(CatalogueCollection.Name)]
 public class ReplayViewerTests
 {
     /// <summary>A world that has driven one run on a straight, with a short tap to one side on the way.</summary>

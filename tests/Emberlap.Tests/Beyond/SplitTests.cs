@@ -1,11 +1,9 @@
 using Emberlap.Tests.Screens;
-using Emberlap.Tests.Startup;
 using Emberlap.Tests.Race;
 
 namespace Emberlap.Tests.Beyond;
 
 /// <summary>Split times at every piece boundary, the live delta to the best run, the stored best splits and the result's graph.</summary>
-[Collection(CatalogueCollection.Name)]
 public class SplitTests
 {
     /// <summary>Plays one run through the screens holding nothing (the straight needs no steering) and returns it.</summary>

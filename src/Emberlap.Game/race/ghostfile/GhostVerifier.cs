@@ -32,13 +32,22 @@ public static class GhostVerifier
     public static GhostVerdict Verify(GhostFile file, string assetRoot)
     {
         GhostVerdict? first = null;
-        foreach (var (trackRebuilt, carRebuilt) in Histories)
+        // Each drive builds a scene of its own; the caller's scene is current again afterwards.
+        var outer = Scene.Current;
+        try
         {
-            var verdict = Verify(file, PlatformServices.InMemory(), assetRoot, trackRebuilt, carRebuilt);
-            if (verdict.Verified) return verdict;
-            first ??= verdict;
+            foreach (var (trackRebuilt, carRebuilt) in Histories)
+            {
+                var verdict = Verify(file, PlatformServices.InMemory(), assetRoot, trackRebuilt, carRebuilt);
+                if (verdict.Verified) return verdict;
+                first ??= verdict;
+            }
+            return first!;
         }
-        return first!;
+        finally
+        {
+            outer?.MakeCurrent();
+        }
     }
 
     private static readonly (bool Track, bool Car)[] Histories = [(false, false), (true, true), (true, false), (false, true)];
