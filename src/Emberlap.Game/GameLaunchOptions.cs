@@ -33,5 +33,8 @@ public sealed record GameLaunchOptions
 
     public TextWriter Output { get; init; } = Console.Out;
 
+    /// <summary>A ghost file to race against (--ghost).</summary>
+    public string? GhostFile { get; init; }
+
     public static readonly GameLaunchOptions Default = new();
 }

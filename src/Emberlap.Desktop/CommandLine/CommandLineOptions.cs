@@ -45,6 +45,9 @@ public sealed class CommandLineOptions
     /// <summary>Print the version line and exit.</summary>
     public bool Version { get; set; }
 
+    /// <summary>A ghost file to race against (--ghost).</summary>
+    public string? GhostFile { get; set; }
+
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -66,5 +69,6 @@ public sealed class CommandLineOptions
         Headless = Headless,
         Dev = Dev,
         Output = output,
+        GhostFile = GhostFile,
     };
 }

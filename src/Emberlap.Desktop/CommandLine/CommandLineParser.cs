@@ -41,6 +41,7 @@ public static class CommandLineParser
         Switch("--dev", "development mode: the tuning editor and the fly camera (F1 switches to it)", o => o.Dev = true),
         Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
         Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
+        Text("--ghost", "FILE", "race against the ghost file FILE (its track is selected)", "a file", (o, v) => o.GhostFile = v),
         Switch("--version", "print the game's version and exit", o => o.Version = true),
         Switch("--help", "show this help", o => o.Help = true),
     ];
@@ -114,6 +115,9 @@ public static class CommandLineParser
         var lines = new List<string> { "usage: emberlap [options]", "", "options:" };
         int width = Table.Max(s => Label(s).Length);
         foreach (var spec in Table) lines.Add($"  {Label(spec).PadRight(width)}  {spec.Help}");
+        lines.Add("");
+        lines.Add("ghost files:");
+        lines.AddRange(Launch.GhostCommands.UsageLines);
         lines.Add("");
         lines.Add("exit codes: 0 success, 1 a resource (catalogue or asset) is missing or malformed, 2 bad arguments");
         return string.Join(Environment.NewLine, lines);

@@ -56,6 +56,8 @@ public static class InputMapper
         Key.Down => pad.DpadDown,
         Key.Left => pad.DpadLeft,
         Key.Right => pad.DpadRight,
+        Key.Space => pad.West,
+        Key.Tab => pad.North,
         _ => false,
     };
 }

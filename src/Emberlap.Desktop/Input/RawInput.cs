@@ -51,4 +51,7 @@ public record struct GamepadState
     public bool DpadLeft, DpadRight, DpadUp, DpadDown;
     public bool LeftShoulder, RightShoulder;
     public bool South, East, Start;
+
+    /// <summary>The left and top face buttons: the replay viewer's pause and camera.</summary>
+    public bool West, North;
 }

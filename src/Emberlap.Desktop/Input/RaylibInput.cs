@@ -111,6 +111,8 @@ internal sealed class RaylibInput : IDisposable
             RightShoulder = Raylib.IsGamepadButtonDown(g, GamepadButton.RightTrigger1),
             South = Raylib.IsGamepadButtonDown(g, GamepadButton.RightFaceDown),
             East = Raylib.IsGamepadButtonDown(g, GamepadButton.RightFaceRight),
+            West = Raylib.IsGamepadButtonDown(g, GamepadButton.RightFaceLeft),
+            North = Raylib.IsGamepadButtonDown(g, GamepadButton.RightFaceUp),
             Start = Raylib.IsGamepadButtonDown(g, GamepadButton.MiddleRight),
         };
     }

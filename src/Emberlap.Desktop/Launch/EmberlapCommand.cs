@@ -22,6 +22,7 @@ public static class EmberlapCommand
     /// <param name="assetRoot">The game's asset folder; by default the one next to the executable.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default, string? assetRoot = null)
     {
+        if (GhostCommands.TryRun(args, stdout, stderr, assetRoot) is { } ghostExit) return ghostExit;
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {
@@ -150,6 +151,8 @@ public static class EmberlapCommand
         window.Uncapped = options.Uncapped;
         var runs = new RunEndLog(services.Log);
         window.AfterTick = runs.Follow + window.AfterTick;
+        // A ghost file dropped on the window is raced from the next run on.
+        window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
         if (outcome.ScreenshotError != null)
         {

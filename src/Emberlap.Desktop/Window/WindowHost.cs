@@ -31,6 +31,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each tick, before the frame is drawn (a place for the audio player to follow the scene).</summary>
     public Action<Scene>? AfterTick { get; set; }
 
+    /// <summary>Called with each file dropped on the window, before the frame is ticked.</summary>
+    public Action<Scene, string>? FileDropped { get; set; }
+
     /// <summary>Whether the window's focus reaches the scene (a driven run is not paused by a window losing focus).</summary>
     public bool ReportFocus { get; set; } = true;
 
@@ -107,6 +110,7 @@ public sealed class WindowHost : IDisposable
                     raw.MousePosition *= new System.Numerics.Vector2(scene.Screen.Width / (float)box.Width, scene.Screen.Height / (float)box.Height);
                 }
                 InputMapper.Apply(raw, scene.Screen.Width, scene.Screen.Height, scene.Input);
+                foreach (var dropped in DroppedFiles.Take()) FileDropped?.Invoke(scene, dropped);
 
                 // A screenshot is a picture of a fixed moment, so it does not depend on how fast frames came.
                 float dt = screenshot != null || frame == 0 ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();

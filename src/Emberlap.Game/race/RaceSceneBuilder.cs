@@ -34,6 +34,12 @@ public static class RaceSceneBuilder
 
         scene.Attach(BuildSound(), null);
 
+        var ghostFile = new GameObject("FileGhost");
+        var racer = ghostFile.AddComponent<FileGhostRacer>();
+        racer.FilePath = options.GhostFile;
+        racer.AskedTrack = options.Track;
+        scene.Attach(ghostFile, null);
+
         if (options.Autopilot || options.Bench)
         {
             var pilot = new GameObject("Autopilot");

@@ -51,6 +51,12 @@ public static class ScreenSceneBuilder
         Add<MessagePanel>(root, "MessagePanel");
         Add<QuitPanel>(root, "QuitPanel");
         Add<LeaderboardPannel>(root, "LeaderboardPannel");
+        Add<SplitDeltaDisplay>(root, "InGamePannel/PlayInfomation");
+        Add<SplitGraph>(root, "ResultPannel");
+        Add<GhostExportButton>(root, "ResultPannel");
+        Add<ReplayViewerBar>(root, "InGamePannel");
+        Add<LargeRaceText>(root, "InGamePannel");
+        Add<AccessSettingButtons>(root, "SettingPannel");
         root.AddComponent<UI2DManager>();
         root.AddComponent<MenuKeys>();
         scene.Attach(root, null);

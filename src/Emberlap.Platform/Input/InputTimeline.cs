@@ -30,16 +30,25 @@ public static class InputTimeline
     /// <summary>Writes frames to a file as they come; every line is flushed so a killed session keeps its frames.</summary>
     public sealed class Writer : IDisposable
     {
-        private readonly StreamWriter _out;
+        private readonly TextWriter _out;
         private readonly StringBuilder _line = new();
 
-        public Writer(string path)
+        public Writer(string path) : this(OpenFile(path)) { }
+
+        /// <summary>Writes to <paramref name="output"/> (a text kept in memory, a file already open); disposing closes it.</summary>
+        public Writer(TextWriter output)
+        {
+            _out = output;
+            _out.NewLine = "\n";
+            _out.WriteLine(Header);
+            _out.Flush();
+        }
+
+        private static StreamWriter OpenFile(string path)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _out = new StreamWriter(path, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
-            _out.WriteLine(Header);
-            _out.Flush();
+            return new StreamWriter(path, append: false, new UTF8Encoding(false));
         }
 
         public long Frames { get; private set; }
@@ -76,8 +85,15 @@ public static class InputTimeline
     /// <exception cref="InvalidDataException">The file is not a timeline; the message names the file and the line.</exception>
     public static List<TimelineFrame> Read(string path)
     {
-        var frames = new List<TimelineFrame>();
         using var reader = new StreamReader(path);
+        return Read(reader, path);
+    }
+
+    /// <summary>Reads a whole timeline from <paramref name="reader"/>; <paramref name="path"/> names it in errors.</summary>
+    /// <exception cref="InvalidDataException">The text is not a timeline; the message names the source and the line.</exception>
+    public static List<TimelineFrame> Read(TextReader reader, string path)
+    {
+        var frames = new List<TimelineFrame>();
         var first = reader.ReadLine();
         if (first?.Trim() != Header) throw new InvalidDataException($"{path}: line 1: not an input timeline (expected '{Header}')");
         int number = 1;

@@ -13,9 +13,16 @@ namespace Emberlap.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    private static long s_created;
+
     // Registration with a world.
     internal PhysicsWorld? World;
     internal int RegistryIndex = -1;
+
+    /// <summary>Creation order. A ray that meets two colliders at the same distance (a seam between two road
+    /// pieces) takes the earlier one, whatever order the world happens to hold them in after other
+    /// colliders came and went.</summary>
+    internal readonly long Serial = Interlocked.Increment(ref s_created);
 
     // Ray-cast side: the object's world pose when last looked at, and the collider's box in the world.
     internal long PoseStamp;

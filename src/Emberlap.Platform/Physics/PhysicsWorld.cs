@@ -104,6 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var localOrigin = Vector3.Transform(origin - c.WorldPosition, inverse);
             var localDirection = Vector3.Transform(direction, inverse);
             if (!c.RaycastLocal(localOrigin, localDirection, maxT, out float t, out var normal) || t > maxT) return;
+            if (t == BestT && Best != null && c.Serial > Best.Serial) return;
             maxT = t;
             Best = c;
             BestT = t;

@@ -33,6 +33,25 @@ public class RaycastTests
         Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < Eps, $"normal {hit.Normal}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Where_two_pieces_overlap_the_earlier_one_wins_whatever_came_and_went_before(int removedBefore)
+    {
+        // Two flat road pieces overlap a little at their seam, so the ray meets both at the same distance;
+        // colliders removed after the pieces were built leave the world's own order of colliders shuffled.
+        using var s = new PhysicsScene();
+        var gone = Enumerable.Range(0, removedBefore).Select(i => s.Box("gone" + i, new Vector3(20 + i * 3, 0, 0))).ToList();
+        var first = s.Ground("first", PhysicsScene.Quad(1f), new Vector3(-0.9f, 0, 0));
+        s.Ground("second", PhysicsScene.Quad(1f), new Vector3(0.9f, 0, 0));
+        foreach (var go in gone) s.Scene.Destroy(go);
+        s.Host.Tick(0.02f);
+
+        Assert.True(s.Down(new Vector3(0, 5, 0), out var hit));
+        Assert.Equal(5f, hit.Distance);
+        Assert.Same(first, hit.GameObject);
+    }
+
     [Fact]
     public void The_nearest_of_several_colliders_wins_and_a_masked_one_in_front_is_skipped()
     {

@@ -36,12 +36,24 @@ public sealed partial class Player
         body.Velocity = new Vector3(2f * inertialDir.X, body.Velocity.Y, 2f * inertialDir.Z);
     }
 
+    /// <summary>One-switch steering: the side the next press steers to (the first of a run is left).</summary>
+    public bool mOneSwitchNextRight;
+
     public void On_TouchDown(Gesture gesture)
     {
         if (Race?.kIsPlay != true || IsPaused || gesture.IsOverUIElement) return;
         float width = Scene.Screen.Width;
         float x = width > 0 ? gesture.Position.X / width : 0.5f;
-        kHandleValue = x > 0.5f ? 1f : x < 0.5f ? -1f : 0f;
+        if (AccessOptions.OneSwitch(Services.Settings))
+        {
+            // One switch: a new press steers to the other side from the last one; holding keeps it.
+            if (!kIsSteeringHandle)
+            {
+                kHandleValue = mOneSwitchNextRight ? 1f : -1f;
+                mOneSwitchNextRight = !mOneSwitchNextRight;
+            }
+        }
+        else kHandleValue = x > 0.5f ? 1f : x < 0.5f ? -1f : 0f;
         kIsSteeringHandle = true;
     }
 

@@ -97,7 +97,8 @@ public sealed partial class Player
     /// <summary>One frame of the scripted move over the finish piece; <paramref name="timeRatio"/> runs 0..1.</summary>
     public void FinishMove(float timeRatio)
     {
-        float dt = Time.DeltaTime;
+        // A replay's finish runs at the replay viewer's speed.
+        float dt = Time.DeltaTime * (Race is { kIsRecord: true } replay ? replay.ReplayRate : 1f);
         if (timeRatio <= 0)
         {
             leftSkidMarkIndex = -1;

@@ -226,9 +226,10 @@ public sealed partial class Player : Component
         body.IsKinematic = !isOn;
     }
 
-    public void SetTimeScale(bool down)
+    /// <param name="rate">How fast the clock that drives it runs (the replay viewer's speed; 1 in a live run).</param>
+    public void SetTimeScale(bool down, float rate = 1f)
     {
-        Time.TimeScale = MathUtil.Lerp(Time.TimeScale, down ? GameSetDef.HANDLE_TIME_SCALE : 1f, Time.DeltaTime * 10f);
+        Time.TimeScale = MathUtil.Lerp(Time.TimeScale, down ? GameSetDef.HANDLE_TIME_SCALE : 1f, Time.DeltaTime * 10f * rate);
     }
 
     /// <summary>Back to the start of a run: start pose, at rest, effects off.</summary>
@@ -244,6 +245,7 @@ public sealed partial class Player : Component
         kCurrentWheelRot = 0;
         SetPhysic(false, false);
         kIsSteeringHandle = false;
+        mOneSwitchNextRight = false;
         mLeftSkidMark?.Reset();
         mRightSkidMark?.Reset();
         mLeftSkidEmitter?.Stop();

@@ -56,6 +56,7 @@ public sealed partial class StagePlayManager
 
     protected override void Update()
     {
+        RecordRunInput();
         kAdChargeTime += Time.UnscaledDeltaTime;
         mSpeedChangeDetector?.Observe(Time.RealTime);
         ResetAfterGhostDownloadFailure();
@@ -75,7 +76,8 @@ public sealed partial class StagePlayManager
             UI2DManager.Instance?.QuitPannel();
         }
 
-        float dt = Time.DeltaTime;
+        // The replay viewer's speed and pause run the replay's clock; a live run keeps game time.
+        float dt = kIsRecord ? Time.DeltaTime * ReplayRate : Time.DeltaTime;
         if (mPlayer.kIsFallen)
         {
             mCurrentFallenTime += dt;
@@ -136,6 +138,7 @@ public sealed partial class StagePlayManager
 
         kCurrentPosition = 0;
         ClearRecord();
+        ReadySplits();
         Services.Log.Info($"REPLAY POSITION LIST CLEAR {mRecordPositionList.Count}");
 
         kIsEnableResult = false;
@@ -154,7 +157,11 @@ public sealed partial class StagePlayManager
     {
         // A run's simulation steps fall into its frames the same way whatever was ticked before it
         // (the menus, the countdown, earlier runs), so equal drives give equal laps.
-        if (!kIsPlay) Time.FixedSteps.Restart();
+        if (!kIsPlay)
+        {
+            Time.FixedSteps.Restart();
+            BeginRunInput();
+        }
         kIsPlay = true;
         kIsRecord = false;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
@@ -170,6 +177,7 @@ public sealed partial class StagePlayManager
 
         // The run is fixed here, once; everything after reads this value, not the fields reset below.
         var run = EndedRun();
+        KeepNewBest(run);
         kLastRun = run;
         RunEnded?.Invoke(run);
 

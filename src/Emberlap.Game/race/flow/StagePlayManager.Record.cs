@@ -59,6 +59,8 @@ public sealed partial class StagePlayManager
     {
         kIsRecordResult = true;
         kIsRecord = true;
+        ReadySplits();
+        ResetReplayViewer();
         kIsPlay = false;
         mPlayer?.SetPhysic(false, false);
         mPlayerCamera?.SetMode(PlayerCamera.Mode.None);
@@ -104,7 +106,8 @@ public sealed partial class StagePlayManager
         car.LeftSkid(true, skid, true);
         car.RightSkid(true, skid, true);
         car.kCurrentVelocity = MathUtil.Lerp(mRecordVelocityList[b], mRecordVelocityList[b + 1], f);
-        car.SetTimeScale(mHandleInputList[b]);
+        car.SetTimeScale(mHandleInputList[b], ReplayRate);
+        ReplayCameraOverride();
     }
 
     /// <summary>A replayed run that fell holds its picture at the moment of the fall.</summary>

@@ -8,7 +8,11 @@ public sealed partial class StagePlayManager
     public PlayerProgress Progress => new(Services.SecureSettings);
 
     /// <summary>The car left a piece behind: its length counts as driven.</summary>
-    public void AddDrivenLength(float pieceSize) => kCurrentTrackSize += pieceSize;
+    public void AddDrivenLength(float pieceSize)
+    {
+        kCurrentTrackSize += pieceSize;
+        RecordSplit();
+    }
 
     /// <summary>
     /// The car reached the finish piece: the lap time is fixed (a replay keeps the lap it replays), an online
@@ -46,6 +50,10 @@ public sealed partial class StagePlayManager
         bool finished = kIsFinishResult && float.IsFinite(kTimeLab);
         int ghosts = HierarchyMember.Existing?.ghostCars.Count ?? 0;
         return new RunResult(kSelectTrack, kSelectCar, kind, finished, kTimeLab, kCurrentTrackSize, kTotalTrackSize,
-            kCurrentPosition, ghosts, mRecordPositionList);
+            kCurrentPosition, ghosts, mRecordPositionList)
+        {
+            Splits = mSplitList.ToArray(),
+            BestSplits = mBestSplits,
+        };
     }
 }

@@ -33,6 +33,15 @@ public sealed record RunResult(
     public static RunResult Nothing(int track, int car, float lapTime) =>
         new(track, car, RunKind.Single, false, lapTime, 0f, 0f, 0, 0, Array.Empty<Vector3>());
 
+    /// <summary>The run clock at each piece boundary crossed; the last of a finished run is its lap.</summary>
+    public IReadOnlyList<float> Splits { get; init; } = Array.Empty<float>();
+
+    /// <summary>The best run's splits on the track as they stood when this run started; empty when none.</summary>
+    public IReadOnlyList<float> BestSplits { get; init; } = Array.Empty<float>();
+
+    /// <summary>The delta to the best run at each boundary both crossed: one point per boundary.</summary>
+    public float[] SplitDeltas() => SplitTimes.Deltas(Splits, BestSplits);
+
     public bool IsReplay => Kind == RunKind.Replay;
 
     public bool IsOnline => Kind == RunKind.Online;

@@ -1,3 +1,4 @@
+
 namespace Emberlap.Game.Race.State;
 
 /// <summary>What a track's records hold: the best lap (0 = none), the car that set it (its name, and its
@@ -83,6 +84,25 @@ public readonly struct PlayerProgress(ISettingsStore secure)
         secure.SetInt(track.resourceName + StrDef.TRACK_BEST_CAR_INDEX, carIndex + 1);
     }
 
+    /// <summary>
+    /// The split times of the run that set the best lap. Splits that do not end on the stored best time
+    /// (the best was reset or set before splits were kept) are none.
+    /// </summary>
+    public float[] BestSplits(DB.TrackInfo track)
+    {
+        var splits = SplitTimes.FromText(secure.GetString(track.resourceName + TRACK_BEST_SPLITS));
+        float best = BestTime(track);
+        if (splits.Length == 0 || best == 0f || MathF.Abs(splits[^1] - best) > 1e-4f) return Array.Empty<float>();
+        return splits;
+    }
+
+    /// <summary>Stores the split times of a new best lap (its last split is that lap).</summary>
+    public void StoreBestSplits(DB.TrackInfo track, IReadOnlyList<float> splits) =>
+        secure.SetString(track.resourceName + TRACK_BEST_SPLITS, SplitTimes.ToText(splits));
+
+    /// <summary>Key suffix of a track's best splits.</summary>
+    public const string TRACK_BEST_SPLITS = "_BEST_SPLITS";
+
     public void StoreStars(DB.TrackInfo track, int stars) => secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, stars);
 
     /// <summary>Clears a track's best time, best car and stars (the tuning editor's reset).</summary>
@@ -91,6 +111,7 @@ public readonly struct PlayerProgress(ISettingsStore secure)
         secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, 0f);
         secure.SetString(track.resourceName + StrDef.TRACK_BEST_CAR, "");
         secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, 0);
+        secure.SetString(track.resourceName + TRACK_BEST_SPLITS, "");
     }
 
     // Online places and ranks.

@@ -1,0 +1,54 @@
+
+namespace Emberlap.Game.Race.Flow;
+
+// Split times at every piece boundary, the best run's splits they are measured against, and the delta.
+public sealed partial class StagePlayManager
+{
+    /// <summary>The run clock at each piece boundary of the run under way (or of the replay).</summary>
+    public readonly List<float> mSplitList = new(SplitTimes.CAPACITY);
+
+    /// <summary>The best run's splits on this track as they stood when the run started; empty when there are none.</summary>
+    public float[] mBestSplits = Array.Empty<float>();
+
+    /// <summary>The delta at the last boundary passed (negative: ahead of the best run); NaN when there is none to show.</summary>
+    public float kSplitDelta = float.NaN;
+
+    /// <summary>Boundaries passed so far; the displays compare it to see a new one.</summary>
+    public int SplitCount => mSplitList.Count;
+
+    private void ReadySplits()
+    {
+        mSplitList.Clear();
+        kSplitDelta = float.NaN;
+        var track = SelectedTrackInfo();
+        mBestSplits = track == null ? Array.Empty<float>() : Progress.BestSplits(track);
+    }
+
+    private void RecordSplit()
+    {
+        if (!kIsPlay && !kIsRecord) return;
+        mSplitList.Add(kPlayTimeLab);
+        kSplitDelta = SplitTimes.DeltaAt(mSplitList, mBestSplits, mSplitList.Count - 1);
+    }
+
+    /// <summary>
+    /// A finished live run that beats the stored best (the rule the rewards use) leaves its splits as the
+    /// track's best splits and itself as the track's best ghost file. Called before the screens store the
+    /// new best time, so the records read here are the ones the run was raced against.
+    /// </summary>
+    private void KeepNewBest(RunResult run)
+    {
+        if (run.IsReplay || !run.Finished || run.Splits.Count == 0) return;
+        var track = SelectedTrackInfo();
+        if (track == null) return;
+        var progress = Progress;
+        if (RunOutcome.Of(track, progress.Records(track), run).NewBest)
+        {
+            progress.StoreBestSplits(track, run.Splits);
+            BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings)));
+        }
+    }
+
+    private DB.TrackInfo? SelectedTrackInfo() =>
+        kSelectTrack >= 0 && kSelectTrack < DB.kTrackInfoList.Count ? DB.kTrackInfoList[kSelectTrack] : null;
+}

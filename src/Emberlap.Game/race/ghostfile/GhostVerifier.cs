@@ -1,0 +1,123 @@
+using Emberlap.Platform.Hosting;
+
+namespace Emberlap.Game.Race.GhostFiles;
+
+/// <summary>What a verification found: whether the lap stands, and one line that says why.</summary>
+public sealed record GhostVerdict(bool Verified, string Line, float ReplayedLap);
+
+/// <summary>
+/// Drives a ghost file's run again on a fresh headless scene: the file's track and car are selected, a run
+/// is started as a player starts one from the file's start pose, and from the frame after its start the file's input timeline is fed
+/// in, frame time by frame time. The lap stands only when the car finishes with exactly the file's lap
+/// time, on its track with its car, and passes every ghost position the file claims.
+/// </summary>
+public static class GhostVerifier
+{
+    /// <summary>Furthest a replayed ghost position may lie from the file's (rounding in the file's numbers only).</summary>
+    public const float POSITION_TOLERANCE = 0.01f;
+
+    private static int Other(int index) => index == 0 ? 1 : 0;
+
+    /// <summary>Furthest the file's start pose may lie from where the car settles on the start piece.</summary>
+    public const float MAX_START_OFFSET = 0.25f;
+
+    /// <summary>Frames given to reaching the run's start before the verification gives up.</summary>
+    public const int MAX_START_FRAMES = 20_000;
+
+    /// <summary>
+    /// Drives the file's run once for each way the launch can have come to its track and car — each built
+    /// straight from the stored selection, or rebuilt from another — because the last frame of a lap still
+    /// depends on that; the lap stands when one of them reproduces it exactly.
+    /// </summary>
+    public static GhostVerdict Verify(GhostFile file, string assetRoot)
+    {
+        GhostVerdict? first = null;
+        // Each drive builds a scene of its own; the caller's scene is current again afterwards.
+        var outer = Scene.Current;
+        try
+        {
+            foreach (var (trackRebuilt, carRebuilt) in Histories)
+            {
+                var verdict = Verify(file, PlatformServices.InMemory(), assetRoot, trackRebuilt, carRebuilt);
+                if (verdict.Verified) return verdict;
+                first ??= verdict;
+            }
+            return first!;
+        }
+        finally
+        {
+            outer?.MakeCurrent();
+        }
+    }
+
+    private static readonly (bool Track, bool Car)[] Histories = [(false, false), (true, true), (true, false), (false, true)];
+
+    public static GhostVerdict Verify(GhostFile file, PlatformServices services, string assetRoot, bool trackRebuilt, bool carRebuilt)
+    {
+        var options = GameLaunchOptions.Default with
+        {
+            Autopilot = true, Track = file.Track, Car = file.Car, Runs = 1, Headless = true, Output = TextWriter.Null,
+        };
+        // The scene starts on the file's track and car as a profile that raced them last would, or on others.
+        services.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, trackRebuilt ? Other(file.Track) : file.Track);
+        services.SecureSettings.SetInt(StrDef.MY_SELECT_CAR, carRebuilt ? Other(file.Car) : file.Car);
+        AccessOptions.SetOneSwitch(services.Settings, file.OneSwitch);
+        using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
+        var host = new SceneHost(scene);
+        var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
+        // The autopilot only takes the run to its start; the file's input drives it.
+        pilot.Steering = false;
+        pilot.QuitWhenDone = false;
+
+        // The run starts where the file's did, to the last bit; that is the start of this course or nothing.
+        string? badStart = null;
+        var manager = StagePlayManager.Existing ?? throw new InvalidOperationException("the scene has no race manager");
+        manager.RunStarted += () =>
+        {
+            var car = manager.mPlayer!;
+            float off = Vector3.Distance(car.Transform.Position, file.StartPosition);
+            if (off > MAX_START_OFFSET || MathF.Abs(Quaternion.Dot(car.Transform.Rotation, file.StartRotation)) < 0.999f)
+                badStart = $"rejected: the run does not start at the start of the course ({off:0.00} units off)";
+            car.Transform.Position = file.StartPosition;
+            car.Transform.Rotation = file.StartRotation;
+        };
+
+        StagePlayManager? race = null;
+        for (int i = 0; i < MAX_START_FRAMES && race is not { kIsPlay: true }; i++)
+        {
+            host.Tick(AutopilotRun.FRAME);
+            race = StagePlayManager.Existing;
+        }
+        if (race is not { kIsPlay: true }) return new(false, "rejected: the run could not be started", float.NaN);
+        if (race.kSelectTrack != file.Track || race.kSelectCar != file.Car)
+            return new(false, $"rejected: track {file.Track} with car {file.Car} could not be selected", float.NaN);
+
+        if (badStart != null) return new(false, badStart, float.NaN);
+
+        foreach (var frame in file.Input)
+        {
+            scene.Screen.Width = frame.Width;
+            scene.Screen.Height = frame.Height;
+            scene.Input.ApplyHostFrame(frame.Input);
+            host.Tick(frame.Seconds);
+            if (race.kIsFinishResult || !race.kIsPlay) break;
+        }
+
+        if (!race.kIsFinishResult)
+            return new(false, $"rejected: the input does not finish the lap (the car {(race.mPlayer?.kIsFallen == true ? "fell" : "stopped short")} after {race.kPlayTimeLab:0.000} s)", float.NaN);
+        float lap = race.kTimeLab;
+        if (lap != file.LapTime)
+            return new(false, $"rejected: the input drives a lap of {lap:R} s, the file claims {file.LapTime:R} s", lap);
+
+        var replayed = ReplaySave.Sampled(race.mRecordPositionList, GhostFile.GHOST_EVERY).recordPositionList;
+        var claimed = file.Ghost.recordPositionList;
+        if (replayed.Count != claimed.Count)
+            return new(false, $"rejected: the lap passes {replayed.Count} ghost positions, the file holds {claimed.Count}", lap);
+        for (int i = 0; i < claimed.Count; i++)
+        {
+            if (Vector3.Distance(replayed[i], claimed[i]) > POSITION_TOLERANCE)
+                return new(false, $"rejected: ghost position {i} is not where the car was ({Vector3.Distance(replayed[i], claimed[i]):0.000} units off)", lap);
+        }
+        return new(true, $"verified: track {file.Track} ({file.TrackKey}), car {file.Car} ({file.CarKey}), lap {lap:0.000} s", lap);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
+
+namespace Emberlap.Game.Screens.Splits;
+
+/// <summary>
+/// "SAVE GHOST" in the result card's button row, in a place the row leaves free: writes the track's best run as a ghost file into the
+/// profile's "exports" folder (TRACKKEY-TIME.ghost) and names the file in the notice banner. Shown while the
+/// track has a best run kept and the profile has a folder.
+/// </summary>
+public sealed class GhostExportButton : Component
+{
+    /// <summary>The row's places, right then middle; the first whose own button is hidden is taken.</summary>
+    public static readonly Vector3 RightSlot = new(215f, -200f, 0f);
+    public static readonly Vector3 MiddleSlot = new(0f, -200f, 0f);
+
+    public static readonly Color ButtonColor = new(1f, 0.55f, 0.1f, 1f);
+
+    private GameObject? _root;
+    private RunResult? _shown;
+
+    /// <summary>The file the last press wrote; null before one did.</summary>
+    public string? LastExport { get; private set; }
+
+    private ResultPannel? Panel => GetComponent<ResultPannel>();
+
+    protected override void Awake()
+    {
+        (var button, _, _) = CodeWidgets.Button(GameObject, "SaveGhost", RightSlot, new Vector2(190f, 56f), ButtonColor, this, nameof(Export), "SAVE GHOST", 26, 5);
+        _root = button.GameObject;
+        _root.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var run = Panel?.mRun;
+        if (ReferenceEquals(run, _shown) || _root == null) return;
+        _shown = run;
+        bool kept = run != null && Track(run) is { } track && Store.ExportFolder != null && Store.PathOf(track.resourceName) is { } path && File.Exists(path);
+        var slot = FreeSlot();
+        _root.SetActive(kept && slot != null);
+        if (slot is { } at) _root.Transform.LocalPosition = at;
+    }
+
+    private Vector3? FreeSlot()
+    {
+        if (Transform.Find("Like")?.GameObject.ActiveSelf != true) return RightSlot;
+        if (Transform.Find("RewardAD")?.GameObject.ActiveSelf != true) return MiddleSlot;
+        return null;
+    }
+
+    private BestGhostStore Store => BestGhostStore.For(Services);
+
+    private static DB.TrackInfo? Track(RunResult run) => run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track] : null;
+
+    public void Export()
+    {
+        if (_shown == null || Track(_shown) is not { } track || Store.ExportFolder is not { } folder) return;
+        string line;
+        try
+        {
+            var best = Store.Load(track);
+            if (best == null) return;
+            var path = Path.Combine(folder, track.resourceName + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + BestGhostStore.EXTENSION);
+            best.Save(path);
+            LastExport = path;
+            line = "Ghost saved: " + path;
+            Services.Log.Info($"the best run of track {_shown.Track} ({track.resourceName}) was saved as {path}");
+        }
+        catch (Exception e) when (e is GhostFileException or IOException or UnauthorizedAccessException)
+        {
+            line = "The ghost could not be saved";
+            Services.Log.Warning("saving the ghost failed: " + e.Message);
+        }
+        UI2DManager.Instance?.NoticMesssage(line);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
+
+namespace Emberlap.Game.Screens.Splits;
+
+/// <summary>
+/// Above the result card: the delta to the best run at every piece boundary, one point per boundary from
+/// the start (left) to the finish (right), above the line when behind and below it when ahead; the piece
+/// that gained most and the one that lost most are named beneath. Shown for a run raced against stored
+/// best splits.
+/// </summary>
+public sealed class SplitGraph : Component
+{
+    public const float WIDTH = 660f;
+    public const float HEIGHT = 140f;
+    public const float PLOT_WIDTH = 600f;
+    public const float PLOT_HALF_HEIGHT = 34f;
+    public const float POINT_SIZE = 10f;
+
+    /// <summary>Where the graph stands on the result panel: over the course above the play strip, where no button is.</summary>
+    public static readonly Vector3 Position = new(0f, 515f, 0f);
+
+    private readonly List<UISprite> _points = new();
+    private GameObject? _root;
+    private GameObject? _plot;
+    private UILabel? _pieces;
+    private UILabel? _scale;
+    private RunResult? _shown;
+
+    public float[] mDeltas = Array.Empty<float>();
+    public int mBestPiece = -1, mWorstPiece = -1;
+
+    private ResultPannel? Panel => GetComponent<ResultPannel>();
+
+    protected override void Awake()
+    {
+        _root = new GameObject("SplitGraph");
+        _root.Transform.SetParent(Transform, worldPositionStays: false);
+        _root.Transform.LocalPosition = Position;
+        var card = _root.AddComponent<UISprite>();
+        card.Width = WIDTH;
+        card.Height = HEIGHT;
+        card.Color = new Color(0.055f, 0.08f, 0.19f, 0.88f);
+        card.Shape = SpriteShape.Rounded;
+        card.CornerRadius = 26f;
+        card.Depth = 1;
+
+        _plot = Child(_root, "Plot", new Vector3(0f, 12f, 0f));
+        var zero = Child(_plot, "Zero", Vector3.Zero).AddComponent<UISprite>();
+        zero.Width = PLOT_WIDTH;
+        zero.Height = 2f;
+        zero.Color = new Color(1f, 1f, 1f, 0.6f);
+        zero.Depth = 2;
+
+        _pieces = Text(_root, "Pieces", new Vector3(0f, -48f, 0f), PLOT_WIDTH, 26);
+        _scale = Text(_root, "Scale", new Vector3(-WIDTH / 2f + 60f, 54f, 0f), 110f, 20);
+        _root.SetActive(false);
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 position) => CodeWidgets.Child(parent, name, position);
+
+    private static UILabel Text(GameObject parent, string name, Vector3 position, float width, int size) =>
+        CodeWidgets.Label(Child(parent, name, position), "", width, size, 3, outline: false);
+
+    protected override void Update()
+    {
+        var run = Panel?.mRun;
+        if (ReferenceEquals(run, _shown)) return;
+        _shown = run;
+        Show(run);
+    }
+
+    /// <summary>Draws the graph of <paramref name="run"/>; hides it for a run without best splits to compare.</summary>
+    public void Show(RunResult? run)
+    {
+        if (_root == null || _plot == null) return;
+        mDeltas = run?.SplitDeltas() ?? Array.Empty<float>();
+        (mBestPiece, mWorstPiece) = SplitTimes.BestAndWorstPieces(mDeltas);
+        if (mDeltas.Length == 0)
+        {
+            _root.SetActive(false);
+            return;
+        }
+
+        float range = 0.1f;
+        foreach (var d in mDeltas) range = MathF.Max(range, MathF.Abs(d));
+        while (_points.Count < mDeltas.Length)
+        {
+            var point = Child(_plot, "Point" + _points.Count, Vector3.Zero).AddComponent<UISprite>();
+            point.Depth = 4;
+            _points.Add(point);
+        }
+        float step = mDeltas.Length > 1 ? PLOT_WIDTH / (mDeltas.Length - 1) : 0f;
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var point = _points[i];
+            bool used = i < mDeltas.Length;
+            point.GameObject.SetActive(used);
+            if (!used) continue;
+            float d = mDeltas[i];
+            bool ahead = DeltaText.IsAhead(d);
+            float x = mDeltas.Length > 1 ? -PLOT_WIDTH / 2f + step * i : 0f;
+            // Behind plots above the line (time lost), ahead below.
+            point.Transform.LocalPosition = new Vector3(x, d / range * PLOT_HALF_HEIGHT, 0f);
+            bool marked = i == mBestPiece || i == mWorstPiece;
+            point.Width = point.Height = marked ? POINT_SIZE * 2f : POINT_SIZE;
+            point.Shape = marked ? SpriteShape.Star : ahead ? SpriteShape.Circle : SpriteShape.Rectangle;
+            point.Color = ahead ? SplitDeltaDisplay.AheadColor : SplitDeltaDisplay.BehindColor;
+        }
+        if (_scale != null) _scale.Text = "+/-" + range.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        if (_pieces != null) _pieces.Text = PiecesText(mDeltas, mBestPiece, mWorstPiece);
+        _root.SetActive(true);
+    }
+
+    /// <summary>"Best piece 3 -0.21   Worst piece 7 +0.40", pieces counted from 1.</summary>
+    public static string PiecesText(IReadOnlyList<float> deltas, int best, int worst)
+    {
+        if (best < 0) return "";
+        return "Best piece " + (best + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(SplitTimes.PieceGain(deltas, best))
+            + "   Worst piece " + (worst + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(SplitTimes.PieceGain(deltas, worst));
+    }
+
+    public bool IsShown => _root?.ActiveSelf == true;
+
+    public int PointCount => _points.Count(p => p.GameObject.ActiveSelf);
+
+    public string PiecesLabel => _pieces?.Text ?? "";
+}

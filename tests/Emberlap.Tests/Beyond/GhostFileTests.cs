@@ -1,0 +1,70 @@
+using Emberlap.Platform;
+using Emberlap.Platform.Services;
+
+namespace Emberlap.Tests.Beyond;
+
+/// <summary>Ghost files: the best run kept and exported, read back as untrusted input, and verified by driving it again.</summary>
+public class GhostFileTests
+{
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The shipped catalogue, for reading ghost files outside a game; its lists are only read, so tests share it.</summary>
+    private static readonly Lazy<Scene> Catalogue = new(() => CatalogueScene.Open(Assets));
+
+    /// <summary>Makes the shipped catalogue current on this test's flow (a game's scene ended takes its own with it).</summary>
+    internal static void UseCatalogue() => Catalogue.Value.MakeCurrent();
+
+    /// <summary>The ghost file of an autopilot lap on <paramref name="track"/> with the first car, as the profile keeps it.</summary>
+    internal static GhostFile AutopilotGhost(int track, int car = 0)
+    {
+        var services = PlatformServices.InMemory();
+        var runs = AutopilotRun.Drive(services, Assets, track, car);
+        UseCatalogue();
+        Assert.True(runs[0].Finished, $"the autopilot did not finish track {track}");
+        var file = BestGhostStore.For(services).Load(DB.kTrackInfoList[track]);
+        Assert.NotNull(file);
+        Assert.Equal(runs[0].LapTime, file.LapTime);
+        return file;
+    }
+
+    private static string Num(float f) => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The file's text with another lap time, its last split edited to match as an editor would.</summary>
+    internal static string WithLapTime(GhostFile file, float lap) =>
+        file.ToJson().Replace($"\"lapTime\":{Num(file.LapTime)}", $"\"lapTime\":{Num(lap)}").Replace($"{Num(file.LapTime)}],", $"{Num(lap)}],");
+
+    [Fact]
+    public void An_autopilot_lap_kept_as_the_best_verifies_and_an_edited_lap_time_does_not()
+    {
+        var file = AutopilotGhost(0);
+        var verdict = GhostVerifier.Verify(file, Assets);
+        Assert.True(verdict.Verified, verdict.Line);
+
+        // A lap a hair faster passes every check of the file alone; only driving it again tells.
+        var faster = GhostFile.Parse(WithLapTime(file, file.LapTime - 0.05f), "edited");
+        var rejected = GhostVerifier.Verify(faster, Assets);
+        Assert.False(rejected.Verified);
+        Assert.StartsWith("rejected: the input drives a lap of", rejected.Line);
+
+        // Half a second faster no longer fits the positions the file holds.
+        var refused = Assert.Throws<GhostFileException>(() => GhostFile.Parse(WithLapTime(file, file.LapTime - 0.5f), "edited"));
+        Assert.Contains("do not fit a lap", refused.Message);
+    }
+
+    public static TheoryData<int> ShippedTracks()
+    {
+        var data = new TheoryData<int>();
+        int count = System.Xml.Linq.XDocument.Load(Path.Combine(Assets, "Data", "Track.xml")).Root!.Elements("Data").Count();
+        for (int t = 0; t < count; t++) data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedTracks))]
+    public void Every_autopilot_lap_with_the_first_car_verifies(int track)
+    {
+        var file = AutopilotGhost(track);
+        var verdict = GhostVerifier.Verify(GhostFile.Parse(file.ToJson(), "lap"), Assets);
+        Assert.True(verdict.Verified, verdict.Line);
+    }
+}
