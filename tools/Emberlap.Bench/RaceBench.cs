@@ -17,10 +17,15 @@ public sealed class RaceBench : IBenchmark
     public void Run(TextWriter output)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        // A first race warms the code up and loads the catalogue, which gives the number of tracks.
-        RaceBenchmark.Run(PlatformServices.InMemory(), assets, 0, 0, races: 1);
+        // The catalogue gives the number of tracks; it belongs to a scene, so one reads it here.
+        int tracks;
+        using (var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets)))
+        {
+            DB.Upload(scene.Resources);
+            tracks = DB.kTrackInfoList.Count;
+        }
         var results = new List<RaceBenchmarkResult>();
-        for (int track = 0; track < DB.kTrackInfoList.Count; track++)
+        for (int track = 0; track < tracks; track++)
         {
             var result = RaceBenchmark.Run(PlatformServices.InMemory(), assets, track, 0);
             results.Add(result);
@@ -51,7 +56,7 @@ public static class RaceBenchSummary
             + $"worst frame {worst.WorstFrameBytes} bytes (track {worst.Track}); budget 0: {Verdict(bytes == 0)}";
         int gen2 = results.Sum(r => r.Gen2Collections);
         int races = results.Sum(r => r.Races.Count);
-        yield return $"gen-2 collections during races: {gen2} in {races} races (the course change's unload collects once per rebuild, outside the races)";
+        yield return $"gen-2 collections during races: {gen2} in {races} races (a run's end unloads unused assets and collects memory, as the game does after every run)";
         var select = results.Select(r => r.SetSelectTrackMs).Where(double.IsFinite).Order().ToList();
         if (select.Count > 0)
             yield return $"SetSelectTrack work: median {F(select[select.Count / 2], "0.0")} ms, worst {F(select[^1], "0.0")} ms; budget < 50 ms: {Verdict(select[^1] < 50)}";
