@@ -16,33 +16,19 @@ public static class GhostVerifier
     /// <summary>Furthest a replayed ghost position may lie from the file's (rounding in the file's numbers only).</summary>
     public const float POSITION_TOLERANCE = 0.01f;
 
-    private static int Other(int index) => index == 0 ? 1 : 0;
-
     /// <summary>Furthest the file's start pose may lie from where the car settles on the start piece.</summary>
     public const float MAX_START_OFFSET = 0.25f;
 
     /// <summary>Frames given to reaching the run's start before the verification gives up.</summary>
     public const int MAX_START_FRAMES = 20_000;
 
-    /// <summary>
-    /// Drives the file's run once for each way the launch can have come to its track and car — each built
-    /// straight from the stored selection, or rebuilt from another — because the last frame of a lap still
-    /// depends on that; the lap stands when one of them reproduces it exactly.
-    /// </summary>
+    /// <summary>Drives the file's run again in a scene of its own; the caller's scene is current again afterwards.</summary>
     public static GhostVerdict Verify(GhostFile file, string assetRoot)
     {
-        GhostVerdict? first = null;
-        // Each drive builds a scene of its own; the caller's scene is current again afterwards.
         var outer = Scene.Current;
         try
         {
-            foreach (var (trackRebuilt, carRebuilt) in Histories)
-            {
-                var verdict = Verify(file, PlatformServices.InMemory(), assetRoot, trackRebuilt, carRebuilt);
-                if (verdict.Verified) return verdict;
-                first ??= verdict;
-            }
-            return first!;
+            return Verify(file, PlatformServices.InMemory(), assetRoot);
         }
         finally
         {
@@ -50,17 +36,15 @@ public static class GhostVerifier
         }
     }
 
-    private static readonly (bool Track, bool Car)[] Histories = [(false, false), (true, true), (true, false), (false, true)];
-
-    public static GhostVerdict Verify(GhostFile file, PlatformServices services, string assetRoot, bool trackRebuilt, bool carRebuilt)
+    public static GhostVerdict Verify(GhostFile file, PlatformServices services, string assetRoot)
     {
         var options = GameLaunchOptions.Default with
         {
             Autopilot = true, Track = file.Track, Car = file.Car, Runs = 1, Headless = true, Output = TextWriter.Null,
         };
-        // The scene starts on the file's track and car as a profile that raced them last would, or on others.
-        services.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, trackRebuilt ? Other(file.Track) : file.Track);
-        services.SecureSettings.SetInt(StrDef.MY_SELECT_CAR, carRebuilt ? Other(file.Car) : file.Car);
+        var progress = new PlayerProgress(services.SecureSettings);
+        progress.SelectTrack(file.Track);
+        progress.SelectCar(file.Car);
         AccessOptions.SetOneSwitch(services.Settings, file.OneSwitch);
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);

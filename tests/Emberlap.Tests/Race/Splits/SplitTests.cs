@@ -1,7 +1,7 @@
 using Emberlap.Tests.Screens;
 using Emberlap.Tests.Race;
 
-namespace Emberlap.Tests.Beyond;
+namespace Emberlap.Tests.Race.Splits;
 
 /// <summary>Split times at every piece boundary, the live delta to the best run, the stored best splits and the result's graph.</summary>
 public class SplitTests

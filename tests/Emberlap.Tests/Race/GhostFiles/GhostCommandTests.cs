@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Emberlap.Desktop.Launch;
 
-namespace Emberlap.Tests.Beyond;
+namespace Emberlap.Tests.Race.GhostFiles;
 
 /// <summary>The ghost-file commands as a player runs them: export from one profile, race and verify in another.</summary>
 public class GhostCommandTests : IDisposable

@@ -1,7 +1,7 @@
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Screens;
 
-namespace Emberlap.Tests.Beyond;
+namespace Emberlap.Tests.Screens;
 
 /// <summary>One-switch steering and the larger in-race text: switched on the settings card, kept, and acting in a run.</summary>
 public class AccessTests

@@ -3,7 +3,7 @@ using Emberlap.Platform.Input;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.Screens;
 
-namespace Emberlap.Tests.Beyond;
+namespace Emberlap.Tests.Race.Replay;
 
 /// <summary>The replay viewer over the replay of the last run: speeds, pause, scrubbing, steps, the camera from above, keys.</summary>
 public class ReplayViewerTests

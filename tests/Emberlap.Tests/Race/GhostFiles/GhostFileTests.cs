@@ -1,7 +1,7 @@
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 
-namespace Emberlap.Tests.Beyond;
+namespace Emberlap.Tests.Race.GhostFiles;
 
 /// <summary>Ghost files: the best run kept and exported, read back as untrusted input, and verified by driving it again.</summary>
 public class GhostFileTests
