@@ -5,8 +5,6 @@ namespace Emberlap.Tests.Screens;
 /// <summary>The result screen's reward lines read what the run earned, in the device language.</summary>
 public class ResultLinesTests
 {
-    private static RunResult FinishedRun(StagePlayManager race, float lap) =>
-        new(race.kSelectTrack, race.kSelectCar, RunKind.Single, true, lap, 100f, 100f, 0, 0, race.mRecordPositionList);
 
     private static string[] Lines(ResultPannel result) =>
         [result.mDriveReward!.Text, result.mFinishReward!.Text, result.mBestReward!.Text, result.mMissionReward!.Text, result.mExtremeReward!.Text];
@@ -19,14 +17,14 @@ public class ResultLinesTests
         var track = DB.kTrackInfoList[0];
         track.mission1 = track.mission2 = track.mission3 = track.mission4 = 1f;
         // The panel shows for the first time here, as at the end of a player's first run.
-        w.Result.ShowRun(FinishedRun(w.Race, 30f));
+        w.Result.ShowRun(w.FinishedRun(30f));
         w.Result.Enter();
         w.Result.ToDisplay();
         w.Tick(3);
         Assert.Equal(["Drive  +50", "Finish  +100", "Best record  +500", "Mission stars  +1000", "Extreme bonus"], Lines(w.Result));
 
         // A second finish that beats nothing earns the finish alone.
-        w.Result.ShowRun(FinishedRun(w.Race, 31f) with { DrivenLength = 0f });
+        w.Result.ShowRun(w.FinishedRun(31f) with { DrivenLength = 0f });
         w.Result.ToDisplay();
         Assert.Equal(["Drive", "Finish  +100", "Best record", "Mission stars", "Extreme bonus"], Lines(w.Result));
     }
@@ -39,7 +37,7 @@ public class ResultLinesTests
         var ui = UI2DManager.Instance!;
         var result = ui.mResultPanel!;
         var race = StagePlayManager.Existing!;
-        result.ShowRun(FinishedRun(race, 30f));
+        result.ShowRun(ScreenWorld.FinishedRun(race, 30f));
         result.Enter();
         result.ToDisplay();
         w.Tick(3);

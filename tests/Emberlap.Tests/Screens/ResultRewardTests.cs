@@ -16,7 +16,7 @@ public class ResultRewardTests
         progress.StoreStars(track, 1);
         int before = w.Coins;
 
-        w.Result.ShowRun(FinishedRun(w.Race, 30f));
+        w.Result.ShowRun(w.FinishedRun(30f));
         w.Result.ToDisplay();
 
         // Drive 50, finish 100, best 500, two stars above the stored one.
@@ -42,7 +42,7 @@ public class ResultRewardTests
         w.TapTitle();
         var track = DB.kTrackInfoList[0];
         track.mission1 = track.mission2 = track.mission3 = track.mission4 = 1f;
-        var run = FinishedRun(w.Race, 30f);
+        var run = w.FinishedRun(30f);
         w.Result.ReadyToStart();
         w.Result.ShowRun(run);
         w.Result.Enter();
@@ -82,6 +82,4 @@ public class ResultRewardTests
         Assert.True(AdsManager.Existing!.rewardadViewCount > AdsManager.REWARD_AD_VIEW_COUNT);
     }
 
-    private static RunResult FinishedRun(StagePlayManager race, float lap) =>
-        new(race.kSelectTrack, race.kSelectCar, RunKind.Single, true, lap, 100f, 100f, 0, 0, race.mRecordPositionList);
 }

@@ -49,9 +49,11 @@ public sealed partial class StagePlayManager
         var kind = kIsRecord ? RunKind.Replay : IsOnlinePlay ? RunKind.Online : RunKind.Single;
         bool finished = kIsFinishResult && float.IsFinite(kTimeLab);
         int ghosts = HierarchyMember.Existing?.ghostCars.Count ?? 0;
+        var track = SelectedTrackInfo();
         return new RunResult(kSelectTrack, kSelectCar, kind, finished, kTimeLab, kCurrentTrackSize, kTotalTrackSize,
             kCurrentPosition, ghosts, mRecordPositionList)
         {
+            RecordsBefore = track == null ? default : Progress.Records(track),
             Splits = mSplitList.ToArray(),
             BestSplits = mBestSplits,
         };

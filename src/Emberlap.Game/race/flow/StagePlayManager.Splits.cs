@@ -33,18 +33,16 @@ public sealed partial class StagePlayManager
 
     /// <summary>
     /// A finished live run that beats the stored best (the rule the rewards use) leaves its splits as the
-    /// track's best splits and itself as the track's best ghost file. Called before the screens store the
-    /// new best time, so the records read here are the ones the run was raced against.
+    /// track's best splits and itself as the track's best ghost file.
     /// </summary>
     private void KeepNewBest(RunResult run)
     {
         if (run.IsReplay || !run.Finished || run.Splits.Count == 0) return;
         var track = SelectedTrackInfo();
         if (track == null) return;
-        var progress = Progress;
-        if (RunOutcome.Of(track, progress.Records(track), run).NewBest)
+        if (RunOutcome.Of(track, run.RecordsBefore, run).NewBest)
         {
-            progress.StoreBestSplits(track, run.Splits);
+            Progress.StoreBestSplits(track, run.Splits);
             BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings)));
         }
     }

@@ -33,6 +33,10 @@ public sealed record RunResult(
     public static RunResult Nothing(int track, int car, float lapTime) =>
         new(track, car, RunKind.Single, false, lapTime, 0f, 0f, 0, 0, Array.Empty<Vector3>());
 
+    /// <summary>The track's records as they stood when the run ended, before anything stored its results:
+    /// what <see cref="RunOutcome.Of"/> measures the run against, whoever asks and whenever.</summary>
+    public TrackRecords RecordsBefore { get; init; }
+
     /// <summary>The run clock at each piece boundary crossed; the last of a finished run is its lap.</summary>
     public IReadOnlyList<float> Splits { get; init; } = Array.Empty<float>();
 

@@ -19,7 +19,7 @@ public sealed partial class ResultPannel
         var run = ShownRun(race);
         var track = TrackInfo(run.Track);
         var progress = Progress;
-        var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, track == null ? default : progress.Records(track), run);
+        var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, run.RecordsBefore, run);
         if (!mRunPaid) mEarned = outcome;
         mRunPaid = true;
         mOutcome = outcome;
