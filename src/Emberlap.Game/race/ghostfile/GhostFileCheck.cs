@@ -15,9 +15,6 @@ public static class GhostFileCheck
     /// </summary>
     public const float MAX_SAMPLE_STEP = 20f;
 
-    /// <summary>Coordinates beyond this are no place on a course.</summary>
-    public const float MAX_COORDINATE = 100_000f;
-
     public const float MAX_LAP_TIME = 3600f;
 
     public static void Check(GhostFile file, string source)
@@ -38,13 +35,13 @@ public static class GhostFileCheck
         int expected = (int)(file.LapTime / GhostPlayer.GHOST_STEP);
         if (positions.Count < 2 || Math.Abs(positions.Count - expected) > 3)
             throw new GhostFileException($"{source}: {positions.Count} ghost positions do not fit a lap of {file.LapTime} s");
-        for (int i = 0; i < positions.Count; i++)
+        // The same test as any ghost from elsewhere: finite positions near the course, not too many.
+        if (GhostRecordCheck.Problem(positions) is { } problem) throw new GhostFileException($"{source}: {problem}");
+        for (int i = 1; i < positions.Count; i++)
         {
-            var p = positions[i];
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || MathF.Abs(p.X) > MAX_COORDINATE || MathF.Abs(p.Y) > MAX_COORDINATE || MathF.Abs(p.Z) > MAX_COORDINATE)
-                throw new GhostFileException($"{source}: ghost position {i} is not a place on a course");
-            if (i > 0 && Vector3.Distance(positions[i - 1], p) > MAX_SAMPLE_STEP)
-                throw new GhostFileException($"{source}: the ghost jumps {Vector3.Distance(positions[i - 1], p):0.0} units at position {i}, further than a car moves in {GhostPlayer.GHOST_STEP:0.0#} s");
+            float step = Vector3.Distance(positions[i - 1], positions[i]);
+            if (step > MAX_SAMPLE_STEP)
+                throw new GhostFileException($"{source}: the ghost jumps {step:0.0} units at position {i}, further than a car moves in {GhostPlayer.GHOST_STEP:0.0#} s");
         }
 
         float previous = 0f;
