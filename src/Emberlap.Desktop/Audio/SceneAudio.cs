@@ -6,7 +6,7 @@ namespace Emberlap.Desktop.Audio;
 /// Plays what a scene's audio sources describe: once a frame it finds every source, starts a voice when a
 /// source starts (or restarts, or changes its clip), stops it when the source stops, and keeps its pitch
 /// and volume in step. Sources on inactive objects and destroyed ones fall silent. The walk reuses its
-/// lists, so a steady frame allocates nothing; a voice is made only when a source takes a new clip.
+/// lists, so a steady frame allocates nothing; a voice is made only when a source takes a new clip (once that clip's samples are ready).
 /// </summary>
 internal sealed class SceneAudio : IDisposable
 {
@@ -79,6 +79,8 @@ internal sealed class SceneAudio : IDisposable
         }
         if (!ReferenceEquals(track.Clip, source.Clip) || track.Loop != source.Loop)
         {
+            // A clip still being synthesised (the music at start-up) gets its voice on a later frame.
+            if (!source.Clip!.IsReady) return;
             track.Voice?.Stop();
             track.Voice?.Dispose();
             track.Clip = source.Clip;

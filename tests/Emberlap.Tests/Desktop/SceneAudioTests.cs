@@ -131,6 +131,8 @@ public class SceneAudioTests
         w.TickUntil(() => w.Race.mPlayer != null);
         w.Tick(2);
         var sound = SoundManager.instance!;
+        // The music is synthesised on workers: wait for it so its voice starts at this frame.
+        foreach (var track in SoundSynth.MusicTracks) _ = track.Samples;
         audio.Follow(w.Scene);
         var engine = output.Of("CarEngine");
         Assert.True(engine.Playing);
@@ -168,6 +170,42 @@ public class SceneAudioTests
         Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
         short[] samples = Enumerable.Range(0, 6).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2))).ToArray();
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, 0, -16384 }, samples);
+    }
+
+    [Fact]
+    public void A_clip_still_being_synthesised_is_heard_from_the_first_frame_after_its_samples_are_ready()
+    {
+        using var scene = new Scene(PlatformServices.InMemory());
+        var source = scene.CreateGameObject("Music").AddComponent<AudioSource>();
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Synthesised("tune", 300, 100, () =>
+        {
+            gate.Wait();
+            return new float[300];
+        });
+        source.Clip = clip;
+        Assert.Equal(3f, clip.Length);
+        source.Play();
+        var output = new RecordingOutput();
+        var audio = new SceneAudio(output);
+
+        audio.Follow(scene);
+        Assert.False(clip.IsReady);
+        Assert.Empty(output.Voices);
+
+        gate.Set();
+        Assert.Equal(300, clip.Samples.Length);
+        audio.Follow(scene);
+        Assert.Equal((1, true), (output.Of("tune").Starts, output.Of("tune").Playing));
+    }
+
+    [Fact]
+    public void A_synthesiser_that_writes_a_length_other_than_its_clip_promised_is_an_error_when_the_samples_are_read()
+    {
+        var clip = AudioClip.Synthesised("short", 300, 100, () => new float[299]);
+        Assert.Equal(300, clip.Frames);
+        var error = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Contains("short", error.Message);
     }
 
     [Fact]

@@ -62,25 +62,36 @@ public static class SoundSynth
     /// <summary>Times each four-bar progression repeats in a track (about 35–40 s of music).</summary>
     private const int TUNE_REPEATS = 5;
 
-    private static AudioClip Make(string name, float seconds, Func<double, double> wave, int rate = SAMPLE_RATE)
+    private static AudioClip Make(string name, float seconds, Func<double, double> wave, int rate = SAMPLE_RATE) =>
+        new(name, Samples(seconds, wave, rate), rate);
+
+    private static float[] Samples(float seconds, Func<double, double> wave, int rate)
     {
         var samples = new float[(int)(seconds * rate)];
         for (int i = 0; i < samples.Length; i++) samples[i] = (float)Math.Clamp(wave((double)i / rate), -1, 1);
-        return new AudioClip(name, samples, rate);
+        return samples;
     }
 
     /// <summary>
     /// A calm loop over a chord progression: a plucked arpeggio in eighths, a soft pad of the chord, a bass
     /// on the root and a light kick on each beat. <paramref name="bpm"/> is beats a minute, four beats a bar.
+    /// The tracks are long (most of start-up's work when made on the main thread), so each is synthesised on
+    /// a worker of its own while the title comes up; the music starts once its track is ready.
     /// </summary>
     private static AudioClip Tune(string name, double root, double bpm, int[][] chords)
     {
         double beat = 60.0 / bpm;
         double bar = beat * 4;
         double seconds = bar * chords.Length * TUNE_REPEATS;
+        int frames = (int)((float)seconds * MUSIC_SAMPLE_RATE);
+        return AudioClip.Synthesised(name, frames, MUSIC_SAMPLE_RATE, () => Samples((float)seconds, TuneWave(bar, beat, seconds, root, chords), MUSIC_SAMPLE_RATE));
+    }
+
+    private static Func<double, double> TuneWave(double bar, double beat, double seconds, double root, int[][] chords)
+    {
         int[] pattern = [0, 1, 2, 1, 0, 2, 1, 2];
         double Note(int semitones) => root * Math.Pow(2, semitones / 12.0);
-        return Make(name, (float)seconds, t =>
+        return t =>
         {
             int barIndex = (int)(t / bar);
             var chord = chords[barIndex % chords.Length];
@@ -104,6 +115,6 @@ public static class SoundSynth
             double kick = Math.Sin(2 * Math.PI * (50 * sinceBeat + 35 * (1 - Math.Exp(-sinceBeat * 30)))) * Math.Exp(-sinceBeat * 18);
 
             return fadeEdges * (0.16 * arp + 0.10 * pad + 0.12 * bass + 0.18 * kick);
-        }, MUSIC_SAMPLE_RATE);
+        };
     }
 }
