@@ -7,7 +7,8 @@ namespace Emberlap.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the scene's meshes, uploaded again only when a mesh's version changes. A replaced
 /// copy is freed at once; copies of meshes that have not been drawn for a while (their objects were
-/// destroyed) are freed by <see cref="Sweep"/>.
+/// destroyed) are freed by <see cref="Sweep"/>. A dynamic mesh (a ring of skid marks) gets buffers of its
+/// arrays' whole length once, and then only the range it marked as changed is sent, with no allocation.
 /// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         public int Version;
         public long LastUsedFrame;
+        public DynamicMesh? Dynamic;
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
 
@@ -37,8 +39,30 @@ internal sealed class GpuMeshCache : IDisposable
             _entries[mesh] = entry;
         }
         entry.LastUsedFrame = frame;
+        if (mesh.Dynamic && DynamicMesh.Fits(mesh))
+        {
+            if (entry.Version != mesh.Version)
+            {
+                if (entry.Dynamic == null || !entry.Dynamic.Holds(mesh))
+                {
+                    Free(entry);
+                    entry.Dynamic = DynamicMesh.Upload(mesh);
+                    entry.Parts.Add(entry.Dynamic.Gpu);
+                }
+                else
+                {
+                    entry.Dynamic.Update(mesh);
+                    entry.Parts[0] = entry.Dynamic.Gpu;
+                }
+                mesh.TakeChanges();
+                entry.Version = mesh.Version;
+                Uploads++;
+            }
+            return entry.Parts;
+        }
         if (entry.Version != mesh.Version)
         {
+            if (entry.Dynamic != null) Free(entry);
             var chunks = MeshChunker.Split(mesh);
             // A mesh rewritten in place (a ring of skid marks) keeps its sizes: refill its buffers.
             if (!TryRefill(entry, chunks))
@@ -111,7 +135,7 @@ internal sealed class GpuMeshCache : IDisposable
         return true;
     }
 
-    private static void FillColors(Emberlap.Platform.Rendering.Color[] source, Span<byte> rgba)
+    internal static void FillColors(ReadOnlySpan<Emberlap.Platform.Rendering.Color> source, Span<byte> rgba)
     {
         for (int i = 0; i < source.Length; i++)
         {
@@ -129,6 +153,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         foreach (var part in entry.Parts) Raylib.UnloadMesh(part);
         entry.Parts.Clear();
+        entry.Dynamic = null;
     }
 
     public void Dispose()

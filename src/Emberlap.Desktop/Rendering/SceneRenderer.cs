@@ -101,11 +101,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         Raylib.ClearBackground(ToRl(camera.Background));
         var eye = camera.Transform;
-        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, width / (float)height);
 
         BeginWorld();
         SetLight(scene.Render.AmbientLight);
         foreach (var renderer in _collector.Opaque) DrawSurface(renderer);
+        // The sky fills what the opaque surfaces left, before the transparent ones blend over it.
+        if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, width / (float)height);
 
         _collector.SortTransparent(eye.Position);
         Rlgl.DisableBackfaceCulling();

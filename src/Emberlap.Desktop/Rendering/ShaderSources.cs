@@ -48,8 +48,9 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// A full-screen quad given in normalised device coordinates. Each corner carries its view direction
-    /// (not normalised: it varies linearly across the screen, so interpolation keeps it exact).
+    /// A full-screen quad given in normalised device coordinates, on the far plane (depth 1, which passes the
+    /// depth test only where nothing was drawn). Each corner carries its view direction (not normalised: it
+    /// varies linearly across the screen, so interpolation keeps it exact).
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -62,7 +63,7 @@ internal static class ShaderSources
         void main()
         {
             viewDirection = cameraForward + cameraRight * (vertexPosition.x * tanHalfFov.x) + cameraUp * (vertexPosition.y * tanHalfFov.y);
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

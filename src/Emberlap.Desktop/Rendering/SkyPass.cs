@@ -6,7 +6,9 @@ namespace Emberlap.Desktop.Rendering;
 
 /// <summary>
 /// Fills the frame with the scene's gradient sky as seen in the camera's view direction: one quad over
-/// the whole screen whose corners carry their view directions, so the per-pixel work stays small.
+/// the whole screen whose corners carry their view directions, so the per-pixel work stays small. It is
+/// drawn after the opaque surfaces, on the far plane with the depth test on, so only the pixels that show
+/// sky are shaded (under software rendering the sky drawn first cost as much as all the surfaces).
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
@@ -34,6 +36,7 @@ internal sealed class SkyPass : IDisposable
         Raylib.UploadMesh(ref _quad, false);
     }
 
+    /// <summary>Draws the sky behind what the depth buffer holds; leaves the depth test on and back faces culled.</summary>
     public void Draw(Sky sky, Quaternion cameraRotation, float fovYDegrees, float aspect)
     {
         float tanY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
@@ -45,10 +48,12 @@ internal sealed class SkyPass : IDisposable
         _program.Set(_locHorizon, Rgb(sky.Horizon));
         _program.Set(_locBottom, Rgb(sky.Bottom));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_quad, _program.Material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private static Vector3 Rgb(Emberlap.Platform.Rendering.Color c) => new(c.R, c.G, c.B);

@@ -41,9 +41,14 @@ internal sealed class LetterboxTarget : IDisposable
         if (_box.Whole) return;
         Raylib.EndTextureMode();
         Raylib.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up.
+        // Render textures are stored bottom-up. The picture is copied, not blended: translucent widgets
+        // leave an alpha below 1 in it, which blended over the bars darkened them.
         var source = new Rectangle(0, 0, _box.Width, -_box.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(_texture.Texture, source, new Vector2(_box.X, _box.Y), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Release()

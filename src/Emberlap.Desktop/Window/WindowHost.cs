@@ -121,17 +121,19 @@ public sealed class WindowHost : IDisposable
                 // A game that quits before the frame limit (the autopilot's last run) still leaves its picture.
                 bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
                 // The fixed-size picture letterboxes itself into the window, so it bypasses the window's own letterbox.
+                // The picture is drawn at its fixed size, or at the window's when the window shows it smaller.
+                var (drawWidth, drawHeight) = fixedSize is { } wanted ? FixedSizeTarget.DrawSize(wanted, box) : (box.Width, box.Height);
                 if (fixedSize != null)
                 {
                     Raylib.BeginDrawing();
-                    fixedTarget.Begin(scene.Screen.Width, scene.Screen.Height);
+                    fixedTarget.Begin(drawWidth, drawHeight, direct: box.Whole && drawWidth == box.Width && drawHeight == box.Height);
                 }
                 else
                 {
                     _target.Begin(box);
                 }
-                renderer.Draw(scene, scene.Screen.Width, scene.Screen.Height, fixedSize != null ? resumeFixed : resumeLetterbox);
-                ui.Draw(scene, scene.Screen.Width, scene.Screen.Height);
+                renderer.Draw(scene, drawWidth, drawHeight, fixedSize != null ? resumeFixed : resumeLetterbox);
+                ui.Draw(scene, drawWidth, drawHeight);
                 if (fixedSize != null) fixedTarget.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 OverlayPass.Draw(scene.Render.Overlay);
                 if (fixedSize == null) _target.End();

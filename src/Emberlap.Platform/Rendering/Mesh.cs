@@ -20,6 +20,18 @@ public sealed class Mesh
     /// <summary>Number of triangle indices in use (the buffers may be longer, as with a ring of skid marks).</summary>
     public int IndexCount { get; private set; }
 
+    /// <summary>
+    /// Rewritten in place every few frames (a ring of skid marks): a renderer keeps GPU buffers of the
+    /// arrays' whole length and updates only the range <see cref="MarkChanged(int, int, int, int, int)"/> names.
+    /// </summary>
+    public bool Dynamic { get; set; }
+
+    /// <summary>Vertices [start, end) rewritten since a renderer last took the changes; a whole Set covers them all.</summary>
+    public (int Start, int End) ChangedVertices { get; private set; }
+
+    /// <summary>Triangle indices [start, end) rewritten since a renderer last took the changes.</summary>
+    public (int Start, int End) ChangedIndices { get; private set; }
+
     public void Set(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null, Vector4[]? tangents = null, int? indexCount = null)
     {
         Vertices = vertices;
@@ -29,13 +41,49 @@ public sealed class Mesh
         Uvs = uvs ?? [];
         Tangents = tangents ?? [];
         IndexCount = indexCount ?? triangles.Length;
-        Version++;
+        ChangeAll();
     }
 
-    /// <summary>Marks the buffers as changed in place.</summary>
+    /// <summary>Marks the buffers as changed in place, all of them.</summary>
     public void MarkChanged(int? indexCount = null)
     {
         if (indexCount.HasValue) IndexCount = indexCount.Value;
+        ChangeAll();
+    }
+
+    /// <summary>
+    /// Marks a range of the arrays as rewritten in place (the arrays themselves are the same), with the
+    /// number of indices now in use. Ranges marked before a renderer took them are joined.
+    /// </summary>
+    public void MarkChanged(int firstVertex, int vertexCount, int firstIndex, int indexCount, int indexCountInUse)
+    {
+        if (firstVertex < 0 || vertexCount < 0 || firstVertex + vertexCount > Vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        if (firstIndex < 0 || indexCount < 0 || firstIndex + indexCount > Triangles.Length) throw new ArgumentOutOfRangeException(nameof(indexCount));
+        if (indexCountInUse < 0 || indexCountInUse > Triangles.Length) throw new ArgumentOutOfRangeException(nameof(indexCountInUse));
+        ChangedVertices = Join(ChangedVertices, firstVertex, firstVertex + vertexCount);
+        ChangedIndices = Join(ChangedIndices, firstIndex, firstIndex + indexCount);
+        IndexCount = indexCountInUse;
+        Version++;
+    }
+
+    /// <summary>Called by the renderer that uploaded the changes: nothing is pending any more.</summary>
+    public void TakeChanges()
+    {
+        ChangedVertices = (0, 0);
+        ChangedIndices = (0, 0);
+    }
+
+    private static (int Start, int End) Join((int Start, int End) range, int start, int end)
+    {
+        if (end <= start) return range;
+        if (range.End <= range.Start) return (start, end);
+        return (Math.Min(range.Start, start), Math.Max(range.End, end));
+    }
+
+    private void ChangeAll()
+    {
+        ChangedVertices = (0, Vertices.Length);
+        ChangedIndices = (0, Triangles.Length);
         Version++;
     }
 
@@ -48,7 +96,7 @@ public sealed class Mesh
         Uvs = [];
         Tangents = [];
         IndexCount = 0;
-        Version++;
+        ChangeAll();
     }
 
     /// <summary>Fills in smooth-less (per-face) normals when the mesh has none.</summary>
@@ -66,6 +114,6 @@ public sealed class Mesh
             normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
         Normals = normals;
-        Version++;
+        ChangeAll();
     }
 }

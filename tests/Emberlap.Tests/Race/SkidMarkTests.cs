@@ -43,6 +43,40 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void The_ribbon_is_rewritten_in_place_and_its_mesh_names_only_the_quads_that_changed()
+    {
+        using var scene = new Scene(PlatformServices.InMemory());
+        var mark = NewRibbon(scene);
+        int last = Lay(mark, 11);
+        mark.UpdateSkidMesh();
+        var mesh = mark.mesh!;
+        Assert.True(mesh.Dynamic);
+        Assert.Same(mark.vertices, mesh.Vertices);
+        Assert.Equal((0, mark.vertices!.Length), mesh.ChangedVertices);
+        mesh.TakeChanges();
+        int version = mesh.Version;
+
+        // Marks 1..11 make quads 0..10; before the ring is half full nothing fades, so only the new quad changes.
+        Lay(mark, 1, last: last);
+        mark.UpdateSkidMesh();
+        Assert.Same(mark.vertices, mesh.Vertices);
+        Assert.Same(mark.triangles, mesh.Triangles);
+        Assert.Equal(((40, 44), (60, 66), 66), (mesh.ChangedVertices, mesh.ChangedIndices, mesh.IndexCount));
+        Assert.True(mesh.Version > version);
+
+        // Changes not yet taken are joined; nothing new leaves them as they were.
+        mark.UpdateSkidMesh();
+        Assert.Equal((40, 44), mesh.ChangedVertices);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.MarkChanged(mesh.Vertices.Length - 2, 4, 0, 0, 6));
+
+        // After a reset the ribbon hands its arrays over whole again.
+        mark.Reset();
+        Lay(mark, 3);
+        mark.UpdateSkidMesh();
+        Assert.Equal(((0, mesh.Vertices.Length), 12), (mesh.ChangedVertices, mesh.IndexCount));
+    }
+
+    [Fact]
     public void Marks_past_the_ring_overwrite_the_oldest_and_the_older_half_fades()
     {
         using var scene = new Scene(PlatformServices.InMemory());

@@ -34,6 +34,9 @@ public sealed class SkidMark : Component
     public int segmentCount;
     public bool kAutoHide = true;
 
+    /// <summary>Quads whose triangles and texture coordinates are written (they never change for a quad slot).</summary>
+    private int _quadsLaidOut;
+
     public Mesh? mesh;
 
     protected override void Awake()
@@ -42,6 +45,7 @@ public sealed class SkidMark : Component
         for (int i = 0; i < maxMarks; i++) skidmarks[i] = new markSection();
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         mesh = renderer.Mesh ??= new Mesh { Name = Name };
+        mesh.Dynamic = true;
         mesh.Clear();
     }
 
@@ -131,6 +135,8 @@ public sealed class SkidMark : Component
         segmentCount = 0;
         int oldest = numMarks - maxMarks;
         int count = Math.Min(numMarks, maxMarks);
+        // The quads whose data differs from what the arrays held: the renderer updates only those.
+        int firstChanged = int.MaxValue, lastChanged = -1;
         for (int j = 0; j < count; j++)
         {
             var current = skidmarks[j];
@@ -139,21 +145,46 @@ public sealed class SkidMark : Component
             float fade = MathUtil.InverseLerp(oldest, numMarks - maxMarks / 2, current.lastIndex);
             int s = segmentCount;
             int b = s * 4;
-            v[b] = last.posl; v[b + 1] = last.posr; v[b + 2] = current.posl; v[b + 3] = current.posr;
-            n[b] = last.normal; n[b + 1] = last.normal; n[b + 2] = current.normal; n[b + 3] = current.normal;
-            t[b] = last.tangent; t[b + 1] = last.tangent; t[b + 2] = current.tangent; t[b + 3] = current.tangent;
             var lastColor = new Color(1, 1, 1, fade * last.intensity);
             var currentColor = new Color(1, 1, 1, fade * current.intensity);
-            c[b] = lastColor; c[b + 1] = lastColor; c[b + 2] = currentColor; c[b + 3] = currentColor;
-            uv[b] = Vector2.Zero; uv[b + 1] = Vector2.One; uv[b + 2] = Vector2.Zero; uv[b + 3] = Vector2.One;
-            int i = s * 6;
-            tri[i] = b; tri[i + 1] = b + 2; tri[i + 2] = b + 1;
-            tri[i + 3] = b + 2; tri[i + 4] = b + 3; tri[i + 5] = b + 1;
+            bool changed = s >= _quadsLaidOut
+                || v[b] != last.posl || v[b + 1] != last.posr || v[b + 2] != current.posl || v[b + 3] != current.posr
+                || n[b] != last.normal || n[b + 2] != current.normal || t[b] != last.tangent || t[b + 2] != current.tangent
+                || c[b] != lastColor || c[b + 2] != currentColor;
+            if (changed)
+            {
+                v[b] = last.posl; v[b + 1] = last.posr; v[b + 2] = current.posl; v[b + 3] = current.posr;
+                n[b] = last.normal; n[b + 1] = last.normal; n[b + 2] = current.normal; n[b + 3] = current.normal;
+                t[b] = last.tangent; t[b + 1] = last.tangent; t[b + 2] = current.tangent; t[b + 3] = current.tangent;
+                c[b] = lastColor; c[b + 1] = lastColor; c[b + 2] = currentColor; c[b + 3] = currentColor;
+                if (s >= _quadsLaidOut)
+                {
+                    uv[b] = Vector2.Zero; uv[b + 1] = Vector2.One; uv[b + 2] = Vector2.Zero; uv[b + 3] = Vector2.One;
+                    int i = s * 6;
+                    tri[i] = b; tri[i + 1] = b + 2; tri[i + 2] = b + 1;
+                    tri[i + 3] = b + 2; tri[i + 4] = b + 3; tri[i + 5] = b + 1;
+                    _quadsLaidOut = s + 1;
+                }
+                firstChanged = Math.Min(firstChanged, s);
+                lastChanged = s;
+            }
             segmentCount++;
         }
         // Only the quads written this time are drawn: quads left in the buffers from an earlier
         // rebuild are stale.
-        mesh ??= new Mesh { Name = Name };
-        mesh.Set(v, tri, n, c, uv, t, segmentCount * 6);
+        mesh ??= new Mesh { Name = Name, Dynamic = true };
+        if (!ReferenceEquals(mesh.Vertices, v))
+        {
+            mesh.Set(v, tri, n, c, uv, t, segmentCount * 6);
+        }
+        else if (lastChanged >= 0)
+        {
+            int quads = lastChanged - firstChanged + 1;
+            mesh.MarkChanged(firstChanged * 4, quads * 4, firstChanged * 6, quads * 6, segmentCount * 6);
+        }
+        else
+        {
+            mesh.MarkChanged(0, 0, 0, 0, segmentCount * 6);
+        }
     }
 }
