@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly UiFont _font;
     private readonly UiSpriteTextures _textures;
+    private readonly UiGlyphCache _glyphs = new();
     private CanvasRect _scissor;
     private bool _scissorOn;
 
@@ -41,6 +42,12 @@ internal sealed class UiRenderer : IDisposable
     public TimeSpan DrawTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, _drawTicks);
 
     private long _drawTicks;
+
+    /// <summary>Makes the glyph entries the last frame asked for. Call before the frame's drawing begins.</summary>
+    public void Prepare() => _glyphs.Prepare(_font.Font);
+
+    /// <summary>Glyph entries made so far.</summary>
+    public long GlyphEntriesMade => _glyphs.Made;
 
     public void Draw(Scene scene, int width, int height)
     {
@@ -71,7 +78,7 @@ internal sealed class UiRenderer : IDisposable
                 if (!SetClip(item.Clip, canvas)) continue;
                 switch (item.Widget)
                 {
-                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics); break;
+                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, _glyphs); break;
                     case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures); break;
                 }
                 WidgetsDrawn++;
@@ -127,6 +134,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _glyphs.Dispose();
         _textures.Dispose();
         _font.Dispose();
     }

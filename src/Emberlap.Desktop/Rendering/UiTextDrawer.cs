@@ -18,7 +18,7 @@ internal static class UiTextDrawer
     /// <summary>Offset of the faux-bold copy, as a share of the drawn size.</summary>
     private const float BoldShare = 0.03f;
 
-    public static void Draw(UILabel label, in UIDrawItem item, UiCanvas canvas, UiFont font, IFontMetrics metrics)
+    public static void Draw(UILabel label, in UIDrawItem item, UiCanvas canvas, UiFont font, IFontMetrics metrics, UiGlyphCache? cache = null)
     {
         var layout = label.GetLayout(metrics);
         var glyphs = layout.Glyphs;
@@ -38,6 +38,7 @@ internal static class UiTextDrawer
         // The effect goes round the bold fill once; thickening the effect copies as well would double the
         // overdraw of large type for no visible gain.
         var centre = origin + new Vector2(bold / 2f, 0);
+        if (cache != null && DrawCached(cache, font, label.Effect, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return;
         switch (label.Effect)
         {
             case LabelEffect.Shadow:
@@ -48,6 +49,76 @@ internal static class UiTextDrawer
                 break;
         }
         DrawGlyphs(font, glyphs, origin, unit, sizePx, bold, color);
+    }
+
+    /// <summary>
+    /// Draws the label from the glyph cache when every entry it needs is there and its colours are opaque
+    /// (copies of a translucent colour do not add up to one entry): each glyph's effect copies as one entry,
+    /// then each glyph's fill (with its bold copy) as one. The copies' whole-pixel positions are worked out
+    /// exactly as <see cref="DrawGlyphs"/> places them. False leaves the label to the copy-by-copy drawing.
+    /// </summary>
+    private static bool DrawCached(UiGlyphCache cache, UiFont font, LabelEffect kind, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, Vector2 centre,
+        float unit, float sizePx, float bold, float d, Raylib_cs.Color color, Raylib_cs.Color effect)
+    {
+        bool withEffect = kind is LabelEffect.Shadow or LabelEffect.Outline;
+        if (color.A != 255 || (withEffect && effect.A != 255)) return false;
+        bool ready = true;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                if (!ready) return false;
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
+            for (int layer = withEffect ? 0 : 1; layer < 2; layer++)
+            {
+                for (int i = 0; i < glyphs.Count; i++)
+                {
+                    var g = glyphs[i];
+                    var at = Place(origin, g, unit);
+                    var copies = new UiGlyphCache.Offsets();
+                    int count = 0;
+                    if (layer == 0 && kind == LabelEffect.Shadow)
+                    {
+                        count = Add(ref copies, count, Place(centre + new Vector2(d, d), g, unit) - at);
+                    }
+                    else if (layer == 0)
+                    {
+                        foreach (var dir in OutlineDirections) count = Add(ref copies, count, Place(centre + new Vector2(dir.X * (d + bold / 2f), dir.Y * d), g, unit) - at);
+                    }
+                    else
+                    {
+                        if (bold > 0) count = Add(ref copies, count, Place(origin + new Vector2(bold, 0), g, unit) - at);
+                        count = Add(ref copies, count, Vector2.Zero);
+                    }
+                    if (count < 0) return false;
+                    var key = new UiGlyphCache.Key(g.Codepoint, sizePx, count, copies);
+                    if (!cache.TryGet(key, out int x, out int y, out int w, out int h, out int ax, out int ay))
+                    {
+                        ready = false;
+                        continue;
+                    }
+                    if (pass == 0) continue;
+                    // Render images are stored bottom-up: the negative height turns the entry upright.
+                    var source = new Rectangle(x, UiGlyphCache.AtlasSize - y - h, w, -h);
+                    var target = new Rectangle(at.X + x - ax, at.Y + y - ay, w, h);
+                    Raylib.DrawTexturePro(cache.Texture, source, target, Vector2.Zero, 0, layer == 0 ? effect : color);
+                }
+            }
+        }
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    /// <summary>Where <see cref="DrawGlyphs"/> puts a glyph drawn from <paramref name="origin"/>.</summary>
+    private static Vector2 Place(Vector2 origin, PlacedGlyph g, float unit) => new(MathF.Round(origin.X + g.X * unit), MathF.Round(origin.Y + g.Y * unit));
+
+    /// <returns>The new count, or −1 once an offset does not fit (or −1 came in).</returns>
+    private static int Add(ref UiGlyphCache.Offsets copies, int count, Vector2 offset)
+    {
+        if (count < 0 || count >= 8 || MathF.Abs(offset.X) > 100 || MathF.Abs(offset.Y) > 100) return -1;
+        copies[count] = ((sbyte)offset.X, (sbyte)offset.Y);
+        return count + 1;
     }
 
     private static void DrawGlyphs(UiFont font, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, float unit, float sizePx, float bold, Raylib_cs.Color color)

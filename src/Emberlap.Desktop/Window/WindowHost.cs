@@ -122,6 +122,7 @@ public sealed class WindowHost : IDisposable
                 bool last = (frames != null && frame + 1 >= frames.Value) || HostQuit.IsRequested(scene);
                 // The fixed-size picture letterboxes itself into the window, so it bypasses the window's own letterbox.
                 // The picture is drawn at its fixed size, or at the window's when the window shows it smaller.
+                ui.Prepare();
                 var (drawWidth, drawHeight) = fixedSize is { } wanted ? FixedSizeTarget.DrawSize(wanted, box) : (box.Width, box.Height);
                 if (fixedSize != null)
                 {

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Emberlap.Desktop.Rendering;
+
+/// <summary>
+/// Glyphs as drawn, kept in an atlas: one entry holds every copy of a glyph that one colour of a label
+/// draws (the eight copies of an outline, the two of a bold fill) already blended together, at the size
+/// and whole-pixel offsets the label draws them. Copies of one colour blend the same in any grouping, so
+/// drawing the entry once, premultiplied, 1:1 and point sampled, gives the pixels the copies gave (to the
+/// rounding of 8-bit channels) for a fraction of the work: under software rendering each copy of a glyph
+/// cost a trilinear lookup and a blend per pixel, and the outlined labels of the race cost as much as the
+/// whole 3D picture. Entries missing when a label is drawn are made before the next frame's drawing
+/// starts (an atlas drawn mid-frame would split the frame's work); until then the label draws its copies.
+/// </summary>
+internal sealed class UiGlyphCache : IDisposable
+{
+    public const int AtlasSize = 1024;
+    private const int Gap = 1;
+
+    /// <summary>Whole-pixel offsets of a glyph's copies from where its fill is drawn (up to eight).</summary>
+    [InlineArray(8)]
+    public struct Offsets
+    {
+        private (sbyte X, sbyte Y) _first;
+    }
+
+    public readonly struct Key : IEquatable<Key>
+    {
+        public readonly int Codepoint;
+        public readonly float SizePx;
+        public readonly int Count;
+        public readonly Offsets Copies;
+
+        public Key(int codepoint, float sizePx, int count, Offsets copies)
+        {
+            Codepoint = codepoint;
+            SizePx = sizePx;
+            Count = count;
+            Copies = copies;
+        }
+
+        public bool Equals(Key other)
+        {
+            if (Codepoint != other.Codepoint || SizePx != other.SizePx || Count != other.Count) return false;
+            for (int i = 0; i < Count; i++) if (Copies[i] != other.Copies[i]) return false;
+            return true;
+        }
+
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+        public override int GetHashCode()
+        {
+            var h = new HashCode();
+            h.Add(Codepoint);
+            h.Add(SizePx);
+            for (int i = 0; i < Count; i++) h.Add(Copies[i]);
+            return h.ToHashCode();
+        }
+    }
+
+    /// <summary>Where an entry sits in the atlas, and where the glyph's own position falls in it.</summary>
+    private readonly record struct Entry(int X, int Y, int Width, int Height, int AnchorX, int AnchorY);
+
+    private readonly Dictionary<Key, Entry> _entries = new();
+    private readonly List<Key> _wanted = new();
+    private readonly HashSet<Key> _wantedSet = new();
+    private readonly HashSet<float> _sizesThisFrame = new();
+    private readonly HashSet<float> _sizesLastFrame = new();
+    private RenderTexture2D _atlas;
+    private bool _clearAtlas = true;
+    private int _shelfX, _shelfY, _shelfHeight;
+
+    /// <summary>Entries drawn into the atlas so far (for diagnostics and tests).</summary>
+    public long Made { get; private set; }
+
+    /// <summary>The entry's atlas rectangle when it is there; otherwise asks for it (for a size seen in the frame before too, so a label growing frame by frame does not fill the atlas).</summary>
+    public bool TryGet(in Key key, out int x, out int y, out int width, out int height, out int anchorX, out int anchorY)
+    {
+        _sizesThisFrame.Add(key.SizePx);
+        if (_entries.TryGetValue(key, out var e))
+        {
+            (x, y, width, height, anchorX, anchorY) = (e.X, e.Y, e.Width, e.Height, e.AnchorX, e.AnchorY);
+            return true;
+        }
+        if (_sizesLastFrame.Contains(key.SizePx) && _wantedSet.Add(key)) _wanted.Add(key);
+        x = y = width = height = anchorX = anchorY = 0;
+        return false;
+    }
+
+    public Texture2D Texture => _atlas.Texture;
+
+    /// <summary>Draws the entries asked for into the atlas. Call before the frame's drawing begins.</summary>
+    public void Prepare(Font font)
+    {
+        _sizesLastFrame.Clear();
+        foreach (var size in _sizesThisFrame) _sizesLastFrame.Add(size);
+        _sizesThisFrame.Clear();
+        if (_wanted.Count == 0 && !_clearAtlas) return;
+        if (_atlas.Id == 0)
+        {
+            _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(_atlas);
+        if (_clearAtlas)
+        {
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            _clearAtlas = false;
+        }
+        // Copies add up premultiplied: colour by the copy's alpha, alpha over what is there.
+        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var key in _wanted)
+        {
+            if (_entries.ContainsKey(key)) continue;
+            if (!Place(font, key, out var entry))
+            {
+                // Full: start the atlas again at the next frame (entries are made again as they are asked for).
+                _entries.Clear();
+                _clearAtlas = true;
+                _shelfX = _shelfY = _shelfHeight = 0;
+                break;
+            }
+            for (int i = 0; i < key.Count; i++)
+            {
+                var position = new Vector2(entry.AnchorX + key.Copies[i].X, entry.AnchorY + key.Copies[i].Y);
+                Raylib.DrawTextCodepoint(font, key.Codepoint, position, key.SizePx, Color.White);
+            }
+            _entries[key] = entry;
+            Made++;
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _wanted.Clear();
+        _wantedSet.Clear();
+    }
+
+    /// <summary>Finds room for an entry: the box round every copy's quad, on the current shelf or a new one.</summary>
+    private bool Place(Font font, in Key key, out Entry entry)
+    {
+        var info = Raylib.GetGlyphInfo(font, key.Codepoint);
+        var rec = Raylib.GetGlyphAtlasRec(font, key.Codepoint);
+        float scale = key.SizePx / font.BaseSize;
+        float left = info.OffsetX * scale - font.GlyphPadding * scale, top = info.OffsetY * scale - font.GlyphPadding * scale;
+        float w = (rec.Width + 2f * font.GlyphPadding) * scale, h = (rec.Height + 2f * font.GlyphPadding) * scale;
+        int minX = 0, maxX = 0, minY = 0, maxY = 0;
+        for (int i = 0; i < key.Count; i++)
+        {
+            minX = Math.Min(minX, key.Copies[i].X); maxX = Math.Max(maxX, key.Copies[i].X);
+            minY = Math.Min(minY, key.Copies[i].Y); maxY = Math.Max(maxY, key.Copies[i].Y);
+        }
+        int x0 = (int)MathF.Floor(left) - 1 + minX, y0 = (int)MathF.Floor(top) - 1 + minY;
+        int x1 = (int)MathF.Ceiling(left + w) + 1 + maxX, y1 = (int)MathF.Ceiling(top + h) + 1 + maxY;
+        int width = x1 - x0, height = y1 - y0;
+        entry = default;
+        if (width + Gap > AtlasSize || height + Gap > AtlasSize) return false;
+        if (_shelfX + width + Gap > AtlasSize)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + Gap;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + height + Gap > AtlasSize) return false;
+        entry = new Entry(_shelfX, _shelfY, width, height, _shelfX - x0, _shelfY - y0);
+        _shelfX += width + Gap;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
+        _atlas = default;
+        _entries.Clear();
+    }
+}
