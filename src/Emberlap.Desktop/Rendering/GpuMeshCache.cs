@@ -17,6 +17,8 @@ internal sealed class GpuMeshCache : IDisposable
         public int Version;
         public long LastUsedFrame;
         public DynamicMesh? Dynamic;
+        /// <summary>Every vertex colour is fully opaque (or the mesh has none).</summary>
+        public bool OpaqueColors;
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
 
@@ -31,7 +33,10 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Uploads and in-place refills made so far (for diagnostics).</summary>
     public long Uploads { get; private set; }
 
-    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame)
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame) => Get(mesh, frame, out _);
+
+    /// <param name="opaqueColors">Whether every vertex colour of the mesh is fully opaque (so a surface of an opaque colour needs no blending).</param>
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame, out bool opaqueColors)
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
@@ -58,6 +63,7 @@ internal sealed class GpuMeshCache : IDisposable
                 entry.Version = mesh.Version;
                 Uploads++;
             }
+            opaqueColors = false;
             return entry.Parts;
         }
         if (entry.Version != mesh.Version)
@@ -71,9 +77,19 @@ internal sealed class GpuMeshCache : IDisposable
                 Upload(chunks, entry);
             }
             entry.Version = mesh.Version;
+            entry.OpaqueColors = OpaqueAlpha(mesh);
             Uploads++;
         }
+        opaqueColors = entry.OpaqueColors;
         return entry.Parts;
+    }
+
+    private static bool OpaqueAlpha(SceneMesh mesh)
+    {
+        var colors = mesh.Colors;
+        if (colors.Length != mesh.Vertices.Length) return true; // drawn white
+        for (int i = 0; i < colors.Length; i++) if (ToByte(colors[i].A) != 255) return false;
+        return true;
     }
 
     public void Sweep(long frame)

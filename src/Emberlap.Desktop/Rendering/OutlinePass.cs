@@ -71,6 +71,9 @@ internal sealed class OutlinePass : IDisposable
                 case Vector4 v: _line.Set(_lineLocations[i], v); break;
             }
         }
+        // Both passes write opaque colours over the whole target: they replace, without blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Blit(_scene.Texture, _line.Shader, _locDepthNormalTexture, _depthNormals.Texture);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -79,6 +82,7 @@ internal sealed class OutlinePass : IDisposable
         Raylib.BeginShaderMode(_composite.Shader);
         Blit(_lines.Texture, _composite.Shader, -1, default);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>One quad over the whole target, corners (0,0) … (1,1) at depth 0.1, texture coordinates the corners.</summary>

@@ -104,7 +104,10 @@ internal sealed class SceneRenderer : IDisposable
 
         BeginWorld();
         SetLight(scene.Render.AmbientLight);
-        foreach (var renderer in _collector.Opaque) DrawSurface(renderer);
+        // An opaque surface whose every colour is fully opaque replaces what is behind it: drawn without
+        // blending it gives the same pixels for less work.
+        foreach (var renderer in _collector.Opaque) DrawSurface(renderer, replaceWhenOpaque: true);
+        Rlgl.EnableColorBlend();
         // The sky fills what the opaque surfaces left, before the transparent ones blend over it.
         if (scene.Render.Sky is { } sky) _sky.Draw(sky, eye.Rotation, camera.FieldOfView, width / (float)height);
 
@@ -152,22 +155,29 @@ internal sealed class SceneRenderer : IDisposable
         _surface.Set(_locSunColor, SunColor);
     }
 
-    private void DrawSurface(MeshRenderer renderer)
+    private void DrawSurface(MeshRenderer renderer, bool replaceWhenOpaque = false)
     {
         SetSurface(renderer.Material!);
-        DrawMesh(renderer, _surface);
+        DrawMesh(renderer, _surface, replaceWhenOpaque);
     }
 
-    private void DrawMesh(MeshRenderer renderer, ShaderProgram program)
+    private void DrawMesh(MeshRenderer renderer, ShaderProgram program, bool replaceWhenOpaque = false)
     {
-        var parts = _meshes.Get(renderer.Mesh!, _frame);
+        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors);
         if (parts.Count == 0) return;
+        if (replaceWhenOpaque)
+        {
+            var material = renderer.Material!;
+            bool vertexAlpha = material.UseVertexColors || material.Mode == ShadingMode.Transparent;
+            if (material.Color.A >= 1f && (!vertexAlpha || opaqueColors)) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+        }
         var model = renderer.UseTransform ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rlModel = Matrix4x4.Transpose(model);
-        var material = program.Material;
+        var drawWith = program.Material;
         for (int i = 0; i < parts.Count; i++)
         {
-            Raylib.DrawMesh(parts[i], material, rlModel);
+            Raylib.DrawMesh(parts[i], drawWith, rlModel);
             TrianglesDrawn += parts[i].TriangleCount;
         }
     }

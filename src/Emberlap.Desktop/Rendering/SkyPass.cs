@@ -51,7 +51,10 @@ internal sealed class SkyPass : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The sky is opaque: it replaces, without blending.
+        Rlgl.DisableColorBlend();
         Raylib.DrawMesh(_quad, _program.Material, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

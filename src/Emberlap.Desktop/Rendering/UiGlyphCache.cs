@@ -8,7 +8,7 @@ namespace Emberlap.Desktop.Rendering;
 /// Glyphs as drawn, kept in an atlas: one entry holds every copy of a glyph that one colour of a label
 /// draws (the eight copies of an outline, the two of a bold fill) already blended together, at the size
 /// and whole-pixel offsets the label draws them. Copies of one colour blend the same in any grouping, so
-/// drawing the entry once, premultiplied, 1:1 and point sampled, gives the pixels the copies gave (to the
+/// drawing the entry once, 1:1 and point sampled, gives the pixels the copies gave (to the
 /// rounding of 8-bit channels) for a fraction of the work: under software rendering each copy of a glyph
 /// cost a trilinear lookup and a blend per pixel, and the outlined labels of the race cost as much as the
 /// whole 3D picture. Entries missing when a label is drawn are made before the next frame's drawing
@@ -109,9 +109,11 @@ internal sealed class UiGlyphCache : IDisposable
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             _clearAtlas = false;
         }
-        // Copies add up premultiplied: colour by the copy's alpha, alpha over what is there.
-        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        // Copies add up their alpha, each over what is there; the colour stays white. Drawn tinted with
+        // ordinary alpha blending, an entry gives colour × alpha + behind × (1 − alpha), which is what
+        // its copies drawn one over the other give.
+        const int zero = 0, one = 1, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(one, zero, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var key in _wanted)
         {

@@ -75,6 +75,7 @@ internal sealed class UiRenderer : IDisposable
             for (int i = 0; i < items.Count; i++)
             {
                 var item = items[i];
+                if (item.Widget is UISprite && OffScreen(item, canvas)) continue;
                 if (!SetClip(item.Clip, canvas)) continue;
                 switch (item.Widget)
                 {
@@ -86,6 +87,17 @@ internal sealed class UiRenderer : IDisposable
         }
         EndClip();
         DrawLetterbox(canvas);
+    }
+
+    /// <summary>
+    /// Whether a sprite lies wholly outside the window (a panel waiting off screen to slide in): it would
+    /// touch no pixel, so it is not drawn (or counted). A sprite stays within its box, whatever its turn.
+    /// </summary>
+    private static bool OffScreen(in UIDrawItem item, UiCanvas canvas)
+    {
+        var center = canvas.CanvasToTopLeft(item.Center);
+        float reach = (item.Size * canvas.Scale).Length() / 2f + 1f;
+        return center.X + reach < 0 || center.Y + reach < 0 || center.X - reach > canvas.WindowWidth || center.Y - reach > canvas.WindowHeight;
     }
 
     /// <returns>False when the clip region is empty on the screen.</returns>

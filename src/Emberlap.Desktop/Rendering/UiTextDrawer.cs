@@ -65,11 +65,7 @@ internal static class UiTextDrawer
         bool ready = true;
         for (int pass = 0; pass < 2; pass++)
         {
-            if (pass == 1)
-            {
-                if (!ready) return false;
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            }
+            if (pass == 1 && !ready) return false;
             for (int layer = withEffect ? 0 : 1; layer < 2; layer++)
             {
                 for (int i = 0; i < glyphs.Count; i++)
@@ -106,7 +102,6 @@ internal static class UiTextDrawer
                 }
             }
         }
-        Raylib.EndBlendMode();
         return true;
     }
 
