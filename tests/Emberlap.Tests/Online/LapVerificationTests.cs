@@ -161,6 +161,36 @@ public class LapVerificationTests
         Assert.Contains(why, verdict.Reason);
     }
 
+    [Fact]
+    public async Task The_verify_process_reads_a_private_file_that_is_removed_after_and_one_that_runs_too_long_is_killed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // Stands in for the game: answers with its arguments, the file's mode and content, and the file's path.
+        const string answer = "printf '{\"verified\":false,\"track\":0,\"car\":0,\"lapMicroseconds\":0,\"line\":\"%s %s %s %s %s\"}\\n' " +
+            "\"$1\" \"$3\" \"$(stat -c %a \"$2\")\" \"$(cat \"$2\")\" \"$2\"; exit 1";
+        var verifier = new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", answer, "sh"]));
+        var verdict = await verifier.VerifyAsync(new LapClaim(0, 0, 1, "the-run-file"), CancellationToken.None).WaitAsync(Limit);
+        Assert.False(verdict.Verified);
+        Assert.StartsWith("verify --json 600 the-run-file /", verdict.Reason);
+        string file = verdict.Reason.Split(' ')[^1];
+        Assert.False(Directory.Exists(Path.GetDirectoryName(file)), "the run file's folder is left behind");
+
+        // A verification past its time: the process is killed (its pid goes to a file the test names).
+        string pidFile = Path.Combine(Path.GetTempPath(), "emberlap-verify-test-" + Guid.NewGuid().ToString("N") + ".pid");
+        try
+        {
+            var slow = new LapVerification(new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", "echo $$ > " + pidFile + "; exec sleep 60", "sh"])), new MemoryLog(), TimeSpan.FromMilliseconds(500), 1, 0);
+            var late = await slow.VerifyAsync(new LapClaim(0, 0, 1, "x")).WaitAsync(Limit);
+            Assert.Contains("took longer than 0.5 s", late.Reason);
+            int pid = int.Parse(File.ReadAllText(pidFile).Trim());
+            Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + pid) || File.ReadAllText("/proc/" + pid + "/stat").Contains(") Z "), Limit), "the verify process still runs");
+        }
+        finally
+        {
+            File.Delete(pidFile);
+        }
+    }
+
     private static readonly LapClaim Claimed = new(2, 5, 22_464_926, "file");
 
     [Theory]
