@@ -17,6 +17,10 @@ public sealed class SessionState
 
     /// <summary>The run file the connection sent for its next lap record (the last one sent); null without one.</summary>
     public LapClaim? PendingRun;
+
+    /// <summary>The last record of this connection that a verification let in, with its run file: the only
+    /// record a replay may go to while records are verified.</summary>
+    public (long RecordId, string RunFile)? VerifiedRun;
 }
 
 /// <summary>
@@ -30,7 +34,9 @@ public sealed class SessionState
 /// A verified lap is recorded and ranked as without a verifier. One that fails, or came without a run file,
 /// is kept apart as unverified and never ranked or served, and the player is answered as for a lap that
 /// is no record: the rank of the best that stands, <c>NewRecord</c> false (so the game sends no replay for it),
-/// and that best's record id. Without a verifier every lap is recorded as it comes, run file or not.
+/// and that best's record id. A replay is then taken only for the record the connection's last verification
+/// let in, and only when it follows that run file's positions: other players race it as a ghost. Without a
+/// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
 /// </para>
 /// </summary>
 public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, LapVerification? verification = null)
@@ -130,6 +136,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         RequireCar(req.CarIndex);
         var run = session.PendingRun;
         session.PendingRun = null;
+        string? verifiedFile = null;
         if (verification != null && await IsNewRecord(uid, req).ConfigureAwait(false))
         {
             // A run file of another lap is no run file of this one.
@@ -141,8 +148,10 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
                 var standing = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, SqlRecordStore.NO_LAP, req.FinalSector).ConfigureAwait(false);
                 return new Proto.SetTrackRecord_Res { CurrentRank = standing.CurrentRank, RecordId = standing.RecordId };
             }
+            verifiedFile = claim.RunFile;
         }
         var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);
+        if (verifiedFile != null && outcome.NewRecord) session.VerifiedRun = (outcome.RecordId, verifiedFile);
         return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
     }
 
@@ -179,6 +188,8 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         RequireTrack(req.TrackId);
         // Stored texts go to other players as ghosts: only well-formed ghost data is kept.
         if (GhostDataCheck.Problem(req.ReplaySaveJson) != null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        if (verification != null && (session.VerifiedRun is not { } verified || verified.RecordId != req.RecordId || !VerifiedReplay.Matches(verified.RunFile, req.ReplaySaveJson)))
+            throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
         if (!await store.SaveReplayAsync(uid, req.RecordId, req.TrackId, req.ReplaySaveJson).ConfigureAwait(false))
             throw new RequestRefused(ErrorCode.BASE_ERROR_NOT_EXIST);
         return new Proto.ReplaySave_Res();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Emberlap.Platform.Logging;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server;
 using Emberlap.Server.Verification;
 using Google.Protobuf;
@@ -8,12 +9,12 @@ using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;
 
-/// <summary>A verifier the tests script: it answers from the run file's text ("good" verifies) unless told otherwise.</summary>
+/// <summary>A verifier the tests script: it answers from the run file's text (one that holds "good" verifies) unless told otherwise.</summary>
 internal sealed class ScriptedVerifier : ILapVerifier
 {
     public readonly ConcurrentQueue<LapClaim> Claims = new();
     public Func<LapClaim, CancellationToken, Task<LapVerdict>> Answer =
-        (claim, _) => Task.FromResult(claim.RunFile == "good" ? new LapVerdict(true, "scripted: verified") : LapVerdict.Unverified("scripted: rejected " + claim.RunFile));
+        (claim, _) => Task.FromResult(claim.RunFile?.Contains("good") == true ? new LapVerdict(true, "scripted: verified") : LapVerdict.Unverified("scripted: rejected " + claim.RunFile));
 
     public Task<LapVerdict> VerifyAsync(LapClaim claim, CancellationToken cancel)
     {
@@ -51,9 +52,15 @@ public class LapVerificationTests
         long aliceUid = Login(alice, "alice");
         long bobUid = Login(bob, "bob");
 
-        var first = Record(alice, 3, 1, 50_000_000, "good");
+        const string ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3},{\"x\":1,\"y\":2,\"z\":5}]}";
+        var first = Record(alice, 3, 1, 50_000_000, "{\"note\":\"good\",\"ghost\":" + ghost + "}");
         Assert.Equal((1L, true), (first.CurrentRank, first.NewRecord));
-        Assert.Equal(0, alice.Call<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = first.RecordId, TrackId = 3, CarId = 1, ReplaySaveJson = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}" }).Error);
+        // The replay other players race must be the verified run's positions.
+        int Replay(WireClient client, long record, string json) =>
+            client.Call<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = record, TrackId = 3, CarId = 1, ReplaySaveJson = json }).Error;
+        Assert.Equal((int)ErrorCode.BASE_ERROR_INVALID_PARAM, Replay(alice, first.RecordId, ghost.Replace("\"z\":5", "\"z\":9")));
+        Assert.Equal((int)ErrorCode.BASE_ERROR_INVALID_PARAM, Replay(bob, first.RecordId, ghost));
+        Assert.Equal(0, Replay(alice, first.RecordId, ghost));
 
         // Each of these is faster than alice, and none is ranked: the player is told as for a lap that is no record.
         var refused = new (string? Run, long Micro, long? RunMicro, string Why)[]

@@ -88,6 +88,12 @@ public class VerifiedRecordTests
         long uid = LapVerificationTests.Login(player, "honest");
         var ranked = LapVerificationTests.Record(player, Track, 0, record.LapTime, run.RunFile);
         Assert.Equal((1L, true), (ranked.CurrentRank, ranked.NewRecord));
+        // Its replay is taken when it is the run's own positions, as the game uploads them, and not otherwise.
+        string replay = JsonNode.Parse(run.RunFile)!["ghost"]!.ToJsonString();
+        string moved = Edited(replay, json => json["recordPositionList"]![3]!["y"] = json["recordPositionList"]![3]!["y"]!.GetValue<float>() + 0.5f);
+        foreach (var (json, error) in new[] { (moved, (int)Emberlap.Protocol.Online.Framing.ErrorCode.BASE_ERROR_INVALID_PARAM), (replay, 0) })
+            Assert.Equal(error, player.Call<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = ranked.RecordId, TrackId = Track, ReplaySaveJson = json }).Error);
+        Assert.Single(server.Store.TrackReplays(Track, 10));
         Assert.Equal(1, server.Store.SubmitLap(uid, Track, 0, long.MaxValue, 0).CurrentRank);
         Assert.Equal(4, server.Store.UnverifiedLaps(Track).Count);
         Assert.Single(log.Messages(LogLevel.Info), l => l.Contains(" verified in "));
