@@ -16,8 +16,9 @@ public class VerifiedRecordTests
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
     private const int Track = 1;
 
-    /// <summary>The messages a finished autopilot race queues for a game server that cannot be reached.</summary>
-    private static List<IDarMsg> RaceQueuedForServer()
+    /// <summary>The messages a finished autopilot race queues for a game server that cannot be reached, and
+    /// the replay it holds for the record the server is to confirm.</summary>
+    private static (List<IDarMsg> Queued, string PendingReplay) RaceQueuedForServer()
     {
         using var refused = new RefusedPort();
         var services = PlatformServices.InMemory();
@@ -30,7 +31,8 @@ public class VerifiedRecordTests
         pilot.QuitWhenDone = false;
         for (int i = 0; i < AutopilotRun.MAX_FRAMES && !pilot.IsDone; i++) host.Tick(AutopilotRun.FRAME);
         Assert.True(pilot.Reports[0].Finished);
-        return scene.FindObjectOfType<ConnectorManager>(includeInactive: true)!.sendingQueue.ToList();
+        var manager = scene.FindObjectOfType<ConnectorManager>(includeInactive: true)!;
+        return (manager.sendingQueue.ToList(), manager.replaySavejson);
     }
 
     private static string Edited(string runFile, Action<JsonNode> edit)
@@ -44,7 +46,7 @@ public class VerifiedRecordTests
     [Trait("Speed", "Slow")]
     public void The_reference_server_ranks_the_games_verified_lap_and_keeps_edited_ones_unverified()
     {
-        var queued = RaceQueuedForServer();
+        var (queued, replay) = RaceQueuedForServer();
         // The run file goes just before its lap record, and names the same lap.
         int runAt = queued.FindIndex(m => m.GetMessageId() == Wire.SetTrackRun_Req.msgid_);
         Assert.True(runAt >= 0, "no run file was queued");
@@ -88,8 +90,8 @@ public class VerifiedRecordTests
         long uid = LapVerificationTests.Login(player, "honest");
         var ranked = LapVerificationTests.Record(player, Track, 0, record.LapTime, run.RunFile);
         Assert.Equal((1L, true), (ranked.CurrentRank, ranked.NewRecord));
-        // Its replay is taken when it is the run's own positions, as the game uploads them, and not otherwise.
-        string replay = JsonNode.Parse(run.RunFile)!["ghost"]!.ToJsonString();
+        // Its replay, as the game holds it for the record, is taken; the same moved a little is not.
+        Assert.NotEqual("", replay);
         string moved = Edited(replay, json => json["recordPositionList"]![3]!["y"] = json["recordPositionList"]![3]!["y"]!.GetValue<float>() + 0.5f);
         foreach (var (json, error) in new[] { (moved, (int)Emberlap.Protocol.Online.Framing.ErrorCode.BASE_ERROR_INVALID_PARAM), (replay, 0) })
             Assert.Equal(error, player.Call<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = ranked.RecordId, TrackId = Track, ReplaySaveJson = json }).Error);
