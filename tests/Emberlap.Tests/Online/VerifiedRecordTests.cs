@@ -74,6 +74,9 @@ public class VerifiedRecordTests
                 middle["x"] = middle["x"]!.GetValue<float>() + 1.5f;
             }), record.LapTime, "is not where the car was"),
             ("claims-faster", run.RunFile, fasterMicro, "the record claims " + fasterMicro + " us"),
+            // The same frames with every touch let go: a timeline that never finishes the lap.
+            ("never-steers", Edited(run.RunFile, json => json["input"] = string.Join('\n', json["input"]!.GetValue<string>().Split('\n')
+                .Select(line => line.Split(' ') is { Length: 5 } f ? string.Join(' ', f[..4]) + " -" : line))), record.LapTime, "does not finish the lap"),
             ("garbage", "\u0001 not a run file", record.LapTime, "rejected: "),
         };
         foreach (var (pid, file, micro, why) in cheats)
@@ -97,8 +100,8 @@ public class VerifiedRecordTests
             Assert.Equal(error, player.Call<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = ranked.RecordId, TrackId = Track, ReplaySaveJson = json }).Error);
         Assert.Single(server.Store.TrackReplays(Track, 10));
         Assert.Equal(1, server.Store.SubmitLap(uid, Track, 0, long.MaxValue, 0).CurrentRank);
-        Assert.Equal(4, server.Store.UnverifiedLaps(Track).Count);
+        Assert.Equal(cheats.Length, server.Store.UnverifiedLaps(Track).Count);
         Assert.Single(log.Messages(LogLevel.Info), l => l.Contains(" verified in "));
-        Assert.Equal(4, log.Messages(LogLevel.Info).Count(l => l.Contains(" unverified in ")));
+        Assert.Equal(cheats.Length, log.Messages(LogLevel.Info).Count(l => l.Contains(" unverified in ")));
     }
 }
