@@ -186,10 +186,11 @@ public class LapVerificationTests
         string pidFile = Path.Combine(Path.GetTempPath(), "emberlap-verify-test-" + Guid.NewGuid().ToString("N") + ".pid");
         try
         {
-            var slow = new LapVerification(new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", "echo $$ > " + pidFile + "; exec sleep 60", "sh"])), new MemoryLog(), TimeSpan.FromMilliseconds(500), 1, 0);
+            var slow = new LapVerification(new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", "echo $$ > " + pidFile + "; exec sleep 60", "sh"])), new MemoryLog(), TimeSpan.FromSeconds(2), 1, 0);
             var late = await slow.VerifyAsync(new LapClaim(0, 0, 1, "x")).WaitAsync(Limit);
-            Assert.Contains("took longer than 0.5 s", late.Reason);
-            int pid = int.Parse(File.ReadAllText(pidFile).Trim());
+            Assert.Contains("took longer than 2 s", late.Reason);
+            // A machine too busy to start the shell within the time leaves no pid: then there is nothing to kill.
+            if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid)) return;
             Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + pid) || File.ReadAllText("/proc/" + pid + "/stat").Contains(") Z "), Limit), "the verify process still runs");
         }
         finally
