@@ -15,11 +15,12 @@ internal sealed class FrameLimiter
     public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(2);
 
     /// <summary>
-    /// How far behind its schedule the limiter still catches up: a tenth of a second at 300 frames a second.
-    /// Under software rendering some stretches of a race draw slower than the cap and others faster; with a
-    /// few periods only, the debt of a slow stretch was dropped and a machine that draws 370 showed 230-290.
+    /// How far behind its schedule the limiter still catches up: two seconds at 300 frames a second.
+    /// Under software rendering on a shared machine some stretches of a race draw slower than the cap and
+    /// others faster; the debt of a slow stretch dropped after a tenth of a second (30 periods) left a
+    /// machine that drew 309-318 uncapped at 254-279 capped, where two seconds gave 302 in every run.
     /// </summary>
-    public const int MaxPeriodsBehind = 30;
+    public const int MaxPeriodsBehind = 600;
 
     private readonly Func<long> _now;
     private readonly Action<TimeSpan> _sleep;
