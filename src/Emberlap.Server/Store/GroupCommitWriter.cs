@@ -39,6 +39,7 @@ public sealed class GroupCommitWriter : IDisposable
     private readonly Func<SqlSlot> _open;
     private readonly Func<SqlSlot, DbTransaction> _begin;
     private readonly Action<SqlSlot, DbTransaction>? _beforeCommit;
+    private readonly Action<SqlSlot>? _afterCommit;
     private readonly Thread[] _threads;
 
     /// <param name="open">Opens a writer's connection (again after a failure broke it).</param>
@@ -46,11 +47,15 @@ public sealed class GroupCommitWriter : IDisposable
     /// <param name="writers">Writer connections, each with a thread of its own.</param>
     /// <param name="beforeCommit">Runs last in every transaction, on the writer's thread: writes that the
     /// batch's writes left for the end (shared counters, in one order).</param>
-    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? beforeCommit = null)
+    /// <param name="afterCommit">Runs on the writer's thread after a commit was answered: upkeep of the
+    /// database that must not delay the answers.</param>
+    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? beforeCommit = null,
+        Action<SqlSlot>? afterCommit = null)
     {
         _open = open;
         _begin = begin;
         _beforeCommit = beforeCommit;
+        _afterCommit = afterCommit;
         _threads = Enumerable.Range(0, writers).Select(i => new Thread(Loop) { IsBackground = true, Name = "store writer " + i }).ToArray();
         foreach (var thread in _threads) thread.Start();
     }
@@ -132,6 +137,14 @@ public sealed class GroupCommitWriter : IDisposable
         Interlocked.Increment(ref _commits);
         Interlocked.Add(ref _writes, batch.Count);
         foreach (var write in batch) write.Done();
+        try
+        {
+            if (connection.Slot != null) _afterCommit?.Invoke(connection.Slot);
+        }
+        catch (Exception)
+        {
+            // Upkeep that failed (a checkpoint on a full disk) is tried again after a later commit.
+        }
         return true;
     }
 

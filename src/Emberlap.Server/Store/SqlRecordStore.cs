@@ -13,7 +13,7 @@ public abstract class SqlRecordStore : IRecordStore
     public const long NO_LAP = long.MaxValue;
 
     private GroupCommitWriter? _writer;
-    private ReaderPool? _readers;
+    private IReadRunner? _readers;
 
     /// <summary>Where the store lives, for messages (a file, or a host and database; never a password).</summary>
     public abstract string Where { get; }
@@ -25,6 +25,9 @@ public abstract class SqlRecordStore : IRecordStore
 
     protected abstract DbTransaction BeginWrite(SqlSlot slot);
 
+    /// <summary>The reads' connections: a pool of them unless the backend reads better another way.</summary>
+    protected virtual IReadRunner OpenReaders(int readers) => new ReaderPool(OpenSlot, readers);
+
     /// <summary>Serialises the writes of one player across server processes sharing the database.</summary>
     protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
 
@@ -32,8 +35,8 @@ public abstract class SqlRecordStore : IRecordStore
     protected void Open(int readers, int writers)
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
-        _readers = new ReaderPool(OpenSlot, readers);
-        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets);
+        _readers = OpenReaders(readers);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets, AfterCommit);
     }
 
     // What the schema check needs of the backend.
@@ -46,7 +49,7 @@ public abstract class SqlRecordStore : IRecordStore
     internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
 
     private GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
-    private ReaderPool Readers => _readers ?? throw new InvalidOperationException("the store is not open");
+    private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
     public async Task<long> LoginAsync(string pid)
     {
@@ -83,6 +86,9 @@ public abstract class SqlRecordStore : IRecordStore
         if (!isLap) return new LapOutcome(0, false, 0);
         return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
     }
+
+    /// <summary>Upkeep on the writer's connection after a commit was answered.</summary>
+    protected virtual void AfterCommit(SqlSlot slot) { }
 
     /// <summary>Writes the transaction's rank-bucket changes, last, in one order.</summary>
     protected virtual void FlushBuckets(SqlSlot slot, DbTransaction tx) => RankBuckets.Flush(slot, tx);

@@ -164,6 +164,61 @@ public class ServerStoreTests : IDisposable
         Assert.True(await held);
     }
 
+    [Fact]
+    public async Task Under_steady_reads_the_write_ahead_log_keeps_starting_over()
+    {
+        string file = File();
+        const int restartCommits = 100;
+        await using var store = new SqliteRecordStore(file, logRestartCommits: restartCommits);
+        long uid = await store.LoginAsync("writer");
+        await store.SubmitLapAsync(uid, 1, 1, 90_000_000, 0);
+        using var stop = new CancellationTokenSource();
+        // Reads back to back: some read transaction is open at every moment of the writes.
+        var readers = Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested) await store.SubmitLapAsync(uid, 1, 1, 99_000_000, 0);
+        })).ToList();
+        try
+        {
+            // One commit each: a faster lap every time, a new record and best.
+            for (int i = 1; i <= 3000; i++) Assert.True((await store.SubmitLapAsync(uid, 1, 1, 90_000_000 - i, 0)).NewRecord);
+        }
+        finally
+        {
+            stop.Cancel();
+            await Task.WhenAll(readers);
+        }
+        // Each commit adds a page or more to the log; kept from starting over it would hold all 3 000 commits'.
+        long pageSize = Convert.ToInt64(Scalar(file, "PRAGMA page_size"));
+        long logPages = new FileInfo(file + "-wal").Length / pageSize;
+        Assert.True(logPages < 10 * restartCommits, $"the log holds {logPages} pages");
+    }
+
+    [Fact]
+    public async Task A_read_that_fails_fails_alone_and_the_reads_after_it_are_answered()
+    {
+        string file = File();
+        Sql(file, "CREATE TABLE t (v INTEGER); INSERT INTO t VALUES (7);");
+        var opened = 0;
+        using var reads = new SharedReadTransactions(() =>
+        {
+            Interlocked.Increment(ref opened);
+            var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
+            connection.Open();
+            return new SqlSlot(connection);
+        }, slot => slot.Connection.BeginTransaction(), connections: 1);
+        Task<long> Value() => reads.ReadAsync(async slot => Convert.ToInt64(await slot.Command("SELECT v FROM t", null).ExecuteScalarAsync()));
+        var before = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
+        var failing = reads.ReadAsync<long>(slot => throw new InvalidOperationException("broken read"));
+        var after = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
+        var failure = await Assert.ThrowsAsync<StoreFailedException>(() => failing);
+        Assert.Contains("broken read", failure.Message);
+        Assert.All(await Task.WhenAll(before.Concat(after)), v => Assert.Equal(7, v));
+        // The connection of the failed read was dropped; the reads after it opened another.
+        Assert.Equal(7, await Value());
+        Assert.True(opened >= 2, $"{opened} connections opened");
+    }
+
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public async Task Repeated_logins_keep_one_uid_and_use_up_none(string backend)
     {
