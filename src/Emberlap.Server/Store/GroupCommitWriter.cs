@@ -38,23 +38,23 @@ public sealed class GroupCommitWriter : IDisposable
     private readonly Channel<Write> _queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Func<SqlSlot> _open;
     private readonly Func<SqlSlot, DbTransaction> _begin;
-    private readonly Action<SqlSlot, DbTransaction>? _beforeCommit;
+    private readonly Action<SqlSlot, DbTransaction> _commit;
     private readonly Action<SqlSlot>? _afterCommit;
     private readonly Thread[] _threads;
 
     /// <param name="open">Opens a writer's connection (again after a failure broke it).</param>
     /// <param name="begin">Begins one write transaction on it.</param>
     /// <param name="writers">Writer connections, each with a thread of its own.</param>
-    /// <param name="beforeCommit">Runs last in every transaction, on the writer's thread: writes that the
-    /// batch's writes left for the end (shared counters, in one order).</param>
+    /// <param name="commit">Commits a batch's transaction, on the writer's thread, with any writes that the
+    /// batch's writes left for the end (shared counters, in one order); by default it only commits.</param>
     /// <param name="afterCommit">Runs on the writer's thread after a commit was answered: upkeep of the
     /// database that must not delay the answers.</param>
-    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? beforeCommit = null,
+    public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? commit = null,
         Action<SqlSlot>? afterCommit = null)
     {
         _open = open;
         _begin = begin;
-        _beforeCommit = beforeCommit;
+        _commit = commit ?? ((_, transaction) => transaction.Commit());
         _afterCommit = afterCommit;
         _threads = Enumerable.Range(0, writers).Select(i => new Thread(Loop) { IsBackground = true, Name = "store writer " + i }).ToArray();
         foreach (var thread in _threads) thread.Start();
@@ -119,8 +119,7 @@ public sealed class GroupCommitWriter : IDisposable
             using (var transaction = _begin(slot))
             {
                 foreach (var write in batch) write.Run(slot, transaction);
-                _beforeCommit?.Invoke(slot, transaction);
-                transaction.Commit();
+                _commit(slot, transaction);
             }
         }
         catch (Exception e)

@@ -51,62 +51,57 @@ public sealed class PostgresRecordStore : SqlRecordStore
     protected override void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) =>
         slot.Command("SELECT pg_advisory_xact_lock(@uid)", transaction, ("@uid", uid)).ExecuteNonQuery();
 
-    // The same steps as the shared lap write, in three round trips to the database instead of eight:
-    // statements that need no answer of the one before go out together.
+    // The same steps as the shared lap write in one round trip to the database: the player's lock, then one
+    // statement that reads the best, keeps the lap as a record and best when it beats it, lets the replaced
+    // best's replay go and counts the bests faster than the best that stands. The statement runs after the
+    // lock is held, so it reads the best as the last writer of this player, in any process, committed it.
+    private static readonly string LapSql = """
+        WITH old AS (SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track),
+        made AS (
+            INSERT INTO records (uid, track, car, lap_time, final_sector)
+            SELECT @uid, @track, @car, @lap, @sector WHERE NOT EXISTS (SELECT 1 FROM old WHERE old.lap_time <= @lap)
+            RETURNING record_id),
+        kept AS (
+            INSERT INTO best (uid, track, record_id, lap_time) SELECT @uid, @track, record_id, @lap FROM made
+            ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time
+            RETURNING record_id),
+        -- Only a best lap's replay is ever served: the one it replaces goes.
+        cleared AS (
+            UPDATE records SET replay = NULL
+            WHERE record_id = (SELECT record_id FROM old) AND EXISTS (SELECT 1 FROM kept)
+            RETURNING record_id),
+        ranked AS (SELECT COALESCE((SELECT @lap FROM made), (SELECT lap_time FROM old)) AS lap)
+        SELECT (SELECT lap_time FROM old), (SELECT record_id FROM old), (SELECT record_id FROM kept), (SELECT COUNT(*) FROM cleared),
+        """ + RankBuckets.FasterSql("@track", "(SELECT lap FROM ranked)");
+
     protected override LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
     {
-        var connection = (NpgsqlConnection)slot.Connection;
-        var transaction = (NpgsqlTransaction)tx;
-        long? bestLap = null;
-        long bestRecord = 0;
-        using (var batch = new NpgsqlBatch(connection, transaction))
+        using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
+        batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
+        batch.BatchCommands.Add(Statement(LapSql, ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
+        using var rows = batch.ExecuteReader();
+        rows.NextResult();
+        rows.Read();
+        long? bestLap = rows.IsDBNull(0) ? null : rows.GetInt64(0);
+        long? made = rows.IsDBNull(2) ? null : rows.GetInt64(2);
+        long faster = rows.GetInt64(4);
+        if (made is long record)
         {
-            batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
-            batch.BatchCommands.Add(Statement("SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track", ("uid", uid), ("track", track)));
-            using var rows = batch.ExecuteReader();
-            rows.NextResult();
-            if (rows.Read())
-            {
-                bestLap = rows.GetInt64(0);
-                bestRecord = rows.GetInt64(1);
-            }
+            RankBuckets.Move(track, bestLap, lapTime);
+            return new LapOutcome(1 + RankBuckets.PendingFaster(track, lapTime) + faster, true, record);
         }
-        bool isNew = bestLap == null || lapTime < bestLap.Value;
-        long rankedLap = isNew ? lapTime : bestLap!.Value;
-        using (var batch = new NpgsqlBatch(connection, transaction))
-        {
-            if (isNew)
-            {
-                batch.BatchCommands.Add(Statement(
-                    "WITH made AS (INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES (@uid, @track, @car, @lap, @sector) RETURNING record_id) " +
-                    "INSERT INTO best (uid, track, record_id, lap_time) SELECT @uid, @track, record_id, @lap FROM made " +
-                    "ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time RETURNING record_id",
-                    ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
-                RankBuckets.Move(track, bestLap, lapTime);
-            }
-            batch.BatchCommands.Add(Statement("SELECT " + RankBuckets.FasterSql("@track", "@lap"), ("track", track), ("lap", rankedLap)));
-            // Only a best lap's replay is ever served: the one it replaces goes (last, as it answers nothing).
-            if (isNew && bestLap != null) batch.BatchCommands.Add(Statement("UPDATE records SET replay = NULL WHERE record_id = @record", ("record", bestRecord)));
-            using var rows = batch.ExecuteReader();
-            if (isNew)
-            {
-                rows.Read();
-                bestRecord = rows.GetInt64(0);
-                rows.NextResult();
-            }
-            rows.Read();
-            long rank = 1 + RankBuckets.PendingFaster(track, rankedLap) + rows.GetInt64(0);
-            return new LapOutcome(rank, isNew, bestRecord);
-        }
+        return new LapOutcome(1 + RankBuckets.PendingFaster(track, bestLap!.Value) + faster, false, rows.GetInt64(1));
     }
 
-    protected override void FlushBuckets(SqlSlot slot, DbTransaction tx)
+    // The rank-bucket changes and the commit in one round trip. The transaction object is done with then:
+    // disposing it sends nothing more.
+    protected override void CommitWrites(SqlSlot slot, DbTransaction tx)
     {
         var pending = RankBuckets.Pending;
-        if (pending.Count == 0) return;
         using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
         foreach (var ((track, bucket), delta) in pending)
             batch.BatchCommands.Add(Statement(RankBuckets.UPSERT, ("track", track), ("bucket", bucket), ("delta", delta)));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         batch.ExecuteNonQuery();
         pending.Clear();
     }

@@ -68,7 +68,9 @@ internal static class RankBuckets
         pending.Clear();
     }
 
-    /// <summary>Fills the buckets from the bests (a migration, or after bests were written in bulk).</summary>
+    /// <summary>Fills the buckets from the bests (a migration, or after bests were written in bulk). In
+    /// (track, bucket) order: PostgreSQL keeps rows where they were written, and a track's buckets written
+    /// together are read in a few pages instead of one page per bucket.</summary>
     public const string REBUILD =
-        "INSERT INTO rank_buckets (track, bucket, players) SELECT track, lap_time / 100000, COUNT(*) FROM best GROUP BY track, lap_time / 100000";
+        "INSERT INTO rank_buckets (track, bucket, players) SELECT track, lap_time / 100000, COUNT(*) FROM best GROUP BY track, lap_time / 100000 ORDER BY track, lap_time / 100000";
 }

@@ -36,7 +36,7 @@ public abstract class SqlRecordStore : IRecordStore
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
         _readers = OpenReaders(readers);
-        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets, AfterCommit);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, CommitWrites, AfterCommit);
     }
 
     // What the schema check needs of the backend.
@@ -90,8 +90,12 @@ public abstract class SqlRecordStore : IRecordStore
     /// <summary>Upkeep on the writer's connection after a commit was answered.</summary>
     protected virtual void AfterCommit(SqlSlot slot) { }
 
-    /// <summary>Writes the transaction's rank-bucket changes, last, in one order.</summary>
-    protected virtual void FlushBuckets(SqlSlot slot, DbTransaction tx) => RankBuckets.Flush(slot, tx);
+    /// <summary>Writes the transaction's rank-bucket changes, last, in one order, and commits.</summary>
+    protected virtual void CommitWrites(SqlSlot slot, DbTransaction tx)
+    {
+        RankBuckets.Flush(slot, tx);
+        tx.Commit();
+    }
 
     /// <summary>The lap in the writer's transaction: a new record when it beats the player's best.</summary>
     protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
