@@ -23,6 +23,37 @@ public sealed class GroupCommitWriter : IDisposable
         public abstract void Run(SqlSlot slot, DbTransaction transaction);
         public abstract void Done();
         public abstract void Fail(Exception e);
+
+        /// <summary>Its statements can go out in one batch with the writes beside it.</summary>
+        public virtual bool Pipelined => false;
+
+        public virtual void Add(DbBatch batch) => throw new NotSupportedException();
+
+        public virtual void Read(DbDataReader rows) => throw new NotSupportedException();
+    }
+
+    private sealed class PipelinedWrite<T>(Action<DbBatch> add, Func<DbDataReader, T> read) : Write
+    {
+        public readonly TaskCompletionSource<T> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public override bool Pipelined => true;
+
+        public override void Add(DbBatch batch) => add(batch);
+
+        public override void Read(DbDataReader rows) => _result = read(rows);
+
+        public override void Run(SqlSlot slot, DbTransaction transaction)
+        {
+            using var batch = slot.Connection.CreateBatch();
+            batch.Transaction = transaction;
+            add(batch);
+            using var rows = batch.ExecuteReader();
+            _result = read(rows);
+        }
+
+        public override void Done() => Answer.TrySetResult(_result!);
+        public override void Fail(Exception e) => Answer.TrySetException(e);
     }
 
     private sealed class Write<T>(Func<SqlSlot, DbTransaction, T> work) : Write
@@ -76,6 +107,19 @@ public sealed class GroupCommitWriter : IDisposable
         return write.Answer.Task;
     }
 
+    /// <summary>A write whose statements need no answer of the writes before it in the batch: the writes of
+    /// a batch that are all such go out together, in one round trip to a database server.
+    /// <paramref name="add"/> adds its statements to the batch; <paramref name="read"/> gets the results
+    /// at its first statement's and must leave them at the next write's (NextResult after each of its own;
+    /// every statement must answer rows, RETURNING for an update, or it has no result to step over).
+    /// Both run on the writer's thread, in the batch's order.</summary>
+    public Task<T> EnqueuePipelined<T>(Action<DbBatch> add, Func<DbDataReader, T> read, long lockKey = 0)
+    {
+        var write = new PipelinedWrite<T>(add, read) { LockKey = lockKey };
+        if (!_queue.Writer.TryWrite(write)) write.Fail(new StoreFailedException("the store is closed"));
+        return write.Answer.Task;
+    }
+
     private void Loop()
     {
         var connection = new Connection();
@@ -118,7 +162,7 @@ public sealed class GroupCommitWriter : IDisposable
             var slot = connection.Slot ??= _open();
             using (var transaction = _begin(slot))
             {
-                foreach (var write in batch) write.Run(slot, transaction);
+                Run(slot, transaction, batch);
                 _commit(slot, transaction);
             }
         }
@@ -145,6 +189,30 @@ public sealed class GroupCommitWriter : IDisposable
             // Upkeep that failed (a checkpoint on a full disk) is tried again after a later commit.
         }
         return true;
+    }
+
+    // The writes in order; each run of pipelined writes as one batch of statements when the database takes them.
+    private static void Run(SqlSlot slot, DbTransaction transaction, List<Write> batch)
+    {
+        bool batches = batch.Count > 1 && slot.Connection.CanCreateBatch;
+        for (int i = 0; i < batch.Count;)
+        {
+            if (!batches || !batch[i].Pipelined)
+            {
+                batch[i++].Run(slot, transaction);
+                continue;
+            }
+            int end = i;
+            while (end < batch.Count && batch[end].Pipelined) end++;
+            using var statements = slot.Connection.CreateBatch();
+            statements.Transaction = transaction;
+            for (int k = i; k < end; k++) batch[k].Add(statements);
+            using (var rows = statements.ExecuteReader())
+            {
+                for (int k = i; k < end; k++) batch[k].Read(rows);
+            }
+            i = end;
+        }
     }
 
     public void Dispose()

@@ -74,24 +74,40 @@ public sealed class PostgresRecordStore : SqlRecordStore
         SELECT (SELECT lap_time FROM old), (SELECT record_id FROM old), (SELECT record_id FROM kept), (SELECT COUNT(*) FROM cleared),
         """ + RankBuckets.FasterSql("@track", "(SELECT lap FROM ranked)");
 
-    protected override LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
-    {
-        using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
-        batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
-        batch.BatchCommands.Add(Statement(LapSql, ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
-        using var rows = batch.ExecuteReader();
-        rows.NextResult();
-        rows.Read();
-        long? bestLap = rows.IsDBNull(0) ? null : rows.GetInt64(0);
-        long? made = rows.IsDBNull(2) ? null : rows.GetInt64(2);
-        long faster = rows.GetInt64(4);
-        if (made is long record)
+    // Each lap's statements go out with the other pipelined writes of the batch; the results come back in
+    // the batch's order, so the rank-bucket moves of the writes before it are known when its rank is read.
+    protected override Task<LapOutcome> EnqueueLap(long uid, int track, int car, long lapTime, int finalSector) =>
+        Writer.EnqueuePipelined(batch =>
         {
-            RankBuckets.Move(track, bestLap, lapTime);
-            return new LapOutcome(1 + RankBuckets.PendingFaster(track, lapTime) + faster, true, record);
-        }
-        return new LapOutcome(1 + RankBuckets.PendingFaster(track, bestLap!.Value) + faster, false, rows.GetInt64(1));
-    }
+            batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
+            batch.BatchCommands.Add(Statement(LapSql, ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
+        }, rows =>
+        {
+            rows.NextResult();
+            rows.Read();
+            long? bestLap = rows.IsDBNull(0) ? null : rows.GetInt64(0);
+            long oldRecord = rows.IsDBNull(1) ? 0 : rows.GetInt64(1);
+            long? made = rows.IsDBNull(2) ? null : rows.GetInt64(2);
+            long faster = rows.GetInt64(4);
+            rows.NextResult();
+            if (made is long record)
+            {
+                RankBuckets.Move(track, bestLap, lapTime);
+                return new LapOutcome(1 + RankBuckets.PendingFaster(track, lapTime) + faster, true, record);
+            }
+            return new LapOutcome(1 + RankBuckets.PendingFaster(track, bestLap!.Value) + faster, false, oldRecord);
+        }, uid);
+
+    // RETURNING gives the update a result of its own: a statement without rows has none in a batch's results.
+    protected override Task<bool> EnqueueReplay(long uid, long recordId, int track, string json) =>
+        Writer.EnqueuePipelined(batch => batch.BatchCommands.Add(Statement(
+            "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track RETURNING record_id",
+            ("json", json), ("record", recordId), ("uid", uid), ("track", track))), rows =>
+        {
+            bool stored = rows.Read();
+            rows.NextResult();
+            return stored;
+        }, uid);
 
     // The rank-bucket changes and the commit in one round trip. The transaction object is done with then:
     // disposing it sends nothing more.

@@ -48,7 +48,7 @@ public abstract class SqlRecordStore : IRecordStore
     /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
     internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
 
-    private GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
+    private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
     private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
     public async Task<long> LoginAsync(string pid)
@@ -84,7 +84,7 @@ public abstract class SqlRecordStore : IRecordStore
         }).ConfigureAwait(false);
         if (standing != null) return standing.Value;
         if (!isLap) return new LapOutcome(0, false, 0);
-        return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
+        return await EnqueueLap(uid, track, car, lapTime, finalSector).ConfigureAwait(false);
     }
 
     /// <summary>Upkeep on the writer's connection after a commit was answered.</summary>
@@ -96,6 +96,10 @@ public abstract class SqlRecordStore : IRecordStore
         RankBuckets.Flush(slot, tx);
         tx.Commit();
     }
+
+    /// <summary>Queues the lap for the writer.</summary>
+    protected virtual Task<LapOutcome> EnqueueLap(long uid, int track, int car, long lapTime, int finalSector) =>
+        Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid);
 
     /// <summary>The lap in the writer's transaction: a new record when it beats the player's best.</summary>
     protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
@@ -132,7 +136,10 @@ public abstract class SqlRecordStore : IRecordStore
         1 + RankBuckets.PendingFaster(track, lap) + Convert.ToInt64(await slot.Command("SELECT " + RankBuckets.FasterSql("@track", "@lap"), tx, ("@track", track), ("@lap", lap))
             .ExecuteScalarAsync().ConfigureAwait(false));
 
-    public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>
+    public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) => EnqueueReplay(uid, recordId, track, json);
+
+    /// <summary>Queues the replay for the writer: stored when the record is the player's on that track.</summary>
+    protected virtual Task<bool> EnqueueReplay(long uid, long recordId, int track, string json) =>
         Writer.Enqueue((slot, tx) => slot.Command(
             "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,
             ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);

@@ -139,6 +139,33 @@ public class ServerStoreTests : IDisposable
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Laps_and_replays_written_in_one_batch_each_get_their_own_answer(string backend)
+    {
+        await using var store = ServerFixture.OpenStore(backend, _folder);
+        var uids = await Task.WhenAll(Enumerable.Range(0, 120).Select(i => store.LoginAsync("mixed-" + i)));
+        var firsts = await Task.WhenAll(uids.Select((uid, i) => store.SubmitLapAsync(uid, 4, 1, 60_000_000 + i, 0)));
+        const string ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":0,\"z\":2}]}";
+        // Side by side: a replay of the player's record, one of a record that is not the player's, and a
+        // faster lap; their statements share batches, and each answer must be its own write's.
+        var own = uids.Select((uid, i) => store.SaveReplayAsync(uid, firsts[i].RecordId, 4, ghost)).ToList();
+        var foreign = uids.Select((uid, i) => store.SaveReplayAsync(uid, firsts[(i + 1) % uids.Length].RecordId, 4, ghost)).ToList();
+        var faster = uids.Select((uid, i) => store.SubmitLapAsync(uid, 5, 1, 50_000_000 + i, 0)).ToList();
+        Assert.All(await Task.WhenAll(own), Assert.True);
+        Assert.All(await Task.WhenAll(foreign), Assert.False);
+        var laps = await Task.WhenAll(faster);
+        // A lap ranks among the bests committed before it: at most the players faster than it, plus itself.
+        for (int i = 0; i < laps.Length; i++)
+        {
+            Assert.True(laps[i].NewRecord);
+            Assert.InRange(laps[i].CurrentRank, 1, i + 1);
+        }
+        var standing = await Task.WhenAll(uids.Select(uid => store.SubmitLapAsync(uid, 5, 1, 99_000_000, 0)));
+        Assert.Equal(Enumerable.Range(1, uids.Length).Select(i => (long)i), standing.Select(l => l.CurrentRank));
+        Assert.Equal(laps.Select(l => l.RecordId), standing.Select(l => l.RecordId));
+        Assert.Equal(10, (await store.TrackReplaysAsync(4, 10)).Count);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public async Task Reads_are_answered_while_a_write_transaction_is_held_open(string backend)
     {
         await using var store = ServerFixture.OpenStore(backend, _folder);
