@@ -70,6 +70,7 @@ public sealed class GroupCommitWriter : IDisposable
     private readonly Func<SqlSlot> _open;
     private readonly Func<SqlSlot, DbTransaction> _begin;
     private readonly Action<SqlSlot, DbTransaction> _commit;
+    private readonly Action<DbBatch>? _commitInBatch;
     private readonly Action<SqlSlot>? _afterCommit;
     private readonly Thread[] _threads;
 
@@ -78,14 +79,18 @@ public sealed class GroupCommitWriter : IDisposable
     /// <param name="writers">Writer connections, each with a thread of its own.</param>
     /// <param name="commit">Commits a batch's transaction, on the writer's thread, with any writes that the
     /// batch's writes left for the end (shared counters, in one order); by default it only commits.</param>
+    /// <param name="commitInBatch">Adds the commit's statements, the last of them COMMIT, to a batch of
+    /// pipelined writes that ends the transaction, so they go out in the same round trip; without it, or
+    /// when the transaction ends with another write, <paramref name="commit"/> commits.</param>
     /// <param name="afterCommit">Runs on the writer's thread after a commit was answered: upkeep of the
     /// database that must not delay the answers.</param>
     public GroupCommitWriter(Func<SqlSlot> open, Func<SqlSlot, DbTransaction> begin, int writers = 1, Action<SqlSlot, DbTransaction>? commit = null,
-        Action<SqlSlot>? afterCommit = null)
+        Action<SqlSlot>? afterCommit = null, Action<DbBatch>? commitInBatch = null)
     {
         _open = open;
         _begin = begin;
         _commit = commit ?? ((_, transaction) => transaction.Commit());
+        _commitInBatch = commitInBatch;
         _afterCommit = afterCommit;
         _threads = Enumerable.Range(0, writers).Select(i => new Thread(Loop) { IsBackground = true, Name = "store writer " + i }).ToArray();
         foreach (var thread in _threads) thread.Start();
@@ -162,8 +167,7 @@ public sealed class GroupCommitWriter : IDisposable
             var slot = connection.Slot ??= _open();
             using (var transaction = _begin(slot))
             {
-                Run(slot, transaction, batch);
-                _commit(slot, transaction);
+                if (!Run(slot, transaction, batch)) _commit(slot, transaction);
             }
         }
         catch (Exception e)
@@ -191,10 +195,12 @@ public sealed class GroupCommitWriter : IDisposable
         return true;
     }
 
-    // The writes in order; each run of pipelined writes as one batch of statements when the database takes them.
-    private static void Run(SqlSlot slot, DbTransaction transaction, List<Write> batch)
+    // The writes in order; each run of pipelined writes as one batch of statements when the database takes
+    // them. True when the commit went out with the last of them.
+    private bool Run(SqlSlot slot, DbTransaction transaction, List<Write> batch)
     {
-        bool batches = batch.Count > 1 && slot.Connection.CanCreateBatch;
+        bool batches = slot.Connection.CanCreateBatch;
+        bool committed = false;
         for (int i = 0; i < batch.Count;)
         {
             if (!batches || !batch[i].Pipelined)
@@ -207,12 +213,18 @@ public sealed class GroupCommitWriter : IDisposable
             using var statements = slot.Connection.CreateBatch();
             statements.Transaction = transaction;
             for (int k = i; k < end; k++) batch[k].Add(statements);
+            bool last = end == batch.Count && _commitInBatch != null;
+            if (last) _commitInBatch!(statements);
             using (var rows = statements.ExecuteReader())
             {
                 for (int k = i; k < end; k++) batch[k].Read(rows);
+                // Steps over the commit's statements, and raises what failed among them.
+                while (rows.NextResult()) { }
             }
+            committed = last;
             i = end;
         }
+        return committed;
     }
 
     public void Dispose()

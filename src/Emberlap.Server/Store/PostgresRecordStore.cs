@@ -44,7 +44,22 @@ public sealed class PostgresRecordStore : SqlRecordStore
 
     public override string Where { get; }
 
-    protected override SqlSlot OpenSlot() => new(_source.OpenConnection());
+    protected override SqlSlot OpenSlot()
+    {
+        var slot = new SqlSlot(_source.OpenConnection());
+        try
+        {
+            // The rank-bucket moves of the transaction under way, written by the lap statements and summed into
+            // rank_buckets in one statement before the commit; emptied by every commit or rollback.
+            slot.Execute("CREATE TEMP TABLE IF NOT EXISTS pending_moves (track INTEGER NOT NULL, bucket BIGINT NOT NULL, delta BIGINT NOT NULL) ON COMMIT DELETE ROWS");
+            return slot;
+        }
+        catch
+        {
+            slot.Dispose();
+            throw;
+        }
+    }
 
     protected override DbTransaction BeginWrite(SqlSlot slot) => ((NpgsqlConnection)slot.Connection).BeginTransaction();
 
@@ -70,9 +85,16 @@ public sealed class PostgresRecordStore : SqlRecordStore
             UPDATE records SET replay = NULL
             WHERE record_id = (SELECT record_id FROM old) AND EXISTS (SELECT 1 FROM kept)
             RETURNING record_id),
+        moved AS (
+            INSERT INTO pending_moves (track, bucket, delta)
+            SELECT @track, m.bucket, m.delta FROM (
+                SELECT @lap / BUCKET AS bucket, 1 AS delta
+                UNION ALL SELECT lap_time / BUCKET, -1 FROM old) m
+            WHERE EXISTS (SELECT 1 FROM made)
+            RETURNING 1),
         ranked AS (SELECT COALESCE((SELECT @lap FROM made), (SELECT lap_time FROM old)) AS lap)
         SELECT (SELECT lap_time FROM old), (SELECT record_id FROM old), (SELECT record_id FROM kept), (SELECT COUNT(*) FROM cleared),
-        """ + RankBuckets.FasterSql("@track", "(SELECT lap FROM ranked)");
+        """.Replace("BUCKET", RankBuckets.WIDTH.ToString(System.Globalization.CultureInfo.InvariantCulture)) + RankBuckets.FasterSql("@track", "(SELECT lap FROM ranked)");
 
     // Each lap's statements go out with the other pipelined writes of the batch; the results come back in
     // the batch's order, so the rank-bucket moves of the writes before it are known when its rank is read.
@@ -109,17 +131,29 @@ public sealed class PostgresRecordStore : SqlRecordStore
             return stored;
         }, uid);
 
-    // The rank-bucket changes and the commit in one round trip. The transaction object is done with then:
-    // disposing it sends nothing more.
+    // The transaction's bucket moves summed into rank_buckets in (track, bucket) order, so writers that meet
+    // on the same buckets take their locks in one order, then the commit: one round trip, or none of its
+    // own when it goes out with the batch's writes. RankBuckets.Pending keeps the same moves on this side,
+    // for the ranks of the batch's later laps; it is only counted here, never written.
+    private const string FlushMoves =
+        "INSERT INTO rank_buckets (track, bucket, players) SELECT track, bucket, SUM(delta) FROM pending_moves GROUP BY track, bucket " +
+        "HAVING SUM(delta) <> 0 ORDER BY track, bucket ON CONFLICT (track, bucket) DO UPDATE SET players = rank_buckets.players + excluded.players";
+
+    protected override Action<DbBatch>? CommitInBatch => AddCommit;
+
+    private static void AddCommit(DbBatch batch)
+    {
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(FlushMoves));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+    }
+
+    // The transaction object is done with then: disposing it sends nothing more.
     protected override void CommitWrites(SqlSlot slot, DbTransaction tx)
     {
-        var pending = RankBuckets.Pending;
         using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
-        foreach (var ((track, bucket), delta) in pending)
-            batch.BatchCommands.Add(Statement(RankBuckets.UPSERT, ("track", track), ("bucket", bucket), ("delta", delta)));
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        AddCommit(batch);
         batch.ExecuteNonQuery();
-        pending.Clear();
+        RankBuckets.Pending.Clear();
     }
 
     private static NpgsqlBatchCommand Statement(string sql, params (string Name, object Value)[] parameters)

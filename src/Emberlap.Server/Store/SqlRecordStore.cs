@@ -36,7 +36,7 @@ public abstract class SqlRecordStore : IRecordStore
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
         _readers = OpenReaders(readers);
-        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, CommitWrites, AfterCommit);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, CommitWrites, AfterCommit, CommitInBatch);
     }
 
     // What the schema check needs of the backend.
@@ -86,6 +86,9 @@ public abstract class SqlRecordStore : IRecordStore
         if (!isLap) return new LapOutcome(0, false, 0);
         return await EnqueueLap(uid, track, car, lapTime, finalSector).ConfigureAwait(false);
     }
+
+    /// <summary>Adds the commit's statements to the last batch of pipelined writes (null: commits apart).</summary>
+    protected virtual Action<DbBatch>? CommitInBatch => null;
 
     /// <summary>Upkeep on the writer's connection after a commit was answered.</summary>
     protected virtual void AfterCommit(SqlSlot slot) { }
