@@ -118,6 +118,11 @@ public sealed class SqliteRecordStore : SqlRecordStore
                 car INTEGER NOT NULL, lap_time INTEGER NOT NULL, final_sector INTEGER NOT NULL, reason TEXT NOT NULL)
             """,
         ],
+        5 =>
+        [
+            "CREATE TABLE rank_groups (track INTEGER NOT NULL, grp INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, grp)) WITHOUT ROWID",
+            RankBuckets.REBUILD_GROUPS,
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 }
