@@ -19,7 +19,7 @@ public sealed partial class ConnectorManager
         if (GameDataText.Document != null)
         {
             int n = (StagePlayManager.Existing?.kSelectTrack ?? 0) + 1;
-            var board = GameDataText.Get("TRACK." + n, "boardid");
+            var board = GameDataText.Get(GameDataText.TrackRow(n), "boardid");
             games.ShowLeaderboardUI(board);
             log.Info("SHOW LAEDER BOARD " + n + " " + board);
         }
@@ -55,7 +55,7 @@ public sealed partial class ConnectorManager
         if (GameDataText.Document == null) return;
         foreach (int k in EarnedAchievements(course, selectedCar, missionCount))
         {
-            var id = GameDataText.Get("ACHIEVE." + k, "boardid");
+            var id = GameDataText.Get(GameDataText.AchieveRow(k), "boardid");
             if (id != null) games.ReportProgress(id, ACHIEVEMENT_COMPLETE, null);
         }
     }

@@ -49,6 +49,9 @@ public sealed partial class ConnectorManager
         }
     }
 
+    // Written at the end of every run: each track's line is made once.
+    private readonly KeptTexts<int> CourseLines = new(static course => "Course : " + course);
+
     /// <summary>Reports a lap time on the track's leaderboard and refreshes the stored world rank.</summary>
     public void UploadLapTimeToGameCenter(int course, float lapTime)
     {
@@ -59,9 +62,9 @@ public sealed partial class ConnectorManager
             log.Info("GAMECENTER NOT AUTH (UploadLapTime)");
             return;
         }
-        log.Info("Course : " + course);
+        log.Info(CourseLines[course]);
         if (GameDataText.Document == null) return;
-        var board = GameDataText.Get("TRACK." + (course + 1), "boardid");
+        var board = GameDataText.Get(GameDataText.TrackRow(course + 1), "boardid");
         if (board == null) return;
         var secure = Services.SecureSettings;
         games.ReportScore(LapTimeToScore(lapTime), board, success =>

@@ -1,4 +1,6 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Emberlap.Platform.Settings;
 
@@ -125,18 +127,75 @@ public sealed class SettingsDatabase : IDisposable
     }
 
     /// <summary>Writes one value durably; false (with an error in the log) when the disk refused it.</summary>
-    internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac)
+    internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac) =>
+        Write(table, key, value, mac == null ? ReadOnlySpan<byte>.Empty : mac.AsSpan());
+
+    /// <summary>
+    /// Writes one value durably (the same upsert as <see cref="_upsertPlain"/> and <see cref="_upsertProtected"/>)
+    /// through statements prepared once on the same connection, bound from reused buffers: the game writes
+    /// settings as a run ends, and a write allocates nothing. False (with an error in the log) when the disk refused it.
+    /// </summary>
+    internal bool Write(SettingsTable table, string key, in SettingValue value, ReadOnlySpan<byte> mac)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            var command = table == SettingsTable.Plain ? _upsertPlain : _upsertProtected;
-            command.Parameters[0].Value = key;
-            command.Parameters[1].Value = (long)value.Type;
-            command.Parameters[2].Value = value.ToColumn();
-            if (table == SettingsTable.Protected) command.Parameters[3].Value = mac!;
-            return Run(command, key);
+            bool plain = table == SettingsTable.Plain;
+            var statement = plain ? (_rawUpsertPlain ??= PrepareRaw(_upsertPlain.CommandText)) : (_rawUpsertProtected ??= PrepareRaw(_upsertProtected.CommandText));
+            try
+            {
+                raw.sqlite3_bind_text(statement, 1, Utf8(key, ref _keyBytes));
+                raw.sqlite3_bind_int64(statement, 2, (long)value.Type);
+                switch (value.Type)
+                {
+                    case SettingType.Int or SettingType.Bool:
+                        raw.sqlite3_bind_int64(statement, 3, value.Int);
+                        break;
+                    case SettingType.Float when float.IsNaN(value.Float):
+                        raw.sqlite3_bind_null(statement, 3);
+                        break;
+                    case SettingType.Float:
+                        raw.sqlite3_bind_double(statement, 3, value.Float);
+                        break;
+                    default:
+                        raw.sqlite3_bind_text(statement, 3, Utf8(value.Text!, ref _textBytes));
+                        break;
+                }
+                if (!plain) raw.sqlite3_bind_blob(statement, 4, mac);
+                int rc = raw.sqlite3_step(statement);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+                WriteSucceeded();
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                return WriteFailed(key, e);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+                raw.sqlite3_clear_bindings(statement);
+            }
         }
+    }
+
+    private sqlite3_stmt? _rawUpsertPlain, _rawUpsertProtected;
+    private byte[] _keyBytes = new byte[128], _textBytes = new byte[256];
+
+    private sqlite3_stmt PrepareRaw(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+        return statement;
+    }
+
+    /// <summary>The text as UTF-8 in <paramref name="buffer"/> (grown when too small).</summary>
+    private static ReadOnlySpan<byte> Utf8(string text, ref byte[] buffer)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (buffer.Length < most) buffer = new byte[Math.Max(most, buffer.Length * 2)];
+        int length = Encoding.UTF8.GetBytes(text, buffer);
+        return buffer.AsSpan(0, length);
     }
 
     internal bool Delete(SettingsTable table, string key)
@@ -155,26 +214,34 @@ public sealed class SettingsDatabase : IDisposable
         try
         {
             command.ExecuteNonQuery();
-            if (_writesFailing)
-            {
-                _writesFailing = false;
-                _log.Info($"settings: {FilePath} can be written again");
-            }
+            WriteSucceeded();
             return true;
         }
         catch (SqliteException e)
         {
-            // The game goes on with the value in memory; the player is told in the log that it is not saved,
-            // once for a run of failures (a full disk fails every write until space is freed).
-            if (_writesFailing)
-            {
-                _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
-                return false;
-            }
-            _writesFailing = true;
-            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
+            return WriteFailed(key, e);
+        }
+    }
+
+    private void WriteSucceeded()
+    {
+        if (!_writesFailing) return;
+        _writesFailing = false;
+        _log.Info($"settings: {FilePath} can be written again");
+    }
+
+    private bool WriteFailed(string key, SqliteException e)
+    {
+        // The game goes on with the value in memory; the player is told in the log that it is not saved,
+        // once for a run of failures (a full disk fails every write until space is freed).
+        if (_writesFailing)
+        {
+            _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
             return false;
         }
+        _writesFailing = true;
+        _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
+        return false;
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -191,6 +258,8 @@ public sealed class SettingsDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _rawUpsertPlain?.Dispose();
+            _rawUpsertProtected?.Dispose();
             foreach (var c in new[] { _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected }) c.Dispose();
             try
             {

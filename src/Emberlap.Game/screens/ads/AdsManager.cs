@@ -24,6 +24,12 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public int adViewCount = 1;
     public int rewardadViewCount = 1;
 
+    // The counted log lines, each text made once: they are written at the end of every run.
+    private readonly KeptTexts<int> ReqInterstitialLines = new(static n => "REQ INTERSTITIAL >>> " + n);
+    private readonly KeptTexts<int> ReqRewardLines = new(static n => "REQ REWARD ADS >>> " + n);
+    private readonly KeptTexts<int> LoadedLines = new(static n => "interstitial loaded " + n);
+    private readonly KeptTexts<int> OpenedLines = new(static n => "interstitial opened " + n);
+
     private bool _earned = true;
     private bool _rewardShowing;
     private int _mainThread;
@@ -38,22 +44,25 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("ads: initialising the ads SDK");
         var ads = Services.Ads;
         var secure = Services.SecureSettings;
-        (ads as IHouseAds)?.SetHouseAds(() => HouseAds.Build(secure));
+        var houseAds = new HouseAdCards().MakeAll();
+        (ads as IHouseAds)?.SetHouseAds(() => houseAds.Build(secure));
         ads.Initialize(null);
 
         interstitial = ads.CreateInterstitial(Services.Config.Get(INTERSTITIAL_UNIT_KEY));
-        interstitial.Loaded += () => OnMain(OnInterstitialsLoaded);
+        // The handlers are made once here, not per event: the ads load and show at the end of runs.
+        Action loaded = OnInterstitialsLoaded, opened = OnAdOpened, closed = OnInterstisialsClosed, rewardLoaded = HandleRewardedAdLoaded, rewardClosed = HandleRewardedAdClosed;
+        interstitial.Loaded += () => OnMain(loaded);
         interstitial.FailedToLoad += message => OnMain(() => OnInterstitialsFailed(message));
-        interstitial.Opening += () => OnMain(OnAdOpened);
-        interstitial.Closed += () => OnMain(OnInterstisialsClosed);
+        interstitial.Opening += () => OnMain(opened);
+        interstitial.Closed += () => OnMain(closed);
 
         rewardedAd = ads.CreateRewarded(Services.Config.Get(REWARDED_UNIT_KEY));
-        rewardedAd.Loaded += () => OnMain(HandleRewardedAdLoaded);
+        rewardedAd.Loaded += () => OnMain(rewardLoaded);
         rewardedAd.FailedToLoad += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
         // A video that fails to show reports through the same handler as one that fails to load.
         rewardedAd.FailedToShow += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
         rewardedAd.UserEarnedReward += (amount, type) => OnMain(() => HandleUserEarnedReward(amount, type));
-        rewardedAd.Closed += () => OnMain(HandleRewardedAdClosed);
+        rewardedAd.Closed += () => OnMain(rewardClosed);
 
         if (!HasStorePage()) Scene.Find(RATE_US_BUTTON_PATH)?.SetActive(false);
     }
@@ -83,7 +92,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         adViewCount++;
         if (adViewCount < AD_VIEW_COUNT)
         {
-            log.Info("REQ INTERSTITIAL >>> " + adViewCount);
+            log.Info(ReqInterstitialLines[adViewCount]);
             return;
         }
         if (IsReadyInterstitial())
@@ -108,7 +117,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public bool IsReadyRewardAd()
     {
         rewardadViewCount++;
-        Services.Log.Info("REQ REWARD ADS >>> " + rewardadViewCount);
+        Services.Log.Info(ReqRewardLines[rewardadViewCount]);
         if (rewardadViewCount < REWARD_AD_VIEW_COUNT) return false;
         if (rewardedAd?.IsLoaded() == true)
         {
@@ -132,11 +141,11 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("show reward ad");
     }
 
-    public void OnInterstitialsLoaded() => Services.Log.Info("interstitial loaded " + adViewCount);
+    public void OnInterstitialsLoaded() => Services.Log.Info(LoadedLines[adViewCount]);
 
     public void OnInterstitialsFailed(string message) => Services.Log.Info("interstitial failed to load " + adViewCount + ": " + message);
 
-    public void OnAdOpened() => Services.Log.Info("interstitial opened " + adViewCount);
+    public void OnAdOpened() => Services.Log.Info(OpenedLines[adViewCount]);
 
     public void HandleRewardedAdLoaded() => Services.Log.Info("rewarded ad loaded");
 
