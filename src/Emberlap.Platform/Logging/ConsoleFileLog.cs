@@ -70,9 +70,10 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         get { lock (_gate) return _file != null; }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, (message ?? "").AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        message ??= "";
         lock (_gate)
         {
             if (_disposed) return;
@@ -106,7 +107,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private char[] _lineChars = new char[512];
     private byte[] _lineBytes = new byte[1024];
 
-    private void WriteLine(LogLevel level, string message, DateTime now)
+    private void WriteLine(LogLevel level, ReadOnlySpan<char> message, DateTime now)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
         const int stampLength = 23; // yyyy-MM-dd HH:mm:ss.fff

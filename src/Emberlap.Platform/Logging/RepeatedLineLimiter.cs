@@ -21,12 +21,24 @@ public sealed class RepeatedLineLimiter
     private int _window;
     private int _kindsInWindow;
 
-    private sealed class Kind(string sample, int window)
+    private sealed class Kind(int window)
     {
-        public string Sample = sample;
+        // The first line of the kind in its window, as far as a summary shows it (copied, so a line
+        // written from a caller's buffer needs no string of its own).
+        public readonly char[] Sample = new char[SampleLength + 1];
+        public int SampleUsed;
         public int Window = window;
         public int Seen;
+
+        public void Keep(ReadOnlySpan<char> message)
+        {
+            int n = Math.Min(message.Length, Sample.Length);
+            message[..n].CopyTo(Sample);
+            SampleUsed = n;
+        }
     }
+
+    private const int SampleLength = 120;
 
     public RepeatedLineLimiter(int limit, TimeSpan window)
     {
@@ -40,7 +52,10 @@ public sealed class RepeatedLineLimiter
 
     /// <summary>True when the line may be written. <paramref name="summaries"/> receives the lines that
     /// report what the window that just closed held back (written before this line).</summary>
-    public bool Admit(string message, DateTime now, List<string> summaries)
+    public bool Admit(string message, DateTime now, List<string> summaries) => Admit(message.AsSpan(), now, summaries);
+
+    /// <inheritdoc cref="Admit(string, DateTime, List{string})"/>
+    public bool Admit(ReadOnlySpan<char> message, DateTime now, List<string> summaries)
     {
         if (now - _windowStart >= Window || now < _windowStart)
         {
@@ -54,14 +69,15 @@ public sealed class RepeatedLineLimiter
             if (_kindsInWindow >= MaxKinds) key = OtherKinds;
             if (!_kindsBySpan.TryGetValue(key, out kind))
             {
-                kind = new Kind(message, _window);
+                kind = new Kind(_window);
+                kind.Keep(message);
                 _kindsBySpan[key] = kind;
                 _kindsInWindow++;
             }
             else if (kind.Window != _window)
             {
                 kind.Window = _window;
-                kind.Sample = message;
+                kind.Keep(message);
                 kind.Seen = 0;
                 _kindsInWindow++;
             }
@@ -91,14 +107,15 @@ public sealed class RepeatedLineLimiter
         {
             if (kind.Window != _window) continue;
             int left = kind.Seen - Limit;
-            if (left > 0) summaries.Add($"log: {left} more lines like \"{Shorten(kind.Sample)}\" were left out");
+            if (left > 0) summaries.Add($"log: {left} more lines like \"{Shorten(kind)}\" were left out");
         }
     }
 
-    private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
+    private static string Shorten(Kind kind) =>
+        kind.SampleUsed <= SampleLength ? new string(kind.Sample, 0, kind.SampleUsed) : new string(kind.Sample, 0, SampleLength) + "…";
 
     /// <summary>The message with each run of digits as one '#', in the limiter's own buffer.</summary>
-    private ReadOnlySpan<char> KindOf(string message)
+    private ReadOnlySpan<char> KindOf(ReadOnlySpan<char> message)
     {
         var buffer = _key.AsSpan();
         int n = 0;

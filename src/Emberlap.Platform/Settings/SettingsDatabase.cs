@@ -1,6 +1,4 @@
-using System.Text;
 using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
 namespace Emberlap.Platform.Settings;
 
@@ -132,8 +130,8 @@ public sealed class SettingsDatabase : IDisposable
 
     /// <summary>
     /// Writes one value durably (the same upsert as <see cref="_upsertPlain"/> and <see cref="_upsertProtected"/>)
-    /// through statements prepared once on the same connection, bound from reused buffers: the game writes
-    /// settings as a run ends, and a write allocates nothing. False (with an error in the log) when the disk refused it.
+    /// through a statement prepared once on the same connection: the game writes settings as a run ends, and a
+    /// write allocates nothing. False (with an error in the log) when the disk refused it.
     /// </summary>
     internal bool Write(SettingsTable table, string key, in SettingValue value, ReadOnlySpan<byte> mac)
     {
@@ -141,29 +139,20 @@ public sealed class SettingsDatabase : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             bool plain = table == SettingsTable.Plain;
-            var statement = plain ? (_rawUpsertPlain ??= PrepareRaw(_upsertPlain.CommandText)) : (_rawUpsertProtected ??= PrepareRaw(_upsertProtected.CommandText));
+            var write = plain ? (_writePlain ??= new PreparedWrite(_connection, _upsertPlain.CommandText))
+                : (_writeProtected ??= new PreparedWrite(_connection, _upsertProtected.CommandText));
             try
             {
-                raw.sqlite3_bind_text(statement, 1, Utf8(key, ref _keyBytes));
-                raw.sqlite3_bind_int64(statement, 2, (long)value.Type);
+                write.Text(1, key).Integer(2, (long)value.Type);
                 switch (value.Type)
                 {
-                    case SettingType.Int or SettingType.Bool:
-                        raw.sqlite3_bind_int64(statement, 3, value.Int);
-                        break;
-                    case SettingType.Float when float.IsNaN(value.Float):
-                        raw.sqlite3_bind_null(statement, 3);
-                        break;
-                    case SettingType.Float:
-                        raw.sqlite3_bind_double(statement, 3, value.Float);
-                        break;
-                    default:
-                        raw.sqlite3_bind_text(statement, 3, Utf8(value.Text!, ref _textBytes));
-                        break;
+                    case SettingType.Int or SettingType.Bool: write.Integer(3, value.Int); break;
+                    case SettingType.Float when float.IsNaN(value.Float): write.Null(3); break;
+                    case SettingType.Float: write.Real(3, value.Float); break;
+                    default: write.Text(3, value.Text!); break;
                 }
-                if (!plain) raw.sqlite3_bind_blob(statement, 4, mac);
-                int rc = raw.sqlite3_step(statement);
-                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+                if (!plain) write.Blob(4, mac);
+                write.Run();
                 WriteSucceeded();
                 return true;
             }
@@ -171,32 +160,10 @@ public sealed class SettingsDatabase : IDisposable
             {
                 return WriteFailed(key, e);
             }
-            finally
-            {
-                raw.sqlite3_reset(statement);
-                raw.sqlite3_clear_bindings(statement);
-            }
         }
     }
 
-    private sqlite3_stmt? _rawUpsertPlain, _rawUpsertProtected;
-    private byte[] _keyBytes = new byte[128], _textBytes = new byte[256];
-
-    private sqlite3_stmt PrepareRaw(string sql)
-    {
-        int rc = raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement);
-        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
-        return statement;
-    }
-
-    /// <summary>The text as UTF-8 in <paramref name="buffer"/> (grown when too small).</summary>
-    private static ReadOnlySpan<byte> Utf8(string text, ref byte[] buffer)
-    {
-        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (buffer.Length < most) buffer = new byte[Math.Max(most, buffer.Length * 2)];
-        int length = Encoding.UTF8.GetBytes(text, buffer);
-        return buffer.AsSpan(0, length);
-    }
+    private PreparedWrite? _writePlain, _writeProtected;
 
     internal bool Delete(SettingsTable table, string key)
     {
@@ -258,8 +225,8 @@ public sealed class SettingsDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _rawUpsertPlain?.Dispose();
-            _rawUpsertProtected?.Dispose();
+            _writePlain?.Dispose();
+            _writeProtected?.Dispose();
             foreach (var c in new[] { _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected }) c.Dispose();
             try
             {

@@ -24,11 +24,17 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public int adViewCount = 1;
     public int rewardadViewCount = 1;
 
-    // The counted log lines, each text made once: they are written at the end of every run.
-    private readonly KeptTexts<int> ReqInterstitialLines = new(static n => "REQ INTERSTITIAL >>> " + n);
-    private readonly KeptTexts<int> ReqRewardLines = new(static n => "REQ REWARD ADS >>> " + n);
-    private readonly KeptTexts<int> LoadedLines = new(static n => "interstitial loaded " + n);
-    private readonly KeptTexts<int> OpenedLines = new(static n => "interstitial opened " + n);
+    // The counted log lines are put together in this buffer: they are written at the end of every run,
+    // and a counter that keeps growing would make a new text each time.
+    private readonly char[] _line = new char[64];
+
+    private void LogCounted(string head, int count)
+    {
+        var line = _line.AsSpan();
+        head.CopyTo(line);
+        count.TryFormat(line[head.Length..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        Services.Log.Write(LogLevel.Info, line[..(head.Length + digits)]);
+    }
 
     private bool _earned = true;
     private bool _rewardShowing;
@@ -92,7 +98,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         adViewCount++;
         if (adViewCount < AD_VIEW_COUNT)
         {
-            log.Info(ReqInterstitialLines[adViewCount]);
+            LogCounted("REQ INTERSTITIAL >>> ", adViewCount);
             return;
         }
         if (IsReadyInterstitial())
@@ -117,7 +123,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public bool IsReadyRewardAd()
     {
         rewardadViewCount++;
-        Services.Log.Info(ReqRewardLines[rewardadViewCount]);
+        LogCounted("REQ REWARD ADS >>> ", rewardadViewCount);
         if (rewardadViewCount < REWARD_AD_VIEW_COUNT) return false;
         if (rewardedAd?.IsLoaded() == true)
         {
@@ -141,11 +147,11 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("show reward ad");
     }
 
-    public void OnInterstitialsLoaded() => Services.Log.Info(LoadedLines[adViewCount]);
+    public void OnInterstitialsLoaded() => LogCounted("interstitial loaded ", adViewCount);
 
     public void OnInterstitialsFailed(string message) => Services.Log.Info("interstitial failed to load " + adViewCount + ": " + message);
 
-    public void OnAdOpened() => Services.Log.Info(OpenedLines[adViewCount]);
+    public void OnAdOpened() => LogCounted("interstitial opened ", adViewCount);
 
     public void HandleRewardedAdLoaded() => Services.Log.Info("rewarded ad loaded");
 

@@ -40,6 +40,9 @@ public sealed class HouseAdCards
             }
             foreach (var car in DB.kCarInfoList) Card(Kind.NewCar, car, accent);
         }
+        _tracks.EnsureCapacity(DB.kTrackInfoList.Count);
+        _cars.EnsureCapacity(DB.kCarInfoList.Count);
+        _list.EnsureCapacity(DB.kTrackInfoList.Count + DB.kCarInfoList.Count);
         return this;
     }
 
