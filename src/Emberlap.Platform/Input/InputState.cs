@@ -70,8 +70,28 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => !_down[(int)key] && _wasDown[(int)key];
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
-    /// <summary>The back key (Escape) was released this frame.</summary>
-    public bool BackKeyReleased => GetKeyUp(Key.Escape);
+    /// <summary>
+    /// The back key (Escape) was released this frame and no full-screen overlay holds it. An overlay that
+    /// takes the back key for itself (an ad closes on it, as a native ad would) keeps it from the scene
+    /// for every frame it is up, the frame it closes on included, whichever of them updates first.
+    /// </summary>
+    public bool BackKeyReleased => GetKeyUp(Key.Escape) && !_backKeyHeldThisFrame;
+
+    private object? _backKeyHolder;
+    private bool _backKeyHeldThisFrame;
+
+    /// <summary>An overlay takes the back key for itself until it lets it go.</summary>
+    public void HoldBackKey(object holder)
+    {
+        _backKeyHolder = holder;
+        _backKeyHeldThisFrame = true;
+    }
+
+    /// <summary>The holder lets the back key go; the scene sees it again from the next frame.</summary>
+    public void LetGoBackKey(object holder)
+    {
+        if (ReferenceEquals(_backKeyHolder, holder)) _backKeyHolder = null;
+    }
 
     /// <summary>
     /// Host side: what the next frame will take from the host (keys, touches, focus; not the touches a
@@ -111,6 +131,7 @@ public sealed class InputState
             _down[i] = _pendingDown[i] || (_pendingPress[i] && !_wasDown[i]);
             _pendingPress[i] = false;
         }
+        _backKeyHeldThisFrame = _backKeyHolder != null;
         FocusLost = HasFocus && !_pendingFocus;
         HasFocus = _pendingFocus;
         _touches.Clear();

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Xml.Linq;
 using Emberlap.Desktop.Launch;
 using Emberlap.Platform;
@@ -9,10 +10,9 @@ public class VersionTests
     /// <summary>The one place the version is written: Directory.Build.props at the top of the checkout.</summary>
     private static string SolutionVersion()
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Emberlap.sln"))) folder = folder.Parent;
-        Assert.True(folder != null, "the checkout holding Emberlap.sln was not found above " + AppContext.BaseDirectory);
-        var props = XDocument.Load(Path.Combine(folder.FullName, "Directory.Build.props"));
+        var checkout = typeof(VersionTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "Checkout").Value!;
+        var props = XDocument.Load(Path.Combine(checkout, "Directory.Build.props"));
         var version = props.Descendants("Version").Single().Value;
         Assert.Matches(@"^\d+\.\d+\.\d+$", version);
         return version;

@@ -1,3 +1,4 @@
+using Emberlap.Platform.Input;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.UI;
 using Emberlap.Tests.Startup;
@@ -56,6 +57,28 @@ public class AdsAndAnalyticsTests
         Assert.Equal(1, ads.adViewCount);
         Assert.True(music.IsPlaying);
         Assert.True(w.World.Log.Contains("CLOSE AD BLOCK"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_interstitial_and_only_the_next_press_reaches_the_game()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        ShowResults(w, 4);
+        ShowResults(w, 1, closeInterstitials: false);
+        w.Tick();
+        Assert.NotNull(AdScreen(w));
+        var state = w.Ui.mPanelState;
+
+        w.PressKey(Key.Escape);
+        Assert.Null(AdScreen(w));
+        Assert.True(w.World.Log.Contains("CLOSE AD BLOCK"));
+        Assert.Equal(state, w.Ui.mPanelState);
+        Assert.False(w.Race.kIsPause);
+
+        w.TickSeconds(0.6f);
+        w.PressKey(Key.Escape);
+        Assert.Equal(UI2DManager.PanelState.Quit, w.Ui.mPanelState);
     }
 
     [Theory]

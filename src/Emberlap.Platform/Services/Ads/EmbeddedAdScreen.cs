@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Emberlap.Platform.Input;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
@@ -9,7 +10,8 @@ namespace Emberlap.Platform.Services;
 /// The embedded ads service's full-screen ad, an interface root of its own over everything else: a card
 /// with the house ad's headline over a short clip (a car running along a road), and a close button. A
 /// rewarded ad counts down under the clip; when it reaches zero the reward is earned, and closing before
-/// that earns nothing. The countdown runs in unscaled time. Closing removes the screen and reports the close.
+/// that earns nothing. The countdown runs in unscaled time. The back key closes it as the button does and
+/// never reaches the game under it. Closing switches the screen off (the next ad refills it) and reports the close.
 /// </summary>
 public sealed class EmbeddedAdScreen : Component
 {
@@ -59,6 +61,7 @@ public sealed class EmbeddedAdScreen : Component
             screen.Show(creative, rewardSeconds, onEarned, onClosed);
             scene.Attach(root, null);
         }
+        scene.Input.HoldBackKey(screen);
         onOpened?.Invoke();
         return screen;
     }
@@ -144,6 +147,11 @@ public sealed class EmbeddedAdScreen : Component
     protected override void Update()
     {
         if (_closed) return;
+        if (Scene.Input.GetKeyUp(Key.Escape))
+        {
+            Close();
+            return;
+        }
         _elapsed += Time.UnscaledDeltaTime;
         if (_car != null)
         {
@@ -176,6 +184,7 @@ public sealed class EmbeddedAdScreen : Component
     {
         if (_closed) return;
         _closed = true;
+        if (IsInScene) Scene.Input.LetGoBackKey(this);
         // Switched off, not destroyed: the next ad refills this screen.
         GameObject.SetActive(false);
         var closed = _onClosed;
