@@ -38,7 +38,8 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private readonly bool _toStderr;
     private readonly LogFileOptions _options;
     private readonly RepeatedLineLimiter _limiter;
-    private readonly List<string> _summaries = new();
+    private readonly List<RepeatedLineLimiter.HeldBack> _summaries = new();
+    private readonly char[] _summaryChars = new char[RepeatedLineLimiter.HeldBack.MaxLength];
     private Stream? _file;
     private long _fileBytes;
     private bool _disposed;
@@ -70,15 +71,17 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         get { lock (_gate) return _file != null; }
     }
 
-    public void Write(LogLevel level, string message) => Write(level, (message ?? "").AsSpan());
+    public void Write(LogLevel level, string message) => Write(level, (message ??= "").AsSpan(), message);
 
-    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message, null);
+
+    private void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
     {
         lock (_gate)
         {
             if (_disposed) return;
             var now = _options.Clock();
-            bool admitted = _limiter.Admit(message, now, _summaries);
+            bool admitted = text != null ? _limiter.Admit(text, now, _summaries) : _limiter.Admit(message, now, _summaries);
             if (_summaries.Count > 0) WriteSummaries(now);
             if (admitted) WriteLine(level, message, now);
         }
@@ -98,7 +101,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     private void WriteSummaries(DateTime now)
     {
-        foreach (var line in _summaries) WriteLine(LogLevel.Warning, line, now);
+        foreach (var held in _summaries) WriteLine(LogLevel.Warning, _summaryChars.AsSpan(0, held.Format(_summaryChars)), now);
         _summaries.Clear();
     }
 

@@ -23,18 +23,79 @@ public sealed class RepeatedLineLimiter
 
     private sealed class Kind(int window)
     {
-        // The first line of the kind in its window, as far as a summary shows it (copied, so a line
-        // written from a caller's buffer needs no string of its own).
-        public readonly char[] Sample = new char[SampleLength + 1];
-        public int SampleUsed;
+        // The first line of the kind in its window, as far as a summary shows it: the line's own text when
+        // it came as one, else a copy (a line written from a caller's buffer has no string of its own).
+        private string? _sampleText;
+        private char[]? _sampleChars;
+        private int _sampleUsed;
         public int Window = window;
         public int Seen;
 
+        public void Keep(string message)
+        {
+            _sampleText = message;
+        }
+
         public void Keep(ReadOnlySpan<char> message)
         {
-            int n = Math.Min(message.Length, Sample.Length);
-            message[..n].CopyTo(Sample);
-            SampleUsed = n;
+            _sampleText = null;
+            _sampleChars ??= new char[SampleLength + 1];
+            int n = Math.Min(message.Length, _sampleChars.Length);
+            message[..n].CopyTo(_sampleChars);
+            _sampleUsed = n;
+        }
+
+        /// <summary>
+        /// The sample as a summary quotes it: at most <see cref="SampleLength"/> characters, and whether it was cut.
+        /// A copied sample is copied again into <paramref name="arena"/>: the next line of the kind refills its buffer
+        /// before the summary is written.
+        /// </summary>
+        public HeldBack Summary(int left, ref char[] arena, ref int arenaUsed)
+        {
+            ReadOnlyMemory<char> sample;
+            if (_sampleText is { } text) sample = text.AsMemory();
+            else
+            {
+                if (arena.Length - arenaUsed < _sampleUsed) Array.Resize(ref arena, Math.Max(arena.Length * 2, arenaUsed + _sampleUsed));
+                _sampleChars.AsSpan(0, _sampleUsed).CopyTo(arena.AsSpan(arenaUsed));
+                sample = arena.AsMemory(arenaUsed, _sampleUsed);
+                arenaUsed += _sampleUsed;
+            }
+            return sample.Length <= SampleLength ? new HeldBack(left, sample, false) : new HeldBack(left, sample[..SampleLength], true);
+        }
+    }
+
+    /// <summary>What a closed window held back of one kind: "log: N more lines like "…" were left out", put together where it is written.</summary>
+    public readonly struct HeldBack(int left, ReadOnlyMemory<char> sample, bool cut)
+    {
+        private const string Head = "log: ", Middle = " more lines like \"", Tail = "\" were left out";
+
+        /// <summary>Room enough for any summary line.</summary>
+        public const int MaxLength = 64 + SampleLength;
+
+        public int Left => left;
+
+        /// <summary>Writes the line into <paramref name="into"/> (at least <see cref="MaxLength"/> long); returns its length.</summary>
+        public int Format(Span<char> into)
+        {
+            int n = 0;
+            Head.CopyTo(into);
+            n += Head.Length;
+            left.TryFormat(into[n..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += digits;
+            Middle.CopyTo(into[n..]);
+            n += Middle.Length;
+            sample.Span.CopyTo(into[n..]);
+            n += sample.Length;
+            if (cut) into[n++] = '…';
+            Tail.CopyTo(into[n..]);
+            return n + Tail.Length;
+        }
+
+        public override string ToString()
+        {
+            Span<char> line = stackalloc char[MaxLength];
+            return new string(line[..Format(line)]);
         }
     }
 
@@ -52,10 +113,13 @@ public sealed class RepeatedLineLimiter
 
     /// <summary>True when the line may be written. <paramref name="summaries"/> receives the lines that
     /// report what the window that just closed held back (written before this line).</summary>
-    public bool Admit(string message, DateTime now, List<string> summaries) => Admit(message.AsSpan(), now, summaries);
+    public bool Admit(string message, DateTime now, List<HeldBack> summaries) => Admit(message.AsSpan(), message, now, summaries);
 
-    /// <inheritdoc cref="Admit(string, DateTime, List{string})"/>
-    public bool Admit(ReadOnlySpan<char> message, DateTime now, List<string> summaries)
+    /// <inheritdoc cref="Admit(string, DateTime, List{HeldBack})"/>
+    public bool Admit(ReadOnlySpan<char> message, DateTime now, List<HeldBack> summaries) => Admit(message, null, now, summaries);
+
+    /// <summary>A line as characters, and as its own text when it has one (kept as the sample without a copy).</summary>
+    private bool Admit(ReadOnlySpan<char> message, string? text, DateTime now, List<HeldBack> summaries)
     {
         if (now - _windowStart >= Window || now < _windowStart)
         {
@@ -70,14 +134,16 @@ public sealed class RepeatedLineLimiter
             if (!_kindsBySpan.TryGetValue(key, out kind))
             {
                 kind = new Kind(_window);
-                kind.Keep(message);
+                if (text != null) kind.Keep(text);
+                else kind.Keep(message);
                 _kindsBySpan[key] = kind;
                 _kindsInWindow++;
             }
             else if (kind.Window != _window)
             {
                 kind.Window = _window;
-                kind.Keep(message);
+                if (text != null) kind.Keep(text);
+                else kind.Keep(message);
                 kind.Seen = 0;
                 _kindsInWindow++;
             }
@@ -87,7 +153,7 @@ public sealed class RepeatedLineLimiter
     }
 
     /// <summary>Reports what is held back so far (at shut-down).</summary>
-    public void Flush(List<string> summaries)
+    public void Flush(List<HeldBack> summaries)
     {
         Summarise(summaries);
         NewWindow();
@@ -101,18 +167,19 @@ public sealed class RepeatedLineLimiter
         if (_kinds.Count >= MaxKinds) _kinds.Clear();
     }
 
-    private void Summarise(List<string> summaries)
+    // Copies of the samples that the summaries of the window just closed quote (reused window after window).
+    private char[] _heldSamples = new char[4 * (SampleLength + 1)];
+
+    private void Summarise(List<HeldBack> summaries)
     {
+        int used = 0;
         foreach (var kind in _kinds.Values)
         {
             if (kind.Window != _window) continue;
             int left = kind.Seen - Limit;
-            if (left > 0) summaries.Add($"log: {left} more lines like \"{Shorten(kind)}\" were left out");
+            if (left > 0) summaries.Add(kind.Summary(left, ref _heldSamples, ref used));
         }
     }
-
-    private static string Shorten(Kind kind) =>
-        kind.SampleUsed <= SampleLength ? new string(kind.Sample, 0, kind.SampleUsed) : new string(kind.Sample, 0, SampleLength) + "…";
 
     /// <summary>The message with each run of digits as one '#', in the limiter's own buffer.</summary>
     private ReadOnlySpan<char> KindOf(ReadOnlySpan<char> message)

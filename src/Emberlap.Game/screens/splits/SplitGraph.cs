@@ -77,6 +77,9 @@ public sealed class SplitGraph : Component
         if (_root == null || _plot == null) return;
         mDeltas = run == null ? Array.Empty<float>() : run.SplitDeltas(mDeltas);
         (mBestPiece, mWorstPiece) = SplitTimes.BestAndWorstPieces(mDeltas);
+        // A point for every boundary of the course is made with the first results on it, even those with
+        // nothing to compare yet (switched off): the next run's graph then builds nothing as it ends.
+        MakePoints(Math.Max(mDeltas.Length, run?.Splits.Count ?? 0));
         if (mDeltas.Length == 0)
         {
             _root.SetActive(false);
@@ -85,12 +88,6 @@ public sealed class SplitGraph : Component
 
         float range = 0.1f;
         foreach (var d in mDeltas) range = MathF.Max(range, MathF.Abs(d));
-        while (_points.Count < mDeltas.Length)
-        {
-            var point = Child(_plot, "Point" + _points.Count, Vector3.Zero).AddComponent<UISprite>();
-            point.Depth = 4;
-            _points.Add(point);
-        }
         float step = mDeltas.Length > 1 ? PLOT_WIDTH / (mDeltas.Length - 1) : 0f;
         for (int i = 0; i < _points.Count; i++)
         {
@@ -111,6 +108,17 @@ public sealed class SplitGraph : Component
         if (_scale != null) _scale.Text = _scaleTexts[range];
         if (_pieces != null) _pieces.Text = mBestPiece < 0 ? "" : _piecesTexts[(mBestPiece, SplitTimes.PieceGain(mDeltas, mBestPiece), mWorstPiece, SplitTimes.PieceGain(mDeltas, mWorstPiece))];
         _root.SetActive(true);
+    }
+
+    private void MakePoints(int count)
+    {
+        while (_points.Count < count)
+        {
+            var point = Child(_plot!, "Point" + _points.Count, Vector3.Zero).AddComponent<UISprite>();
+            point.Depth = 4;
+            point.GameObject.SetActive(false);
+            _points.Add(point);
+        }
     }
 
     // The texts of the graph, each made once: the same track's results show the same ones run after run.
