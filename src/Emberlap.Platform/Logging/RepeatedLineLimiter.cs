@@ -14,7 +14,9 @@ public sealed class RepeatedLineLimiter
     private const string OtherKinds = "(other lines)";
     private const int MaxKeyLength = 1024;
 
-    private readonly Dictionary<string, Kind> _kinds = new(StringComparer.Ordinal);
+    // Room for the kinds a session writes, so a kind seen for the first time in the middle of a race adds
+    // only itself, not a regrown table.
+    private readonly Dictionary<string, Kind> _kinds = new(256, StringComparer.Ordinal);
     private readonly Dictionary<string, Kind>.AlternateLookup<ReadOnlySpan<char>> _kindsBySpan;
     private readonly char[] _key = new char[MaxKeyLength];
     private DateTime _windowStart = DateTime.MinValue;
@@ -39,8 +41,8 @@ public sealed class RepeatedLineLimiter
         public void Keep(ReadOnlySpan<char> message)
         {
             _sampleText = null;
-            _sampleChars ??= new char[SampleLength + 1];
-            int n = Math.Min(message.Length, _sampleChars.Length);
+            int n = Math.Min(message.Length, SampleLength + 1);
+            if (_sampleChars == null || _sampleChars.Length < n) _sampleChars = new char[n];
             message[..n].CopyTo(_sampleChars);
             _sampleUsed = n;
         }
