@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Emberlap.Server.Http;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
+using Emberlap.Server.Verification;
 
 namespace Emberlap.Server;
 
@@ -39,7 +40,7 @@ public static class Program
         await using (store.ConfigureAwait(false))
         {
             var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
-            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue), log, limits);
+            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, Verification(options, log)), log, limits);
             GhostHttpServer? http = options.HttpPort is int httpPort
                 ? new GhostHttpServer(new IPEndPoint(options.Address, httpPort), new GhostRestApi(store, options.Catalogue), log)
                 : null;
@@ -74,6 +75,14 @@ public static class Program
             await server.DisposeAsync().ConfigureAwait(false);
         }
         return 0;
+    }
+
+    /// <summary>The verification of new records the options ask for; null when they name no verifier.</summary>
+    public static LapVerification? Verification(ServerOptions options, ILog log)
+    {
+        if (options.Verifier == null) return null;
+        log.Info("new records are verified with: " + options.Verifier);
+        return new LapVerification(new ProcessLapVerifier(options.Verifier), log, options.VerifierTimeout, LapVerification.DefaultParallel, LapVerification.DEFAULT_WAITING);
     }
 
     public static SqlRecordStore OpenStore(ServerOptions options) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
+using Emberlap.Server.Verification;
 
 namespace Emberlap.Server;
 
@@ -10,6 +11,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
 {
     public const int DEFAULT_PORT = 19001;
     public const string DATABASE_VARIABLE = "EMBERLAP_SERVER_DATABASE";
+    public const string VERIFIER_VARIABLE = "EMBERLAP_SERVER_VERIFIER";
 
     /// <summary>A PostgreSQL address (URL or connection string); null for the SQLite file in <see cref="DataDirectory"/>.</summary>
     public string? Database { get; init; }
@@ -25,15 +27,22 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
 
     public Catalogue Catalogue { get; init; } = Catalogue.Game;
 
+    /// <summary>The game's verify command that every new record is driven again with; null: records are not verified.</summary>
+    public VerifierCommand? Verifier { get; init; }
+
+    /// <summary>How long one verification may take (and may wait for its turn) before its lap is unverified.</summary>
+    public TimeSpan VerifierTimeout { get; init; } = LapVerification.DefaultTimeout;
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "emberlap-server");
 
     public static string Usage =>
         "usage: emberlap-server [--address IP] [--port N] [--data DIR] [--database postgres://USER:PASSWORD@HOST:PORT/DB] " +
-        "[--http-port N] [--idle-timeout SECONDS] [--max-connections N] [--tracks N] [--cars N]";
+        "[--http-port N] [--idle-timeout SECONDS] [--max-connections N] [--tracks N] [--cars N] " +
+        "[--verifier \"PROGRAM [ARGS]\"] [--verifier-timeout SECONDS]";
 
     private static readonly string[] Known =
-        ["--address", "--port", "--data", "--database", "--http-port", "--idle-timeout", "--max-connections", "--tracks", "--cars"];
+        ["--address", "--port", "--data", "--database", "--http-port", "--idle-timeout", "--max-connections", "--tracks", "--cars", "--verifier", "--verifier-timeout"];
 
     /// <summary>The options, or a one-line reason why the arguments are wrong. <paramref name="environment"/>
     /// looks up environment variables (the database may come from <see cref="DATABASE_VARIABLE"/>).</summary>
@@ -41,6 +50,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     {
         var options = new ServerOptions(IPAddress.Loopback, DEFAULT_PORT, DefaultDataDirectory());
         string? database = environment?.Invoke(DATABASE_VARIABLE);
+        string? verifier = environment?.Invoke(VERIFIER_VARIABLE);
         int tracks = Catalogue.Game.TrackCount, cars = Catalogue.Game.CarCount;
         for (int i = 0; i < args.Count; i++)
         {
@@ -77,6 +87,13 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 case "--tracks":
                     if (!TryCount(value, out tracks)) return (null, "--tracks: " + value + " is not a positive number");
                     break;
+                case "--verifier":
+                    verifier = value;
+                    break;
+                case "--verifier-timeout":
+                    if (!TryCount(value, out int limit)) return (null, "--verifier-timeout: " + value + " is not a positive number of seconds");
+                    options = options with { VerifierTimeout = TimeSpan.FromSeconds(limit) };
+                    break;
                 case "--cars":
                     if (!TryCount(value, out cars)) return (null, "--cars: " + value + " is not a positive number");
                     break;
@@ -98,6 +115,12 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 return (null, "--database: not a PostgreSQL URL (postgres://USER:PASSWORD@HOST:PORT/DB): " + e.Message);
             }
             options = options with { Database = database };
+        }
+        if (!string.IsNullOrWhiteSpace(verifier))
+        {
+            var command = VerifierCommand.Parse(verifier, out string? why);
+            if (command == null) return (null, "--verifier: " + why);
+            options = options with { Verifier = command };
         }
         return (options with { Catalogue = new Catalogue(tracks, cars) }, null);
     }

@@ -15,7 +15,7 @@ public static class GhostCommands
 
     public static readonly string[] UsageLines =
     [
-        "  emberlap verify FILE                        drive a ghost file's run again; exit 0 only when it reproduces its lap",
+        "  emberlap verify FILE [--json]               drive a ghost file's run again; exit 0 only when it reproduces its lap",
         "  emberlap --export-ghost TRACK FILE [--profile DIR]  write the best run of track TRACK as a ghost file",
     ];
 
@@ -29,9 +29,10 @@ public static class GhostCommands
 
     private static int Verify(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string assetRoot)
     {
-        if (args.Count != 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+        bool json = args.Count == 3 && args[2] == "--json";
+        if ((args.Count != 2 && !json) || args[1].StartsWith("--", StringComparison.Ordinal))
         {
-            stderr.WriteLine("emberlap: verify needs one ghost file: emberlap verify FILE");
+            stderr.WriteLine("emberlap: verify needs one ghost file: emberlap verify FILE [--json]");
             return EmberlapCommand.ExitBadArguments;
         }
         using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
@@ -43,14 +44,23 @@ public static class GhostCommands
         }
         catch (GhostFileException e)
         {
-            stdout.WriteLine("rejected: " + e.Message);
+            stdout.WriteLine(json ? VerdictJson(false, -1, -1, 0, "rejected: " + e.Message) : "rejected: " + e.Message);
             return EmberlapCommand.ExitResourceError;
         }
         // Throwaway scenes with nothing stored: the verification touches no profile.
         var verdict = GhostVerifier.Verify(file, assetRoot);
-        stdout.WriteLine(verdict.Line);
+        // The lap in microseconds as the game sends it to a game server, for a server to compare to the record's.
+        long micro = ConnectorManager.MakeSetTrackRecordReq(file.Track, file.Car, file.LapTime, 0).LapTime;
+        stdout.WriteLine(json ? VerdictJson(verdict.Verified, file.Track, file.Car, micro, verdict.Line) : verdict.Line);
         return verdict.Verified ? EmberlapCommand.ExitOk : EmberlapCommand.ExitResourceError;
     }
+
+    /// <summary>The verdict as one JSON line: "verified", the file's "track", "car" and "lapMicroseconds", and the "line" a person reads.</summary>
+    private static string VerdictJson(bool verified, int track, int car, long lapMicroseconds, string line) =>
+        new System.Text.Json.Nodes.JsonObject
+        {
+            ["verified"] = verified, ["track"] = track, ["car"] = car, ["lapMicroseconds"] = lapMicroseconds, ["line"] = line,
+        }.ToJsonString();
 
     private static int Export(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string assetRoot)
     {

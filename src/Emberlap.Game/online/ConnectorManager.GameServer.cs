@@ -219,12 +219,13 @@ public sealed partial class ConnectorManager
 
     /// <summary>
     /// The race calls this at the end of every run (lap time in seconds, positive infinity after a fall).
-    /// With a game server configured the lap goes to it; a dormant link queues nothing, since nothing
-    /// would ever send it.
+    /// With a game server configured the lap goes to it, a finished one after its run file; a dormant link
+    /// queues nothing, since nothing would ever send it.
     /// </summary>
     public void OnRunFinished(int track, int car, float lapTime, float finalSector)
     {
         if (GameServerHost().Length == 0) return;
+        SendRunFile(track, car, lapTime);
         SendLapTime(track, car, lapTime, finalSector);
     }
 

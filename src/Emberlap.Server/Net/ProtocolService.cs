@@ -1,6 +1,8 @@
+using Emberlap.Protocol.Online;
 using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
+using Emberlap.Server.Verification;
 using Google.Protobuf;
 using Proto = QZRTPACKET;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
@@ -12,6 +14,13 @@ public sealed class SessionState
 {
     /// <summary>The uid the connection logged in as; 0 before its login.</summary>
     public long Uid;
+
+    /// <summary>The run file the connection sent for its next lap record (the last one sent); null without one.</summary>
+    public LapClaim? PendingRun;
+
+    /// <summary>The last record of this connection that a verification let in, with its run file: the only
+    /// record a replay may go to while records are verified.</summary>
+    public (long RecordId, string RunFile)? VerifiedRun;
 }
 
 /// <summary>
@@ -19,8 +28,18 @@ public sealed class SessionState
 /// request that cannot be served (not logged in, a text that does not parse, a track or car outside the
 /// catalogue, a replay for a record that is not the player's, a store that failed) is answered with an
 /// empty text and a non-zero error code in the body.
+/// <para>
+/// With a <see cref="LapVerification"/> every new record (a lap that beats the player's best) is driven
+/// again from the run file the connection sent just before it (<c>SetTrackRun_Req</c>, never answered).
+/// A verified lap is recorded and ranked as without a verifier. One that fails, or came without a run file,
+/// is kept apart as unverified and never ranked or served, and the player is answered as for a lap that
+/// is no record: the rank of the best that stands, <c>NewRecord</c> false (so the game sends no replay for it),
+/// and that best's record id. A replay is then taken only for the record the connection's last verification
+/// let in, and only when it follows that run file's positions: other players race it as a ghost. Without a
+/// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
+/// </para>
 /// </summary>
-public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null)
+public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, LapVerification? verification = null)
 {
     public const int MAX_PID_LENGTH = 128;
     public const int TRACK_PLAY_DATA_LIMIT = 10;
@@ -38,6 +57,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
             Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>(request, text => SaveReplay(session, text)),
             Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>(request, text => GetReplay(session, text)),
             Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>(request, text => GetTrackPlayData(session, text)),
+            Wire.SetTrackRun_Req.msgid_ => KeepRun(session, request),
             _ => ValueTask.FromResult<IDarMsg?>(null),
         };
     }
@@ -50,6 +70,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         Wire.ReplaySave_Req.msgid_ => new Wire.ReplaySave_Req(),
         Wire.GetReplay_Req.msgid_ => new Wire.GetReplay_Req(),
         Wire.GetTrackPlayData_Req.msgid_ => new Wire.GetTrackPlayData_Req(),
+        Wire.SetTrackRun_Req.msgid_ => new Wire.SetTrackRun_Req(),
         _ => null,
     };
 
@@ -113,8 +134,51 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         var req = Parse<Proto.SetTrackRecord_Req>(text);
         RequireTrack(req.TrackIndex);
         RequireCar(req.CarIndex);
+        var run = session.PendingRun;
+        session.PendingRun = null;
+        string? verifiedFile = null;
+        if (verification != null && await IsNewRecord(uid, req).ConfigureAwait(false))
+        {
+            // A run file of another lap is no run file of this one.
+            var claim = new LapClaim(req.TrackIndex, req.CarIndex, req.LapTime, run is { } r && r.Track == req.TrackIndex && r.Car == req.CarIndex && r.LapTime == req.LapTime ? r.RunFile : null);
+            var verdict = await verification.VerifyAsync(claim).ConfigureAwait(false);
+            if (!verdict.Verified)
+            {
+                await store.KeepUnverifiedLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector, verdict.Reason).ConfigureAwait(false);
+                var standing = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, SqlRecordStore.NO_LAP, req.FinalSector).ConfigureAwait(false);
+                return new Proto.SetTrackRecord_Res { CurrentRank = standing.CurrentRank, RecordId = standing.RecordId };
+            }
+            verifiedFile = claim.RunFile;
+        }
         var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);
+        if (verifiedFile != null && outcome.NewRecord) session.VerifiedRun = (outcome.RecordId, verifiedFile);
         return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
+    }
+
+    // A lap the store would keep as a new record: a finished lap under the player's best, or a first one.
+    private async Task<bool> IsNewRecord(long uid, Proto.SetTrackRecord_Req req)
+    {
+        if (req.LapTime <= 0 || req.LapTime >= SqlRecordStore.NO_LAP) return false;
+        long? best = await store.BestLapAsync(uid, req.TrackIndex).ConfigureAwait(false);
+        return best == null || req.LapTime < best.Value;
+    }
+
+    // Keeps the run file for the lap record that follows; a request that does not load, or a file too long, is dropped.
+    private ValueTask<IDarMsg?> KeepRun(SessionState session, IDarMsg? request)
+    {
+        session.PendingRun = null;
+        if (request == null || request.protobuf.Length > RunFileLimit.MAX_LENGTH * 2) return ValueTask.FromResult<IDarMsg?>(null);
+        try
+        {
+            var run = Parse<Proto.SetTrackRun_Req>(request.protobuf);
+            if (run.RunFile.Length > 0 && run.RunFile.Length <= RunFileLimit.MAX_LENGTH)
+                session.PendingRun = new LapClaim(run.TrackIndex, run.CarIndex, run.LapTime, run.RunFile);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidJsonException or FormatException)
+        {
+            // Nothing to keep: the record that follows is one without a run file.
+        }
+        return ValueTask.FromResult<IDarMsg?>(null);
     }
 
     private async Task<IMessage> SaveReplay(SessionState session, string text)
@@ -124,6 +188,8 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         RequireTrack(req.TrackId);
         // Stored texts go to other players as ghosts: only well-formed ghost data is kept.
         if (GhostDataCheck.Problem(req.ReplaySaveJson) != null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        if (verification != null && (session.VerifiedRun is not { } verified || verified.RecordId != req.RecordId || !VerifiedReplay.Matches(verified.RunFile, req.ReplaySaveJson)))
+            throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
         if (!await store.SaveReplayAsync(uid, req.RecordId, req.TrackId, req.ReplaySaveJson).ConfigureAwait(false))
             throw new RequestRefused(ErrorCode.BASE_ERROR_NOT_EXIST);
         return new Proto.ReplaySave_Res();

@@ -6,6 +6,9 @@ public readonly record struct LapOutcome(long CurrentRank, bool NewRecord, long 
 /// <summary>A stored replay: the track and car of its record, and the ghost-data text.</summary>
 public readonly record struct StoredReplay(int TrackId, int CarId, string Json);
 
+/// <summary>A lap kept as unverified: who drove it, where, and why it did not verify.</summary>
+public readonly record struct UnverifiedLap(long Uid, int Track, int Car, long LapTime, string Reason);
+
 /// <summary>A ghost of the REST store: its key under the track and its raw JSON.</summary>
 public readonly record struct StoredGhost(string Key, string Json);
 
@@ -26,6 +29,13 @@ public interface IRecordStore : IAsyncDisposable
     /// answers the player's rank there: 1 + the number of players with a faster best; 0 with no best.
     /// </summary>
     Task<LapOutcome> SubmitLapAsync(long uid, int track, int car, long lapTime, int finalSector);
+
+    /// <summary>The player's best lap on the track (microseconds), null with none: what a new record must beat.</summary>
+    Task<long?> BestLapAsync(long uid, int track);
+
+    /// <summary>Keeps a lap that failed verification apart from the records: it is never ranked nor served.
+    /// Answers the id it is kept under.</summary>
+    Task<long> KeepUnverifiedLapAsync(long uid, int track, int car, long lapTime, int finalSector, string reason);
 
     /// <summary>Stores a replay under a record of the same player and track; false when there is no such record.</summary>
     Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json);

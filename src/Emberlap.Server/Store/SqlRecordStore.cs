@@ -122,6 +122,31 @@ public abstract class SqlRecordStore : IRecordStore
         1 + RankBuckets.PendingFaster(track, lap) + Convert.ToInt64(await slot.Command("SELECT " + RankBuckets.FasterSql("@track", "@lap"), tx, ("@track", track), ("@lap", lap))
             .ExecuteScalarAsync().ConfigureAwait(false));
 
+    public Task<long?> BestLapAsync(long uid, int track) =>
+        Readers.ReadAsync(async slot => (await ReadBestAsync(slot, null, uid, track).ConfigureAwait(false))?.Lap);
+
+    /// <summary>Longest reason kept beside an unverified lap.</summary>
+    public const int MAX_REASON_LENGTH = 400;
+
+    public Task<long> KeepUnverifiedLapAsync(long uid, int track, int car, long lapTime, int finalSector, string reason)
+    {
+        string kept = reason.Length > MAX_REASON_LENGTH ? reason[..MAX_REASON_LENGTH] : reason;
+        return Writer.Enqueue((slot, tx) => Convert.ToInt64(slot.Command(
+            "INSERT INTO unverified_laps (uid, track, car, lap_time, final_sector, reason) VALUES (@uid, @track, @car, @lap, @sector, @reason) RETURNING lap_id", tx,
+            ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector), ("@reason", kept)).ExecuteScalar()), uid);
+    }
+
+    /// <summary>The unverified laps of a track in the order they came (for operators and tests).</summary>
+    public Task<IReadOnlyList<UnverifiedLap>> UnverifiedLapsAsync(int track) =>
+        Readers.ReadAsync<IReadOnlyList<UnverifiedLap>>(async slot =>
+        {
+            using var rows = await slot.Command("SELECT uid, track, car, lap_time, reason FROM unverified_laps WHERE track = @track ORDER BY lap_id", null, ("@track", track))
+                .ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<UnverifiedLap>();
+            while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new UnverifiedLap(rows.GetInt64(0), rows.GetInt32(1), rows.GetInt32(2), rows.GetInt64(3), rows.GetString(4)));
+            return list;
+        });
+
     public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>
         Writer.Enqueue((slot, tx) => slot.Command(
             "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,

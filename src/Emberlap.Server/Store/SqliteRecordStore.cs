@@ -89,6 +89,13 @@ public sealed class SqliteRecordStore : SqlRecordStore
             "CREATE TABLE rank_buckets (track INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, bucket)) WITHOUT ROWID",
             RankBuckets.REBUILD,
         ],
+        4 =>
+        [
+            """
+            CREATE TABLE unverified_laps (lap_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, track INTEGER NOT NULL,
+                car INTEGER NOT NULL, lap_time INTEGER NOT NULL, final_sector INTEGER NOT NULL, reason TEXT NOT NULL)
+            """,
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 }

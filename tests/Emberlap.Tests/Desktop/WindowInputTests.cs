@@ -110,7 +110,7 @@ public class WindowInputTests : IDisposable
         var file = Path.Combine(_work, "script.sh");
         File.WriteAllText(file, script.ReplaceLineEndings("\n"));
         var start = new ProcessStartInfo(Xvfb.RunPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", file }) start.ArgumentList.Add(a);
+        foreach (var a in Xvfb.ServerArguments().Concat(["-s", "-screen 0 1280x1024x24", "bash", file])) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

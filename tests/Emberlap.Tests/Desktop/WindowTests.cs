@@ -91,7 +91,7 @@ public class WindowTests
     }
 
     private static (int Code, string Output) RunEmberlap(string[] args) =>
-        Run(Xvfb.RunPath!, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", EmberlapDll(), .. args]);
+        Run(Xvfb.RunPath!, [.. Xvfb.ServerArguments(), "-s", "-screen 0 1280x1024x24", "dotnet", EmberlapDll(), .. args]);
 
     private static (int Code, string Output) Run(string program, string[] args, Action<ProcessStartInfo>? adjust = null)
     {

@@ -127,7 +127,9 @@ public class FramingTests
             .Where(t => t.Namespace == typeof(Wire.ProtocolMsg).Namespace && !t.IsAbstract)
             .Select(t => (IDarMsg)Activator.CreateInstance(t)!)
             .ToDictionary(m => m.GetType().Name);
-        Assert.Equal(60, all.Count);
+        // The protocol's sixty, and the run file that goes before a lap record to a server that verifies laps.
+        Assert.Equal(61, all.Count);
+        Assert.Contains("SetTrackRun_Req", all.Keys);
         Assert.Equal(all.Count, all.Values.Select(m => m.GetMessageId()).Distinct().Count());
         foreach (var (name, msg) in all)
         {

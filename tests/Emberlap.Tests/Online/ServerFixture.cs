@@ -5,6 +5,7 @@ using Emberlap.Platform.Logging;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
+using Emberlap.Server.Verification;
 using Google.Protobuf;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
@@ -20,11 +21,11 @@ internal sealed class ServerFixture : IDisposable
     public readonly StoreProbe Store;
     public readonly GameServer Server;
 
-    public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null)
+    public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null, LapVerification? verification = null)
     {
         RecordStore = OpenStore(backend, _folder);
         Store = new StoreProbe(RecordStore);
-        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue), Log, limits);
+        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue, verification), Log, limits);
         Server.Start();
     }
 
@@ -63,6 +64,9 @@ internal sealed class StoreProbe(IRecordStore store)
         store.SubmitLapAsync(uid, track, car, lapTime, finalSector).WaitAsync(Limit).GetAwaiter().GetResult();
 
     public IReadOnlyList<StoredReplay> TrackReplays(int track, int limit) => store.TrackReplaysAsync(track, limit).WaitAsync(Limit).GetAwaiter().GetResult();
+
+    public IReadOnlyList<UnverifiedLap> UnverifiedLaps(int track) =>
+        ((SqlRecordStore)store).UnverifiedLapsAsync(track).WaitAsync(Limit).GetAwaiter().GetResult();
 }
 
 /// <summary>A blocking client that speaks the framing directly, every read bounded by a timeout.</summary>

@@ -65,7 +65,7 @@ public class ServerStoreTests : IDisposable
             Assert.Equal(new LapOutcome(1, false, 1), await store.SubmitLapAsync(1, 3, 2, 60_000_000, 0));
             await store.PutGhostAsync(3, "k", "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}");
         }
-        Assert.Equal(3L, Scalar(file, "SELECT version FROM emberlap_schema"));
+        Assert.Equal((long)StoreSchema.CURRENT_VERSION, Scalar(file, "SELECT version FROM emberlap_schema"));
         await using var again = new SqliteRecordStore(file);
         Assert.Single(await again.LastGhostsAsync(3, 10, byKey: true));
     }
@@ -73,7 +73,7 @@ public class ServerStoreTests : IDisposable
     [Theory]
     [InlineData("CREATE TABLE accounts (id INTEGER)", "tables that are not this server's: accounts")]
     [InlineData("CREATE TABLE players (id INTEGER, name TEXT)", "a table players with other columns")]
-    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 3")]
+    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 4")]
     [InlineData("CREATE TABLE players (uid INTEGER, pid TEXT)", "some of this server's tables but no version")]
     public async Task A_store_of_another_schema_is_refused_and_left_as_it_was(string foreign, string why)
     {

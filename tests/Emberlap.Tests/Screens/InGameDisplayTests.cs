@@ -1,3 +1,4 @@
+using Emberlap.Platform.UI;
 using Emberlap.Tests.Race;
 using System.Text;
 using Emberlap.Tests.Startup;
@@ -80,6 +81,27 @@ public class InGameDisplayTests
             w.InGame.ReadyToStart();
             Assert.Equal(run < 3, w.InGame.mLeftTouch!.ActiveSelf);
             Assert.Equal(Math.Min(run + 1, 3), settings.GetInt(StrDef.MY_PLAY_COUNT));
+            w.InGame.TouchGuideHide();
+        }
+    }
+
+    [Fact]
+    public void With_one_switch_steering_the_touch_guide_tells_of_one_press_anywhere()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var settings = w.World.Services.Settings;
+        var left = w.InGame.mLeftTouch!.GetComponent<UILabel>()!;
+        string twoSided = left.Text;
+        foreach (bool oneSwitch in new[] { true, false })
+        {
+            AccessOptions.SetOneSwitch(settings, oneSwitch);
+            w.InGame.ReadyToStart();
+            Assert.Equal(oneSwitch ? InGamePannel.ONE_SWITCH_GUIDE : twoSided, left.Text);
+            Assert.True(w.InGame.mLeftTouch.ActiveSelf);
+            Assert.Equal(!oneSwitch, w.InGame.mRightTouch!.ActiveSelf);
+            Assert.Equal(!oneSwitch, w.InGame.mCenter!.ActiveSelf);
+            Assert.Equal(oneSwitch ? 0f : -180f, w.InGame.mLeftTouch.Transform.LocalPosition.X);
             w.InGame.TouchGuideHide();
         }
     }

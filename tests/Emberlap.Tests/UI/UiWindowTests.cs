@@ -58,8 +58,8 @@ public class UiWindowTests
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "emberlap.dll");
             var start = new ProcessStartInfo(Xvfb.RunPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x2048x24", "dotnet", dll, "--ui-demo", "--size", $"{width}x{height}",
-                         "--profile", Path.Combine(work, "profile"), "--screenshot", shot, "--frames", "60" })
+            foreach (var a in Xvfb.ServerArguments().Concat(new[] { "-s", "-screen 0 1280x2048x24", "dotnet", dll, "--ui-demo", "--size", $"{width}x{height}",
+                         "--profile", Path.Combine(work, "profile"), "--screenshot", shot, "--frames", "60" }))
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();

@@ -38,7 +38,7 @@ public sealed partial class InGamePannel
         int count = settings.GetInt(StrDef.MY_PLAY_COUNT);
         if (count > GameSetDef.TOUCH_DISAPPEAR_MAX_COUNT - 1) return;
         settings.SetInt(StrDef.MY_PLAY_COUNT, count + 1);
-        foreach (var guide in new[] { mLeftTouch, mRightTouch, mCenter })
+        foreach (var guide in SteeringGuide(AccessOptions.OneSwitch(settings)))
         {
             if (guide == null) continue;
             guide.SetActive(true);

@@ -56,6 +56,16 @@ public sealed class SetTrackRecord_Res : ProtocolMsg
     public override IDarMsg NewInstance() => new SetTrackRecord_Res();
 }
 
+/// <summary>A run file for the lap record that follows it on the same connection; never answered.</summary>
+public sealed class SetTrackRun_Req : ProtocolMsg
+{
+    public const uint msgid_ = 0x3A61D5E7;
+    public const string msgname_ = "qzrt::PacketDefine::SetTrackRun_Req";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new SetTrackRun_Req();
+}
+
 public sealed class ReplaySave_Req : ProtocolMsg
 {
     public const uint msgid_ = 0x94714060;
