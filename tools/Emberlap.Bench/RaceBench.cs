@@ -27,7 +27,9 @@ public sealed class RaceBench : IBenchmark
         var results = new List<RaceBenchmarkResult>();
         for (int track = 0; track < tracks; track++)
         {
-            var result = RaceBenchmark.Run(PlatformServices.InMemory(), assets, track, 0);
+            // A log that keeps no lines (as the game's own, without a file): a memory log would grow with every line and count as the game's.
+            using var log = new Emberlap.Platform.Logging.ConsoleFileLog(null, toStderr: false);
+            var result = RaceBenchmark.Run(PlatformServices.InMemory(log), assets, track, 0);
             results.Add(result);
             output.WriteLine(result.ToJson());
         }

@@ -36,7 +36,7 @@ public sealed class RepeatableRunsBench : IBenchmark
                 if (laps.Count == 1 && several.Count == Runs) repeatable++;
                 if (sameAsSingle) matching++;
                 if (several.Any(r => r.LapTime == null)) unfinished++;
-                output.WriteLine($"{{\"track\":{track},\"car\":{car},\"runs\":{several.Count},\"distinctLaps\":{laps.Count},\"lap\":{Lap(laps[0])},\"oneRunLap\":{Lap(single.FirstOrDefault()?.LapTime)},\"sameAsOneRun\":{(sameAsSingle ? "true" : "false")}}}");
+                output.WriteLine($"{{\"track\":{track},\"car\":{car},\"runs\":{several.Count},\"distinctLaps\":{laps.Count},\"lap\":{Lap(laps[0])},\"oneRunLap\":{Lap(single.Cast<RunReport?>().FirstOrDefault()?.LapTime)},\"sameAsOneRun\":{(sameAsSingle ? "true" : "false")}}}");
             }
         }
         output.WriteLine($"track and car pairs with one lap time over {Runs} runs: {repeatable} of {configurations} (target: all)");

@@ -16,6 +16,12 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
 {
     public readonly string Pid = "load-" + runId + "-" + index;
     public readonly List<long> LatencyTicks = new(1 << 14);
+
+    /// <summary>The kinds of request timed, in the order of <see cref="KindTicks"/>.</summary>
+    public static readonly string[] Kinds = ["login", "lap", "replay", "ghosts"];
+
+    /// <summary>Latencies of each kind of request apart (a write waits for its commit, a read does not).</summary>
+    public readonly List<long>[] KindTicks = [new(), new(1 << 13), new(1 << 11), new(1 << 11)];
     public readonly List<string> Faults = new();
     public int Wrong;
     public int Errors;
@@ -44,7 +50,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
                 {
                     var (host, port) = servers[_server % servers.Count];
                     link = await WireConnection.OpenAsync(host, port, cancel).ConfigureAwait(false);
-                    await Timed(() => Login(link, cancel)).ConfigureAwait(false);
+                    await Timed(0, () => Login(link, cancel)).ConfigureAwait(false);
                 }
                 int roll = random.Next(100);
                 if (roll < 70)
@@ -52,17 +58,17 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
                     int track = random.Next(tracks);
                     long lap = 30_000_000 + random.NextInt64(90_000_000);
                     pendingLap = (track, lap);
-                    await Timed(() => Lap(link, track, lap, cancel)).ConfigureAwait(false);
+                    await Timed(1, () => Lap(link, track, lap, cancel)).ConfigureAwait(false);
                     pendingLap = null;
                 }
                 else if (roll < 85 && Acknowledged.Count > 0)
                 {
                     var (track, best) = Acknowledged.ElementAt(random.Next(Acknowledged.Count));
-                    await Timed(() => SaveReplay(link, track, best.Record, cancel)).ConfigureAwait(false);
+                    await Timed(2, () => SaveReplay(link, track, best.Record, cancel)).ConfigureAwait(false);
                 }
                 else
                 {
-                    await Timed(() => Ghosts(link, random.Next(tracks), cancel)).ConfigureAwait(false);
+                    await Timed(3, () => Ghosts(link, random.Next(tracks), cancel)).ConfigureAwait(false);
                 }
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidDataException)
@@ -82,11 +88,13 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
         link?.Dispose();
     }
 
-    private async Task Timed(Func<Task> call)
+    private async Task Timed(int kind, Func<Task> call)
     {
         long start = Stopwatch.GetTimestamp();
         await call().ConfigureAwait(false);
-        LatencyTicks.Add(Stopwatch.GetTimestamp() - start);
+        long ticks = Stopwatch.GetTimestamp() - start;
+        LatencyTicks.Add(ticks);
+        KindTicks[kind].Add(ticks);
     }
 
     private void Fault(string what)

@@ -50,6 +50,9 @@ public static class Program
         }
     }
 
+    private static double Percentile(long[] sortedTicks, double p) =>
+        sortedTicks.Length == 0 ? 0 : sortedTicks[Math.Min(sortedTicks.Length - 1, (int)(p * sortedTicks.Length))] * 1000.0 / Stopwatch.Frequency;
+
     private static int Int(Dictionary<string, string> options, string name, int fallback)
     {
         if (!options.TryGetValue(name, out var text)) return fallback;
@@ -105,7 +108,12 @@ public static class Program
             clock.Stop();
 
             var latencies = load.SelectMany(c => c.LatencyTicks).Order().ToArray();
-            double Ms(double p) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
+            double Ms(double p) => Percentile(latencies, p);
+            string byKind = string.Join(",", LoadClient.Kinds.Select((kind, k) =>
+            {
+                var ticks = load.SelectMany(c => c.KindTicks[k]).Order().ToArray();
+                return FormattableString.Invariant($"\"{kind}\":{{\"requests\":{ticks.Length},\"p50_ms\":{Percentile(ticks, 0.5):F2},\"p99_ms\":{Percentile(ticks, 0.99):F2}}}");
+            }));
             int wrong = load.Sum(c => c.Wrong), errors = load.Sum(c => c.Errors), reconnects = load.Sum(c => c.Reconnects);
             foreach (var fault in load.SelectMany(c => c.Faults).Take(10)) Console.Error.WriteLine("emberlap-load: " + fault);
             string verify = "";
@@ -118,7 +126,7 @@ public static class Program
             }
             string label = options.GetValueOrDefault("--label", "");
             Console.WriteLine(FormattableString.Invariant(
-                $"{{\"label\":\"{label}\",\"clients\":{clients},\"servers\":{servers.Count},\"seconds\":{clock.Elapsed.TotalSeconds:F1},\"requests\":{latencies.Length},\"requests_per_s\":{latencies.Length / clock.Elapsed.TotalSeconds:F0},\"p50_ms\":{Ms(0.5):F2},\"p90_ms\":{Ms(0.9):F2},\"p99_ms\":{Ms(0.99):F2},\"max_ms\":{Ms(1):F2},\"wrong\":{wrong},\"error_codes\":{errors},\"reconnects\":{reconnects}{(killed != null ? ",\"killed_pid\":" + killed : "")}{verify}}}"));
+                $"{{\"label\":\"{label}\",\"clients\":{clients},\"servers\":{servers.Count},\"seconds\":{clock.Elapsed.TotalSeconds:F1},\"requests\":{latencies.Length},\"requests_per_s\":{latencies.Length / clock.Elapsed.TotalSeconds:F0},\"p50_ms\":{Ms(0.5):F2},\"p90_ms\":{Ms(0.9):F2},\"p99_ms\":{Ms(0.99):F2},\"max_ms\":{Ms(1):F2},\"wrong\":{wrong},\"error_codes\":{errors},\"reconnects\":{reconnects},\"by_kind\":{{{byKind}}}{(killed != null ? ",\"killed_pid\":" + killed : "")}{verify}}}"));
             return wrong == 0 && errors == 0 ? 0 : 1;
         }
     }

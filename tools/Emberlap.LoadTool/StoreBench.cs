@@ -27,9 +27,11 @@ internal static class StoreBench
         var rank = new List<double>(samples);
         var write = new List<double>(samples);
         var random = new Random(17);
+        // Players of their own each run, so the bench runs again on the store it filled.
+        string run = Guid.NewGuid().ToString("N")[..8];
         for (int i = 0; i < samples; i++)
         {
-            long uid = await opened.LoginAsync("bench-" + i).ConfigureAwait(false);
+            long uid = await opened.LoginAsync("bench-" + run + "-" + i).ConfigureAwait(false);
             int track = random.Next(tracks);
             long lap = 30_000_000 + random.NextInt64(90_000_000);
             long start = Stopwatch.GetTimestamp();
@@ -70,9 +72,12 @@ internal static class StoreBench
             series + "INSERT INTO players (pid) SELECT 'fill-' || CAST(i AS TEXT) FROM n",
             "INSERT INTO records (uid, track, car, lap_time, final_sector) SELECT uid, uid % @tracks, 1, 30000000 + (uid * 7919) % 90000000, 0 FROM players WHERE pid LIKE 'fill-%'",
             "INSERT INTO best (uid, track, record_id, lap_time) SELECT uid, track, record_id, lap_time FROM records WHERE uid IN (SELECT uid FROM players WHERE pid LIKE 'fill-%')",
-            // The rank buckets the server keeps beside the bests, made again from all of them.
+            // The rank buckets and groups the server keeps beside the bests, made again from all of them.
             "DELETE FROM rank_buckets",
-            "INSERT INTO rank_buckets (track, bucket, players) SELECT track, lap_time / 100000, COUNT(*) FROM best GROUP BY track, lap_time / 100000",
+            // In (track, bucket) order, as the server's own rebuild writes them.
+            "INSERT INTO rank_buckets (track, bucket, players) SELECT track, lap_time / 100000, COUNT(*) FROM best GROUP BY track, lap_time / 100000 ORDER BY track, lap_time / 100000",
+            "DELETE FROM rank_groups",
+            "INSERT INTO rank_groups (track, grp, players) SELECT track, lap_time / 10000000, COUNT(*) FROM best GROUP BY track, lap_time / 10000000 ORDER BY track, lap_time / 10000000",
         })
         {
             using var command = connection.CreateCommand();

@@ -32,8 +32,8 @@ public static class Program
         int failed = 0;
         foreach (int track in tracks)
         {
-            var first = AutopilotRun.Drive(PlatformServices.InMemory(), assets, track, 0).SingleOrDefault();
-            var best = AutopilotRun.Drive(PlatformServices.InMemory(), assets, track, fastest).SingleOrDefault();
+            var first = AutopilotRun.Drive(PlatformServices.InMemory(), assets, track, 0).Cast<RunReport?>().SingleOrDefault();
+            var best = AutopilotRun.Drive(PlatformServices.InMemory(), assets, track, fastest).Cast<RunReport?>().SingleOrDefault();
             if (first is not { Finished: true, LapTime: { } a } || best is not { Finished: true, LapTime: { } b })
             {
                 Console.Error.WriteLine($"track {track}: not finished ({first?.ToJson()} / {best?.ToJson()}); times kept");

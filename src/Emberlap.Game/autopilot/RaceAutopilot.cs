@@ -39,6 +39,8 @@ public sealed class RaceAutopilot : Component
     private MenuKeys? _menu;
     private ButtonFocus? _buttons;
     private bool _tapping;
+    private readonly System.Text.StringBuilder _line = new(256);
+    private char[] _lineChars = new char[256];
 
     public GameLaunchOptions Options { get; set; } = GameLaunchOptions.Default;
 
@@ -91,9 +93,9 @@ public sealed class RaceAutopilot : Component
                 }
                 break;
             case Phase.Racing:
-                if (_ended != null)
+                if (_ended is { } ended)
                 {
-                    Report(_ended);
+                    Report(ended);
                     return;
                 }
                 _frames++;
@@ -140,6 +142,7 @@ public sealed class RaceAutopilot : Component
     {
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
+        Reports.EnsureCapacity(Math.Max(1, Options.Runs));
         _coinsAtStart = new PlayerProgress(Services.SecureSettings).Coins;
         _menu ??= Scene.FindObjectOfType<MenuKeys>();
         if (_menu != null && UI2DManager.Instance != null)
@@ -230,8 +233,15 @@ public sealed class RaceAutopilot : Component
         int paid = Math.Max(0, new PlayerProgress(Services.SecureSettings).Coins - _coinsAtStart);
         var report = ended with { Coins = paid };
         Reports.Add(report);
-        if (Options.Json) Options.Output.WriteLine(report.ToJson());
-        else Services.Log.Info("AUTOPILOT RUN " + report.ToJson());
+        // The line is put together in reused buffers: the report goes out at the end of every run.
+        _line.Clear();
+        if (!Options.Json) _line.Append("AUTOPILOT RUN ");
+        report.AppendJson(_line);
+        if (_lineChars.Length < _line.Length) _lineChars = new char[Math.Max(_line.Length, _lineChars.Length * 2)];
+        _line.CopyTo(0, _lineChars, 0, _line.Length);
+        var text = _lineChars.AsSpan(0, _line.Length);
+        if (Options.Json) Options.Output.WriteLine(text);
+        else Services.Log.Write(LogLevel.Info, text);
         // A player looks at the results before the next run, or before leaving.
         _phase = Phase.Results;
         _settle = 0;

@@ -129,7 +129,7 @@ public static class RaceBenchmark
             }
         }
         watch.Stop();
-        var report = pilot.Reports.Count > ended ? pilot.Reports[^1] : null;
+        RunReport? report = pilot.Reports.Count > ended ? pilot.Reports[^1] : null;
         return new RaceFigures(report?.Finished ?? false, report?.LapTime, frames, frames * (double)FRAME, watch.Elapsed.TotalSeconds,
             total, worst, allocatingFrames);
     }

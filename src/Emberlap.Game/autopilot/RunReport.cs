@@ -7,7 +7,7 @@ namespace Emberlap.Game.Autopilot;
 /// <param name="Mode">"single", "online" or "replay".</param>
 /// <param name="Ghosts">Ghost cars that raced.</param>
 /// <param name="Place">1-based place among the player and the ghosts of a finished online run with ghosts; null otherwise.</param>
-public sealed record RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null)
+public readonly record struct RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null)
 {
     /// <summary>The report of an ended run (coins are filled in once the result screen paid it).</summary>
     public static RunReport Of(RunResult run, long frames) => new(
@@ -24,17 +24,35 @@ public sealed record RunReport(int Track, int Car, bool Finished, float? LapTime
     public string ToJson()
     {
         var sb = new StringBuilder(128);
-        sb.Append("{\"track\":").Append(Track.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"car\":").Append(Car.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"finished\":").Append(Finished ? "true" : "false");
-        sb.Append(",\"lapTime\":").Append(LapTime is { } t && float.IsFinite(t) ? t.ToString("0.###", CultureInfo.InvariantCulture) : "null");
-        sb.Append(",\"share\":").Append(Share.ToString("0.####", CultureInfo.InvariantCulture));
-        sb.Append(",\"coins\":").Append(Coins.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"frames\":").Append(Frames.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"mode\":\"").Append(Mode).Append('"');
-        sb.Append(",\"ghosts\":").Append(Ghosts.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"place\":").Append(Place is { } p ? p.ToString(CultureInfo.InvariantCulture) : "null");
-        sb.Append('}');
+        AppendJson(sb);
         return sb.ToString();
+    }
+
+    /// <summary>Appends the JSON object to <paramref name="sb"/>, formatting in place (the autopilot reports every run).</summary>
+    public void AppendJson(StringBuilder sb)
+    {
+        sb.Append("{\"track\":"); Number(sb, Track);
+        sb.Append(",\"car\":"); Number(sb, Car);
+        sb.Append(",\"finished\":").Append(Finished ? "true" : "false");
+        sb.Append(",\"lapTime\":");
+        if (LapTime is { } t && float.IsFinite(t)) Number(sb, t, "0.###");
+        else sb.Append("null");
+        sb.Append(",\"share\":"); Number(sb, Share, "0.####");
+        sb.Append(",\"coins\":"); Number(sb, Coins);
+        sb.Append(",\"frames\":"); Number(sb, Frames);
+        sb.Append(",\"mode\":\"").Append(Mode).Append('"');
+        sb.Append(",\"ghosts\":"); Number(sb, Ghosts);
+        sb.Append(",\"place\":");
+        if (Place is { } p) Number(sb, p);
+        else sb.Append("null");
+        sb.Append('}');
+    }
+
+    // Formatted on the stack, then copied: no text of its own (and no boxing, even before the method is optimised).
+    private static void Number<T>(StringBuilder sb, T value, string? format = null) where T : ISpanFormattable
+    {
+        Span<char> digits = stackalloc char[32];
+        if (value.TryFormat(digits, out int length, format, CultureInfo.InvariantCulture)) sb.Append(digits[..length]);
+        else sb.Append(value.ToString(format, CultureInfo.InvariantCulture));
     }
 }

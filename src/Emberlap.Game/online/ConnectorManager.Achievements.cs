@@ -19,7 +19,7 @@ public sealed partial class ConnectorManager
         if (GameDataText.Document != null)
         {
             int n = (StagePlayManager.Existing?.kSelectTrack ?? 0) + 1;
-            var board = GameDataText.Get("TRACK." + n, "boardid");
+            var board = GameDataText.Get(GameDataText.TrackRow(n), "boardid");
             games.ShowLeaderboardUI(board);
             log.Info("SHOW LAEDER BOARD " + n + " " + board);
         }
@@ -53,12 +53,16 @@ public sealed partial class ConnectorManager
             return;
         }
         if (GameDataText.Document == null) return;
-        foreach (int k in EarnedAchievements(course, selectedCar, missionCount))
+        var earned = EarnedAchievements(course, selectedCar, missionCount);
+        for (int i = 0; i < earned.Count; i++)
         {
-            var id = GameDataText.Get("ACHIEVE." + k, "boardid");
+            var id = GameDataText.Get(GameDataText.AchieveRow(earned[i]), "boardid");
             if (id != null) games.ReportProgress(id, ACHIEVEMENT_COMPLETE, null);
         }
     }
+
+    // The answers below, made once (a finished run asks every time).
+    private static readonly int[] None = [], A1 = [1], A12 = [1, 2], A3 = [3], A4 = [4], A5 = [5], A6 = [6], A7 = [7], A8 = [8], A9 = [9], A10 = [10];
 
     /// <summary>The numbers k of the "ACHIEVE.k" rows a run on track <paramref name="course"/> earns; all stars is 5 missions.</summary>
     public static IReadOnlyList<int> EarnedAchievements(int course, int selectedCar, int missionCount)
@@ -66,16 +70,16 @@ public sealed partial class ConnectorManager
         bool allStars = missionCount == 5;
         return course switch
         {
-            0 => allStars ? [1, 2] : [1],
-            4 when allStars => [3],
-            9 when allStars => [4],
-            14 when allStars => [5],
-            19 when allStars => [6],
-            34 => [7],
-            35 when allStars => [8],
-            39 when allStars && selectedCar == 38 => [10],
-            42 when allStars => [9],
-            _ => [],
+            0 => allStars ? A12 : A1,
+            4 when allStars => A3,
+            9 when allStars => A4,
+            14 when allStars => A5,
+            19 when allStars => A6,
+            34 => A7,
+            35 when allStars => A8,
+            39 when allStars && selectedCar == 38 => A10,
+            42 when allStars => A9,
+            _ => None,
         };
     }
 }

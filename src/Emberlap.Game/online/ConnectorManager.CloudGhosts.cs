@@ -112,7 +112,7 @@ public sealed partial class ConnectorManager
         log.Info(string.Format(CultureInfo.InvariantCulture, "REQ GET GHOST CAR DATA TRACK ID:{0}", trackId));
         var race = StagePlayManager.Existing ?? Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
-        string? board = GameDataText.Document != null ? GameDataText.Get("TRACK." + (trackId + 1), "boardid") : null;
+        string? board = GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(trackId + 1), "boardid") : null;
         Task<IReadOnlyList<CloudChild>> read;
         try
         {

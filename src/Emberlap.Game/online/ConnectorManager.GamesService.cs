@@ -49,6 +49,18 @@ public sealed partial class ConnectorManager
         }
     }
 
+    // Written at the end of every run: each line is made once (the callbacks may come on another thread,
+    // so the kept texts are used under their own lock).
+    private readonly KeptTexts<int> CourseLines = new(static course => "Course : " + course);
+    private readonly KeptTexts<(int Course, string Board, float LapTime)> UploadLines = new(static u =>
+        "COURSE DATA UPLOAD " + (u.Course + 1) + " " + u.Board + " " + (u.LapTime * 1000f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private readonly KeptTexts<(int Course, int Rank)> RankLines = new(static r => "LOAD RANK :" + r.Course + " " + r.Rank);
+
+    private static string Kept<TKey>(KeptTexts<TKey> texts, TKey key) where TKey : notnull
+    {
+        lock (texts) return texts[key];
+    }
+
     /// <summary>Reports a lap time on the track's leaderboard and refreshes the stored world rank.</summary>
     public void UploadLapTimeToGameCenter(int course, float lapTime)
     {
@@ -59,21 +71,93 @@ public sealed partial class ConnectorManager
             log.Info("GAMECENTER NOT AUTH (UploadLapTime)");
             return;
         }
-        log.Info("Course : " + course);
+        log.Info(Kept(CourseLines, course));
         if (GameDataText.Document == null) return;
-        var board = GameDataText.Get("TRACK." + (course + 1), "boardid");
+        var board = GameDataText.Get(GameDataText.TrackRow(course + 1), "boardid");
         if (board == null) return;
-        var secure = Services.SecureSettings;
-        games.ReportScore(LapTimeToScore(lapTime), board, success =>
+        var upload = LapUpload.Take(this);
+        upload.Begin(games, log, Services.SecureSettings, course, board, lapTime);
+        games.ReportScore(LapTimeToScore(lapTime), board, upload.Reported);
+    }
+
+    /// <summary>
+    /// One lap on its way to the leaderboard: the score, then the player's rank back into the settings. Its
+    /// two answers are made once and the upload is reused once the rank has come back (an upload whose answer
+    /// never comes is left to the collector), so reporting the lap of every run allocates nothing.
+    /// </summary>
+    private sealed class LapUpload
+    {
+        private static readonly Stack<LapUpload> Reusable = new();
+
+        private ConnectorManager? _owner;
+        private IGamesService? _games;
+        private ILog? _log;
+        private ISettingsStore? _secure;
+        private int _course;
+        private string _board = "";
+        private float _lapTime;
+
+        public readonly Action<bool> Reported;
+        private readonly Action<LeaderboardScores> _loaded;
+
+        private LapUpload()
         {
-            if (!success) return;
-            log.Info("COURSE DATA UPLOAD " + (course + 1) + " " + board + " " + (lapTime * 1000f).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            games.LoadScores(board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, scores =>
+            Reported = OnReported;
+            _loaded = OnLoaded;
+        }
+
+        public static LapUpload Take(ConnectorManager owner)
+        {
+            LapUpload upload;
+            lock (Reusable) upload = Reusable.Count > 0 ? Reusable.Pop() : new LapUpload();
+            upload._owner = owner;
+            return upload;
+        }
+
+        public void Begin(IGamesService games, ILog log, ISettingsStore secure, int course, string board, float lapTime)
+        {
+            _games = games;
+            _log = log;
+            _secure = secure;
+            _course = course;
+            _board = board;
+            _lapTime = lapTime;
+        }
+
+        private void OnReported(bool success)
+        {
+            if (!success || _owner == null)
             {
-                if (scores.PlayerScore is not { } own) return;
-                StagePlayManager.StoreWorldRank(secure, course, own.Rank);
-                log.Info("LOAD RANK :" + course + " " + own.Rank);
-            });
-        });
+                Release();
+                return;
+            }
+            _log!.Info(Kept(_owner.UploadLines, (_course, _board, _lapTime)));
+            // Nothing of this upload is read after this call: the answer may come, and reuse it, before it returns.
+            _games!.LoadScores(_board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, _loaded);
+        }
+
+        private void OnLoaded(LeaderboardScores scores)
+        {
+            try
+            {
+                if (scores.PlayerScore is not { } own || _owner == null) return;
+                StagePlayManager.StoreWorldRank(_secure!, _course, own.Rank);
+                _log!.Info(Kept(_owner.RankLines, (_course, own.Rank)));
+            }
+            finally
+            {
+                Release();
+            }
+        }
+
+        private void Release()
+        {
+            _owner = null;
+            _games = null;
+            _log = null;
+            _secure = null;
+            _board = "";
+            lock (Reusable) Reusable.Push(this);
+        }
     }
 }

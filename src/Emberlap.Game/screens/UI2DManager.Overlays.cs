@@ -71,7 +71,7 @@ public sealed partial class UI2DManager
         var games = Services.Extra.Get<IGamesService>();
         if (race == null || games == null) return;
         int track = race.kSelectTrack;
-        var board = GameDataText.Get("TRACK." + (track + 1), "boardid");
+        var board = GameDataText.Get(GameDataText.TrackRow(track + 1), "boardid");
         if (board == null) return;
         var log = Services.Log;
         var secure = Services.SecureSettings;

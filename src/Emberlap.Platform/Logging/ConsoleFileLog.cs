@@ -38,7 +38,8 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private readonly bool _toStderr;
     private readonly LogFileOptions _options;
     private readonly RepeatedLineLimiter _limiter;
-    private readonly List<string> _summaries = new();
+    private readonly List<RepeatedLineLimiter.HeldBack> _summaries = new();
+    private readonly char[] _summaryChars = new char[RepeatedLineLimiter.HeldBack.MaxLength];
     private Stream? _file;
     private long _fileBytes;
     private bool _disposed;
@@ -70,14 +71,17 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         get { lock (_gate) return _file != null; }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, (message ??= "").AsSpan(), message);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message, null);
+
+    private void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
     {
-        message ??= "";
         lock (_gate)
         {
             if (_disposed) return;
             var now = _options.Clock();
-            bool admitted = _limiter.Admit(message, now, _summaries);
+            bool admitted = text != null ? _limiter.Admit(text, now, _summaries) : _limiter.Admit(message, now, _summaries);
             if (_summaries.Count > 0) WriteSummaries(now);
             if (admitted) WriteLine(level, message, now);
         }
@@ -97,7 +101,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     private void WriteSummaries(DateTime now)
     {
-        foreach (var line in _summaries) WriteLine(LogLevel.Warning, line, now);
+        foreach (var held in _summaries) WriteLine(LogLevel.Warning, _summaryChars.AsSpan(0, held.Format(_summaryChars)), now);
         _summaries.Clear();
     }
 
@@ -106,7 +110,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private char[] _lineChars = new char[512];
     private byte[] _lineBytes = new byte[1024];
 
-    private void WriteLine(LogLevel level, string message, DateTime now)
+    private void WriteLine(LogLevel level, ReadOnlySpan<char> message, DateTime now)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
         const int stampLength = 23; // yyyy-MM-dd HH:mm:ss.fff

@@ -7,6 +7,9 @@ public enum LogLevel { Info, Warning, Error, Debug }
 public interface ILog
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line put together in a caller's buffer; a log that can write it without a string of its own does.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 public static class LogExtensions

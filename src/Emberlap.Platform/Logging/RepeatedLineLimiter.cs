@@ -14,19 +14,94 @@ public sealed class RepeatedLineLimiter
     private const string OtherKinds = "(other lines)";
     private const int MaxKeyLength = 1024;
 
-    private readonly Dictionary<string, Kind> _kinds = new(StringComparer.Ordinal);
+    // Room for the kinds a session writes, so a kind seen for the first time in the middle of a race adds
+    // only itself, not a regrown table.
+    private readonly Dictionary<string, Kind> _kinds = new(256, StringComparer.Ordinal);
     private readonly Dictionary<string, Kind>.AlternateLookup<ReadOnlySpan<char>> _kindsBySpan;
     private readonly char[] _key = new char[MaxKeyLength];
     private DateTime _windowStart = DateTime.MinValue;
     private int _window;
     private int _kindsInWindow;
 
-    private sealed class Kind(string sample, int window)
+    private sealed class Kind(int window)
     {
-        public string Sample = sample;
+        // The first line of the kind in its window, as far as a summary shows it: the line's own text when
+        // it came as one, else a copy (a line written from a caller's buffer has no string of its own).
+        private string? _sampleText;
+        private char[]? _sampleChars;
+        private int _sampleUsed;
         public int Window = window;
         public int Seen;
+
+        public void Keep(string message)
+        {
+            _sampleText = message;
+        }
+
+        public void Keep(ReadOnlySpan<char> message)
+        {
+            _sampleText = null;
+            int n = Math.Min(message.Length, SampleLength + 1);
+            if (_sampleChars == null || _sampleChars.Length < n) _sampleChars = new char[n];
+            message[..n].CopyTo(_sampleChars);
+            _sampleUsed = n;
+        }
+
+        /// <summary>
+        /// The sample as a summary quotes it: at most <see cref="SampleLength"/> characters, and whether it was cut.
+        /// A copied sample is copied again into <paramref name="arena"/>: the next line of the kind refills its buffer
+        /// before the summary is written.
+        /// </summary>
+        public HeldBack Summary(int left, ref char[] arena, ref int arenaUsed)
+        {
+            ReadOnlyMemory<char> sample;
+            if (_sampleText is { } text) sample = text.AsMemory();
+            else
+            {
+                if (arena.Length - arenaUsed < _sampleUsed) Array.Resize(ref arena, Math.Max(arena.Length * 2, arenaUsed + _sampleUsed));
+                _sampleChars.AsSpan(0, _sampleUsed).CopyTo(arena.AsSpan(arenaUsed));
+                sample = arena.AsMemory(arenaUsed, _sampleUsed);
+                arenaUsed += _sampleUsed;
+            }
+            return sample.Length <= SampleLength ? new HeldBack(left, sample, false) : new HeldBack(left, sample[..SampleLength], true);
+        }
     }
+
+    /// <summary>What a closed window held back of one kind: "log: N more lines like "…" were left out", put together where it is written.</summary>
+    public readonly struct HeldBack(int left, ReadOnlyMemory<char> sample, bool cut)
+    {
+        private const string Head = "log: ", Middle = " more lines like \"", Tail = "\" were left out";
+
+        /// <summary>Room enough for any summary line.</summary>
+        public const int MaxLength = 64 + SampleLength;
+
+        public int Left => left;
+
+        /// <summary>Writes the line into <paramref name="into"/> (at least <see cref="MaxLength"/> long); returns its length.</summary>
+        public int Format(Span<char> into)
+        {
+            int n = 0;
+            Head.CopyTo(into);
+            n += Head.Length;
+            left.TryFormat(into[n..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+            n += digits;
+            Middle.CopyTo(into[n..]);
+            n += Middle.Length;
+            sample.Span.CopyTo(into[n..]);
+            n += sample.Length;
+            if (cut) into[n++] = '…';
+            Tail.CopyTo(into[n..]);
+            return n + Tail.Length;
+        }
+
+        public override string ToString()
+        {
+            Span<char> line = stackalloc char[MaxLength];
+            return new string(line[..Format(line)]);
+        }
+    }
+
+    private const int SampleLength = 120;
 
     public RepeatedLineLimiter(int limit, TimeSpan window)
     {
@@ -40,7 +115,13 @@ public sealed class RepeatedLineLimiter
 
     /// <summary>True when the line may be written. <paramref name="summaries"/> receives the lines that
     /// report what the window that just closed held back (written before this line).</summary>
-    public bool Admit(string message, DateTime now, List<string> summaries)
+    public bool Admit(string message, DateTime now, List<HeldBack> summaries) => Admit(message.AsSpan(), message, now, summaries);
+
+    /// <inheritdoc cref="Admit(string, DateTime, List{HeldBack})"/>
+    public bool Admit(ReadOnlySpan<char> message, DateTime now, List<HeldBack> summaries) => Admit(message, null, now, summaries);
+
+    /// <summary>A line as characters, and as its own text when it has one (kept as the sample without a copy).</summary>
+    private bool Admit(ReadOnlySpan<char> message, string? text, DateTime now, List<HeldBack> summaries)
     {
         if (now - _windowStart >= Window || now < _windowStart)
         {
@@ -54,14 +135,17 @@ public sealed class RepeatedLineLimiter
             if (_kindsInWindow >= MaxKinds) key = OtherKinds;
             if (!_kindsBySpan.TryGetValue(key, out kind))
             {
-                kind = new Kind(message, _window);
+                kind = new Kind(_window);
+                if (text != null) kind.Keep(text);
+                else kind.Keep(message);
                 _kindsBySpan[key] = kind;
                 _kindsInWindow++;
             }
             else if (kind.Window != _window)
             {
                 kind.Window = _window;
-                kind.Sample = message;
+                if (text != null) kind.Keep(text);
+                else kind.Keep(message);
                 kind.Seen = 0;
                 _kindsInWindow++;
             }
@@ -71,7 +155,7 @@ public sealed class RepeatedLineLimiter
     }
 
     /// <summary>Reports what is held back so far (at shut-down).</summary>
-    public void Flush(List<string> summaries)
+    public void Flush(List<HeldBack> summaries)
     {
         Summarise(summaries);
         NewWindow();
@@ -85,20 +169,22 @@ public sealed class RepeatedLineLimiter
         if (_kinds.Count >= MaxKinds) _kinds.Clear();
     }
 
-    private void Summarise(List<string> summaries)
+    // Copies of the samples that the summaries of the window just closed quote (reused window after window).
+    private char[] _heldSamples = new char[4 * (SampleLength + 1)];
+
+    private void Summarise(List<HeldBack> summaries)
     {
+        int used = 0;
         foreach (var kind in _kinds.Values)
         {
             if (kind.Window != _window) continue;
             int left = kind.Seen - Limit;
-            if (left > 0) summaries.Add($"log: {left} more lines like \"{Shorten(kind.Sample)}\" were left out");
+            if (left > 0) summaries.Add(kind.Summary(left, ref _heldSamples, ref used));
         }
     }
 
-    private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
-
     /// <summary>The message with each run of digits as one '#', in the limiter's own buffer.</summary>
-    private ReadOnlySpan<char> KindOf(string message)
+    private ReadOnlySpan<char> KindOf(ReadOnlySpan<char> message)
     {
         var buffer = _key.AsSpan();
         int n = 0;

@@ -26,7 +26,10 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal Routine(Component owner) => Owner = owner;
 
-    public Component Owner { get; }
+    public Component Owner { get; internal set; }
+
+    /// <summary>Started without a handle (<see cref="RoutineScheduler.Run"/>): its bookkeeping is reused once it ends.</summary>
+    internal bool Recyclable;
     public bool IsDone { get; internal set; }
     internal double WaitUntilGame = double.NegativeInfinity;
     internal double WaitUntilReal = double.NegativeInfinity;
@@ -40,6 +43,9 @@ public sealed class RoutineScheduler
     private readonly GameClock _clock;
     private readonly List<Routine?> _running = new();
     private bool _hasHoles;
+    // Routines without a handle that have ended: reusable from the next pass on (one may end inside its own step).
+    private readonly List<Routine> _ended = new();
+    private readonly Stack<Routine> _reusable = new();
 
     internal RoutineScheduler(GameClock clock) => _clock = clock;
 
@@ -54,11 +60,33 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>
+    /// Starts a routine that nobody waits on or stops by handle (it still ends with its owner): once it ends,
+    /// its bookkeeping serves a later one, so a routine started again and again allocates nothing of its own.
+    /// </summary>
+    public void Run(Component owner, IEnumerator body)
+    {
+        Routine routine;
+        if (_reusable.Count > 0)
+        {
+            routine = _reusable.Pop();
+            routine.Owner = owner;
+            routine.IsDone = false;
+        }
+        else
+        {
+            routine = new Routine(owner) { Recyclable = true };
+        }
+        routine.Stack.Push(body);
+        _running.Add(routine);
+        Step(routine);
+    }
+
     public void Stop(Routine routine)
     {
-        routine.IsDone = true;
         int i = _running.IndexOf(routine);
-        if (i >= 0) { _running[i] = null; _hasHoles = true; }
+        if (i >= 0) End(i);
+        else routine.IsDone = true;
     }
 
     public void StopAll(Component owner)
@@ -66,7 +94,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r != null && r.Owner == owner) { r.IsDone = true; _running[i] = null; _hasHoles = true; }
+            if (r != null && r.Owner == owner) End(i);
         }
     }
 
@@ -75,19 +103,38 @@ public sealed class RoutineScheduler
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r != null && r.Owner.GameObject == obj) { r.IsDone = true; _running[i] = null; _hasHoles = true; }
+            if (r != null && r.Owner.GameObject == obj) End(i);
         }
+    }
+
+    /// <summary>Takes the routine at <paramref name="index"/> off the running list.</summary>
+    private void End(int index)
+    {
+        var r = _running[index]!;
+        r.IsDone = true;
+        _running[index] = null;
+        _hasHoles = true;
+        if (r.Recyclable) _ended.Add(r);
     }
 
     internal void StepAll()
     {
+        // No step is under way here: the routines that ended since the last pass can serve again.
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            var done = _ended[i];
+            done.Stack.Clear();
+            done.WaitFor = null;
+            _reusable.Push(done);
+        }
+        _ended.Clear();
         // Routines started during this pass run their first step at once and are not stepped again this frame.
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
             if (r == null) continue;
-            if (r.IsDone || r.Owner.IsDestroyed) { r.IsDone = true; _running[i] = null; _hasHoles = true; continue; }
+            if (r.IsDone || r.Owner.IsDestroyed) { End(i); continue; }
             if (!IsReady(r)) continue;
             Step(r);
         }
@@ -143,8 +190,8 @@ public sealed class RoutineScheduler
                     return;
             }
         }
-        r.IsDone = true;
         int i = _running.IndexOf(r);
-        if (i >= 0) { _running[i] = null; _hasHoles = true; }
+        if (i >= 0) End(i);
+        else r.IsDone = true;
     }
 }

@@ -35,11 +35,18 @@ public sealed partial class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return results;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of the type, depth first; no allocation of its own.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         foreach (var root in _roots)
         {
             if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
         }
-        return results;
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Emberlap.Platform.Settings;
 
 namespace Emberlap.Platform.Services;
 
@@ -97,14 +98,20 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            using var command = _connection.CreateCommand();
-            command.CommandText = "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = min(score, excluded.score)";
-            command.Parameters.AddWithValue("$b", boardId);
-            command.Parameters.AddWithValue("$p", playerId);
-            command.Parameters.AddWithValue("$s", score);
-            command.ExecuteNonQuery();
+            // A score no better than the kept one changes no row, and the boards' answers stay as they were.
+            _keepBest ??= new PreparedWrite(_connection,
+                "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = excluded.score WHERE excluded.score < score");
+            if (_keepBest.Text(1, boardId).Text(2, playerId).Integer(3, score).Run() > 0) _boardsVersion++;
         }
     }
+
+    // Prepared once: a lap is reported, and the achievements it earned, at the end of every run.
+    private PreparedWrite? _keepBest, _keepProgress;
+
+    // The last answer of each board (for its start and row count), while no score on any board has changed
+    // since: the rank asked for after every run comes back without a query.
+    private int _boardsVersion;
+    private readonly Dictionary<string, (int Version, LeaderboardStart Start, int RowCount, LeaderboardScores Answer)> _answers = new(StringComparer.Ordinal);
 
     public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done)
     {
@@ -113,17 +120,32 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             done(new LeaderboardScores(boardId, false, Array.Empty<LeaderboardScore>(), null));
             return;
         }
-        var all = Board(boardId);
-        int own = all.FindIndex(s => s.PlayerId == PlayerId);
-        int count = Math.Max(0, rowCount);
-        int first = 0;
-        if (start == LeaderboardStart.PlayerCentered && own >= 0)
+        LeaderboardScores? answer = null;
+        int version;
+        lock (_gate)
         {
-            // The window around the player, kept full where the board allows.
-            first = Math.Clamp(own - count / 2, 0, Math.Max(0, all.Count - count));
+            version = _boardsVersion;
+            if (_answers.TryGetValue(boardId, out var kept) && kept.Version == version && kept.Start == start && kept.RowCount == rowCount) answer = kept.Answer;
         }
-        var rows = all.Skip(first).Take(count).ToList();
-        done(new LeaderboardScores(boardId, true, rows, own >= 0 ? all[own] : null));
+        if (answer == null)
+        {
+            var all = Board(boardId);
+            int own = all.FindIndex(s => s.PlayerId == PlayerId);
+            int count = Math.Max(0, rowCount);
+            int first = 0;
+            if (start == LeaderboardStart.PlayerCentered && own >= 0)
+            {
+                // The window around the player, kept full where the board allows.
+                first = Math.Clamp(own - count / 2, 0, Math.Max(0, all.Count - count));
+            }
+            var rows = all.Skip(first).Take(count).ToList();
+            answer = new LeaderboardScores(boardId, true, rows.AsReadOnly(), own >= 0 ? all[own] : null);
+            lock (_gate)
+            {
+                if (_boardsVersion == version) _answers[boardId] = (version, start, rowCount, answer);
+            }
+        }
+        done(answer);
     }
 
     private List<LeaderboardScore> Board(string boardId)
@@ -155,11 +177,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         {
             if (!_disposed)
             {
-                using var command = _connection.CreateCommand();
-                command.CommandText = "INSERT INTO achievements (id, progress) VALUES ($id, $p) ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress)";
-                command.Parameters.AddWithValue("$id", achievementId);
-                command.Parameters.AddWithValue("$p", Math.Clamp(progress, 0, 100));
-                command.ExecuteNonQuery();
+                _keepProgress ??= new PreparedWrite(_connection,
+                    "INSERT INTO achievements (id, progress) VALUES ($id, $p) ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress)");
+                _keepProgress.Text(1, achievementId).Real(2, Math.Clamp(progress, 0, 100)).Run();
             }
         }
         done?.Invoke(true);
@@ -191,6 +211,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _keepBest?.Dispose();
+            _keepProgress?.Dispose();
             _connection.Dispose();
         }
     }

@@ -31,7 +31,7 @@ public sealed class PlatformServices
     public ServiceRegistry Extra { get; } = new();
 
     /// <summary>Services for a test or tool: in-memory settings, a memory log, local analytics without a file.</summary>
-    public static PlatformServices InMemory(MemoryLog? log = null) => new()
+    public static PlatformServices InMemory(ILog? log = null) => new()
     {
         Log = log ?? new MemoryLog(),
         Settings = new InMemorySettingsStore(),

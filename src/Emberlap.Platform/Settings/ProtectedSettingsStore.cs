@@ -9,6 +9,7 @@ namespace Emberlap.Platform.Settings;
 public sealed class ProtectedSettingsStore : CachedSettingsStore
 {
     private readonly byte[] _secret;
+    private readonly byte[] _mac = new byte[SettingsMac.Length];
     private readonly ILog _log;
     private readonly HashSet<string> _tampered = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -67,7 +68,9 @@ public sealed class ProtectedSettingsStore : CachedSettingsStore
 
     private protected override void Persist(string key, in SettingValue value)
     {
-        Database.Write(Table, key, value, SettingsMac.Compute(_secret, key, value));
+        // Under the store's lock, so one buffer serves every write.
+        SettingsMac.Compute(_secret, key, value, _mac);
+        Database.Write(Table, key, value, _mac.AsSpan());
         _tampered.Remove(key);
     }
 

@@ -125,19 +125,45 @@ public sealed class SettingsDatabase : IDisposable
     }
 
     /// <summary>Writes one value durably; false (with an error in the log) when the disk refused it.</summary>
-    internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac)
+    internal bool Write(SettingsTable table, string key, in SettingValue value, byte[]? mac) =>
+        Write(table, key, value, mac == null ? ReadOnlySpan<byte>.Empty : mac.AsSpan());
+
+    /// <summary>
+    /// Writes one value durably (the same upsert as <see cref="_upsertPlain"/> and <see cref="_upsertProtected"/>)
+    /// through a statement prepared once on the same connection: the game writes settings as a run ends, and a
+    /// write allocates nothing. False (with an error in the log) when the disk refused it.
+    /// </summary>
+    internal bool Write(SettingsTable table, string key, in SettingValue value, ReadOnlySpan<byte> mac)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            var command = table == SettingsTable.Plain ? _upsertPlain : _upsertProtected;
-            command.Parameters[0].Value = key;
-            command.Parameters[1].Value = (long)value.Type;
-            command.Parameters[2].Value = value.ToColumn();
-            if (table == SettingsTable.Protected) command.Parameters[3].Value = mac!;
-            return Run(command, key);
+            bool plain = table == SettingsTable.Plain;
+            var write = plain ? (_writePlain ??= new PreparedWrite(_connection, _upsertPlain.CommandText))
+                : (_writeProtected ??= new PreparedWrite(_connection, _upsertProtected.CommandText));
+            try
+            {
+                write.Text(1, key).Integer(2, (long)value.Type);
+                switch (value.Type)
+                {
+                    case SettingType.Int or SettingType.Bool: write.Integer(3, value.Int); break;
+                    case SettingType.Float when float.IsNaN(value.Float): write.Null(3); break;
+                    case SettingType.Float: write.Real(3, value.Float); break;
+                    default: write.Text(3, value.Text!); break;
+                }
+                if (!plain) write.Blob(4, mac);
+                write.Run();
+                WriteSucceeded();
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                return WriteFailed(key, e);
+            }
         }
     }
+
+    private PreparedWrite? _writePlain, _writeProtected;
 
     internal bool Delete(SettingsTable table, string key)
     {
@@ -155,26 +181,34 @@ public sealed class SettingsDatabase : IDisposable
         try
         {
             command.ExecuteNonQuery();
-            if (_writesFailing)
-            {
-                _writesFailing = false;
-                _log.Info($"settings: {FilePath} can be written again");
-            }
+            WriteSucceeded();
             return true;
         }
         catch (SqliteException e)
         {
-            // The game goes on with the value in memory; the player is told in the log that it is not saved,
-            // once for a run of failures (a full disk fails every write until space is freed).
-            if (_writesFailing)
-            {
-                _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
-                return false;
-            }
-            _writesFailing = true;
-            _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
+            return WriteFailed(key, e);
+        }
+    }
+
+    private void WriteSucceeded()
+    {
+        if (!_writesFailing) return;
+        _writesFailing = false;
+        _log.Info($"settings: {FilePath} can be written again");
+    }
+
+    private bool WriteFailed(string key, SqliteException e)
+    {
+        // The game goes on with the value in memory; the player is told in the log that it is not saved,
+        // once for a run of failures (a full disk fails every write until space is freed).
+        if (_writesFailing)
+        {
+            _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
             return false;
         }
+        _writesFailing = true;
+        _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
+        return false;
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -191,6 +225,8 @@ public sealed class SettingsDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _writePlain?.Dispose();
+            _writeProtected?.Dispose();
             foreach (var c in new[] { _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected }) c.Dispose();
             try
             {

@@ -44,71 +44,121 @@ public sealed class PostgresRecordStore : SqlRecordStore
 
     public override string Where { get; }
 
-    protected override SqlSlot OpenSlot() => new(_source.OpenConnection());
+    protected override SqlSlot OpenSlot()
+    {
+        var slot = new SqlSlot(_source.OpenConnection());
+        try
+        {
+            // The rank-bucket moves of the transaction under way, written by the lap statements and summed into
+            // rank_buckets in one statement before the commit; emptied by every commit or rollback.
+            slot.Execute("CREATE TEMP TABLE IF NOT EXISTS pending_moves (track INTEGER NOT NULL, bucket BIGINT NOT NULL, delta BIGINT NOT NULL) ON COMMIT DELETE ROWS");
+            return slot;
+        }
+        catch
+        {
+            slot.Dispose();
+            throw;
+        }
+    }
 
     protected override DbTransaction BeginWrite(SqlSlot slot) => ((NpgsqlConnection)slot.Connection).BeginTransaction();
 
     protected override void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) =>
         slot.Command("SELECT pg_advisory_xact_lock(@uid)", transaction, ("@uid", uid)).ExecuteNonQuery();
 
-    // The same steps as the shared lap write, in three round trips to the database instead of eight:
-    // statements that need no answer of the one before go out together.
-    protected override LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
-    {
-        var connection = (NpgsqlConnection)slot.Connection;
-        var transaction = (NpgsqlTransaction)tx;
-        long? bestLap = null;
-        long bestRecord = 0;
-        using (var batch = new NpgsqlBatch(connection, transaction))
+    // The same steps as the shared lap write in one round trip to the database: the player's lock, then one
+    // statement that reads the best, keeps the lap as a record and best when it beats it, lets the replaced
+    // best's replay go and counts the bests faster than the best that stands. The statement runs after the
+    // lock is held, so it reads the best as the last writer of this player, in any process, committed it.
+    private static readonly string LapSql = """
+        WITH old AS (SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track),
+        made AS (
+            INSERT INTO records (uid, track, car, lap_time, final_sector)
+            SELECT @uid, @track, @car, @lap, @sector WHERE NOT EXISTS (SELECT 1 FROM old WHERE old.lap_time <= @lap)
+            RETURNING record_id),
+        kept AS (
+            INSERT INTO best (uid, track, record_id, lap_time) SELECT @uid, @track, record_id, @lap FROM made
+            ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time
+            RETURNING record_id),
+        -- Only a best lap's replay is ever served: the one it replaces goes.
+        cleared AS (
+            UPDATE records SET replay = NULL
+            WHERE record_id = (SELECT record_id FROM old) AND EXISTS (SELECT 1 FROM kept)
+            RETURNING record_id),
+        moved AS (
+            INSERT INTO pending_moves (track, bucket, delta)
+            SELECT @track, m.bucket, m.delta FROM (
+                SELECT @lap / BUCKET AS bucket, 1 AS delta
+                UNION ALL SELECT lap_time / BUCKET, -1 FROM old) m
+            WHERE EXISTS (SELECT 1 FROM made)
+            RETURNING 1),
+        ranked AS (SELECT COALESCE((SELECT @lap FROM made), (SELECT lap_time FROM old)) AS lap)
+        SELECT (SELECT lap_time FROM old), (SELECT record_id FROM old), (SELECT record_id FROM kept), (SELECT COUNT(*) FROM cleared),
+        """.Replace("BUCKET", RankBuckets.WIDTH.ToString(System.Globalization.CultureInfo.InvariantCulture)) + RankBuckets.FasterSql("@track", "(SELECT lap FROM ranked)");
+
+    // Each lap's statements go out with the other pipelined writes of the batch; the results come back in
+    // the batch's order, so the rank-bucket moves of the writes before it are known when its rank is read.
+    protected override Task<LapOutcome> EnqueueLap(long uid, int track, int car, long lapTime, int finalSector) =>
+        Writer.EnqueuePipelined(batch =>
         {
             batch.BatchCommands.Add(Statement("SELECT pg_advisory_xact_lock(@uid)", ("uid", uid)));
-            batch.BatchCommands.Add(Statement("SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track", ("uid", uid), ("track", track)));
-            using var rows = batch.ExecuteReader();
-            rows.NextResult();
-            if (rows.Read())
-            {
-                bestLap = rows.GetInt64(0);
-                bestRecord = rows.GetInt64(1);
-            }
-        }
-        bool isNew = bestLap == null || lapTime < bestLap.Value;
-        long rankedLap = isNew ? lapTime : bestLap!.Value;
-        using (var batch = new NpgsqlBatch(connection, transaction))
+            batch.BatchCommands.Add(Statement(LapSql, ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
+        }, rows =>
         {
-            if (isNew)
-            {
-                batch.BatchCommands.Add(Statement(
-                    "WITH made AS (INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES (@uid, @track, @car, @lap, @sector) RETURNING record_id) " +
-                    "INSERT INTO best (uid, track, record_id, lap_time) SELECT @uid, @track, record_id, @lap FROM made " +
-                    "ON CONFLICT (uid, track) DO UPDATE SET record_id = excluded.record_id, lap_time = excluded.lap_time RETURNING record_id",
-                    ("uid", uid), ("track", track), ("car", car), ("lap", lapTime), ("sector", finalSector)));
-                RankBuckets.Move(track, bestLap, lapTime);
-            }
-            batch.BatchCommands.Add(Statement("SELECT " + RankBuckets.FasterSql("@track", "@lap"), ("track", track), ("lap", rankedLap)));
-            // Only a best lap's replay is ever served: the one it replaces goes (last, as it answers nothing).
-            if (isNew && bestLap != null) batch.BatchCommands.Add(Statement("UPDATE records SET replay = NULL WHERE record_id = @record", ("record", bestRecord)));
-            using var rows = batch.ExecuteReader();
-            if (isNew)
-            {
-                rows.Read();
-                bestRecord = rows.GetInt64(0);
-                rows.NextResult();
-            }
+            rows.NextResult();
             rows.Read();
-            long rank = 1 + RankBuckets.PendingFaster(track, rankedLap) + rows.GetInt64(0);
-            return new LapOutcome(rank, isNew, bestRecord);
-        }
+            long? bestLap = rows.IsDBNull(0) ? null : rows.GetInt64(0);
+            long oldRecord = rows.IsDBNull(1) ? 0 : rows.GetInt64(1);
+            long? made = rows.IsDBNull(2) ? null : rows.GetInt64(2);
+            long faster = rows.GetInt64(4);
+            rows.NextResult();
+            if (made is long record)
+            {
+                RankBuckets.Move(track, bestLap, lapTime);
+                return new LapOutcome(1 + RankBuckets.PendingFaster(track, lapTime) + faster, true, record);
+            }
+            return new LapOutcome(1 + RankBuckets.PendingFaster(track, bestLap!.Value) + faster, false, oldRecord);
+        }, uid);
+
+    // RETURNING gives the update a result of its own: a statement without rows has none in a batch's results.
+    protected override Task<bool> EnqueueReplay(long uid, long recordId, int track, string json) =>
+        Writer.EnqueuePipelined(batch => batch.BatchCommands.Add(Statement(
+            "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track RETURNING record_id",
+            ("json", json), ("record", recordId), ("uid", uid), ("track", track))), rows =>
+        {
+            bool stored = rows.Read();
+            rows.NextResult();
+            return stored;
+        }, uid);
+
+    // The transaction's bucket moves summed into rank_buckets in (track, bucket) order and into rank_groups
+    // in (track, group) order, so writers that meet on the same rows take their locks in one order, then the commit: one round trip, or none of its
+    // own when it goes out with the batch's writes. RankBuckets.Pending keeps the same moves on this side,
+    // for the ranks of the batch's later laps; it is only counted here, never written.
+    private const string FlushMoves =
+        "INSERT INTO rank_buckets (track, bucket, players) SELECT track, bucket, SUM(delta) FROM pending_moves GROUP BY track, bucket " +
+        "HAVING SUM(delta) <> 0 ORDER BY track, bucket ON CONFLICT (track, bucket) DO UPDATE SET players = rank_buckets.players + excluded.players";
+
+    protected override Action<DbBatch>? CommitInBatch => AddCommit;
+
+    private const string FlushGroups =
+        "INSERT INTO rank_groups (track, grp, players) SELECT track, bucket / 100, SUM(delta) FROM pending_moves GROUP BY track, bucket / 100 " +
+        "HAVING SUM(delta) <> 0 ORDER BY track, bucket / 100 ON CONFLICT (track, grp) DO UPDATE SET players = rank_groups.players + excluded.players";
+
+    private static void AddCommit(DbBatch batch)
+    {
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(FlushMoves));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(FlushGroups));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
     }
 
-    protected override void FlushBuckets(SqlSlot slot, DbTransaction tx)
+    // The transaction object is done with then: disposing it sends nothing more.
+    protected override void CommitWrites(SqlSlot slot, DbTransaction tx)
     {
-        var pending = RankBuckets.Pending;
-        if (pending.Count == 0) return;
         using var batch = new NpgsqlBatch((NpgsqlConnection)slot.Connection, (NpgsqlTransaction)tx);
-        foreach (var ((track, bucket), delta) in pending)
-            batch.BatchCommands.Add(Statement(RankBuckets.UPSERT, ("track", track), ("bucket", bucket), ("delta", delta)));
+        AddCommit(batch);
         batch.ExecuteNonQuery();
-        pending.Clear();
+        RankBuckets.Pending.Clear();
     }
 
     private static NpgsqlBatchCommand Statement(string sql, params (string Name, object Value)[] parameters)
@@ -165,6 +215,11 @@ public sealed class PostgresRecordStore : SqlRecordStore
             CREATE TABLE unverified_laps (lap_id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, uid BIGINT NOT NULL, track INTEGER NOT NULL,
                 car INTEGER NOT NULL, lap_time BIGINT NOT NULL, final_sector INTEGER NOT NULL, reason TEXT NOT NULL)
             """,
+        ],
+        5 =>
+        [
+            "CREATE TABLE rank_groups (track INTEGER NOT NULL, grp BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (track, grp))",
+            RankBuckets.REBUILD_GROUPS,
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

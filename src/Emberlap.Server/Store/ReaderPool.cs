@@ -6,7 +6,7 @@ namespace Emberlap.Server.Store;
 /// Connections for reads, apart from the writer's, so a read never waits behind a write transaction. At
 /// most <c>size</c> are open; a read that fails drops its connection, the next read opens a new one.
 /// </summary>
-public sealed class ReaderPool(Func<SqlSlot> open, int size) : IDisposable
+public sealed class ReaderPool(Func<SqlSlot> open, int size) : IReadRunner
 {
     private readonly ConcurrentBag<SqlSlot> _idle = new();
     private readonly SemaphoreSlim _free = new(size, size);

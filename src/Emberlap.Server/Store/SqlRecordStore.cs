@@ -13,7 +13,7 @@ public abstract class SqlRecordStore : IRecordStore
     public const long NO_LAP = long.MaxValue;
 
     private GroupCommitWriter? _writer;
-    private ReaderPool? _readers;
+    private IReadRunner? _readers;
 
     /// <summary>Where the store lives, for messages (a file, or a host and database; never a password).</summary>
     public abstract string Where { get; }
@@ -25,6 +25,9 @@ public abstract class SqlRecordStore : IRecordStore
 
     protected abstract DbTransaction BeginWrite(SqlSlot slot);
 
+    /// <summary>The reads' connections: a pool of them unless the backend reads better another way.</summary>
+    protected virtual IReadRunner OpenReaders(int readers) => new ReaderPool(OpenSlot, readers);
+
     /// <summary>Serialises the writes of one player across server processes sharing the database.</summary>
     protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
 
@@ -32,8 +35,8 @@ public abstract class SqlRecordStore : IRecordStore
     protected void Open(int readers, int writers)
     {
         using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
-        _readers = new ReaderPool(OpenSlot, readers);
-        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, FlushBuckets);
+        _readers = OpenReaders(readers);
+        _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, CommitWrites, AfterCommit, CommitInBatch);
     }
 
     // What the schema check needs of the backend.
@@ -45,8 +48,8 @@ public abstract class SqlRecordStore : IRecordStore
     /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
     internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
 
-    private GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
-    private ReaderPool Readers => _readers ?? throw new InvalidOperationException("the store is not open");
+    private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
+    private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
     public async Task<long> LoginAsync(string pid)
     {
@@ -81,11 +84,25 @@ public abstract class SqlRecordStore : IRecordStore
         }).ConfigureAwait(false);
         if (standing != null) return standing.Value;
         if (!isLap) return new LapOutcome(0, false, 0);
-        return await Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid).ConfigureAwait(false);
+        return await EnqueueLap(uid, track, car, lapTime, finalSector).ConfigureAwait(false);
     }
 
-    /// <summary>Writes the transaction's rank-bucket changes, last, in one order.</summary>
-    protected virtual void FlushBuckets(SqlSlot slot, DbTransaction tx) => RankBuckets.Flush(slot, tx);
+    /// <summary>Adds the commit's statements to the last batch of pipelined writes (null: commits apart).</summary>
+    protected virtual Action<DbBatch>? CommitInBatch => null;
+
+    /// <summary>Upkeep on the writer's connection after a commit was answered.</summary>
+    protected virtual void AfterCommit(SqlSlot slot) { }
+
+    /// <summary>Writes the transaction's rank-bucket changes, last, in one order, and commits.</summary>
+    protected virtual void CommitWrites(SqlSlot slot, DbTransaction tx)
+    {
+        RankBuckets.Flush(slot, tx);
+        tx.Commit();
+    }
+
+    /// <summary>Queues the lap for the writer.</summary>
+    protected virtual Task<LapOutcome> EnqueueLap(long uid, int track, int car, long lapTime, int finalSector) =>
+        Writer.Enqueue((slot, tx) => WriteLap(slot, tx, uid, track, car, lapTime, finalSector), uid);
 
     /// <summary>The lap in the writer's transaction: a new record when it beats the player's best.</summary>
     protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
@@ -147,7 +164,10 @@ public abstract class SqlRecordStore : IRecordStore
             return list;
         });
 
-    public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) =>
+    public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) => EnqueueReplay(uid, recordId, track, json);
+
+    /// <summary>Queues the replay for the writer: stored when the record is the player's on that track.</summary>
+    protected virtual Task<bool> EnqueueReplay(long uid, long recordId, int track, string json) =>
         Writer.Enqueue((slot, tx) => slot.Command(
             "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,
             ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);

@@ -12,6 +12,9 @@ public sealed class SqlSlot(DbConnection connection) : IDisposable
 
     public DbConnection Connection { get; } = connection;
 
+    /// <summary>The transaction that statements given none run in (a batch of reads sharing one).</summary>
+    public DbTransaction? Ambient { get; set; }
+
     /// <summary>The statement <paramref name="sql"/> with its parameters set; every value goes in as a parameter.</summary>
     public DbCommand Command(string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
@@ -27,7 +30,7 @@ public sealed class SqlSlot(DbConnection connection) : IDisposable
             }
             _commands.Add(sql, command);
         }
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? Ambient;
         for (int i = 0; i < parameters.Length; i++) command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
         return command;
     }
@@ -45,7 +48,7 @@ public sealed class SqlSlot(DbConnection connection) : IDisposable
     {
         using var command = Connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? Ambient;
         command.ExecuteNonQuery();
     }
 

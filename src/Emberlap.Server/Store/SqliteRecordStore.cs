@@ -9,7 +9,7 @@ namespace Emberlap.Server.Store;
 /// </summary>
 public sealed class SqliteRecordStore : SqlRecordStore
 {
-    public const int READERS = 8;
+    public const int READERS = 3;
 
     // SQLite lets one transaction write at a time: one writer, whose batches are the group commits.
     public const int WRITERS = 1;
@@ -18,8 +18,10 @@ public sealed class SqliteRecordStore : SqlRecordStore
     private readonly long _maxPageCount;
 
     /// <param name="maxPageCount">Caps the file at this many pages, as a full disk would (0: no cap).</param>
-    public SqliteRecordStore(string databaseFile, long maxPageCount = 0)
+    /// <param name="logRestartCommits">Commits between two restarts of the write-ahead log.</param>
+    public SqliteRecordStore(string databaseFile, long maxPageCount = 0, int logRestartCommits = LOG_RESTART_COMMITS)
     {
+        _logRestartCommits = logRestartCommits;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
         Where = databaseFile;
         _maxPageCount = maxPageCount;
@@ -49,6 +51,26 @@ public sealed class SqliteRecordStore : SqlRecordStore
             connection.Dispose();
             throw;
         }
+    }
+
+    protected override IReadRunner OpenReaders(int readers) =>
+        new SharedReadTransactions(OpenSlot, slot => ((SqliteConnection)slot.Connection).BeginTransaction(deferred: true), readers);
+
+    /// <summary>Commits between two restarts of the write-ahead log by default: it holds about this many commits' pages at most.</summary>
+    public const int LOG_RESTART_COMMITS = 1000;
+
+    private readonly int _logRestartCommits;
+    private int _commitsSinceRestart;
+
+    // Under steady reads some read transaction is always open, so the checkpoints that commits run now and
+    // then never find the log free to start over, and it grows without end (hundreds of megabytes a
+    // minute). A restarting checkpoint waits for the reads under way, which are short, and starts the log
+    // again; reads that begin meanwhile read the checkpointed file and do not hold it up.
+    protected override void AfterCommit(SqlSlot slot)
+    {
+        if (++_commitsSinceRestart < _logRestartCommits) return;
+        _commitsSinceRestart = 0;
+        slot.Execute("PRAGMA wal_checkpoint(RESTART);");
     }
 
     protected override DbTransaction BeginWrite(SqlSlot slot) => ((SqliteConnection)slot.Connection).BeginTransaction(deferred: false);
@@ -95,6 +117,11 @@ public sealed class SqliteRecordStore : SqlRecordStore
             CREATE TABLE unverified_laps (lap_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, track INTEGER NOT NULL,
                 car INTEGER NOT NULL, lap_time INTEGER NOT NULL, final_sector INTEGER NOT NULL, reason TEXT NOT NULL)
             """,
+        ],
+        5 =>
+        [
+            "CREATE TABLE rank_groups (track INTEGER NOT NULL, grp INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, grp)) WITHOUT ROWID",
+            RankBuckets.REBUILD_GROUPS,
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };

@@ -9,8 +9,8 @@ internal sealed class StoreSchema(SqlRecordStore store)
 {
     /// <summary>Version 1: players, records and bests (the first server, which kept no version).
     /// Version 2: the version table and the REST side's ghosts. Version 3: the rank buckets.
-    /// Version 4: the laps that failed verification.</summary>
-    public const int CURRENT_VERSION = 4;
+    /// Version 4: the laps that failed verification. Version 5: the rank groups.</summary>
+    public const int CURRENT_VERSION = 5;
 
     public const string VERSION_TABLE = "emberlap_schema";
 
@@ -22,6 +22,7 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["best"] = ["uid", "track", "record_id", "lap_time"],
         ["ghosts"] = ["track", "key", "key_kind", "key_int", "ts_class", "ts_num", "ts_text", "json"],
         ["rank_buckets"] = ["track", "bucket", "players"],
+        ["rank_groups"] = ["track", "grp", "players"],
         ["unverified_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "reason"],
         [VERSION_TABLE] = ["version"],
     };

@@ -168,6 +168,19 @@ public class LapVerificationTests
         Assert.Contains(why, verdict.Reason);
     }
 
+    /// <summary>A process is gone or a zombie; it can go between looking for it and reading its state.</summary>
+    private static bool Ended(int pid)
+    {
+        try
+        {
+            return File.ReadAllText("/proc/" + pid + "/stat").Contains(") Z ");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
     [Fact]
     public async Task The_verify_process_reads_a_private_file_that_is_removed_after_and_one_that_runs_too_long_is_killed()
     {
@@ -191,7 +204,7 @@ public class LapVerificationTests
             Assert.Contains("took longer than 2 s", late.Reason);
             // A machine too busy to start the shell within the time leaves no pid: then there is nothing to kill.
             if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid)) return;
-            Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + pid) || File.ReadAllText("/proc/" + pid + "/stat").Contains(") Z "), Limit), "the verify process still runs");
+            Assert.True(SpinWait.SpinUntil(() => Ended(pid), Limit), "the verify process still runs");
         }
         finally
         {

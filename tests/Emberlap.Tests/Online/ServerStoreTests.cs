@@ -73,7 +73,7 @@ public class ServerStoreTests : IDisposable
     [Theory]
     [InlineData("CREATE TABLE accounts (id INTEGER)", "tables that are not this server's: accounts")]
     [InlineData("CREATE TABLE players (id INTEGER, name TEXT)", "a table players with other columns")]
-    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 4")]
+    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 5")]
     [InlineData("CREATE TABLE players (uid INTEGER, pid TEXT)", "some of this server's tables but no version")]
     public async Task A_store_of_another_schema_is_refused_and_left_as_it_was(string foreign, string why)
     {
@@ -139,6 +139,33 @@ public class ServerStoreTests : IDisposable
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Laps_and_replays_written_in_one_batch_each_get_their_own_answer(string backend)
+    {
+        await using var store = ServerFixture.OpenStore(backend, _folder);
+        var uids = await Task.WhenAll(Enumerable.Range(0, 120).Select(i => store.LoginAsync("mixed-" + i)));
+        var firsts = await Task.WhenAll(uids.Select((uid, i) => store.SubmitLapAsync(uid, 4, 1, 60_000_000 + i, 0)));
+        const string ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":0,\"z\":2}]}";
+        // Side by side: a replay of the player's record, one of a record that is not the player's, and a
+        // faster lap; their statements share batches, and each answer must be its own write's.
+        var own = uids.Select((uid, i) => store.SaveReplayAsync(uid, firsts[i].RecordId, 4, ghost)).ToList();
+        var foreign = uids.Select((uid, i) => store.SaveReplayAsync(uid, firsts[(i + 1) % uids.Length].RecordId, 4, ghost)).ToList();
+        var faster = uids.Select((uid, i) => store.SubmitLapAsync(uid, 5, 1, 50_000_000 + i, 0)).ToList();
+        Assert.All(await Task.WhenAll(own), Assert.True);
+        Assert.All(await Task.WhenAll(foreign), Assert.False);
+        var laps = await Task.WhenAll(faster);
+        // A lap ranks among the bests committed before it: at most the players faster than it, plus itself.
+        for (int i = 0; i < laps.Length; i++)
+        {
+            Assert.True(laps[i].NewRecord);
+            Assert.InRange(laps[i].CurrentRank, 1, i + 1);
+        }
+        var standing = await Task.WhenAll(uids.Select(uid => store.SubmitLapAsync(uid, 5, 1, 99_000_000, 0)));
+        Assert.Equal(Enumerable.Range(1, uids.Length).Select(i => (long)i), standing.Select(l => l.CurrentRank));
+        Assert.Equal(laps.Select(l => l.RecordId), standing.Select(l => l.RecordId));
+        Assert.Equal(10, (await store.TrackReplaysAsync(4, 10)).Count);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public async Task Reads_are_answered_while_a_write_transaction_is_held_open(string backend)
     {
         await using var store = ServerFixture.OpenStore(backend, _folder);
@@ -162,6 +189,61 @@ public class ServerStoreTests : IDisposable
             release.Set();
         }
         Assert.True(await held);
+    }
+
+    [Fact]
+    public async Task Under_steady_reads_the_write_ahead_log_keeps_starting_over()
+    {
+        string file = File();
+        const int restartCommits = 100;
+        await using var store = new SqliteRecordStore(file, logRestartCommits: restartCommits);
+        long uid = await store.LoginAsync("writer");
+        await store.SubmitLapAsync(uid, 1, 1, 90_000_000, 0);
+        using var stop = new CancellationTokenSource();
+        // Reads back to back: some read transaction is open at every moment of the writes.
+        var readers = Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested) await store.SubmitLapAsync(uid, 1, 1, 99_000_000, 0);
+        })).ToList();
+        try
+        {
+            // One commit each: a faster lap every time, a new record and best.
+            for (int i = 1; i <= 3000; i++) Assert.True((await store.SubmitLapAsync(uid, 1, 1, 90_000_000 - i, 0)).NewRecord);
+        }
+        finally
+        {
+            stop.Cancel();
+            await Task.WhenAll(readers);
+        }
+        // Each commit adds a page or more to the log; kept from starting over it would hold all 3 000 commits'.
+        long pageSize = Convert.ToInt64(Scalar(file, "PRAGMA page_size"));
+        long logPages = new FileInfo(file + "-wal").Length / pageSize;
+        Assert.True(logPages < 10 * restartCommits, $"the log holds {logPages} pages");
+    }
+
+    [Fact]
+    public async Task A_read_that_fails_fails_alone_and_the_reads_after_it_are_answered()
+    {
+        string file = File();
+        Sql(file, "CREATE TABLE t (v INTEGER); INSERT INTO t VALUES (7);");
+        var opened = 0;
+        using var reads = new SharedReadTransactions(() =>
+        {
+            Interlocked.Increment(ref opened);
+            var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
+            connection.Open();
+            return new SqlSlot(connection);
+        }, slot => slot.Connection.BeginTransaction(), connections: 1);
+        Task<long> Value() => reads.ReadAsync(async slot => Convert.ToInt64(await slot.Command("SELECT v FROM t", null).ExecuteScalarAsync()));
+        var before = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
+        var failing = reads.ReadAsync<long>(slot => throw new InvalidOperationException("broken read"));
+        var after = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
+        var failure = await Assert.ThrowsAsync<StoreFailedException>(() => failing);
+        Assert.Contains("broken read", failure.Message);
+        Assert.All(await Task.WhenAll(before.Concat(after)), v => Assert.Equal(7, v));
+        // The connection of the failed read was dropped; the reads after it opened another.
+        Assert.Equal(7, await Value());
+        Assert.True(opened >= 2, $"{opened} connections opened");
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]

@@ -17,6 +17,8 @@ public class SqliteSettingsStoreTests
             store.SetFloat("nan", float.NaN);
             store.SetString("TrackABestCar", "Ümber \"car\" '; DROP TABLE settings; --");
             store.SetString("empty", "");
+            // Longer than the writer's first buffer, in bytes: it grows, and the text comes back whole.
+            store.SetString("long " + new string('k', 300), string.Concat(Enumerable.Repeat("Ümber → ", 120)));
             store.SetBool("ExtremeUpdate", true);
             store.SetInt("gone", 1);
             store.DeleteKey("gone");
@@ -29,6 +31,7 @@ public class SqliteSettingsStoreTests
             Assert.True(float.IsNaN(store.GetFloat("nan")));
             Assert.Equal("Ümber \"car\" '; DROP TABLE settings; --", store.GetString("TrackABestCar"));
             Assert.True(store.HasKey("empty"));
+            Assert.Equal(string.Concat(Enumerable.Repeat("Ümber → ", 120)), store.GetString("long " + new string('k', 300)));
             Assert.Equal("", store.GetString("empty", "fallback"));
             Assert.True(store.GetBool("ExtremeUpdate"));
 

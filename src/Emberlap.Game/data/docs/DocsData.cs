@@ -49,16 +49,7 @@ public partial class DocsData : Component
     {
         var main = getData();
         if (main == null) return default!;
-        T result;
-        if (main is esSheetHashtable sheet)
-        {
-            if (!TryRead(() => sheet.get3<T>(rowId, colId), rowId, colId, out result)) return default!;
-        }
-        else
-        {
-            if (!TryRead(() => main.get<esHashtable>(rowId), rowId, colId, out var row) || row == null) return default!;
-            if (!TryRead(() => row.get<T>(colId), rowId, colId, out result)) return default!;
-        }
+        if (!TryReadCell(main, rowId, colId, out T result)) return default!;
         // Numbers are final; a missing text, table, list or value is looked up in the language table.
         if (typeof(T).IsPrimitive || !IsNothing(result)) return result;
         return getLocalize<T>(rowId, colId);
@@ -71,21 +62,30 @@ public partial class DocsData : Component
     {
         var table = getLocalizeData();
         if (table == null) return default!;
-        if (table is esSheetHashtable sheet)
-            return TryRead(() => sheet.get3<T>(rowId, colId), rowId, colId, out var cell) ? cell : default!;
-        if (!TryRead(() => table.get<esHashtable>(rowId), rowId, colId, out var row) || row == null) return default!;
-        return TryRead(() => row.get<T>(colId), rowId, colId, out var value) ? value : default!;
+        return TryReadCell(table, rowId, colId, out T value) ? value : default!;
     }
 
     /// <summary>
-    /// A damaged document (a cell of the wrong kind) must not take a screen down: the read gives the empty
-    /// value and the problem is logged.
+    /// One cell of a sheet, or of a row table in a plain table. A damaged document (a cell of the wrong kind)
+    /// must not take a screen down: the read gives the empty value and the problem is logged. (No closure:
+    /// the screens read texts at the end of every run.)
     /// </summary>
-    private bool TryRead<TValue>(Func<TValue> read, string? rowId, string? colId, out TValue value)
+    private bool TryReadCell<T>(esHashtable table, string? rowId, string? colId, out T value)
     {
         try
         {
-            value = read();
+            if (table is esSheetHashtable sheet)
+            {
+                value = sheet.get3<T>(rowId, colId);
+                return true;
+            }
+            var row = table.get<esHashtable>(rowId);
+            if (row == null)
+            {
+                value = default!;
+                return false;
+            }
+            value = row.get<T>(colId);
             return true;
         }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)

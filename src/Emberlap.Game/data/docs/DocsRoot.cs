@@ -124,22 +124,45 @@ public partial class DocsRoot : Component
     private static List<DocsRoot> ActiveRoots() => Scene.Current?.FindObjectsOfType<DocsRoot>() ?? new List<DocsRoot>();
 
     public static DocsData? findData(string? docName) =>
-        string.IsNullOrEmpty(docName) ? null : FindFirst(d => d.documentName == docName);
+        string.IsNullOrEmpty(docName) ? null : FindFirst(docName, byId: false);
 
     public static DocsData? findDataById(string? docId) =>
-        string.IsNullOrEmpty(docId) ? null : FindFirst(d => d.documentId == docId);
+        string.IsNullOrEmpty(docId) ? null : FindFirst(docId, byId: true);
 
-    private static DocsData? FindFirst(Func<DocsData, bool> match)
+    // The screens look documents up at the end of every run: the walk reuses its lists (one pair per thread,
+    // as cloud answers may look up from a worker) and takes no closure, so a lookup allocates nothing.
+    [ThreadStatic] private static List<DocsRoot>? t_roots;
+    [ThreadStatic] private static List<DocsData>? t_docs;
+
+    private static DocsData? FindFirst(string name, bool byId)
     {
-        foreach (var root in ActiveRoots())
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        var roots = t_roots ??= new List<DocsRoot>();
+        var docs = t_docs ??= new List<DocsData>();
+        scene.FindObjectsOfType(roots);
+        try
         {
-            if (!root.IsActiveAndEnabled) continue;
-            foreach (var doc in root.Documents())
+            for (int r = 0; r < roots.Count; r++)
             {
-                if (match(doc)) return doc;
+                var root = roots[r];
+                if (!root.IsActiveAndEnabled) continue;
+                docs.Clear();
+                root.GameObject.GetComponentsInChildren(docs);
+                for (int d = 0; d < docs.Count; d++)
+                {
+                    var doc = docs[d];
+                    if (!doc.IsActiveAndEnabled) continue;
+                    if ((byId ? doc.documentId : doc.documentName) == name) return doc;
+                }
             }
+            return null;
         }
-        return null;
+        finally
+        {
+            roots.Clear();
+            docs.Clear();
+        }
     }
 
     public static bool reloadAll(DeviceLanguage language)

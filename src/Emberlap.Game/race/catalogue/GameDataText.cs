@@ -15,4 +15,27 @@ public static class GameDataText
         var text = Document?.get<string>(row, column);
         return string.IsNullOrEmpty(text) ? null : text;
     }
+
+    /// <summary>"TRACK." + n: the row of the track with 1-based number n (the catalogue index + 1).</summary>
+    public static string TrackRow(int number) => TrackRows.Of(number);
+
+    /// <summary>"ACHIEVE." + n.</summary>
+    public static string AchieveRow(int number) => AchieveRows.Of(number);
+
+    // The results and the leaderboard calls read these rows at the end of every run: each row id is made once.
+    private static readonly RowIds TrackRows = new("TRACK.");
+    private static readonly RowIds AchieveRows = new("ACHIEVE.");
+
+    private sealed class RowIds(string prefix)
+    {
+        private const int CACHED = 128;
+        private readonly string?[] _ids = new string?[CACHED];
+
+        public string Of(int number)
+        {
+            if ((uint)number >= CACHED) return prefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // A race between threads at worst makes the same text twice.
+            return _ids[number] ??= prefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 }

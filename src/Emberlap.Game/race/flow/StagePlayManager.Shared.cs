@@ -53,7 +53,7 @@ public sealed partial class StagePlayManager
         {
             if (MathF.Abs(progress.BestTime(track)) < 0.1f) continue;
             if (GameDataText.Document == null) break;
-            var board = GameDataText.Get("TRACK." + (track.UID + 1), "boardid");
+            var board = GameDataText.Get(GameDataText.TrackRow(track.UID + 1), "boardid");
             if (board == null) continue;
             int uid = track.UID;
             games.LoadScores(board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, scores =>

@@ -28,9 +28,14 @@ public sealed class BestGhostStore
     }
 
     /// <summary>Where the result screen's export button writes ghost files: the profile's "exports" folder.</summary>
-    public string? ExportFolder => _folder == null ? null : Path.Combine(Path.GetDirectoryName(_folder)!, "exports");
+    public string? ExportFolder => _folder == null ? null : _exportFolder ??= Path.Combine(Path.GetDirectoryName(_folder)!, "exports");
 
-    public string? PathOf(string trackKey) => _folder == null ? null : Path.Combine(_folder, trackKey + EXTENSION);
+    private string? _exportFolder;
+
+    // The result screen asks after every run whether the track's file is there: each path is made once.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _paths = new(StringComparer.Ordinal);
+
+    public string? PathOf(string trackKey) => _folder == null ? null : _paths.GetOrAdd(trackKey, static (key, folder) => Path.Combine(folder, key + EXTENSION), _folder);
 
     /// <summary>Keeps <paramref name="file"/> as its track's best; a disk that refuses it is logged, never fatal.</summary>
     public void Save(GhostFile file)

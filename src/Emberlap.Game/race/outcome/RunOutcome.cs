@@ -5,7 +5,7 @@ namespace Emberlap.Game.Race.Outcome;
 /// the lap is a new best, and the stars before and after. A plain calculation: storing the records and
 /// paying the coins is the caller's.
 /// </summary>
-public sealed record RunOutcome(int Drive, int Finish, int Best, int Mission, int Extreme, bool NewBest, int StarsLit, int StarsBefore)
+public readonly record struct RunOutcome(int Drive, int Finish, int Best, int Mission, int Extreme, bool NewBest, int StarsLit, int StarsBefore)
 {
     public static readonly RunOutcome None = new(0, 0, 0, 0, 0, false, 0, 0);
 

@@ -46,6 +46,9 @@ public sealed record RunResult(
     /// <summary>The delta to the best run at each boundary both crossed: one point per boundary.</summary>
     public float[] SplitDeltas() => SplitTimes.Deltas(Splits, BestSplits);
 
+    /// <summary>As <see cref="SplitDeltas()"/>, into <paramref name="reuse"/> when it has the length (the results of the same track).</summary>
+    public float[] SplitDeltas(float[]? reuse) => SplitTimes.Deltas(Splits, BestSplits, reuse);
+
     public bool IsReplay => Kind == RunKind.Replay;
 
     public bool IsOnline => Kind == RunKind.Online;

@@ -52,10 +52,10 @@ public static class SplitTimes
         index < splits.Count && index < best.Count ? splits[index] - best[index] : float.NaN;
 
     /// <summary>Deltas at every boundary both runs crossed: one graph point per boundary.</summary>
-    public static float[] Deltas(IReadOnlyList<float> splits, IReadOnlyList<float> best)
+    public static float[] Deltas(IReadOnlyList<float> splits, IReadOnlyList<float> best, float[]? reuse = null)
     {
         int n = Math.Min(splits.Count, best.Count);
-        var deltas = new float[n];
+        var deltas = reuse != null && reuse.Length == n ? reuse : new float[n];
         for (int i = 0; i < n; i++) deltas[i] = splits[i] - best[i];
         return deltas;
     }

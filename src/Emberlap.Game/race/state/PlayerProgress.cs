@@ -67,21 +67,21 @@ public readonly struct PlayerProgress(ISettingsStore secure)
     // Records.
 
     public TrackRecords Records(DB.TrackInfo track) => new(
-        secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME),
-        secure.GetString(track.resourceName + StrDef.TRACK_BEST_CAR),
-        secure.GetInt(track.resourceName + StrDef.TRACK_BEST_CAR_INDEX),
-        secure.GetInt(track.resourceName + StrDef.TRACK_MISSION));
+        secure.GetFloat(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_TIME)),
+        secure.GetString(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_CAR)),
+        secure.GetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_CAR_INDEX)),
+        secure.GetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_MISSION)));
 
-    public float BestTime(DB.TrackInfo track) => secure.GetFloat(track.resourceName + StrDef.TRACK_BEST_TIME);
+    public float BestTime(DB.TrackInfo track) => secure.GetFloat(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_TIME));
 
-    public int Stars(DB.TrackInfo track) => secure.GetInt(track.resourceName + StrDef.TRACK_MISSION);
+    public int Stars(DB.TrackInfo track) => secure.GetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_MISSION));
 
     /// <summary>Stores a new best lap with the car that drove it (its name, and its index + 1).</summary>
     public void StoreBest(DB.TrackInfo track, float lapTime, int carIndex, DB.CarInfo? car)
     {
-        secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, lapTime);
-        if (car != null) secure.SetString(track.resourceName + StrDef.TRACK_BEST_CAR, car.name);
-        secure.SetInt(track.resourceName + StrDef.TRACK_BEST_CAR_INDEX, carIndex + 1);
+        secure.SetFloat(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_TIME), lapTime);
+        if (car != null) secure.SetString(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_CAR), car.name);
+        secure.SetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_CAR_INDEX), carIndex + 1);
     }
 
     /// <summary>
@@ -90,7 +90,7 @@ public readonly struct PlayerProgress(ISettingsStore secure)
     /// </summary>
     public float[] BestSplits(DB.TrackInfo track)
     {
-        var splits = SplitTimes.FromText(secure.GetString(track.resourceName + TRACK_BEST_SPLITS));
+        var splits = SplitTimes.FromText(secure.GetString(SettingKeys.Join(track.resourceName, TRACK_BEST_SPLITS)));
         float best = BestTime(track);
         if (splits.Length == 0 || best == 0f || MathF.Abs(splits[^1] - best) > 1e-4f) return Array.Empty<float>();
         return splits;
@@ -98,20 +98,20 @@ public readonly struct PlayerProgress(ISettingsStore secure)
 
     /// <summary>Stores the split times of a new best lap (its last split is that lap).</summary>
     public void StoreBestSplits(DB.TrackInfo track, IReadOnlyList<float> splits) =>
-        secure.SetString(track.resourceName + TRACK_BEST_SPLITS, SplitTimes.ToText(splits));
+        secure.SetString(SettingKeys.Join(track.resourceName, TRACK_BEST_SPLITS), SplitTimes.ToText(splits));
 
     /// <summary>Key suffix of a track's best splits.</summary>
     public const string TRACK_BEST_SPLITS = "_BEST_SPLITS";
 
-    public void StoreStars(DB.TrackInfo track, int stars) => secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, stars);
+    public void StoreStars(DB.TrackInfo track, int stars) => secure.SetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_MISSION), stars);
 
     /// <summary>Clears a track's best time, best car and stars (the tuning editor's reset).</summary>
     public void ClearRecords(DB.TrackInfo track)
     {
-        secure.SetFloat(track.resourceName + StrDef.TRACK_BEST_TIME, 0f);
-        secure.SetString(track.resourceName + StrDef.TRACK_BEST_CAR, "");
-        secure.SetInt(track.resourceName + StrDef.TRACK_MISSION, 0);
-        secure.SetString(track.resourceName + TRACK_BEST_SPLITS, "");
+        secure.SetFloat(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_TIME), 0f);
+        secure.SetString(SettingKeys.Join(track.resourceName, StrDef.TRACK_BEST_CAR), "");
+        secure.SetInt(SettingKeys.Join(track.resourceName, StrDef.TRACK_MISSION), 0);
+        secure.SetString(SettingKeys.Join(track.resourceName, TRACK_BEST_SPLITS), "");
     }
 
     // Online places and ranks.
@@ -125,9 +125,9 @@ public readonly struct PlayerProgress(ISettingsStore secure)
         secure.SetInt(key, secure.GetInt(key) + 1);
     }
 
-    private static string PlaceKey(DB.TrackInfo track, int place) => track.resourceName + "_" + place;
+    private static string PlaceKey(DB.TrackInfo track, int place) => SettingKeys.Join(SettingKeys.Join(track.resourceName, "_"), place);
 
-    public int WorldRank(int trackId) => secure.GetInt(StrDef.TRACK_BEST_TIME_WORLD_RANK + trackId);
+    public int WorldRank(int trackId) => secure.GetInt(SettingKeys.Join(StrDef.TRACK_BEST_TIME_WORLD_RANK, trackId));
 
-    public void StoreWorldRank(int trackId, int rank) => secure.SetInt(StrDef.TRACK_BEST_TIME_WORLD_RANK + trackId, rank);
+    public void StoreWorldRank(int trackId, int rank) => secure.SetInt(SettingKeys.Join(StrDef.TRACK_BEST_TIME_WORLD_RANK, trackId), rank);
 }

@@ -24,6 +24,18 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public int adViewCount = 1;
     public int rewardadViewCount = 1;
 
+    // The counted log lines are put together in this buffer: they are written at the end of every run,
+    // and a counter that keeps growing would make a new text each time.
+    private readonly char[] _line = new char[64];
+
+    private void LogCounted(string head, int count)
+    {
+        var line = _line.AsSpan();
+        head.CopyTo(line);
+        count.TryFormat(line[head.Length..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        Services.Log.Write(LogLevel.Info, line[..(head.Length + digits)]);
+    }
+
     private bool _earned = true;
     private bool _rewardShowing;
     private int _mainThread;
@@ -38,22 +50,25 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("ads: initialising the ads SDK");
         var ads = Services.Ads;
         var secure = Services.SecureSettings;
-        (ads as IHouseAds)?.SetHouseAds(() => HouseAds.Build(secure));
+        var houseAds = new HouseAdCards().MakeAll();
+        (ads as IHouseAds)?.SetHouseAds(() => houseAds.Build(secure));
         ads.Initialize(null);
 
         interstitial = ads.CreateInterstitial(Services.Config.Get(INTERSTITIAL_UNIT_KEY));
-        interstitial.Loaded += () => OnMain(OnInterstitialsLoaded);
+        // The handlers are made once here, not per event: the ads load and show at the end of runs.
+        Action loaded = OnInterstitialsLoaded, opened = OnAdOpened, closed = OnInterstisialsClosed, rewardLoaded = HandleRewardedAdLoaded, rewardClosed = HandleRewardedAdClosed;
+        interstitial.Loaded += () => OnMain(loaded);
         interstitial.FailedToLoad += message => OnMain(() => OnInterstitialsFailed(message));
-        interstitial.Opening += () => OnMain(OnAdOpened);
-        interstitial.Closed += () => OnMain(OnInterstisialsClosed);
+        interstitial.Opening += () => OnMain(opened);
+        interstitial.Closed += () => OnMain(closed);
 
         rewardedAd = ads.CreateRewarded(Services.Config.Get(REWARDED_UNIT_KEY));
-        rewardedAd.Loaded += () => OnMain(HandleRewardedAdLoaded);
+        rewardedAd.Loaded += () => OnMain(rewardLoaded);
         rewardedAd.FailedToLoad += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
         // A video that fails to show reports through the same handler as one that fails to load.
         rewardedAd.FailedToShow += message => OnMain(() => HandleRewardedAdFailedToLoad(message));
         rewardedAd.UserEarnedReward += (amount, type) => OnMain(() => HandleUserEarnedReward(amount, type));
-        rewardedAd.Closed += () => OnMain(HandleRewardedAdClosed);
+        rewardedAd.Closed += () => OnMain(rewardClosed);
 
         if (!HasStorePage()) Scene.Find(RATE_US_BUTTON_PATH)?.SetActive(false);
     }
@@ -83,7 +98,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         adViewCount++;
         if (adViewCount < AD_VIEW_COUNT)
         {
-            log.Info("REQ INTERSTITIAL >>> " + adViewCount);
+            LogCounted("REQ INTERSTITIAL >>> ", adViewCount);
             return;
         }
         if (IsReadyInterstitial())
@@ -108,7 +123,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
     public bool IsReadyRewardAd()
     {
         rewardadViewCount++;
-        Services.Log.Info("REQ REWARD ADS >>> " + rewardadViewCount);
+        LogCounted("REQ REWARD ADS >>> ", rewardadViewCount);
         if (rewardadViewCount < REWARD_AD_VIEW_COUNT) return false;
         if (rewardedAd?.IsLoaded() == true)
         {
@@ -132,11 +147,11 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         Services.Log.Info("show reward ad");
     }
 
-    public void OnInterstitialsLoaded() => Services.Log.Info("interstitial loaded " + adViewCount);
+    public void OnInterstitialsLoaded() => LogCounted("interstitial loaded ", adViewCount);
 
     public void OnInterstitialsFailed(string message) => Services.Log.Info("interstitial failed to load " + adViewCount + ": " + message);
 
-    public void OnAdOpened() => Services.Log.Info("interstitial opened " + adViewCount);
+    public void OnAdOpened() => LogCounted("interstitial opened ", adViewCount);
 
     public void HandleRewardedAdLoaded() => Services.Log.Info("rewarded ad loaded");
 

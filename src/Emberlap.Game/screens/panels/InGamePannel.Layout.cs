@@ -117,8 +117,9 @@ public sealed partial class InGamePannel
 
     public void PlayButtonEnter()
     {
-        foreach (var button in new[] { mPlay, mPlayMulti })
+        for (int i = 0; i < 2; i++)
         {
+            var button = i == 0 ? mPlay : mPlayMulti;
             if (button == null) continue;
             button.SetActive(true);
             SetCollider(button, true);
@@ -130,8 +131,9 @@ public sealed partial class InGamePannel
     public void PlayButtonLeave()
     {
         float wait = 0f;
-        foreach (var button in new[] { mPlay, mPlayMulti })
+        for (int i = 0; i < 2; i++)
         {
+            var button = i == 0 ? mPlay : mPlayMulti;
             if (button == null) continue;
             SetCollider(button, false);
             if (button.Transform.Find("Label")?.GameObject is { } label) wait = TweenUtil.Position(label, Vector3.Zero, PLAY_LABEL_OUT_TO).Duration;

@@ -95,29 +95,35 @@ public sealed partial class ResultPannel
         _ => (position + 1).ToString(CultureInfo.InvariantCulture) + "th",
     };
 
+    // The times and amounts this panel shows, each text made once (the same track's results show the same ones).
+    private readonly KeptTexts<float> _lapTexts = new(static t => StringUtil.FloatToTime(t));
+    private readonly KeptTexts<float> _missionTexts = new(static t => t.ToString("G7", CultureInfo.InvariantCulture));
+    private readonly KeptTexts<int> _totalTexts = new(static v => "+" + v.ToString(CultureInfo.InvariantCulture));
+
     public void CurrentLapTime()
     {
         if (mMyTimeLab == null || Race is not { } race) return;
         float lap = ShownRun(race).LapTime;
-        mMyTimeLab.Text = float.IsPositiveInfinity(lap) ? StringUtil.NO_TIME : StringUtil.FloatToTime(lap);
+        mMyTimeLab.Text = float.IsPositiveInfinity(lap) ? StringUtil.NO_TIME : _lapTexts[lap];
     }
 
     public void BestLabTime()
     {
         if (mMyBestTimeLab == null || Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
         float best = Progress.BestTime(track);
+        var text = best == 0f ? StringUtil.NO_TIME : _lapTexts[best];
         mResultPannelString.Clear();
-        mResultPannelString.Append(best == 0f ? StringUtil.NO_TIME : StringUtil.FloatToTime(best));
-        mMyBestTimeLab.Text = mResultPannelString.ToString();
+        mResultPannelString.Append(text);
+        mMyBestTimeLab.Text = text;
     }
 
     public void MissionTime()
     {
         if (Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
-        float[] missions = [track.mission1, track.mission2, track.mission3, track.mission4];
+        ReadOnlySpan<float> missions = [track.mission1, track.mission2, track.mission3, track.mission4];
         for (int k = 1; k <= 4; k++)
         {
-            if (mMissionTimeLabels[k] is { } label) label.Text = missions[k - 1].ToString("G7", CultureInfo.InvariantCulture);
+            if (mMissionTimeLabels[k] is { } label) label.Text = _missionTexts[missions[k - 1]];
         }
     }
 
@@ -159,6 +165,6 @@ public sealed partial class ResultPannel
     {
         if (mTotalReward == null || value == _shownTotal) return;
         _shownTotal = value;
-        mTotalReward.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
+        mTotalReward.Text = _totalTexts[value];
     }
 }

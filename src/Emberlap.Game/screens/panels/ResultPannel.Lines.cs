@@ -20,14 +20,16 @@ public sealed partial class ResultPannel
     /// <summary>Each line reads its caption and, when the run earned it, the amount: "Drive  +35"; a line not earned reads its caption alone.</summary>
     public void RewardLineTexts(RunOutcome earned)
     {
-        int[] amounts = [earned.Drive, earned.Finish, earned.Best, earned.Mission, earned.Extreme];
+        ReadOnlySpan<int> amounts = [earned.Drive, earned.Finish, earned.Best, earned.Mission, earned.Extreme];
         var lines = RewardLines();
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i] is not { } line) continue;
-            line.Text = LineText(Caption(LineCaptions[i].Row, LineCaptions[i].Fallback), amounts[i]);
+            line.Text = _lineTexts[(Caption(LineCaptions[i].Row, LineCaptions[i].Fallback), amounts[i])];
         }
     }
+
+    private readonly KeptTexts<(string Caption, int Amount)> _lineTexts = new(static line => LineText(line.Caption, line.Amount));
 
     public static string LineText(string caption, int amount) =>
         amount > 0 ? caption + "  +" + amount.ToString(CultureInfo.InvariantCulture) : caption;

@@ -98,9 +98,23 @@ public sealed partial class ResultPannel : SlidePanel
 
     private static UISprite? StarFront(GameObject? star) => star?.Transform.Find("Front")?.GameObject.GetComponent<UISprite>();
 
-    private UISprite?[] Stars() => [mStarSpr0, mStarSpr1, mStarSpr2, mStarSpr3, mStarSpr4];
+    // The stars and reward lines in order, refilled from the fields on every call (no array per call).
+    private readonly UISprite?[] _stars = new UISprite?[5];
+    private readonly UILabel?[] _rewardLines = new UILabel?[5];
 
-    private UILabel?[] RewardLines() => [mDriveReward, mFinishReward, mBestReward, mMissionReward, mExtremeReward];
+    private UISprite?[] Stars()
+    {
+        var stars = _stars;
+        stars[0] = mStarSpr0; stars[1] = mStarSpr1; stars[2] = mStarSpr2; stars[3] = mStarSpr3; stars[4] = mStarSpr4;
+        return stars;
+    }
+
+    private UILabel?[] RewardLines()
+    {
+        var lines = _rewardLines;
+        lines[0] = mDriveReward; lines[1] = mFinishReward; lines[2] = mBestReward; lines[3] = mMissionReward; lines[4] = mExtremeReward;
+        return lines;
+    }
 
     /// <summary>A run is being readied: a clean panel for its results.</summary>
     public void ReadyToStart()
@@ -156,7 +170,7 @@ public sealed partial class ResultPannel : SlidePanel
         var track = TrackInfo(run.Track);
         if (mTrackName != null)
         {
-            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (run.Track + 1), "content") : null) ?? track?.name ?? "";
+            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(run.Track + 1), "content") : null) ?? track?.name ?? "";
         }
         WorldRankUpdate();
         var ads = AdsManager.Existing;

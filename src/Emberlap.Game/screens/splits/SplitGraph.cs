@@ -75,8 +75,11 @@ public sealed class SplitGraph : Component
     public void Show(RunResult? run)
     {
         if (_root == null || _plot == null) return;
-        mDeltas = run?.SplitDeltas() ?? Array.Empty<float>();
+        mDeltas = run == null ? Array.Empty<float>() : run.SplitDeltas(mDeltas);
         (mBestPiece, mWorstPiece) = SplitTimes.BestAndWorstPieces(mDeltas);
+        // A point for every boundary of the course is made with the first results on it, even those with
+        // nothing to compare yet (switched off): the next run's graph then builds nothing as it ends.
+        MakePoints(Math.Max(mDeltas.Length, run?.Splits.Count ?? 0));
         if (mDeltas.Length == 0)
         {
             _root.SetActive(false);
@@ -85,12 +88,6 @@ public sealed class SplitGraph : Component
 
         float range = 0.1f;
         foreach (var d in mDeltas) range = MathF.Max(range, MathF.Abs(d));
-        while (_points.Count < mDeltas.Length)
-        {
-            var point = Child(_plot, "Point" + _points.Count, Vector3.Zero).AddComponent<UISprite>();
-            point.Depth = 4;
-            _points.Add(point);
-        }
         float step = mDeltas.Length > 1 ? PLOT_WIDTH / (mDeltas.Length - 1) : 0f;
         for (int i = 0; i < _points.Count; i++)
         {
@@ -108,18 +105,37 @@ public sealed class SplitGraph : Component
             point.Shape = marked ? SpriteShape.Star : ahead ? SpriteShape.Circle : SpriteShape.Rectangle;
             point.Color = ahead ? SplitDeltaDisplay.AheadColor : SplitDeltaDisplay.BehindColor;
         }
-        if (_scale != null) _scale.Text = "+/-" + range.ToString("0.00", CultureInfo.InvariantCulture) + " s";
-        if (_pieces != null) _pieces.Text = PiecesText(mDeltas, mBestPiece, mWorstPiece);
+        if (_scale != null) _scale.Text = _scaleTexts[range];
+        if (_pieces != null) _pieces.Text = mBestPiece < 0 ? "" : _piecesTexts[(mBestPiece, SplitTimes.PieceGain(mDeltas, mBestPiece), mWorstPiece, SplitTimes.PieceGain(mDeltas, mWorstPiece))];
         _root.SetActive(true);
     }
+
+    private void MakePoints(int count)
+    {
+        while (_points.Count < count)
+        {
+            var point = Child(_plot!, "Point" + _points.Count, Vector3.Zero).AddComponent<UISprite>();
+            point.Depth = 4;
+            point.GameObject.SetActive(false);
+            _points.Add(point);
+        }
+    }
+
+    // The texts of the graph, each made once: the same track's results show the same ones run after run.
+    private readonly KeptTexts<float> _scaleTexts = new(static range => "+/-" + range.ToString("0.00", CultureInfo.InvariantCulture) + " s");
+    private readonly KeptTexts<(int Best, float BestGain, int Worst, float WorstGain)> _piecesTexts = new(static p =>
+        PiecesText(p.Best, p.BestGain, p.Worst, p.WorstGain));
 
     /// <summary>"Best piece 3 -0.21   Worst piece 7 +0.40", pieces counted from 1.</summary>
     public static string PiecesText(IReadOnlyList<float> deltas, int best, int worst)
     {
         if (best < 0) return "";
-        return "Best piece " + (best + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(SplitTimes.PieceGain(deltas, best))
-            + "   Worst piece " + (worst + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(SplitTimes.PieceGain(deltas, worst));
+        return PiecesText(best, SplitTimes.PieceGain(deltas, best), worst, SplitTimes.PieceGain(deltas, worst));
     }
+
+    private static string PiecesText(int best, float bestGain, int worst, float worstGain) =>
+        "Best piece " + (best + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(bestGain)
+        + "   Worst piece " + (worst + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(worstGain);
 
     public bool IsShown => _root?.ActiveSelf == true;
 

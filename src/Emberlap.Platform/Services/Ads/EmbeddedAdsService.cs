@@ -34,9 +34,23 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
 
     public void SetHouseAds(Func<IReadOnlyList<AdCreative>> creatives) => _creatives = creatives;
 
-    public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this, unitId);
+    public IInterstitialAd CreateInterstitial(string unitId)
+    {
+        PrepareScreen();
+        return new Interstitial(this, unitId);
+    }
 
-    public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this, unitId);
+    public IRewardedAd CreateRewarded(string unitId)
+    {
+        PrepareScreen();
+        return new Rewarded(this, unitId);
+    }
+
+    /// <summary>The full-screen ad is built with the ad units, switched off, and refilled by every ad shown.</summary>
+    private void PrepareScreen()
+    {
+        if (Screen is { } scene) EmbeddedAdScreen.Prepare(scene);
+    }
 
     /// <summary>The next house ad in turn, or an error text.</summary>
     private (AdCreative? Creative, string? Error) Fill(string unitId)
@@ -74,9 +88,17 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
         }
     }
 
-    private sealed class Interstitial(EmbeddedAdsService service, string unitId) : EmbeddedAd(service, unitId), IInterstitialAd
+    private sealed class Interstitial : EmbeddedAd, IInterstitialAd
     {
         private bool _destroyed;
+        // Made once: an interstitial is shown again and again.
+        private readonly Action _opened, _closed;
+
+        public Interstitial(EmbeddedAdsService service, string unitId) : base(service, unitId)
+        {
+            _opened = () => Opening?.Invoke();
+            _closed = () => Closed?.Invoke();
+        }
 
         public event Action? Loaded;
         public event Action<string>? FailedToLoad;
@@ -95,7 +117,7 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
             // One full-screen ad at a time: this one stays loaded for a later call.
             if (scene == null || IsShowing(scene)) return;
             _loaded = null;
-            EmbeddedAdScreen.Open(scene, creative, rewardSeconds: 0, onOpened: () => Opening?.Invoke(), onEarned: null, onClosed: () => Closed?.Invoke());
+            EmbeddedAdScreen.Open(scene, creative, rewardSeconds: 0, onOpened: _opened, onEarned: null, onClosed: _closed);
         }
 
         public void Destroy()
@@ -105,8 +127,16 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
         }
     }
 
-    private sealed class Rewarded(EmbeddedAdsService service, string unitId) : EmbeddedAd(service, unitId), IRewardedAd
+    private sealed class Rewarded : EmbeddedAd, IRewardedAd
     {
+        private readonly Action _earned, _closed;
+
+        public Rewarded(EmbeddedAdsService service, string unitId) : base(service, unitId)
+        {
+            _earned = () => UserEarnedReward?.Invoke(RewardAmount, RewardType);
+            _closed = () => Closed?.Invoke();
+        }
+
         public event Action? Loaded;
         public event Action<string>? FailedToLoad;
         public event Action<string>? FailedToShow;
@@ -134,8 +164,7 @@ public sealed class EmbeddedAdsService : IAdsService, IHouseAds
                 return;
             }
             _loaded = null;
-            EmbeddedAdScreen.Open(scene, creative, RewardedClipSeconds, onOpened: null,
-                onEarned: () => UserEarnedReward?.Invoke(RewardAmount, RewardType), onClosed: () => Closed?.Invoke());
+            EmbeddedAdScreen.Open(scene, creative, RewardedClipSeconds, onOpened: null, onEarned: _earned, onClosed: _closed);
         }
     }
 }

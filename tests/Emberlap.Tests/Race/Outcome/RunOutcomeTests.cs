@@ -52,7 +52,7 @@ public class RunOutcomeTests
     public void A_replay_earns_nothing_and_a_track_outside_the_catalogue_pays_the_drive_only()
     {
         var track = Track(DB.DriveLevel.Extreme, 40f, 40f, 40f, 40f);
-        Assert.Same(RunOutcome.None, RunOutcome.Of(track, Stored(0f, 0), Run(30f, kind: RunKind.Replay)));
+        Assert.Equal(RunOutcome.None, RunOutcome.Of(track, Stored(0f, 0), Run(30f, kind: RunKind.Replay)));
 
         var unknown = RunOutcome.Of(null, Stored(0f, 0), Run(30f));
         Assert.Equal([50], unknown.Lines());
