@@ -17,6 +17,9 @@ public sealed class CommandLineOptions
     /// <summary>A window drawing as fast as it can, without the game's frame cap or vertical sync (--uncapped, to measure).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>A window drawing every copy of a label's glyphs one by one instead of from the glyph atlas (--copy-glyphs, to compare).</summary>
+    public bool CopyGlyphs { get; set; }
+
     /// <summary>A graphics quality level stored before the game starts, as the settings screen stores it (--quality).</summary>
     public int? Quality { get; set; }
     public string? Screenshot { get; set; }

@@ -149,6 +149,7 @@ public static class EmberlapCommand
         // A driven run is not the player's: a window losing focus must not pause it.
         window.ReportFocus = !options.Autopilot;
         window.Uncapped = options.Uncapped;
+        window.GlyphAtlas = !options.CopyGlyphs;
         var runs = new RunEndLog(services.Log);
         window.AfterTick = runs.Follow + window.AfterTick;
         // A ghost file dropped on the window is raced from the next run on.

@@ -43,6 +43,9 @@ internal sealed class UiRenderer : IDisposable
 
     private long _drawTicks;
 
+    /// <summary>Whether labels are drawn from the glyph atlas (otherwise copy by copy).</summary>
+    public bool GlyphAtlas { get; set; } = true;
+
     /// <summary>Makes the glyph entries the last frame asked for. Call before the frame's drawing begins.</summary>
     public void Prepare() => _glyphs.Prepare(_font.Font);
 
@@ -79,7 +82,7 @@ internal sealed class UiRenderer : IDisposable
                 if (!SetClip(item.Clip, canvas)) continue;
                 switch (item.Widget)
                 {
-                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, _glyphs); break;
+                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, GlyphAtlas ? _glyphs : null); break;
                     case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures); break;
                 }
                 WidgetsDrawn++;

@@ -42,6 +42,9 @@ public sealed class WindowHost : IDisposable
 
     private bool _open;
 
+    /// <summary>Labels come from the glyph atlas (off: every copy of a glyph is drawn by itself, to compare).</summary>
+    public bool GlyphAtlas { get; set; } = true;
+
     /// <summary>Draws as fast as it can, whatever frame cap or vertical sync the scene asks for (to measure).</summary>
     public bool Uncapped
     {
@@ -75,6 +78,7 @@ public sealed class WindowHost : IDisposable
         var host = new SceneHost(scene);
         using var renderer = new SceneRenderer();
         using var ui = UiRenderer.ForScene(scene, _log);
+        ui.GlyphAtlas = GlyphAtlas;
         using var fixedTarget = new FixedSizeTarget();
         // Made once: a method group handed over every frame would be a new delegate every frame.
         Action resumeFixed = fixedTarget.Resume, resumeLetterbox = _target.Resume;

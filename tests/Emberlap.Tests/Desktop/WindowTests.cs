@@ -43,6 +43,30 @@ public class WindowTests
         Assert.True(colours.Count > 16, $"the game's picture is nearly one colour ({colours.Count} colours)");
     }
 
+    [XvfbFact]
+    public void Labels_drawn_from_the_glyph_atlas_match_their_copies_drawn_one_by_one()
+    {
+        // A screenshot run ticks fixed frames, so both runs show the same title; only the way its outlined
+        // and bold labels are drawn differs.
+        var (atlas, atlasLog) = ScreenshotWithLog("--frames", "40");
+        var (copies, _) = ScreenshotWithLog("--frames", "40", "--copy-glyphs");
+        Assert.Matches(@"[1-9][0-9]* glyph entries made", atlasLog);
+        int differing = 0, worst = 0, textPixels = 0;
+        for (int y = 0; y < atlas.Height; y++)
+        for (int x = 0; x < atlas.Width; x++)
+        {
+            var (r1, g1, b1) = atlas.At(x, y);
+            var (r2, g2, b2) = copies.At(x, y);
+            int d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+            if (d > 0) differing++;
+            worst = Math.Max(worst, d);
+            if (r2 > 240 && g2 > 240 && b2 > 240) textPixels++;
+        }
+        Assert.True(textPixels > 500, $"the title shows little white text ({textPixels} pixels)");
+        // 8-bit rounding of the blended copies: a few levels at the edges of the glyphs, nothing more.
+        Assert.True(worst <= 4, $"a pixel differs by {worst} levels ({differing} pixels differ)");
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_exits_1_with_one_line_instead_of_crashing()
     {
@@ -66,16 +90,18 @@ public class WindowTests
         }
     }
 
-    private static PngReader.Picture Screenshot(params string[] extra)
+    private static PngReader.Picture Screenshot(params string[] extra) => ScreenshotWithLog(["--frames", "60", .. extra]).Picture;
+
+    private static (PngReader.Picture Picture, string Log) ScreenshotWithLog(params string[] extra)
     {
         var work = Path.Combine(Path.GetTempPath(), "emberlap-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(work, "shots", "out.png");
         try
         {
-            var (code, output) = RunEmberlap(["--profile", Path.Combine(work, "profile"), "--screenshot", shot, "--frames", "60", .. extra]);
+            var (code, output) = RunEmberlap(["--profile", Path.Combine(work, "profile"), "--screenshot", shot, .. extra]);
             Assert.True(code == 0, $"emberlap exited {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
-            return PngReader.Read(File.ReadAllBytes(shot));
+            return (PngReader.Read(File.ReadAllBytes(shot)), output);
         }
         finally
         {
