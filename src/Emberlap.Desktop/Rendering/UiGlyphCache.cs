@@ -70,7 +70,14 @@ internal sealed class UiGlyphCache : IDisposable
     private readonly HashSet<float> _sizesLastFrame = new();
     private RenderTexture2D _atlas;
     private bool _clearAtlas = true;
-    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _whiteReady;
+    private int _shelfX = WhiteSize + Gap, _shelfY, _shelfHeight = WhiteSize;
+
+    /// <summary>A white block in the atlas's corner: shapes drawn with it share the glyphs' texture, so the interface's shapes and text go out together instead of one draw a change of texture.</summary>
+    private const int WhiteSize = 4;
+
+    /// <summary>The white texels' rectangle (inside the block, so no sample reaches past it), once the atlas has them.</summary>
+    public Rectangle? WhiteTexels => _whiteReady && _atlas.Id != 0 ? new Rectangle(1, AtlasSize - WhiteSize + 1, WhiteSize - 2, WhiteSize - 2) : null;
 
     /// <summary>Entries drawn into the atlas so far (for diagnostics and tests).</summary>
     public long Made { get; private set; }
@@ -108,6 +115,7 @@ internal sealed class UiGlyphCache : IDisposable
         {
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             _clearAtlas = false;
+            _whiteReady = false;
         }
         // Copies add up their alpha, each over what is there; the colour stays white. Drawn tinted with
         // ordinary alpha blending, an entry gives colour × alpha + behind × (1 − alpha), which is what
@@ -115,6 +123,11 @@ internal sealed class UiGlyphCache : IDisposable
         const int zero = 0, one = 1, oneMinusSrcAlpha = 0x0303, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(one, zero, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (!_whiteReady)
+        {
+            Raylib.DrawRectangle(0, 0, WhiteSize, WhiteSize, Color.White);
+            _whiteReady = true;
+        }
         foreach (var key in _wanted)
         {
             if (_entries.ContainsKey(key)) continue;
@@ -123,7 +136,9 @@ internal sealed class UiGlyphCache : IDisposable
                 // Full: start the atlas again at the next frame (entries are made again as they are asked for).
                 _entries.Clear();
                 _clearAtlas = true;
-                _shelfX = _shelfY = _shelfHeight = 0;
+                _shelfX = WhiteSize + Gap;
+                _shelfY = 0;
+                _shelfHeight = WhiteSize;
                 break;
             }
             for (int i = 0; i < key.Count; i++)

@@ -62,7 +62,45 @@ internal sealed class UiRenderer : IDisposable
         FramesDrawn++;
     }
 
+    private Texture2D _defaultShapes;
+    private Rectangle _defaultShapesRect;
+    private bool _shapesSwapped;
+
+    /// <summary>Shapes take their white from the glyph atlas while the interface draws (one texture for shapes and text).</summary>
+    private void ShapesFromAtlas()
+    {
+        if (_glyphs.WhiteTexels is not { } white) return;
+        if (_defaultShapes.Id == 0)
+        {
+            _defaultShapes = Raylib.GetShapesTexture();
+            _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        }
+        Raylib.SetShapesTexture(_glyphs.Texture, white);
+        _shapesSwapped = true;
+    }
+
+    private void ShapesBack()
+    {
+        if (!_shapesSwapped) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        _shapesSwapped = false;
+    }
+
     private void DrawWidgets(Scene scene, int width, int height)
+    {
+        ShapesFromAtlas();
+        try
+        {
+            DrawWidgetsWithShapes(scene, width, height);
+        }
+        finally
+        {
+            ShapesBack();
+        }
+    }
+
+    private void DrawWidgetsWithShapes(Scene scene, int width, int height)
     {
         _textures.Follow(scene.Render.PictureFolder, scene.Render.PictureVersion);
         WidgetsDrawn = 0;
