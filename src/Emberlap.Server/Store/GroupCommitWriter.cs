@@ -130,15 +130,8 @@ public sealed class GroupCommitWriter : IDisposable
         var connection = new Connection();
         var batch = new List<Write>(MAX_BATCH);
         var reader = _queue.Reader;
-        while (true)
+        while (ChannelBatch.Take(reader, batch, MAX_BATCH))
         {
-            if (!reader.TryRead(out var first))
-            {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
-                continue;
-            }
-            batch.Add(first);
-            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
             if (batch.Count > 1) batch.Sort((a, b) => a.LockKey.CompareTo(b.LockKey));
             if (!TryCommit(connection, batch))
             {

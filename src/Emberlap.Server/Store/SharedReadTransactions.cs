@@ -73,15 +73,8 @@ public sealed class SharedReadTransactions : IReadRunner
         SqlSlot? slot = null;
         var batch = new List<Read>(MAX_BATCH);
         var reader = _queue.Reader;
-        while (true)
+        while (ChannelBatch.Take(reader, batch, MAX_BATCH))
         {
-            if (!reader.TryRead(out var first))
-            {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
-                continue;
-            }
-            batch.Add(first);
-            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
             slot = RunBatch(slot, batch);
             batch.Clear();
         }
