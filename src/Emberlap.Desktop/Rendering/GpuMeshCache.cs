@@ -19,6 +19,8 @@ internal sealed class GpuMeshCache : IDisposable
         public DynamicMesh? Dynamic;
         /// <summary>Every vertex colour is fully opaque (or the mesh has none).</summary>
         public bool OpaqueColors;
+        /// <summary>Every triangle's corners carry one normal (flat shading), so lighting per vertex is exact.</summary>
+        public bool FlatNormals;
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
 
@@ -33,10 +35,11 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Uploads and in-place refills made so far (for diagnostics).</summary>
     public long Uploads { get; private set; }
 
-    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame) => Get(mesh, frame, out _);
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame) => Get(mesh, frame, out _, out _);
 
     /// <param name="opaqueColors">Whether every vertex colour of the mesh is fully opaque (so a surface of an opaque colour needs no blending).</param>
-    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame, out bool opaqueColors)
+    /// <param name="flatNormals">Whether each triangle's corners share one normal (false for a dynamic mesh, which is not checked).</param>
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame, out bool opaqueColors, out bool flatNormals)
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
@@ -64,6 +67,7 @@ internal sealed class GpuMeshCache : IDisposable
                 Uploads++;
             }
             opaqueColors = false;
+            flatNormals = false;
             return entry.Parts;
         }
         if (entry.Version != mesh.Version)
@@ -78,10 +82,26 @@ internal sealed class GpuMeshCache : IDisposable
             }
             entry.Version = mesh.Version;
             entry.OpaqueColors = OpaqueAlpha(mesh);
+            entry.FlatNormals = Flat(chunks);
             Uploads++;
         }
         opaqueColors = entry.OpaqueColors;
+        flatNormals = entry.FlatNormals;
         return entry.Parts;
+    }
+
+    private static bool Flat(List<MeshChunk> chunks)
+    {
+        foreach (var chunk in chunks)
+        {
+            var n = chunk.Normals;
+            var ix = chunk.Indices;
+            for (int i = 0; i < ix.Length; i += 3)
+            {
+                if (n[ix[i]] != n[ix[i + 1]] || n[ix[i]] != n[ix[i + 2]]) return false;
+            }
+        }
+        return true;
     }
 
     private static bool OpaqueAlpha(SceneMesh mesh)

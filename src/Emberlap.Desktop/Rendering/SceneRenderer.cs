@@ -26,21 +26,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneCollector _collector = new();
     private readonly SkyPass _sky = new();
     private readonly ParticlePass _particles = new();
-    private readonly ShaderProgram _surface = new(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
+    // Flat-shaded and unlit surfaces are coloured at their vertices; a lit mesh with smooth normals per pixel.
+    private readonly SurfaceProgram _flatSurface = new(ShaderSources.FlatMeshVertex, ShaderSources.FlatMeshFragment);
+    private readonly SurfaceProgram _smoothSurface = new(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
     private OutlinePass? _outline;
-    private readonly int _locBaseColor, _locUseVertexColors, _locLit, _locAmbient, _locSun, _locSunColor;
     private long _frame;
     private Matrix4x4 _view, _projection;
-
-    public SceneRenderer()
-    {
-        _locBaseColor = _surface.Location("baseColor");
-        _locUseVertexColors = _surface.Location("useVertexColors");
-        _locLit = _surface.Location("lit");
-        _locAmbient = _surface.Location("ambient");
-        _locSun = _surface.Location("sunDirection");
-        _locSunColor = _surface.Location("sunColor");
-    }
 
     public GpuMeshCache Meshes => _meshes;
 
@@ -150,21 +141,29 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetLight(Color ambient)
     {
-        _surface.Set(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
-        _surface.Set(_locSun, SunDirection);
-        _surface.Set(_locSunColor, SunColor);
+        _flatSurface.SetLight(ambient, SunDirection, SunColor);
+        _smoothSurface.SetLight(ambient, SunDirection, SunColor);
     }
 
     private void DrawSurface(MeshRenderer renderer, bool replaceWhenOpaque = false)
     {
-        SetSurface(renderer.Material!);
-        DrawMesh(renderer, _surface, replaceWhenOpaque);
+        var material = renderer.Material!;
+        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out bool flatNormals);
+        if (parts.Count == 0) return;
+        var program = flatNormals || material.Mode != ShadingMode.Lit ? _flatSurface : _smoothSurface;
+        program.SetSurface(material);
+        DrawParts(renderer, parts, opaqueColors, program.Program, replaceWhenOpaque);
     }
 
-    private void DrawMesh(MeshRenderer renderer, ShaderProgram program, bool replaceWhenOpaque = false)
+    private void DrawMesh(MeshRenderer renderer, ShaderProgram program)
     {
-        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors);
+        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out _);
         if (parts.Count == 0) return;
+        DrawParts(renderer, parts, opaqueColors, program, false);
+    }
+
+    private void DrawParts(MeshRenderer renderer, IReadOnlyList<Raylib_cs.Mesh> parts, bool opaqueColors, ShaderProgram program, bool replaceWhenOpaque)
+    {
         if (replaceWhenOpaque)
         {
             var material = renderer.Material!;
@@ -182,16 +181,6 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void SetSurface(SceneMaterial material)
-    {
-        var c = material.Color;
-        _surface.Set(_locBaseColor, new Vector4(c.R, c.G, c.B, c.A));
-        // A transparent surface takes its alpha from the vertex colours (fading skid marks).
-        bool vertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent;
-        _surface.Set(_locUseVertexColors, vertexColors ? 1f : 0f);
-        _surface.Set(_locLit, material.Mode == ShadingMode.Lit ? 1f : 0f);
-    }
-
     internal static RlColor ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -202,6 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         _sky.Dispose();
         _particles.Dispose();
         _outline?.Dispose();
-        _surface.Dispose();
+        _flatSurface.Dispose();
+        _smoothSurface.Dispose();
     }
 }

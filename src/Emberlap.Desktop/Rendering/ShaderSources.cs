@@ -48,6 +48,48 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The same colour as <see cref="MeshFragment"/>, worked out at the vertices. Exact for flat-shaded meshes
+    /// (each triangle's corners carry one normal, so the light is constant over the triangle and the colour
+    /// varies linearly either way), and it spares the software rasteriser a normalise per pixel.
+    /// </summary>
+    public const string FlatMeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 baseColor;
+        uniform float useVertexColors;
+        uniform float lit;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = baseColor * mix(vec4(1.0), vertexColor, useVertexColors);
+            if (lit > 0.5)
+            {
+                float lambert = max(dot(normalize((matNormal * vec4(vertexNormal, 0.0)).xyz), -sunDirection), 0.0);
+                c.rgb *= ambient + sunColor * lambert;
+            }
+            fragColor = c;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatMeshFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
     /// A full-screen quad given in normalised device coordinates, on the far plane (depth 1, which passes the
     /// depth test only where nothing was drawn). Each corner carries its view direction (not normalised: it
     /// varies linearly across the screen, so interpolation keeps it exact).
