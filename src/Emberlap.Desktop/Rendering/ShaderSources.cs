@@ -109,19 +109,21 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The top colour straight up, the horizon colour level, the bottom colour straight down.</summary>
+    /// <summary>
+    /// The top colour straight up, the horizon colour level, the bottom colour straight down. One square
+    /// root a pixel: the side of the horizon only picks which colour the horizon's blends towards.
+    /// </summary>
     public const string SkyFragment = """
         #version 330
         in vec3 viewDirection;
-        uniform vec3 skyTop;
         uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
+        uniform vec3 skyUp;
+        uniform vec3 skyDown;
         out vec4 finalColor;
         void main()
         {
             float t = viewDirection.y * inversesqrt(dot(viewDirection, viewDirection));
-            vec3 c = t >= 0.0 ? mix(skyHorizon, skyTop, sqrt(t)) : mix(skyHorizon, skyBottom, sqrt(-t));
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(skyHorizon + (t >= 0.0 ? skyUp : skyDown) * sqrt(abs(t)), 1.0);
         }
         """;
 }

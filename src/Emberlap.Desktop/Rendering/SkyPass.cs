@@ -14,17 +14,17 @@ internal sealed class SkyPass : IDisposable
 {
     private readonly ShaderProgram _program = new(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     private Raylib_cs.Mesh _quad;
-    private readonly int _locRight, _locUp, _locForward, _locTanHalf, _locTop, _locHorizon, _locBottom;
+    private readonly int _locRight, _locCameraUp, _locForward, _locTanHalf, _locUp, _locHorizon, _locDown;
 
     public SkyPass()
     {
         _locRight = _program.Location("cameraRight");
-        _locUp = _program.Location("cameraUp");
+        _locCameraUp = _program.Location("cameraUp");
         _locForward = _program.Location("cameraForward");
         _locTanHalf = _program.Location("tanHalfFov");
-        _locTop = _program.Location("skyTop");
         _locHorizon = _program.Location("skyHorizon");
-        _locBottom = _program.Location("skyBottom");
+        _locUp = _program.Location("skyUp");
+        _locDown = _program.Location("skyDown");
 
         _quad = new Raylib_cs.Mesh(4, 2);
         _quad.AllocVertices();
@@ -41,12 +41,13 @@ internal sealed class SkyPass : IDisposable
     {
         float tanY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
         _program.Set(_locRight, Vector3.Transform(Vector3.UnitX, cameraRotation));
-        _program.Set(_locUp, Vector3.Transform(Vector3.UnitY, cameraRotation));
+        _program.Set(_locCameraUp, Vector3.Transform(Vector3.UnitY, cameraRotation));
         _program.Set(_locForward, Vector3.Transform(Vector3.UnitZ, cameraRotation));
         _program.Set(_locTanHalf, new Vector2(tanY * aspect, tanY));
-        _program.Set(_locTop, Rgb(sky.Top));
+        // The shader adds to the horizon colour the way from it to the top (or bottom) colour.
         _program.Set(_locHorizon, Rgb(sky.Horizon));
-        _program.Set(_locBottom, Rgb(sky.Bottom));
+        _program.Set(_locUp, Rgb(sky.Top) - Rgb(sky.Horizon));
+        _program.Set(_locDown, Rgb(sky.Bottom) - Rgb(sky.Horizon));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
