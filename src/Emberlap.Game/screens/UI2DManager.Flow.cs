@@ -107,6 +107,29 @@ public sealed partial class UI2DManager
         ChangePanel(PanelState.Ingame);
     }
 
+    /// <summary>
+    /// A menu card's close button (garage, track select, settings, editor): the card goes and the menu with
+    /// its play buttons comes back — to the results when a run has ended, as the quit panel's continue does.
+    /// The cards cover the play buttons, so this is the way back to a race that needs no back key.
+    /// </summary>
+    public void CloseMenuPannel()
+    {
+        if (mIsPanelChanging || mPanelState is not (PanelState.Editor or PanelState.Garage or PanelState.Track or PanelState.Setting)) return;
+        if (Race is { kIsEnableResult: true })
+        {
+            OpenResultPanel();
+            return;
+        }
+        LeaveIfActive(mEditorPanel);
+        LeaveIfActive(mGaragePanel);
+        LeaveIfActive(mSettingPanel);
+        LeaveIfActive(mTrackPanel);
+        mInGamePanel?.RaceShape();
+        mInGamePanel?.UnselectMenu();
+        BackgroundLeave();
+        ChangePanel(PanelState.Ingame);
+    }
+
     public void ReadyToStartSingle()
     {
         var race = Race;

@@ -1,6 +1,8 @@
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Services;
 using Emberlap.Tests.Startup;
+using Emberlap.Tests.UI;
+using Emberlap.Tests.Race;
 
 namespace Emberlap.Tests.Screens;
 
@@ -94,6 +96,52 @@ public class PanelStateTests
         Assert.False(w.Ui.mQuitPanel!.GameObject.ActiveSelf);
         Assert.Equal(1f, w.Scene.Time.TimeScale);
         Assert.Equal(paid, w.Coins);
+    }
+
+    [Theory]
+    [InlineData("Garage", "GaragePannel")]
+    [InlineData("Track", "TrackPannel")]
+    [InlineData("Setting", "SettingPannel")]
+    public void A_menu_cards_close_button_brings_back_the_play_buttons_and_a_tap_on_play_starts_the_run(string menu, string card)
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var play = UiTouch.CentreOf(w.Find("InGamePannel/Play/BG"));
+        w.Tap("InGamePannel/MainMenu/" + menu + "/Background");
+        w.TickSeconds(0.6f);
+        Assert.NotEqual(State.Ingame, w.Ui.mPanelState);
+        // The card covers the play buttons: a tap where "Play" was presses nothing under it.
+        UiTouch.Tap(w.World.Host, play, RaceWorld.Frame);
+        w.TickSeconds(0.6f);
+        Assert.False(w.Race.kIsPlay);
+
+        w.Tap(card + "/CloseCard");
+        w.TickSeconds(0.6f);
+        Assert.Equal(State.Ingame, w.Ui.mPanelState);
+        Assert.False(w.Find(card).ActiveSelf);
+        var entry = w.Find("InGamePannel/MainMenu/" + menu + "/Background").GetComponent<Emberlap.Platform.UI.UISprite>()!.Color;
+        Assert.Equal((1f, 1f, 1f), (entry.R, entry.G, entry.B)); // its highlight went with the card
+        w.TapPlay();
+        Assert.True(w.Race.kIsPlay);
+    }
+
+    [Fact]
+    public void After_a_run_a_menu_cards_close_button_goes_back_to_the_results()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        w.TapPlay();
+        w.WaitForResult();
+        w.TickSeconds(0.6f);
+        w.Tap("InGamePannel/MainMenu/Garage/Background");
+        w.TickSeconds(0.6f);
+        Assert.Equal(State.Garage, w.Ui.mPanelState);
+
+        w.Tap("GaragePannel/CloseCard");
+        w.TickSeconds(0.6f);
+        Assert.Equal(State.Result, w.Ui.mPanelState);
+        Assert.True(w.Result.GameObject.ActiveSelf);
+        Assert.False(w.Find("GaragePannel").ActiveSelf);
     }
 
     [Fact]

@@ -182,6 +182,9 @@ public sealed partial class InGamePannel
 
     /// <summary>Colours the menu entry of the panel showing; the others white.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A value outside <see cref="UI2DManager.PanelState"/>.</exception>
+    /// <summary>No menu entry coloured: the menu is back with no card open.</summary>
+    public void UnselectMenu() => MenuColors(Color.White, Color.White, Color.White);
+
     public void SelectMenu(UI2DManager.PanelState state)
     {
         switch (state)
