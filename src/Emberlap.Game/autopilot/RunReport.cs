@@ -10,7 +10,7 @@ namespace Emberlap.Game.Autopilot;
 public readonly record struct RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null)
 {
     /// <summary>The report of an ended run (coins are filled in once the result screen paid it).</summary>
-    public static RunReport Of(RunResult run, long frames) => new(
+    public static RunReport Of(in RunResult run, long frames) => new(
         run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, frames,
         ModeText(run.Kind), run.Ghosts, run.HasPlace ? run.Position + 1 : null);
 

@@ -5,7 +5,7 @@ namespace Emberlap.Game.Screens;
 public sealed partial class UI2DManager
 {
     /// <summary>A run or replay ended: the result screen comes in over the in-race display with that run.</summary>
-    public void PlayEnd(RunResult run)
+    public void PlayEnd(in RunResult run)
     {
         LeaveIfActive(mQuitPanel);
         mResultPanel?.ShowRun(run);

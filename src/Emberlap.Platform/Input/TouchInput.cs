@@ -24,8 +24,20 @@ public sealed class TouchInput(InputState input, ScreenInfo screen)
     private readonly List<int> _downLastFrame = new();
     private readonly List<int> _downNow = new();
 
-    public event Action<Gesture>? TouchDown;
-    public event Action<Gesture>? TouchUp;
+    private readonly TouchHandlers _touchDown = new();
+    private readonly TouchHandlers _touchUp = new();
+
+    public event Action<Gesture>? TouchDown
+    {
+        add => _touchDown.Add(value);
+        remove => _touchDown.Remove(value);
+    }
+
+    public event Action<Gesture>? TouchUp
+    {
+        add => _touchUp.Add(value);
+        remove => _touchUp.Remove(value);
+    }
 
     /// <summary>Finds the interface element at a screen position (set by the UI layer).</summary>
     public Func<Vector2, GameObject?>? UiPicker { get; set; }
@@ -43,13 +55,13 @@ public sealed class TouchInput(InputState input, ScreenInfo screen)
             var g = GestureFor(t.FingerId);
             g.Position = t.Position;
             g.PickedUIElement = UiPicker?.Invoke(t.Position);
-            TouchDown?.Invoke(g);
+            _touchDown.Raise(g);
         }
         for (int i = 0; i < _downLastFrame.Count; i++)
         {
             int id = _downLastFrame[i];
             if (_downNow.Contains(id)) continue;
-            TouchUp?.Invoke(GestureFor(id));
+            _touchUp.Raise(GestureFor(id));
         }
         _downLastFrame.Clear();
         _downLastFrame.AddRange(_downNow);

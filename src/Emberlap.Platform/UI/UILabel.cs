@@ -25,7 +25,44 @@ public class UILabel : UIWidget
         Height = 50;
     }
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    // Text set from characters and not yet asked for as a string: the label keeps the characters and makes
+    // the string only when someone reads Text (a renderer), so a number that changes every frame headless
+    // makes none.
+    private char[] _pending = Array.Empty<char>();
+    private int _pendingLength = -1;
+
+    public string Text
+    {
+        get
+        {
+            if (_pendingLength >= 0)
+            {
+                _text = new string(_pending, 0, _pendingLength);
+                _pendingLength = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _pendingLength = -1;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters (a number formatted on the stack): nothing changes when they are the
+    /// text already, and the string of <see cref="Text"/> is made only once it is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        var current = _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : (_text ?? "").AsSpan();
+        if (text.SequenceEqual(current)) return;
+        if (_pending.Length < text.Length) _pending = new char[Math.Max(text.Length, 2 * _pending.Length)];
+        text.CopyTo(_pending);
+        _pendingLength = text.Length;
+    }
 
     /// <summary>Colour of the outline or shadow drawn around the text.</summary>
     public Color EffectColor { get; set; } = Color.Black;

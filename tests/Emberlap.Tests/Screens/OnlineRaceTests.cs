@@ -45,7 +45,8 @@ public class OnlineRaceTests
         Assert.Single(HierarchyMember.Existing!.ghostCars);
         w.WaitForResult();
 
-        Assert.Equal((RunKind.Online, true, 1, ahead), (ended!.Kind, ended.Finished, ended.Ghosts, ended.Position));
+        var online = Assert.NotNull(ended);
+        Assert.Equal((RunKind.Online, true, 1, ahead), (online.Kind, online.Finished, online.Ghosts, online.Position));
         Assert.Equal(place, Place(w));
         Assert.True(w.World.Log.Contains("GET GHOST CAR DATA Count - TRACK:0 COUNT:1"));
     }
@@ -75,7 +76,7 @@ public class OnlineRaceTests
         w.TickUntil(() => w.Race.kIsPlay, 1000);
         w.WaitForResult();
         Assert.All(ghosts, g => Assert.False(g.IsPlaying));
-        Assert.Equal(3, w.Race.kLastRun!.Ghosts);
+        Assert.Equal(3, w.Race.kLastRun!.Value.Ghosts);
     }
 
     [Fact]
@@ -128,7 +129,7 @@ public class OnlineRaceTests
 
         var stored = Assert.Single(server.Store.TrackReplays(0, 10));
         Assert.Equal(sent, stored.Json);
-        Assert.Equal(w.Race.kLastRun!.Car, stored.CarId);
+        Assert.Equal(w.Race.kLastRun!.Value.Car, stored.CarId);
         TickUntil(w, () => w.World.Log.Contains("Replay data save"), "the replay in the cloud store");
         Assert.Contains(Done(manager.CloudDatabase.Root.Child("0").OrderByChild("timestamp").GetValueAsync()), c => c.RawJson == sent && long.TryParse(c.Key, out _));
 

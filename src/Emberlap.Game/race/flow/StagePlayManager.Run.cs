@@ -54,7 +54,7 @@ public sealed partial class StagePlayManager
             kCurrentPosition, ghosts, mRecordPositionList)
         {
             RecordsBefore = track == null ? default : Progress.Records(track),
-            Splits = mSplitList.ToArray(),
+            Splits = EndedSplits(),
             BestSplits = mBestSplits,
         };
     }

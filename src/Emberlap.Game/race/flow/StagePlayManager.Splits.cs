@@ -10,6 +10,10 @@ public sealed partial class StagePlayManager
     /// <summary>The best run's splits on this track as they stood when the run started; empty when there are none.</summary>
     public float[] mBestSplits = Array.Empty<float>();
 
+    /// <summary>The splits of the run or replay that ended last, as its result hands them on: kept here, and
+    /// refilled in place, until the next one ends (a replay rewrites the list above while it plays).</summary>
+    private readonly List<float> _endedSplits = new(SplitTimes.CAPACITY);
+
     /// <summary>The delta at the last boundary passed (negative: ahead of the best run); NaN when there is none to show.</summary>
     public float kSplitDelta = float.NaN;
 
@@ -35,7 +39,7 @@ public sealed partial class StagePlayManager
     /// A finished live run that beats the stored best (the rule the rewards use) leaves its splits as the
     /// track's best splits and itself as the track's best ghost file.
     /// </summary>
-    private void KeepNewBest(RunResult run)
+    private void KeepNewBest(in RunResult run)
     {
         if (run.IsReplay || !run.Finished || run.Splits.Count == 0) return;
         var track = SelectedTrackInfo();
@@ -45,6 +49,13 @@ public sealed partial class StagePlayManager
             Progress.StoreBestSplits(track, run.Splits);
             BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings)));
         }
+    }
+
+    private IReadOnlyList<float> EndedSplits()
+    {
+        _endedSplits.Clear();
+        for (int i = 0; i < mSplitList.Count; i++) _endedSplits.Add(mSplitList[i]);
+        return _endedSplits;
     }
 
     private DB.TrackInfo? SelectedTrackInfo() =>

@@ -42,7 +42,7 @@ public sealed class GhostFile
     public IReadOnlyList<TimelineFrame> Input { get; init; } = Array.Empty<TimelineFrame>();
 
     /// <summary>The ghost file of a finished live run: its thinned positions and its input.</summary>
-    public static GhostFile Of(RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, bool oneSwitch) => new()
+    public static GhostFile Of(in RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, bool oneSwitch) => new()
     {
         OneSwitch = oneSwitch,
         StartPosition = startPosition,

@@ -31,7 +31,7 @@ public readonly record struct RunOutcome(int Drive, int Finish, int Best, int Mi
     /// The rewards of <paramref name="run"/> on <paramref name="track"/> (null: a track outside the catalogue,
     /// which pays the drive only) given the records stored before it. A replay earns nothing.
     /// </summary>
-    public static RunOutcome Of(DB.TrackInfo? track, TrackRecords stored, RunResult run)
+    public static RunOutcome Of(DB.TrackInfo? track, TrackRecords stored, in RunResult run)
     {
         if (run.IsReplay) return None;
         bool extremeTrack = track?.driveLevel == DB.DriveLevel.Extreme;

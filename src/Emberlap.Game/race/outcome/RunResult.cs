@@ -9,15 +9,16 @@ public enum RunKind
 }
 
 /// <summary>
-/// A run as it ended, fixed once by the race manager at the end and handed to the screens and the online
-/// calls, so none of them reads race fields that the end of the run is about to reset.
+/// A run as it ended, fixed once by the race manager at the end and handed by value to the screens and the
+/// online calls, so none of them reads race fields that the end of the run is about to reset. A value, not an
+/// object: a run ends every race and makes nothing for the collector.
 /// </summary>
 /// <param name="LapTime">Seconds; positive infinity when the run did not finish.</param>
 /// <param name="DrivenLength">Course length driven, in world units.</param>
 /// <param name="Position">0-based place among the cars at the finish (online runs).</param>
 /// <param name="Ghosts">Ghost cars that raced.</param>
 /// <param name="Positions">The recorded positions, one per simulation step; the recorder keeps them until the next run is readied.</param>
-public sealed record RunResult(
+public readonly record struct RunResult(
     int Track,
     int Car,
     RunKind Kind,
@@ -37,11 +38,23 @@ public sealed record RunResult(
     /// what <see cref="RunOutcome.Of"/> measures the run against, whoever asks and whenever.</summary>
     public TrackRecords RecordsBefore { get; init; }
 
-    /// <summary>The run clock at each piece boundary crossed; the last of a finished run is its lap.</summary>
-    public IReadOnlyList<float> Splits { get; init; } = Array.Empty<float>();
+    private readonly IReadOnlyList<float>? _splits;
+    private readonly IReadOnlyList<float>? _bestSplits;
+
+    /// <summary>The run clock at each piece boundary crossed; the last of a finished run is its lap. The
+    /// race keeps the splits of an ended run until the next run or replay ends: copy them to keep them longer.</summary>
+    public IReadOnlyList<float> Splits
+    {
+        get => _splits ?? Array.Empty<float>();
+        init => _splits = value;
+    }
 
     /// <summary>The best run's splits on the track as they stood when this run started; empty when none.</summary>
-    public IReadOnlyList<float> BestSplits { get; init; } = Array.Empty<float>();
+    public IReadOnlyList<float> BestSplits
+    {
+        get => _bestSplits ?? Array.Empty<float>();
+        init => _bestSplits = value;
+    }
 
     /// <summary>The delta to the best run at each boundary both crossed: one point per boundary.</summary>
     public float[] SplitDeltas() => SplitTimes.Deltas(Splits, BestSplits);

@@ -175,7 +175,10 @@ public sealed partial class InGamePannel : Component
         }
         if (shown == _shownMoney || mMoneyLabel == null) return;
         _shownMoney = shown;
-        mMoneyLabel.Text = shown.ToString(CultureInfo.InvariantCulture);
+        // The balance counts up through the pay at every run's end: formatted on the stack, no string per value.
+        Span<char> digits = stackalloc char[11];
+        shown.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        mMoneyLabel.SetText(digits[..length]);
     }
 
     /// <summary>The running lap time as minutes:seconds:hundredths, e.g. 83.456 s reads 1:23:45.</summary>

@@ -40,6 +40,9 @@ public sealed partial class ResultPannel : SlidePanel
     public RunResult? mRun;
     public bool mRunPaid;
 
+    /// <summary>Counts the runs handed over, so what shows a run sees a new one (equal runs included).</summary>
+    public int mRunCount;
+
     /// <summary>What the shown run earned, once paid.</summary>
     public RunOutcome mOutcome = RunOutcome.None;
 
@@ -150,9 +153,10 @@ public sealed partial class ResultPannel : SlidePanel
     }
 
     /// <summary>The run that ended; the next <see cref="ToDisplay"/> pays it.</summary>
-    public void ShowRun(RunResult run)
+    public void ShowRun(in RunResult run)
     {
         mRun = run;
+        mRunCount++;
         mRunPaid = false;
         mOutcome = RunOutcome.None;
         mEarned = RunOutcome.None;

@@ -19,6 +19,7 @@ public sealed class GhostExportButton : Component
 
     private GameObject? _root;
     private RunResult? _shown;
+    private int _shownCount;
 
     /// <summary>The file the last press wrote; null before one did.</summary>
     public string? LastExport { get; private set; }
@@ -34,10 +35,13 @@ public sealed class GhostExportButton : Component
 
     protected override void Update()
     {
-        var run = Panel?.mRun;
-        if (ReferenceEquals(run, _shown) || _root == null) return;
+        var panel = Panel;
+        int count = panel?.mRunCount ?? 0;
+        if (count == _shownCount || _root == null) return;
+        _shownCount = count;
+        var run = panel?.mRun;
         _shown = run;
-        bool kept = run != null && Track(run) is { } track && Store.ExportFolder != null && Store.PathOf(track.resourceName) is { } path && File.Exists(path);
+        bool kept = run is { } shown && Track(shown) is { } track && Store.ExportFolder != null && Store.PathOf(track.resourceName) is { } path && File.Exists(path);
         var slot = FreeSlot();
         _root.SetActive(kept && slot != null);
         if (slot is { } at) _root.Transform.LocalPosition = at;
@@ -52,11 +56,11 @@ public sealed class GhostExportButton : Component
 
     private BestGhostStore Store => BestGhostStore.For(Services);
 
-    private static DB.TrackInfo? Track(RunResult run) => run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track] : null;
+    private static DB.TrackInfo? Track(in RunResult run) => run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track] : null;
 
     public void Export()
     {
-        if (_shown == null || Track(_shown) is not { } track || Store.ExportFolder is not { } folder) return;
+        if (_shown is not { } run || Track(run) is not { } track || Store.ExportFolder is not { } folder) return;
         string line;
         try
         {
@@ -66,7 +70,7 @@ public sealed class GhostExportButton : Component
             best.Save(path);
             LastExport = path;
             line = "Ghost saved: " + path;
-            Services.Log.Info($"the best run of track {_shown.Track} ({track.resourceName}) was saved as {path}");
+            Services.Log.Info($"the best run of track {run.Track} ({track.resourceName}) was saved as {path}");
         }
         catch (Exception e) when (e is GhostFileException or IOException or UnauthorizedAccessException)
         {

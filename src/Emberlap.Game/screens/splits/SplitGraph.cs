@@ -26,7 +26,7 @@ public sealed class SplitGraph : Component
     private GameObject? _plot;
     private UILabel? _pieces;
     private UILabel? _scale;
-    private RunResult? _shown;
+    private int _shownCount;
 
     public float[] mDeltas = Array.Empty<float>();
     public int mBestPiece = -1, mWorstPiece = -1;
@@ -65,17 +65,18 @@ public sealed class SplitGraph : Component
 
     protected override void Update()
     {
-        var run = Panel?.mRun;
-        if (ReferenceEquals(run, _shown)) return;
-        _shown = run;
-        Show(run);
+        var panel = Panel;
+        int count = panel?.mRunCount ?? 0;
+        if (count == _shownCount) return;
+        _shownCount = count;
+        Show(panel?.mRun);
     }
 
     /// <summary>Draws the graph of <paramref name="run"/>; hides it for a run without best splits to compare.</summary>
     public void Show(RunResult? run)
     {
         if (_root == null || _plot == null) return;
-        mDeltas = run == null ? Array.Empty<float>() : run.SplitDeltas(mDeltas);
+        mDeltas = run is { } shown ? shown.SplitDeltas(mDeltas) : Array.Empty<float>();
         (mBestPiece, mWorstPiece) = SplitTimes.BestAndWorstPieces(mDeltas);
         // A point for every boundary of the course is made with the first results on it, even those with
         // nothing to compare yet (switched off): the next run's graph then builds nothing as it ends.

@@ -21,7 +21,7 @@ public class ReplayViewerTests
             return w.Race.kIsEnableResult && !w.Race.kIsPlay;
         });
         w.World.Hold(0);
-        Assert.True(w.Race.kLastRun!.Finished);
+        Assert.True(w.Race.kLastRun!.Value.Finished);
         return w;
     }
 
@@ -136,7 +136,7 @@ public class ReplayViewerTests
     {
         using var w = Driven();
         var race = w.Race;
-        var run = race.kLastRun!;
+        var run = race.kLastRun!.Value;
         race.ReadyToRecord();
         w.TickUntil(() => race.kIsRecord, 400);
         race.ReplayTogglePause();
@@ -154,7 +154,7 @@ public class ReplayViewerTests
         // Played on from there, the replay passes the next boundaries once each and ends as it should.
         race.ReplayTogglePause();
         w.TickUntil(() => !race.kIsRecord, 5000);
-        Assert.Equal(run.CourseLength, w.Race.kLastRun!.DrivenLength, 3);
+        Assert.Equal(run.CourseLength, w.Race.kLastRun!.Value.DrivenLength, 3);
     }
 
     private static Vector3 PoseAt(Vector3[] positions, float t, float step)

@@ -15,7 +15,7 @@ public class SplitTests
             eachFrame?.Invoke();
             return w.Race.kIsEnableResult && !w.Race.kIsPlay;
         });
-        return w.Race.kLastRun!;
+        return w.Race.kLastRun!.Value;
     }
 
     [Fact]
