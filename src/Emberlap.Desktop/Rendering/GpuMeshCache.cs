@@ -82,26 +82,12 @@ internal sealed class GpuMeshCache : IDisposable
             }
             entry.Version = mesh.Version;
             entry.OpaqueColors = OpaqueAlpha(mesh);
-            entry.FlatNormals = Flat(chunks);
+            entry.FlatNormals = MeshChunker.FlatNormals(chunks);
             Uploads++;
         }
         opaqueColors = entry.OpaqueColors;
         flatNormals = entry.FlatNormals;
         return entry.Parts;
-    }
-
-    private static bool Flat(List<MeshChunk> chunks)
-    {
-        foreach (var chunk in chunks)
-        {
-            var n = chunk.Normals;
-            var ix = chunk.Indices;
-            for (int i = 0; i < ix.Length; i += 3)
-            {
-                if (n[ix[i]] != n[ix[i + 1]] || n[ix[i]] != n[ix[i + 2]]) return false;
-            }
-        }
-        return true;
     }
 
     private static bool OpaqueAlpha(SceneMesh mesh)

@@ -79,6 +79,21 @@ internal static class MeshChunker
         return new MeshChunk(p, nn, c, uv, indices.ToArray());
     }
 
+    /// <summary>Whether every triangle's corners carry one normal (flat shading: light worked out per vertex is then exact).</summary>
+    public static bool FlatNormals(IEnumerable<MeshChunk> chunks)
+    {
+        foreach (var chunk in chunks)
+        {
+            var n = chunk.Normals;
+            var ix = chunk.Indices;
+            for (int i = 0; i < ix.Length; i += 3)
+            {
+                if (n[ix[i]] != n[ix[i + 1]] || n[ix[i]] != n[ix[i + 2]]) return false;
+            }
+        }
+        return true;
+    }
+
     private static Vector3[] FaceNormals(Vector3[] vertices, int[] triangles, int indexCount)
     {
         var normals = new Vector3[vertices.Length];

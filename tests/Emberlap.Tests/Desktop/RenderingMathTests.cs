@@ -62,6 +62,24 @@ public class RenderingMathTests
     }
 
     [Fact]
+    public void Only_meshes_whose_triangles_each_carry_one_normal_count_as_flat()
+    {
+        // Two triangles of a bent strip sharing an edge: given one normal per face on their own corners
+        // they are flat; sharing the corners and leaving the normals to be computed, the shared corners
+        // average the faces (smooth), so lighting them per vertex would change the picture.
+        var up = Vector3.UnitY;
+        var tilted = Vector3.Normalize(new Vector3(0, 1, 1));
+        var separate = new Mesh();
+        separate.Set([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, -1, 1)], [0, 1, 2, 3, 4, 5],
+            normals: [up, up, up, tilted, tilted, tilted]);
+        Assert.True(MeshChunker.FlatNormals(MeshChunker.Split(separate)));
+
+        var shared = new Mesh();
+        shared.Set([new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), new(1, -1, 1)], [0, 1, 2, 2, 1, 3]);
+        Assert.False(MeshChunker.FlatNormals(MeshChunker.Split(shared)));
+    }
+
+    [Fact]
     public void An_index_count_below_the_buffer_length_draws_only_the_indices_in_use()
     {
         var mesh = new Mesh();
