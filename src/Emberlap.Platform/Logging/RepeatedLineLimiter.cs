@@ -5,7 +5,8 @@ namespace Emberlap.Platform.Logging;
 /// of time; further ones are counted and, when the window closes, summed up in one line. Lines that differ
 /// only in their digits (ids, counts) are of one kind, so a flood of "msgid(N)" lines is held back too.
 /// A kind seen before is looked up by its characters and counted afresh in each window, so a line that
-/// comes back now and then (the game logs while it races) allocates nothing.
+/// comes back now and then (the game logs while it races) allocates nothing, and neither does the first
+/// line of a new kind while the room made up front lasts.
 /// </summary>
 public sealed class RepeatedLineLimiter
 {
@@ -14,14 +15,64 @@ public sealed class RepeatedLineLimiter
     private const string OtherKinds = "(other lines)";
     private const int MaxKeyLength = 1024;
 
-    // Room for the kinds a session writes, so a kind seen for the first time in the middle of a race adds
-    // only itself, not a regrown table.
-    private readonly Dictionary<string, Kind> _kinds = new(256, StringComparer.Ordinal);
-    private readonly Dictionary<string, Kind>.AlternateLookup<ReadOnlySpan<char>> _kindsBySpan;
+    // Room for the kinds a session writes: the table, the kinds' characters and the kinds themselves are
+    // made up front, so a kind seen for the first time in the middle of a race allocates nothing.
+    private const int KindsMadeAtStart = 256;
+    private readonly KeyArena _keys = new();
+    private readonly Dictionary<KindKey, Kind> _kinds;
+    private readonly Dictionary<KindKey, Kind>.AlternateLookup<ReadOnlySpan<char>> _kindsBySpan;
+    private readonly Kind[] _spareKinds = new Kind[KindsMadeAtStart];
+    private int _sparesUsed;
     private readonly char[] _key = new char[MaxKeyLength];
     private DateTime _windowStart = DateTime.MinValue;
     private int _window;
     private int _kindsInWindow;
+
+    /// <summary>A kind's characters, kept in the limiter's arena.</summary>
+    private readonly record struct KindKey(char[] Chunk, int Start, int Length)
+    {
+        public ReadOnlySpan<char> Span => Chunk.AsSpan(Start, Length);
+    }
+
+    /// <summary>
+    /// Where the kinds' characters live: chunks made as they fill (the first up front), all given back when
+    /// the table is cleared. Compares keys by their characters, and makes a key from a line's characters.
+    /// </summary>
+    private sealed class KeyArena : IEqualityComparer<KindKey>, IAlternateEqualityComparer<ReadOnlySpan<char>, KindKey>
+    {
+        private const int ChunkLength = 16 * 1024;
+        private readonly List<char[]> _chunks = [new char[ChunkLength]];
+        private int _chunk;
+        private int _used;
+
+        public bool Equals(KindKey x, KindKey y) => x.Span.SequenceEqual(y.Span);
+        public int GetHashCode(KindKey key) => string.GetHashCode(key.Span);
+        public bool Equals(ReadOnlySpan<char> alternate, KindKey other) => alternate.SequenceEqual(other.Span);
+        public int GetHashCode(ReadOnlySpan<char> alternate) => string.GetHashCode(alternate);
+
+        public KindKey Create(ReadOnlySpan<char> alternate)
+        {
+            if (ChunkLength - _used < alternate.Length)
+            {
+                _chunk++;
+                _used = 0;
+                if (_chunk == _chunks.Count) _chunks.Add(new char[ChunkLength]);
+            }
+            var chunk = _chunks[_chunk];
+            alternate.CopyTo(chunk.AsSpan(_used));
+            var key = new KindKey(chunk, _used, alternate.Length);
+            _used += alternate.Length;
+            return key;
+        }
+
+        /// <summary>The table was emptied: every key's room is free again.</summary>
+        public void Clear()
+        {
+            _chunks.RemoveRange(1, _chunks.Count - 1);
+            _chunk = 0;
+            _used = 0;
+        }
+    }
 
     private sealed class Kind(int window)
     {
@@ -36,6 +87,23 @@ public sealed class RepeatedLineLimiter
         public void Keep(string message)
         {
             _sampleText = message;
+        }
+
+        /// <summary>A kind made up front has room for any copied sample.</summary>
+        public Kind MadeAtStart()
+        {
+            _sampleChars = new char[SampleLength + 1];
+            return this;
+        }
+
+        /// <summary>A spare kind taken into use.</summary>
+        public Kind Reset(int window)
+        {
+            _sampleText = null;
+            _sampleUsed = 0;
+            Window = window;
+            Seen = 0;
+            return this;
         }
 
         public void Keep(ReadOnlySpan<char> message)
@@ -107,7 +175,9 @@ public sealed class RepeatedLineLimiter
     {
         Limit = limit;
         Window = window;
+        _kinds = new Dictionary<KindKey, Kind>(KindsMadeAtStart, _keys);
         _kindsBySpan = _kinds.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (int i = 0; i < _spareKinds.Length; i++) _spareKinds[i] = new Kind(0).MadeAtStart();
     }
 
     public int Limit { get; }
@@ -135,7 +205,7 @@ public sealed class RepeatedLineLimiter
             if (_kindsInWindow >= MaxKinds) key = OtherKinds;
             if (!_kindsBySpan.TryGetValue(key, out kind))
             {
-                kind = new Kind(_window);
+                kind = _sparesUsed < _spareKinds.Length ? _spareKinds[_sparesUsed++].Reset(_window) : new Kind(_window);
                 if (text != null) kind.Keep(text);
                 else kind.Keep(message);
                 _kindsBySpan[key] = kind;
@@ -166,7 +236,12 @@ public sealed class RepeatedLineLimiter
         _window++;
         _kindsInWindow = 0;
         // The kinds of earlier windows are kept to be counted again, up to the cap.
-        if (_kinds.Count >= MaxKinds) _kinds.Clear();
+        if (_kinds.Count >= MaxKinds)
+        {
+            _kinds.Clear();
+            _keys.Clear();
+            _sparesUsed = 0;
+        }
     }
 
     // Copies of the samples that the summaries of the window just closed quote (reused window after window).

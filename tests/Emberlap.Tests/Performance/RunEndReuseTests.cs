@@ -205,4 +205,36 @@ public class RunEndReuseTests
         Assert.Contains("log: 3 more lines like \"REQ >>> 0\" were left out", text);
         Assert.Contains("[info] REQ >>> 9", text);
     }
+
+    [Fact]
+    public void Kinds_past_the_room_made_up_front_and_past_the_tables_cap_are_still_told_apart_and_summed_up()
+    {
+        // 5000 kinds of 300 characters: more kinds than are made at start, keys over several chunks of
+        // their arena, and past the table's cap, where it is emptied and its room used again.
+        var limiter = new RepeatedLineLimiter(1, TimeSpan.FromMinutes(1));
+        var summaries = new List<RepeatedLineLimiter.HeldBack>();
+        var now = new DateTime(2026, 1, 1);
+        string Line(int kind) => new string((char)('a' + kind % 26), 200) + "-" + new string((char)('A' + kind / 26 % 26), 99) + (char)('a' + kind / 676);
+        for (int round = 0; round < 2; round++)
+        {
+            // Every kind once, then every kind again: the second lines find kinds made long before.
+            for (int kind = 0; kind < 5000; kind++)
+            {
+                bool first = limiter.Admit(Line(kind), now, summaries);
+                if (kind < 4096) Assert.True(first, "the first line of a kind in a window is written");
+            }
+            for (int kind = 0; kind < 5000; kind++)
+            {
+                bool second = limiter.Admit(Line(kind), now, summaries);
+                if (kind < 4096) Assert.False(second, "the second is held back"); // past the cap, kinds share one count
+            }
+            now += TimeSpan.FromMinutes(1);
+        }
+        limiter.Flush(summaries);
+        // Each window's first 4096 kinds are summed up one by one; the rest share one count, whose first line is written.
+        var lines = summaries.Select(s => s.ToString()).ToList();
+        Assert.Contains("log: 1 more lines like \"" + Line(4095)[..120] + "…\" were left out", lines);
+        Assert.Equal(2 * 4096, lines.Count(l => l.StartsWith("log: 1 more lines like", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("log: 1807 more lines like \"" + Line(4096)[..120], StringComparison.Ordinal)));
+    }
 }

@@ -51,6 +51,9 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         var ads = Services.Ads;
         var secure = Services.SecureSettings;
         var houseAds = new HouseAdCards().MakeAll();
+        // A first pick of the cards does the settings store's first reads of the ownership keys now, not
+        // in the middle of the game when the first ad loads.
+        houseAds.Build(secure);
         (ads as IHouseAds)?.SetHouseAds(() => houseAds.Build(secure));
         ads.Initialize(null);
 
