@@ -23,27 +23,35 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Base colour, optionally tinted by vertex colours, lit by ambient light plus one sun (lambert).</summary>
-    public const string MeshFragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    // The colour of a surface, the one definition both surface programs use (per pixel or per vertex):
+    // base colour, optionally tinted by vertex colours, lit by ambient light plus one sun (lambert).
+    private const string SurfaceColour = """
         uniform vec4 baseColor;
         uniform float useVertexColors;
         uniform float lit;
         uniform vec3 ambient;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        vec4 surfaceColour(vec4 vertexColour, vec3 normal)
+        {
+            vec4 c = baseColor * mix(vec4(1.0), vertexColour, useVertexColors);
+            if (lit > 0.5)
+            {
+                float lambert = max(dot(normalize(normal), -sunDirection), 0.0);
+                c.rgb *= ambient + sunColor * lambert;
+            }
+            return c;
+        }
+        """;
+
+    /// <summary>The surface colour worked out at each pixel, from the interpolated normal.</summary>
+    public const string MeshFragment = "#version 330\n" + SurfaceColour + "\n" + """
+        in vec3 fragNormal;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = baseColor * mix(vec4(1.0), fragColor, useVertexColors);
-            if (lit > 0.5)
-            {
-                float lambert = max(dot(normalize(fragNormal), -sunDirection), 0.0);
-                c.rgb *= ambient + sunColor * lambert;
-            }
-            finalColor = c;
+            finalColor = surfaceColour(fragColor, fragNormal);
         }
         """;
 
@@ -52,29 +60,16 @@ internal static class ShaderSources
     /// (each triangle's corners carry one normal, so the light is constant over the triangle and the colour
     /// varies linearly either way), and it spares the software rasteriser a normalise per pixel.
     /// </summary>
-    public const string FlatMeshVertex = """
-        #version 330
+    public const string FlatMeshVertex = "#version 330\n" + SurfaceColour + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        uniform vec4 baseColor;
-        uniform float useVertexColors;
-        uniform float lit;
-        uniform vec3 ambient;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
         out vec4 fragColor;
         void main()
         {
-            vec4 c = baseColor * mix(vec4(1.0), vertexColor, useVertexColors);
-            if (lit > 0.5)
-            {
-                float lambert = max(dot(normalize((matNormal * vec4(vertexNormal, 0.0)).xyz), -sunDirection), 0.0);
-                c.rgb *= ambient + sunColor * lambert;
-            }
-            fragColor = c;
+            fragColor = surfaceColour(vertexColor, (matNormal * vec4(vertexNormal, 0.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
