@@ -12,8 +12,6 @@ public static class HouseAds
     [
         new(0.85f, 0.35f, 0.2f), new(0.2f, 0.5f, 0.85f), new(0.25f, 0.6f, 0.35f), new(0.55f, 0.3f, 0.75f),
     ];
-
-    public static IReadOnlyList<AdCreative> Build(ISettingsStore secure) => new List<AdCreative>(new HouseAdCards().Build(secure));
 }
 
 /// <summary>
