@@ -50,7 +50,7 @@ public static class GhostCommands
         // Throwaway scenes with nothing stored: the verification touches no profile.
         var verdict = GhostVerifier.Verify(file, assetRoot);
         // The lap in microseconds as the game sends it to a game server, for a server to compare to the record's.
-        long micro = ConnectorManager.MakeSetTrackRecordReq(file.Track, file.Car, file.LapTime, 0).LapTime;
+        long micro = ConnectorManager.LapMicroseconds(file.LapTime);
         stdout.WriteLine(json ? VerdictJson(verdict.Verified, file.Track, file.Car, micro, verdict.Line) : verdict.Line);
         return verdict.Verified ? EmberlapCommand.ExitOk : EmberlapCommand.ExitResourceError;
     }

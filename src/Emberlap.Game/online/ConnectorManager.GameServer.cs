@@ -260,19 +260,16 @@ public sealed partial class ConnectorManager
 
     public static QZRTPACKET.Login_Req MakeLoginReq(string localUserId) => new() { Pid = localUserId };
 
-    public static QZRTPACKET.SetTrackRecord_Req MakeSetTrackRecordReq(int trackId, int carId, float laptime, float finalSector)
+    public static QZRTPACKET.SetTrackRecord_Req MakeSetTrackRecordReq(int trackId, int carId, float laptime, float finalSector) =>
+        new() { TrackIndex = trackId, CarIndex = carId, LapTime = LapMicroseconds(laptime), FinalSector = (int)finalSector };
+
+    /// <summary>A lap time as the game server takes it: microseconds formed in single precision and truncated,
+    /// the largest int64 for a run that did not finish. Every lap the server compares is converted here.</summary>
+    public static long LapMicroseconds(float laptime)
     {
-        long microseconds;
-        if (float.IsPositiveInfinity(laptime))
-        {
-            microseconds = long.MaxValue;
-        }
-        else
-        {
-            float scaled = laptime * 1000000f;
-            microseconds = (long)scaled;
-        }
-        return new() { TrackIndex = trackId, CarIndex = carId, LapTime = microseconds, FinalSector = (int)finalSector };
+        if (float.IsPositiveInfinity(laptime)) return long.MaxValue;
+        float scaled = laptime * 1000000f;
+        return (long)scaled;
     }
 
     /// <summary>The replay request's text is made from a ReplaySave_Req with only TrackId set, which writes

@@ -19,7 +19,6 @@ public sealed partial class ConnectorManager
             GameServerLog.Info($"the run file of this lap is {file.Length} characters, more than a lap record carries; the record goes without it");
             return;
         }
-        long micro = MakeSetTrackRecordReq(track, car, lapTime, 0).LapTime;
-        Send(ToPacket<Wire.SetTrackRun_Req>(new QZRTPACKET.SetTrackRun_Req { TrackIndex = track, CarIndex = car, LapTime = micro, RunFile = file }));
+        Send(ToPacket<Wire.SetTrackRun_Req>(new QZRTPACKET.SetTrackRun_Req { TrackIndex = track, CarIndex = car, LapTime = LapMicroseconds(lapTime), RunFile = file }));
     }
 }
