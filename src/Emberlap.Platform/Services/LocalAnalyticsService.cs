@@ -114,7 +114,7 @@ public sealed class LocalAnalyticsService(string? eventLogFile) : IAnalyticsServ
             WriteLineByDictionary(name, parameters);
             return;
         }
-        var file = _file ??= new FileStream(eventLogFile!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var file = OpenFile();
         var writer = _writer ??= new Utf8JsonWriter(file);
         writer.Reset(file);
         writer.WriteStartObject();
@@ -155,11 +155,14 @@ public sealed class LocalAnalyticsService(string? eventLogFile) : IAnalyticsServ
     {
         var line = new Dictionary<string, object?> { ["time"] = DateTime.UtcNow.ToString("O"), ["event"] = name };
         foreach (var p in parameters) line[p.Name] = p.Value;
-        var file = _file ??= new FileStream(eventLogFile!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var file = OpenFile();
         var bytes = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(line) + "\n");
         file.Write(bytes);
         file.Flush();
     }
+
+    // The event log stays open between events; a failed write closes it and the next event opens it again.
+    private Stream OpenFile() => _file ??= new FileStream(eventLogFile!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 
     private void CloseFile()
     {
