@@ -35,14 +35,6 @@ internal readonly struct SettingValue
 
     public bool Bool => Int != 0;
 
-    /// <summary>The value as SQLite should hold it: INTEGER, REAL or TEXT. A NaN float becomes NULL (SQLite's own rule), and reads back as NaN.</summary>
-    public object ToColumn() => Type switch
-    {
-        SettingType.Int or SettingType.Bool => (long)Int,
-        SettingType.Float => float.IsNaN(Float) ? DBNull.Value : (double)Float,
-        _ => Text!,
-    };
-
     /// <summary>Rebuilds a value from a stored row; false when the column does not hold what the type says (a damaged or hand-edited row).</summary>
     public static bool TryFromColumn(long type, object? column, out SettingValue value)
     {

@@ -21,7 +21,13 @@ public sealed class SettingsDatabase : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly ILog _log;
-    private readonly SqliteCommand _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected;
+    private const string UpsertPlainSql =
+        "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+    private const string UpsertProtectedSql =
+        "INSERT INTO protected_settings (key, type, value, mac) VALUES ($key, $type, $value, $mac) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value, mac = excluded.mac";
+    private readonly SqliteCommand _deletePlain, _deleteProtected;
     private bool _disposed;
     private bool _writesFailing;
 
@@ -31,14 +37,6 @@ public sealed class SettingsDatabase : IDisposable
         _log = log;
         FilePath = filePath;
         IsPersistent = persistent;
-        _upsertPlain = Prepare(
-            "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value",
-            "$key", "$type", "$value");
-        _upsertProtected = Prepare(
-            "INSERT INTO protected_settings (key, type, value, mac) VALUES ($key, $type, $value, $mac) " +
-            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value, mac = excluded.mac",
-            "$key", "$type", "$value", "$mac");
         _deletePlain = Prepare("DELETE FROM settings WHERE key = $key", "$key");
         _deleteProtected = Prepare("DELETE FROM protected_settings WHERE key = $key", "$key");
     }
@@ -129,9 +127,9 @@ public sealed class SettingsDatabase : IDisposable
         Write(table, key, value, mac == null ? ReadOnlySpan<byte>.Empty : mac.AsSpan());
 
     /// <summary>
-    /// Writes one value durably (the same upsert as <see cref="_upsertPlain"/> and <see cref="_upsertProtected"/>)
-    /// through a statement prepared once on the same connection: the game writes settings as a run ends, and a
-    /// write allocates nothing. False (with an error in the log) when the disk refused it.
+    /// Writes one value durably through an upsert prepared once on the same connection: the game writes
+    /// settings as a run ends, and a write allocates nothing. False (with an error in the log) when the disk
+    /// refused it.
     /// </summary>
     internal bool Write(SettingsTable table, string key, in SettingValue value, ReadOnlySpan<byte> mac)
     {
@@ -139,11 +137,13 @@ public sealed class SettingsDatabase : IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             bool plain = table == SettingsTable.Plain;
-            var write = plain ? (_writePlain ??= new PreparedWrite(_connection, _upsertPlain.CommandText))
-                : (_writeProtected ??= new PreparedWrite(_connection, _upsertProtected.CommandText));
+            var write = plain ? (_writePlain ??= new PreparedWrite(_connection, UpsertPlainSql))
+                : (_writeProtected ??= new PreparedWrite(_connection, UpsertProtectedSql));
             try
             {
                 write.Text(1, key).Integer(2, (long)value.Type);
+                // The value as SQLite holds it: INTEGER, REAL or TEXT; a NaN float is NULL (SQLite's own rule)
+                // and reads back as NaN.
                 switch (value.Type)
                 {
                     case SettingType.Int or SettingType.Bool: write.Integer(3, value.Int); break;
@@ -227,7 +227,7 @@ public sealed class SettingsDatabase : IDisposable
             _disposed = true;
             _writePlain?.Dispose();
             _writeProtected?.Dispose();
-            foreach (var c in new[] { _upsertPlain, _upsertProtected, _deletePlain, _deleteProtected }) c.Dispose();
+            foreach (var c in new[] { _deletePlain, _deleteProtected }) c.Dispose();
             try
             {
                 // Folds the WAL back into the main file so a closed store is one file.
