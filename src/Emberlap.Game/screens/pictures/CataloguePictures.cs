@@ -22,36 +22,57 @@ public static class CataloguePictures
 
     private static readonly Vector3 Light = new(-0.4f, -1f, 0.55f);
 
-    public static PictureImage Car(ResourceStore resources, DB.CarInfo car)
+    public static PictureImage Car(ResourceStore resources, DB.CarInfo car) => CarDrawing(resources, car)();
+
+    public static PictureImage Track(ResourceStore resources, DB.TrackInfo track) => TrackDrawing(resources, track)();
+
+    /// <summary>
+    /// Takes what the car's picture needs from the game's objects now, on the game's thread, and returns
+    /// the painting, which touches nothing of the game's and may run on another thread.
+    /// </summary>
+    public static Func<PictureImage> CarDrawing(ResourceStore resources, DB.CarInfo car)
     {
-        var image = new PictureImage(CAR_WIDTH, CAR_HEIGHT);
         var prefab = resources.Load(StagePlayManager.CAR_RESOURCE_PREFIX + car.resourceName) as Prefab;
-        if (prefab == null) return image;
+        if (prefab == null) return () => new PictureImage(CAR_WIDTH, CAR_HEIGHT);
         var model = ModelPicture.Of(prefab.Build());
-        // From in front and to the left, a little above: the nose, one flank and the roof show.
-        model.Draw(image, forward: new Vector3(0.75f, -0.42f, -0.62f), up: Vector3.UnitY, light: Light, margin: 0.06f, ambient: 0.55f);
-        return image;
+        return () =>
+        {
+            var image = new PictureImage(CAR_WIDTH, CAR_HEIGHT);
+            // From in front and to the left, a little above: the nose, one flank and the roof show.
+            model.Draw(image, forward: new Vector3(0.75f, -0.42f, -0.62f), up: Vector3.UnitY, light: Light, margin: 0.06f, ambient: 0.55f);
+            return image;
+        };
     }
 
-    public static PictureImage Track(ResourceStore resources, DB.TrackInfo track)
+    /// <summary>As <see cref="CarDrawing"/>, for a course seen from above.</summary>
+    public static Func<PictureImage> TrackDrawing(ResourceStore resources, DB.TrackInfo track)
     {
-        var image = new PictureImage(TRACK_WIDTH, TRACK_HEIGHT);
         var path = Race.Course.CourseResources.TRACK_PREFIX + track.resourceName;
-        if (resources.Load(path) is not Prefab prefab) return image;
+        if (resources.Load(path) is not Prefab prefab) return () => new PictureImage(TRACK_WIDTH, TRACK_HEIGHT);
         var text = resources.LoadText(path);
         var course = text == null ? null : Race.Course.CourseJson.Read(text, path + ".json");
-        var model = ModelPicture.Of(prefab.Build());
-        var extent = model.GroundExtent();
-        // Seen straight down; the course's longer side runs across the wide picture.
-        var up = extent.Y >= extent.X ? -Vector3.UnitX : Vector3.UnitZ;
-        var toPixel = model.Draw(image, forward: -Vector3.UnitY, up: up, light: Light, margin: 0.07f, ambient: 0.6f);
+        Vector3? start = null, finish = null;
         if (course is { Pieces.Count: > 0 })
         {
-            float radius = TRACK_HEIGHT * 0.045f;
-            image.Mark(toPixel(course.Pieces[^1].Pose.Position), radius, FinishMark, Color.White, radius * 0.45f);
-            image.Mark(toPixel(course.Pieces[0].Pose.Position), radius, StartMark, Color.White, radius * 0.45f);
+            start = course.Pieces[0].Pose.Position;
+            finish = course.Pieces[^1].Pose.Position;
         }
-        return image;
+        var model = ModelPicture.Of(prefab.Build());
+        return () =>
+        {
+            var image = new PictureImage(TRACK_WIDTH, TRACK_HEIGHT);
+            var extent = model.GroundExtent();
+            // Seen straight down; the course's longer side runs across the wide picture.
+            var up = extent.Y >= extent.X ? -Vector3.UnitX : Vector3.UnitZ;
+            var toPixel = model.Draw(image, forward: -Vector3.UnitY, up: up, light: Light, margin: 0.07f, ambient: 0.6f);
+            if (start is { } first && finish is { } last)
+            {
+                float radius = TRACK_HEIGHT * 0.045f;
+                image.Mark(toPixel(last), radius, FinishMark, Color.White, radius * 0.45f);
+                image.Mark(toPixel(first), radius, StartMark, Color.White, radius * 0.45f);
+            }
+            return image;
+        };
     }
 
     /// <summary>A stamp of what a picture is drawn from; a cached picture with another stamp is drawn again.</summary>

@@ -3,9 +3,9 @@ using System.Collections;
 namespace Emberlap.Game.Screens.Pictures;
 
 /// <summary>
-/// Draws the missing or outdated car and track pictures into the picture folder, one a frame from the
-/// first frame on (the first start draws them all in a second or two; later starts find them cached),
-/// and tells the renderer each time the folder has a new picture.
+/// Draws the missing or outdated car and track pictures into the picture folder, one after the other from
+/// the first frame on, each painted on a worker (the first start draws them all in about a second; later
+/// starts find them cached), and tells the renderer each time the folder has a new picture.
 /// </summary>
 public sealed class PictureMaker : Component
 {
@@ -44,37 +44,69 @@ public sealed class PictureMaker : Component
         {
             var car = DB.kCarInfoList[i];
             var stamp = CataloguePictures.Stamp(resources, StagePlayManager.CAR_RESOURCE_PREFIX + car.resourceName, "car " + car.resourceName + " " + i);
-            if (Ensure(car.sprite, stamp, () => CataloguePictures.Car(resources, car))) yield return null;
+            if (!Wanted(car.sprite, stamp)) continue;
+            var painting = Paint(car.sprite, stamp, CataloguePictures.CarDrawing(resources, car));
+            while (!painting.IsCompleted) yield return null;
+            Finish(car.sprite, painting);
         }
         foreach (var track in DB.kTrackInfoList)
         {
             var stamp = CataloguePictures.Stamp(resources, Race.Course.CourseResources.TRACK_PREFIX + track.resourceName, "track");
-            if (Ensure(track.sprite, stamp, () => CataloguePictures.Track(resources, track))) yield return null;
+            if (!Wanted(track.sprite, stamp)) continue;
+            var painting = Paint(track.sprite, stamp, CataloguePictures.TrackDrawing(resources, track));
+            while (!painting.IsCompleted) yield return null;
+            Finish(track.sprite, painting);
         }
         IsDone = true;
         if (Drawn > 0) Services.Log.Info($"pictures: {Drawn} car and track pictures drawn into {Folder}");
     }
 
-    /// <summary>Draws one picture unless the cache holds it with the same stamp; true when it drew.</summary>
-    private bool Ensure(string sprite, string stamp, Func<PictureImage> draw)
+    /// <summary>Whether a picture is to be drawn: its name is a plain one and the cache has no picture with the same stamp.</summary>
+    private bool Wanted(string sprite, string stamp)
     {
         // Names come from the catalogue: only plain names are written, inside the folder.
         if (string.IsNullOrEmpty(sprite) || sprite.IndexOfAny(['/', '\\']) >= 0 || sprite.Contains("..", StringComparison.Ordinal)) return false;
-        var png = Path.Combine(Folder!, sprite + ".png");
-        var stampFile = Path.Combine(Folder!, sprite + ".stamp");
         try
         {
-            if (File.Exists(png) && File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp) return false;
-            PngFile.Write(png, draw());
-            File.WriteAllText(stampFile, stamp);
+            var stampFile = StampFile(sprite);
+            return !(File.Exists(PngPath(sprite)) && File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Services.Log.Warning($"pictures: {sprite} cannot be drawn: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Paints and writes a picture on a worker: painting and encoding took the game's thread most of a
+    /// frame per picture, a second of stutter on a first start. The drawing has already taken what it
+    /// needs from the game's objects.
+    /// </summary>
+    private Task Paint(string sprite, string stamp, Func<PictureImage> drawing)
+    {
+        string png = PngPath(sprite), stampFile = StampFile(sprite);
+        return Task.Run(() =>
+        {
+            PngFile.Write(png, drawing());
+            File.WriteAllText(stampFile, stamp);
+        });
+    }
+
+    /// <summary>Tells the renderer of a new picture, or logs why it could not be written; any other failure is raised here, on the game's thread.</summary>
+    private void Finish(string sprite, Task painting)
+    {
+        if (painting.Exception?.InnerException is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Services.Log.Warning($"pictures: {sprite} cannot be drawn: {painting.Exception.InnerException.Message}");
+            return;
+        }
+        painting.GetAwaiter().GetResult();
         Drawn++;
         Scene.Render.PictureVersion++;
-        return true;
     }
+
+    private string PngPath(string sprite) => Path.Combine(Folder!, sprite + ".png");
+
+    private string StampFile(string sprite) => Path.Combine(Folder!, sprite + ".stamp");
 }
