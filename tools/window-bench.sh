@@ -1,15 +1,18 @@
 #!/bin/bash
 # The window bench: on one virtual screen (Xvfb, software rendering), the game's frame rate in a 540 x 960
-# window during an autopilot race at each graphics quality level, with its frame cap and without, the bare
+# window over the frames of autopilot races (the car driving) at each graphics quality level, with its frame cap and without, the bare
 # Raylib peer (tools/Emberlap.BarePeer) drawing as many triangles and widgets as the game did, and the times
 # from process start to the first frame and to the title's tap prompt. Software rendering shares the
 # machine's cores with whatever else runs, so the runs are made in rounds: each round runs, level by level,
 # the game capped, the game uncapped and the bare peer one after the other, and the game/bare ratio is
-# taken within the round. Prints one summary line a figure (min/median/max over the rounds) with its budget.
+# taken within the round. Every run starts from a copy of one profile that a first start has made (the
+# car and track pictures drawn and cached, as a returning player has them), so the runs measure the race
+# and not the first start's one-off work; the first start's own times are printed beside the others.
+# Prints one summary line a figure (min/median/max over the rounds) with its budget.
 # Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
-FRAMES=${FRAMES:-1500}
+FRAMES=${FRAMES:-4000}
 LEVELS=${LEVELS:-"1 2 3"}
 ROUNDS=${ROUNDS:-3}
 SIZE=540x960
@@ -27,7 +30,7 @@ trap 'rm -rf "$WORK"' EXIT
 window_figures() {
   local run race
   run=$(grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -E 's/.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2/')
-  race=$(grep -o 'window: [0-9]* frames per second over the [0-9]* frames the game asked for a cap' "$1" | tail -1 | grep -o 'window: [0-9]*' | grep -o '[0-9]*')
+  race=$(grep -o 'window: [0-9]* frames per second over the [0-9]* racing frames' "$1" | tail -1 | grep -o 'window: [0-9]*' | grep -o '[0-9]*')
   echo "${race:-0} ${run:-0 0}"
 }
 after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 | grep -o '[0-9]* ms' | grep -o '[0-9]*' || echo "?"; }
@@ -35,12 +38,18 @@ after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 
 spread() { printf '%s\n' "$@" | grep -E '^[0-9.]+$' | sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) { print "?"; exit } printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
 median() { spread "$@" | cut -d/ -f2; }
 
+# The first start: a fresh profile, made into the one every run copies.
+dotnet "$GAME" --profile "$WORK/first-start" --autopilot --runs 50 --size $SIZE --frames 600 --quality 2 2>"$WORK/first-start.log" >/dev/null || true
+grep -q 'pictures: .* drawn' "$WORK/first-start.log" || echo "window bench: the first start drew no pictures (see its log)" >&2
+first_start="first frame $(after_start "$WORK/first-start.log" 'first frame drawn') ms, tap prompt $(after_start "$WORK/first-start.log" 'tap prompt offered') ms"
+
 first_frames=(); prompts=()
 for round in $(seq "$ROUNDS"); do
   for level in $LEVELS; do
     for mode in capped uncapped; do
       log="$WORK/game-$round-$level-$mode.log"
       extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
+      cp -a "$WORK/first-start" "$WORK/profile-$round-$level-$mode"
       dotnet "$GAME" --profile "$WORK/profile-$round-$level-$mode" --autopilot --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
       read -r fps tris widgets <<<"$(window_figures "$log")"
       eval "fps_${level}_${mode}+=\" ${fps:-0}\""
@@ -70,3 +79,4 @@ done
 sorted() { printf '%s\n' "$@" | grep -v '?' | sort -n | tr '\n' ' '; }
 echo "first frame after process start, ms: $(spread "${first_frames[@]}") (each run: $(sorted "${first_frames[@]}")); budget <= 500"
 echo "tap prompt after process start, ms: $(spread "${prompts[@]}"); budget: the first frame plus the game's own wait"
+echo "first start (fresh profile, pictures drawn): ${first_start}"

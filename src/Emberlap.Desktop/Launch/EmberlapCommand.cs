@@ -152,6 +152,7 @@ public static class EmberlapCommand
         window.GlyphAtlas = !options.CopyGlyphs;
         var runs = new RunEndLog(services.Log);
         window.AfterTick = runs.Follow + window.AfterTick;
+        window.Racing = _ => StagePlayManager.Existing is { kIsPlay: true };
         // A ghost file dropped on the window is raced from the next run on.
         window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
         var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);

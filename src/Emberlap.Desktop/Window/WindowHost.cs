@@ -37,6 +37,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Whether the window's focus reaches the scene (a driven run is not paused by a window losing focus).</summary>
     public bool ReportFocus { get; set; } = true;
 
+    /// <summary>
+    /// Whether the scene is racing now: the frame rate is also reported over the racing frames. Unset, it is
+    /// reported over the frames the scene asked for a frame cap.
+    /// </summary>
+    public Func<Scene, bool>? Racing { get; set; }
+
     /// <summary>Where each frame's time, screen size and input are written, to be played back later.</summary>
     public InputTimeline.Writer? Recorder { get; set; }
 
@@ -84,7 +90,7 @@ public sealed class WindowHost : IDisposable
         Action resumeFixed = fixedTarget.Resume, resumeLetterbox = _target.Resume;
         var clock = Stopwatch.StartNew();
         var startup = new StartupTimes(_log);
-        var racing = new CappedFrameRate();
+        var racing = new StretchFrameRate();
         long frame = 0;
         double measuredSeconds = 0;
         string? screenshotError = screenshot == null ? null : "no frame was drawn";
@@ -145,7 +151,7 @@ public sealed class WindowHost : IDisposable
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 startup.FrameShown(scene);
-                if (frame >= WarmUpFrames) racing.FrameShown(scene.Time.TargetFrameRate);
+                if (frame >= WarmUpFrames) racing.FrameShown(Racing?.Invoke(scene) ?? scene.Time.TargetFrameRate > 0);
                 _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();
                 if (frame == 0) LogFirstFrame();
@@ -165,7 +171,8 @@ public sealed class WindowHost : IDisposable
         {
             string cap = Uncapped ? "uncapped" : _frameRate.Cap > 0 ? $"capped at {_frameRate.Cap}" : "paced by vertical sync";
             _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame");
-            if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} frames the game asked for a cap of {scene.Time.TargetFrameRate} ({cap})");
+            string stretch = Racing != null ? "racing frames" : $"frames the game asked for a cap of {scene.Time.TargetFrameRate}";
+            if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} {stretch} ({cap})");
             if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries made");
         }
         return new WindowOutcome(frame, fps, screenshotError);
