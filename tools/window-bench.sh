@@ -1,20 +1,23 @@
 #!/bin/bash
 # The window bench: on one virtual screen (Xvfb, software rendering), the game's frame rate in a 540 x 960
-# window over the frames of autopilot races (the car driving) at each graphics quality level, with its frame cap and without, the bare
-# Raylib peer (tools/Emberlap.BarePeer) drawing as many triangles and widgets as the game did, and the times
-# from process start to the first frame and to the title's tap prompt. Software rendering shares the
-# machine's cores with whatever else runs, so the runs are made in rounds: each round runs, level by level,
-# the game capped, the game uncapped and the bare peer one after the other, and the game/bare ratio is
-# taken within the round. Every run starts from a copy of one profile that a first start has made (the
-# car and track pictures drawn and cached, as a returning player has them), so the runs measure the race
-# and not the first start's one-off work; the first start's own times are printed beside the others.
-# Prints one summary line a figure (min/median/max over the rounds) with its budget.
-# Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R override the defaults)
+# window over the frames of autopilot races (the car driving) on each asked track at each graphics quality
+# level, with its frame cap and without, the bare Raylib peer (tools/Emberlap.BarePeer) drawing as many
+# triangles and widgets as the game did, and the times from process start to the first frame and to the
+# title's tap prompt. Software rendering shares the machine's cores with whatever else runs, so the runs are
+# made in rounds: each round runs, track by track and level by level, the game capped, the game uncapped and
+# the bare peer one after the other, and the game/bare ratio is taken within the round. Every run starts from
+# a copy of one profile that a first start has made (the car and track pictures drawn and cached, as a
+# returning player has them), so the runs measure the race and not the first start's one-off work; the first
+# start's own times are printed beside the others. Prints one summary line a figure (min/median/max over the
+# rounds) with its budget.
+# Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 FRAMES=${FRAMES:-4000}
 LEVELS=${LEVELS:-"1 2 3"}
 ROUNDS=${ROUNDS:-3}
+# TRACKS="0 12 44" (catalogue indexes) or TRACKS=all; the autopilot races each.
+TRACKS=${TRACKS:-0}
 SIZE=540x960
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1080x1920x24" "$0" "$@"; fi
 
@@ -25,6 +28,7 @@ GAME=${GAME:-"$ROOT/src/Emberlap.Desktop/bin/Release/net10.0/emberlap.dll"}
 BARE="$ROOT/tools/Emberlap.BarePeer/bin/Release/net10.0/Emberlap.BarePeer.dll"
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
+if [ "$TRACKS" = all ]; then TRACKS=$(seq 0 $(( $(grep -c '<ID>' "$ROOT/src/Emberlap.Game/assets/Data/Track.xml") - 1 ))); fi
 
 # window_figures FILE -> "fps-over-the-race triangles widgets" of the game's window lines
 window_figures() {
@@ -43,38 +47,44 @@ dotnet "$GAME" --profile "$WORK/first-start" --autopilot --runs 50 --size $SIZE 
 grep -q 'pictures: .* drawn' "$WORK/first-start.log" || echo "window bench: the first start drew no pictures (see its log)" >&2
 first_start="first frame $(after_start "$WORK/first-start.log" 'first frame drawn') ms, tap prompt $(after_start "$WORK/first-start.log" 'tap prompt offered') ms"
 
+declare -A fps tris widgets bares ratios
 first_frames=(); prompts=()
 for round in $(seq "$ROUNDS"); do
-  for level in $LEVELS; do
-    for mode in capped uncapped; do
-      log="$WORK/game-$round-$level-$mode.log"
-      extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
-      cp -a "$WORK/first-start" "$WORK/profile-$round-$level-$mode"
-      dotnet "$GAME" --profile "$WORK/profile-$round-$level-$mode" --autopilot --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
-      read -r fps tris widgets <<<"$(window_figures "$log")"
-      eval "fps_${level}_${mode}+=\" ${fps:-0}\""
-      [ "$mode" = uncapped ] && eval "tris_${level}=${tris:-0}; widgets_${level}=${widgets:-0}"
-      first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
+  for track in $TRACKS; do
+    for level in $LEVELS; do
+      key="$track $level"
+      for mode in capped uncapped; do
+        log="$WORK/game-$round-$track-$level-$mode.log"
+        extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
+        cp -a "$WORK/first-start" "$WORK/profile-$round-$track-$level-$mode"
+        dotnet "$GAME" --profile "$WORK/profile-$round-$track-$level-$mode" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
+        read -r rate triangles drawn <<<"$(window_figures "$log")"
+        fps[$key $mode]+=" ${rate:-0}"
+        if [ "$mode" = uncapped ]; then tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; uncapped=${rate:-0}; fi
+        first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
+      done
+      bare=$(dotnet "$BARE" --size $SIZE --triangles "${tris[$key]}" --widgets "${widgets[$key]}" --frames "$FRAMES" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0)
+      bares[$key]+=" $bare"
+      ratios[$key]+=" $(awk -v g="$uncapped" -v b="$bare" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }')"
     done
-    eval "tris=\$tris_${level}; widgets=\$widgets_${level}; uncapped=\${fps_${level}_uncapped##* }"
-    bare=$(dotnet "$BARE" --size $SIZE --triangles "$tris" --widgets "$widgets" --frames "$FRAMES" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0)
-    ratio=$(awk -v g="$uncapped" -v b="$bare" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }')
-    eval "bare_${level}+=\" ${bare}\"; ratio_${level}+=\" ${ratio}\""
   done
 done
 
-for level in $LEVELS; do
-  eval "capped=(\$fps_${level}_capped); uncapped=(\$fps_${level}_uncapped); bares=(\$bare_${level}); ratios=(\$ratio_${level}); tris=\$tris_${level}; widgets=\$widgets_${level}"
-  # The cap is judged in the rounds where the machine drew more than 330 uncapped.
-  capped_ok="n/a (uncapped <= 330 in every round)"
-  for i in "${!uncapped[@]}"; do
-    if [ "${uncapped[$i]}" -gt 330 ]; then
-      if [ "${capped[$i]}" -ge 300 ]; then [ "$capped_ok" = BELOW ] || capped_ok=ok; else capped_ok=BELOW; fi
-    fi
+for track in $TRACKS; do
+  for level in $LEVELS; do
+    key="$track $level"
+    capped=(${fps[$key capped]}); uncapped=(${fps[$key uncapped]})
+    # The cap is judged in the rounds where the machine drew more than 330 uncapped.
+    capped_ok="n/a (uncapped <= 330 in every round)"
+    for i in "${!uncapped[@]}"; do
+      if [ "${uncapped[$i]}" -gt 330 ]; then
+        if [ "${capped[$i]}" -ge 300 ]; then [ "$capped_ok" = BELOW ] || capped_ok=ok; else capped_ok=BELOW; fi
+      fi
+    done
+    ratio_ok=$(awk -v r="$(median ${ratios[$key]})" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }')
+    echo "window track $track quality $level, racing (min/median/max of $ROUNDS rounds): capped at 300 $(spread "${capped[@]}") fps, uncapped $(spread "${uncapped[@]}") fps; budget capped >= 300 in the rounds where uncapped > 330: ${capped_ok}"
+    echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]}) (bare $(spread ${bares[$key]}) fps, ${tris[$key]} triangles, ${widgets[$key]} widgets); budget median >= 0.95: ${ratio_ok}"
   done
-  ratio_ok=$(awk -v r="$(median "${ratios[@]}")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }')
-  echo "window quality $level, during the race (min/median/max of $ROUNDS rounds): capped at 300 $(spread "${capped[@]}") fps, uncapped $(spread "${uncapped[@]}") fps; budget capped >= 300 in the rounds where uncapped > 330: ${capped_ok}"
-  echo "window quality $level: game/bare uncapped $(spread "${ratios[@]}") (bare $(spread "${bares[@]}") fps, ${tris} triangles, ${widgets} widgets); budget median >= 0.95: ${ratio_ok}"
 done
 sorted() { printf '%s\n' "$@" | grep -v '?' | sort -n | tr '\n' ' '; }
 echo "first frame after process start, ms: $(spread "${first_frames[@]}") (each run: $(sorted "${first_frames[@]}")); budget <= 500"
