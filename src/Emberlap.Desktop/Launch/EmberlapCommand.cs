@@ -139,29 +139,57 @@ public static class EmberlapCommand
     {
         // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
         services.Extra.Add(new SpeedChangeDetector());
-        using var window = new WindowHost(WindowSettings.From(options), services.Log, services.Settings);
-        using var audio = AudioPlayer.Open(services.Log);
-        window.AfterTick = audio.Follow;
-        using var scene = MainSceneFactory.Create(services, assetRoot, options, stdout);
-        using var recorder = options.RecordInput == null ? null : OpenRecorder(options.RecordInput, stderr);
-        if (options.RecordInput != null && recorder == null) return ExitResourceError;
-        window.Recorder = recorder;
-        // A driven run is not the player's: a window losing focus must not pause it.
-        window.ReportFocus = !options.Autopilot;
-        window.Uncapped = options.Uncapped;
-        window.GlyphAtlas = !options.CopyGlyphs;
-        var runs = new RunEndLog(services.Log);
-        window.AfterTick = runs.Follow + window.AfterTick;
-        window.Racing = _ => StagePlayManager.Existing is { kIsPlay: true };
-        // A ghost file dropped on the window is raced from the next run on.
-        window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
-        var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
-        if (outcome.ScreenshotError != null)
+        // The scene is built on a worker while the window and the audio device open: neither needs the
+        // other, and one after the other they were most of the wait for the first frame. The scene is only
+        // ticked on this thread.
+        // Without a display there is nothing to build for: the one line saying so is all the launch prints.
+        if (WindowUnavailableException.DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+        var building = Task.Run(() => MainSceneFactory.Create(services, assetRoot, options, stdout));
+        bool sceneTaken = false;
+        try
         {
-            stderr.WriteLine("emberlap: " + outcome.ScreenshotError);
-            return ExitResourceError;
+            using var window = new WindowHost(WindowSettings.From(options), services.Log, services.Settings);
+            using var audio = AudioPlayer.Open(services.Log);
+            window.AfterTick = audio.Follow;
+            sceneTaken = true;
+            using var scene = building.GetAwaiter().GetResult();
+            using var recorder = options.RecordInput == null ? null : OpenRecorder(options.RecordInput, stderr);
+            if (options.RecordInput != null && recorder == null) return ExitResourceError;
+            window.Recorder = recorder;
+            // A driven run is not the player's: a window losing focus must not pause it.
+            window.ReportFocus = !options.Autopilot;
+            window.Uncapped = options.Uncapped;
+            window.GlyphAtlas = !options.CopyGlyphs;
+            var runs = new RunEndLog(services.Log);
+            window.AfterTick = runs.Follow + window.AfterTick;
+            window.Racing = _ => StagePlayManager.Existing is { kIsPlay: true };
+            // A ghost file dropped on the window is raced from the next run on.
+            window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
+            var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
+            if (outcome.ScreenshotError != null)
+            {
+                stderr.WriteLine("emberlap: " + outcome.ScreenshotError);
+                return ExitResourceError;
+            }
+            return ExitOk;
         }
-        return ExitOk;
+        finally
+        {
+            // A window or an audio device that failed to open leaves the scene built beside it to shut down.
+            if (!sceneTaken) DisposeWhenBuilt(building);
+        }
+    }
+
+    /// <summary>A launch that fails before its scene runs still shuts the scene built beside it down (its build's own failure is the one reported).</summary>
+    private static void DisposeWhenBuilt(Task<Scene> building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e) when (IsResourceError(e))
+        {
+        }
     }
 
     private static InputTimeline.Writer? OpenRecorder(string file, TextWriter stderr)
