@@ -39,26 +39,31 @@ public sealed class PictureMaker : Component
 
     private IEnumerator DrawAll()
     {
-        var resources = Scene.Resources;
+        foreach (var (sprite, stamp, take) in Pictures(Scene.Resources))
+        {
+            if (!Wanted(sprite, stamp)) continue;
+            var painting = Paint(sprite, stamp, take());
+            while (!painting.IsCompleted) yield return null;
+            Finish(sprite, painting);
+        }
+        IsDone = true;
+        if (Drawn > 0) Services.Log.Info($"pictures: {Drawn} car and track pictures drawn into {Folder}");
+    }
+
+    /// <summary>Every car's picture, then every track's: its name, its stamp, and how to take its drawing from the game's objects.</summary>
+    private static IEnumerable<(string Sprite, string Stamp, Func<Func<PictureImage>> Take)> Pictures(ResourceStore resources)
+    {
         for (int i = 0; i < DB.kCarInfoList.Count; i++)
         {
             var car = DB.kCarInfoList[i];
             var stamp = CataloguePictures.Stamp(resources, StagePlayManager.CAR_RESOURCE_PREFIX + car.resourceName, "car " + car.resourceName + " " + i);
-            if (!Wanted(car.sprite, stamp)) continue;
-            var painting = Paint(car.sprite, stamp, CataloguePictures.CarDrawing(resources, car));
-            while (!painting.IsCompleted) yield return null;
-            Finish(car.sprite, painting);
+            yield return (car.sprite, stamp, () => CataloguePictures.CarDrawing(resources, car));
         }
         foreach (var track in DB.kTrackInfoList)
         {
             var stamp = CataloguePictures.Stamp(resources, Race.Course.CourseResources.TRACK_PREFIX + track.resourceName, "track");
-            if (!Wanted(track.sprite, stamp)) continue;
-            var painting = Paint(track.sprite, stamp, CataloguePictures.TrackDrawing(resources, track));
-            while (!painting.IsCompleted) yield return null;
-            Finish(track.sprite, painting);
+            yield return (track.sprite, stamp, () => CataloguePictures.TrackDrawing(resources, track));
         }
-        IsDone = true;
-        if (Drawn > 0) Services.Log.Info($"pictures: {Drawn} car and track pictures drawn into {Folder}");
     }
 
     /// <summary>Whether a picture is to be drawn: its name is a plain one and the cache has no picture with the same stamp.</summary>
