@@ -21,6 +21,8 @@ internal sealed class GpuMeshCache : IDisposable
         public bool OpaqueColors;
         /// <summary>Every triangle's corners carry one normal (flat shading), so lighting per vertex is exact.</summary>
         public bool FlatNormals;
+        /// <summary>A sphere round every vertex, in the mesh's own space (radius below zero: not known).</summary>
+        public Vector4 Bounds = new(0, 0, 0, -1);
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
 
@@ -35,11 +37,12 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Uploads and in-place refills made so far (for diagnostics).</summary>
     public long Uploads { get; private set; }
 
-    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame) => Get(mesh, frame, out _, out _);
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame) => Get(mesh, frame, out _, out _, out _);
 
     /// <param name="opaqueColors">Whether every vertex colour of the mesh is fully opaque (so a surface of an opaque colour needs no blending).</param>
     /// <param name="flatNormals">Whether each triangle's corners share one normal (false for a dynamic mesh, which is not checked).</param>
-    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame, out bool opaqueColors, out bool flatNormals)
+    /// <param name="bounds">A sphere (centre, radius) holding every vertex, in the mesh's space; a radius below zero for a dynamic mesh, whose vertices move.</param>
+    public IReadOnlyList<Raylib_cs.Mesh> Get(SceneMesh mesh, long frame, out bool opaqueColors, out bool flatNormals, out Vector4 bounds)
     {
         if (!_entries.TryGetValue(mesh, out var entry))
         {
@@ -68,6 +71,7 @@ internal sealed class GpuMeshCache : IDisposable
             }
             opaqueColors = false;
             flatNormals = false;
+            bounds = new Vector4(0, 0, 0, -1);
             return entry.Parts;
         }
         if (entry.Version != mesh.Version)
@@ -83,11 +87,29 @@ internal sealed class GpuMeshCache : IDisposable
             entry.Version = mesh.Version;
             entry.OpaqueColors = OpaqueAlpha(mesh);
             entry.FlatNormals = MeshChunker.FlatNormals(chunks);
+            entry.Bounds = BoundsOf(mesh.Vertices);
             Uploads++;
         }
         opaqueColors = entry.OpaqueColors;
         flatNormals = entry.FlatNormals;
+        bounds = entry.Bounds;
         return entry.Parts;
+    }
+
+    /// <summary>The sphere round the vertices' box: not the smallest, but it holds them all.</summary>
+    private static Vector4 BoundsOf(Vector3[] vertices)
+    {
+        if (vertices.Length == 0) return new Vector4(0, 0, 0, -1);
+        Vector3 min = vertices[0], max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        var centre = (min + max) / 2f;
+        float radius = 0;
+        for (int i = 0; i < vertices.Length; i++) radius = MathF.Max(radius, Vector3.DistanceSquared(vertices[i], centre));
+        return new Vector4(centre, MathF.Sqrt(radius));
     }
 
     private static bool OpaqueAlpha(SceneMesh mesh)

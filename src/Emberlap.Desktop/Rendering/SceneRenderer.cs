@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private OutlinePass? _outline;
     private long _frame;
     private Matrix4x4 _view, _projection;
+    private ViewFrustum _frustum;
 
     public GpuMeshCache Meshes => _meshes;
 
@@ -61,6 +62,7 @@ internal sealed class SceneRenderer : IDisposable
         var eye = camera.Transform;
         _view = ViewMath.View(eye.Position, eye.Rotation);
         _projection = ViewMath.Perspective(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        _frustum = ViewFrustum.Of(_view, _projection);
 
         var outline = scene.Render.OutlineEffect ? camera.GetComponent<QuendlePPLineBasic>() : null;
         if (outline != null && outline.PrepareImage(width, height))
@@ -148,8 +150,8 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawSurface(MeshRenderer renderer, bool replaceWhenOpaque = false)
     {
         var material = renderer.Material!;
-        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out bool flatNormals);
-        if (parts.Count == 0) return;
+        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out bool flatNormals, out var bounds);
+        if (parts.Count == 0 || OutOfView(renderer, bounds)) return;
         var program = flatNormals || material.Mode != ShadingMode.Lit ? _flatSurface : _smoothSurface;
         program.SetSurface(material);
         DrawParts(renderer, parts, opaqueColors, program.Program, replaceWhenOpaque);
@@ -157,9 +159,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer renderer, ShaderProgram program)
     {
-        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out _);
-        if (parts.Count == 0) return;
+        var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out _, out var bounds);
+        if (parts.Count == 0 || OutOfView(renderer, bounds)) return;
         DrawParts(renderer, parts, opaqueColors, program, false);
+    }
+
+    /// <summary>Whether the renderer's mesh lies wholly outside the camera's view (never for a mesh of unknown bounds).</summary>
+    private bool OutOfView(MeshRenderer renderer, Vector4 bounds)
+    {
+        if (bounds.W < 0) return false;
+        var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
+        if (!renderer.UseTransform) return !_frustum.MaySee(centre, bounds.W);
+        var model = renderer.Transform.LocalToWorldMatrix;
+        // The sphere grows with the transform's largest scale.
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        return !_frustum.MaySee(Vector3.Transform(centre, model), bounds.W * scale);
     }
 
     private void DrawParts(MeshRenderer renderer, IReadOnlyList<Raylib_cs.Mesh> parts, bool opaqueColors, ShaderProgram program, bool replaceWhenOpaque)

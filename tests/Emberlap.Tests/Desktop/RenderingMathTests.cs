@@ -42,6 +42,25 @@ public class RenderingMathTests
         Assert.True(Depth(0) < Depth(10));
     }
 
+    [Theory]
+    // a sphere (centre, radius) against a camera at the origin looking along +z, 60° high, 9:16, clip 0.3 … 100
+    [InlineData(0f, 0f, 10f, 1f, true)]      // straight ahead
+    [InlineData(0f, 0f, -10f, 1f, false)]    // behind
+    [InlineData(0f, 0f, -10f, 10.5f, true)]  // behind but reaching round the eye
+    [InlineData(30f, 0f, 10f, 1f, false)]    // far off to the right
+    [InlineData(-30f, 0f, 10f, 1f, false)]   // and to the left
+    [InlineData(0f, 40f, 10f, 1f, false)]    // above
+    [InlineData(0f, 0f, 150f, 1f, false)]    // beyond the far plane
+    [InlineData(0f, 0f, 150f, 51f, true)]    // reaching back over it
+    [InlineData(4f, 0f, 10f, 1.5f, true)]    // across the right edge: partly seen
+    public void Only_spheres_wholly_outside_the_view_are_left_out(float x, float y, float z, float radius, bool seen)
+    {
+        var view = ViewMath.View(Vector3.Zero, Quaternion.Identity);
+        var projection = ViewMath.Perspective(60, 9 / 16f, 0.3f, 100f);
+
+        Assert.Equal(seen, ViewFrustum.Of(view, projection).MaySee(new Vector3(x, y, z), radius));
+    }
+
     [Fact]
     public void Large_meshes_are_split_into_16_bit_chunks_without_losing_or_bending_triangles()
     {
