@@ -120,7 +120,9 @@ internal sealed class UiRenderer : IDisposable
                 if (!SetClip(item.Clip, canvas)) continue;
                 switch (item.Widget)
                 {
-                    case UILabel label: UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, GlyphAtlas ? _glyphs : null); break;
+                    case UILabel label:
+                        if (!UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, GlyphAtlas ? _glyphs : null)) continue;
+                        break;
                     case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures); break;
                 }
                 WidgetsDrawn++;

@@ -36,12 +36,13 @@ internal static class UiShapeDrawer
                 DrawStar(center, Math.Min(size.X, size.Y) / 2f, turn, color);
                 break;
             case SpriteShape.Circle:
-                Raylib.DrawRectangleRounded(rect, 1f, CornerSegments * 2, color);
+                Raylib.DrawRectangleRounded(rect, 1f, Segments(Math.Min(rect.Width, rect.Height) / 2f, CornerSegments * 2), color);
                 break;
             case SpriteShape.Rounded when MathF.Abs(turn) < 0.01f:
                 float radius = sprite.CornerRadius * item.Scale * canvas.Scale;
                 float shortSide = Math.Min(rect.Width, rect.Height);
-                Raylib.DrawRectangleRounded(rect, shortSide > 0 ? Math.Min(1f, 2f * radius / shortSide) : 0, CornerSegments, color);
+                float roundness = shortSide > 0 ? Math.Min(1f, 2f * radius / shortSide) : 0;
+                Raylib.DrawRectangleRounded(rect, roundness, Segments(roundness * shortSide / 2f, CornerSegments), color);
                 break;
             default:
                 var at = new Rectangle(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, rect.Width, rect.Height);
@@ -49,6 +50,13 @@ internal static class UiShapeDrawer
                 break;
         }
     }
+
+    /// <summary>
+    /// Segments for a quarter circle of <paramref name="radiusPx"/> pixels: one per two pixels of radius keeps
+    /// each chord within a quarter of a pixel of the arc, so a small corner needs only a few (each segment is
+    /// a quad the software rasteriser sets up); at least four, below which the window library picks its own.
+    /// </summary>
+    private static int Segments(float radiusPx, int most) => Math.Clamp((int)MathF.Ceiling(radiusPx / 2f), 4, most);
 
     /// <summary>The part of the box a filled sprite shows (screen rectangle, y down).</summary>
     private static Rectangle Fill(Rectangle r, UISprite s)

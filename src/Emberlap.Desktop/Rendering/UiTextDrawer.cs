@@ -18,14 +18,15 @@ internal static class UiTextDrawer
     /// <summary>Offset of the faux-bold copy, as a share of the drawn size.</summary>
     private const float BoldShare = 0.03f;
 
-    public static void Draw(UILabel label, in UIDrawItem item, UiCanvas canvas, UiFont font, IFontMetrics metrics, UiGlyphCache? cache = null)
+    /// <returns>False when nothing of the label could reach the window (no glyphs, too small, or wholly outside it).</returns>
+    public static bool Draw(UILabel label, in UIDrawItem item, UiCanvas canvas, UiFont font, IFontMetrics metrics, UiGlyphCache? cache = null)
     {
         var layout = label.GetLayout(metrics);
         var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0) return;
+        if (glyphs.Count == 0) return false;
         float unit = canvas.Scale * item.Scale;
         float sizePx = layout.FontSize * unit;
-        if (sizePx < 1f) return;
+        if (sizePx < 1f) return false;
         var origin = canvas.CanvasToTopLeft(new Vector2(item.Center.X - item.Size.X / 2f, item.Center.Y + item.Size.Y / 2f));
         origin += new Vector2(label.EffectInset * unit);
 
@@ -38,7 +39,8 @@ internal static class UiTextDrawer
         // The effect goes round the bold fill once; thickening the effect copies as well would double the
         // overdraw of large type for no visible gain.
         var centre = origin + new Vector2(bold / 2f, 0);
-        if (cache != null && DrawCached(cache, font, label.Effect, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return;
+        if (OutsideWindow(glyphs, origin, unit, sizePx + d + bold, canvas)) return false;
+        if (cache != null && DrawCached(cache, font, label.Effect, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return true;
         switch (label.Effect)
         {
             case LabelEffect.Shadow:
@@ -49,6 +51,25 @@ internal static class UiTextDrawer
                 break;
         }
         DrawGlyphs(font, glyphs, origin, unit, sizePx, bold, color);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether every glyph lies wholly outside the window: a glyph is drawn from its position and reaches less
+    /// than twice the font's size from it, its effect copies and bold copy <paramref name="reach"/> beyond that
+    /// (a panel's labels waiting off screen to slide in touch no pixel).
+    /// </summary>
+    internal static bool OutsideWindow(IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, float unit, float reach, UiCanvas canvas)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var at = Place(origin, glyphs[i], unit);
+            minX = MathF.Min(minX, at.X); maxX = MathF.Max(maxX, at.X);
+            minY = MathF.Min(minY, at.Y); maxY = MathF.Max(maxY, at.Y);
+        }
+        float margin = 2 * reach;
+        return maxX + margin < 0 || maxY + margin < 0 || minX - margin > canvas.WindowWidth || minY - margin > canvas.WindowHeight;
     }
 
     /// <summary>

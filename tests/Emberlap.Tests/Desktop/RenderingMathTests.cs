@@ -61,6 +61,22 @@ public class RenderingMathTests
         Assert.Equal(seen, ViewFrustum.Of(view, projection).MaySee(new Vector3(x, y, z), radius));
     }
 
+    [Theory]
+    // a label's one glyph at (x, y) in a 540 x 960 window, drawn at 40 px with an outline of 3 px
+    [InlineData(100f, 100f, false)]
+    [InlineData(-60f, 500f, false)]    // left of the window, but a glyph reaches right of its position
+    [InlineData(-200f, 500f, true)]
+    [InlineData(300f, 1080f, true)]    // a panel's label waiting below the window
+    [InlineData(300f, 990f, false)]    // its outline may still show at the bottom edge
+    [InlineData(300f, -200f, true)]
+    [InlineData(700f, 500f, true)]
+    public void Labels_are_left_out_only_when_no_glyph_can_reach_the_window(float x, float y, bool outside)
+    {
+        var glyphs = new[] { new Emberlap.Platform.UI.Text.PlacedGlyph('A', 0, 0) };
+
+        Assert.Equal(outside, UiTextDrawer.OutsideWindow(glyphs, new Vector2(x, y), 1f, 40f + 3f, new Emberlap.Platform.Hosting.UiCanvas(540, 960)));
+    }
+
     [Fact]
     public void Large_meshes_are_split_into_16_bit_chunks_without_losing_or_bending_triangles()
     {
