@@ -139,11 +139,11 @@ public static class EmberlapCommand
     {
         // Only a run at real speed can tell a tampered clock from its own pace; headless runs go faster on purpose.
         services.Extra.Add(new SpeedChangeDetector());
+        // Without a display there is nothing to build for: the one line saying so is all the launch prints.
+        if (WindowUnavailableException.DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
         // The scene is built on a worker while the window and the audio device open: neither needs the
         // other, and one after the other they were most of the wait for the first frame. The scene is only
         // ticked on this thread.
-        // Without a display there is nothing to build for: the one line saying so is all the launch prints.
-        if (WindowUnavailableException.DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
         var building = Task.Run(() => MainSceneFactory.Create(services, assetRoot, options, stdout));
         bool sceneTaken = false;
         try
@@ -180,7 +180,7 @@ public static class EmberlapCommand
         }
     }
 
-    /// <summary>A launch that fails before its scene runs still shuts the scene built beside it down (its build's own failure is the one reported).</summary>
+    /// <summary>A launch that fails before its scene runs still shuts the scene built beside it down; the launch's own failure is the one reported, not a failed build's.</summary>
     private static void DisposeWhenBuilt(Task<Scene> building)
     {
         try
