@@ -22,9 +22,12 @@ internal sealed class GpuMeshCache : IDisposable
         /// <summary>Every triangle's corners carry one normal (flat shading), so lighting per vertex is exact.</summary>
         public bool FlatNormals;
         /// <summary>A sphere round every vertex, in the mesh's own space (radius below zero: not known).</summary>
-        public Vector4 Bounds = new(0, 0, 0, -1);
+        public Vector4 Bounds = NoBounds;
         public readonly List<Raylib_cs.Mesh> Parts = new();
     }
+
+    /// <summary>The bounds of a mesh whose extent is not known: a radius below zero.</summary>
+    private static readonly Vector4 NoBounds = new(0, 0, 0, -1);
 
     /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
     public const int KeepFrames = 600;
@@ -71,7 +74,7 @@ internal sealed class GpuMeshCache : IDisposable
             }
             opaqueColors = false;
             flatNormals = false;
-            bounds = new Vector4(0, 0, 0, -1);
+            bounds = NoBounds;
             return entry.Parts;
         }
         if (entry.Version != mesh.Version)
@@ -99,7 +102,7 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>The sphere round the vertices' box: not the smallest, but it holds them all.</summary>
     private static Vector4 BoundsOf(Vector3[] vertices)
     {
-        if (vertices.Length == 0) return new Vector4(0, 0, 0, -1);
+        if (vertices.Length == 0) return NoBounds;
         Vector3 min = vertices[0], max = vertices[0];
         for (int i = 1; i < vertices.Length; i++)
         {

@@ -151,33 +151,38 @@ internal sealed class SceneRenderer : IDisposable
     {
         var material = renderer.Material!;
         var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out bool flatNormals, out var bounds);
-        if (parts.Count == 0 || OutOfView(renderer, bounds)) return;
+        if (parts.Count == 0) return;
+        var model = ModelOf(renderer);
+        if (OutOfView(model, bounds)) return;
         var program = flatNormals || material.Mode != ShadingMode.Lit ? _flatSurface : _smoothSurface;
         program.SetSurface(material);
-        DrawParts(renderer, parts, opaqueColors, program.Program, replaceWhenOpaque);
+        DrawParts(renderer, model, parts, opaqueColors, program.Program, replaceWhenOpaque);
     }
 
     private void DrawMesh(MeshRenderer renderer, ShaderProgram program)
     {
         var parts = _meshes.Get(renderer.Mesh!, _frame, out bool opaqueColors, out _, out var bounds);
-        if (parts.Count == 0 || OutOfView(renderer, bounds)) return;
-        DrawParts(renderer, parts, opaqueColors, program, false);
+        if (parts.Count == 0) return;
+        var model = ModelOf(renderer);
+        if (OutOfView(model, bounds)) return;
+        DrawParts(renderer, model, parts, opaqueColors, program, false);
     }
 
-    /// <summary>Whether the renderer's mesh lies wholly outside the camera's view (never for a mesh of unknown bounds).</summary>
-    private bool OutOfView(MeshRenderer renderer, Vector4 bounds)
+    /// <summary>Where the renderer's mesh is placed in the world (its transform walks the hierarchy: worked out once a draw).</summary>
+    private static Matrix4x4 ModelOf(MeshRenderer renderer) => renderer.UseTransform ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+
+    /// <summary>Whether a mesh placed by <paramref name="model"/> lies wholly outside the camera's view (never for a mesh of unknown bounds).</summary>
+    private bool OutOfView(Matrix4x4 model, Vector4 bounds)
     {
         if (bounds.W < 0) return false;
         var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
-        if (!renderer.UseTransform) return !_frustum.MaySee(centre, bounds.W);
-        var model = renderer.Transform.LocalToWorldMatrix;
         // The sphere grows with the transform's largest scale.
         float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
         return !_frustum.MaySee(Vector3.Transform(centre, model), bounds.W * scale);
     }
 
-    private void DrawParts(MeshRenderer renderer, IReadOnlyList<Raylib_cs.Mesh> parts, bool opaqueColors, ShaderProgram program, bool replaceWhenOpaque)
+    private void DrawParts(MeshRenderer renderer, Matrix4x4 model, IReadOnlyList<Raylib_cs.Mesh> parts, bool opaqueColors, ShaderProgram program, bool replaceWhenOpaque)
     {
         if (replaceWhenOpaque)
         {
@@ -186,7 +191,6 @@ internal sealed class SceneRenderer : IDisposable
             if (material.Color.A >= 1f && (!vertexAlpha || opaqueColors)) Rlgl.DisableColorBlend();
             else Rlgl.EnableColorBlend();
         }
-        var model = renderer.UseTransform ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rlModel = Matrix4x4.Transpose(model);
         var drawWith = program.Material;
         for (int i = 0; i < parts.Count; i++)
