@@ -9,7 +9,7 @@ namespace Emberlap.Tests.Screens;
 public class CataloguePictureTests
 {
     /// <summary>A scene over the shipped assets with their car and course resources and its catalogue read.</summary>
-    private static GameTestScene ShippedScene()
+    internal static GameTestScene ShippedScene()
     {
         var scene = new GameTestScene(Path.Combine(AppContext.BaseDirectory, "assets"));
         var resources = scene.Scene.Resources;

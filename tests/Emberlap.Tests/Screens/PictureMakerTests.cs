@@ -16,16 +16,6 @@ public sealed class PictureMakerTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private static GameTestScene ShippedScene()
-    {
-        var scene = new GameTestScene(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var resources = scene.Scene.Resources;
-        CarPrefabs.Register(resources);
-        Emberlap.Game.Race.Course.CourseResources.Register(resources);
-        DB.Upload(resources);
-        return scene;
-    }
-
     /// <summary>Ticks frames until the maker is done; the painting runs on workers, so this waits for them (a bound, not a timing check).</summary>
     private static PictureMaker RunMaker(GameTestScene scene, string folder)
     {
@@ -46,7 +36,7 @@ public sealed class PictureMakerTests : IDisposable
     [Fact]
     public void A_first_start_paints_every_picture_and_a_later_one_finds_them_cached()
     {
-        using (var first = ShippedScene())
+        using (var first = CataloguePictureTests.ShippedScene())
         {
             var maker = RunMaker(first, _folder);
             var sprites = Sprites().ToList();
@@ -60,7 +50,7 @@ public sealed class PictureMakerTests : IDisposable
             }
             Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         }
-        using var later = ShippedScene();
+        using var later = CataloguePictureTests.ShippedScene();
         var again = RunMaker(later, _folder);
         Assert.Equal(0, again.Drawn);
         Assert.Equal(0, later.Scene.Render.PictureVersion);
@@ -69,7 +59,7 @@ public sealed class PictureMakerTests : IDisposable
     [Fact]
     public void A_picture_that_cannot_be_written_is_logged_and_the_others_are_still_painted()
     {
-        using var scene = ShippedScene();
+        using var scene = CataloguePictureTests.ShippedScene();
         Directory.CreateDirectory(_folder);
         // A folder where the picture's temporary file would go: the worker's write fails.
         var blocked = DB.kCarInfoList[0].sprite;
