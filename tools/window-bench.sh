@@ -8,8 +8,9 @@
 # the bare peer one after the other, and the game/bare ratio is taken within the round. Every run starts from
 # a copy of one profile that a first start has made (the car and track pictures drawn and cached, as a
 # returning player has them), so the runs measure the race and not the first start's one-off work; the first
-# start's own times are printed beside the others. Prints one summary line a figure (min/median/max over the
-# rounds) with its budget.
+# start's own times are printed beside the others. Where the game drew the outline effect (its double-size
+# depth-normal and line images), a second peer run draws those passes too, and that ratio is printed beside
+# the plain one. Prints one summary line a figure (min/median/max over the rounds) with its budget.
 # Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
@@ -47,7 +48,12 @@ dotnet "$GAME" --profile "$WORK/first-start" --autopilot --runs 50 --size $SIZE 
 grep -q 'pictures: .* drawn' "$WORK/first-start.log" || echo "window bench: the first start drew no pictures (see its log)" >&2
 first_start="first frame $(after_start "$WORK/first-start.log" 'first frame drawn') ms, tap prompt $(after_start "$WORK/first-start.log" 'tap prompt offered') ms"
 
-declare -A fps tris widgets bares ratios
+# bare_rate KEY [--outline] -> the peer's frames per second for the triangles and widgets the game drew
+bare_rate() { dotnet "$BARE" --size $SIZE --triangles "${tris[$1]}" --widgets "${widgets[$1]}" --frames "$FRAMES" "${@:2}" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0; }
+ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }'; }
+budget() { awk -v r="$(median "$@")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }'; }
+
+declare -A fps tris widgets bares ratios effect effect_bares effect_ratios
 first_frames=(); prompts=()
 for round in $(seq "$ROUNDS"); do
   for track in $TRACKS; do
@@ -60,12 +66,21 @@ for round in $(seq "$ROUNDS"); do
         dotnet "$GAME" --profile "$WORK/profile-$round-$track-$level-$mode" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
         read -r rate triangles drawn <<<"$(window_figures "$log")"
         fps[$key $mode]+=" ${rate:-0}"
-        if [ "$mode" = uncapped ]; then tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; uncapped=${rate:-0}; fi
+        if [ "$mode" = uncapped ]; then
+          tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; uncapped=${rate:-0}
+          grep -q 'the outline effect drawn' "$log" && effect[$key]=1
+        fi
         first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
       done
-      bare=$(dotnet "$BARE" --size $SIZE --triangles "${tris[$key]}" --widgets "${widgets[$key]}" --frames "$FRAMES" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0)
+      bare=$(bare_rate "$key")
       bares[$key]+=" $bare"
-      ratios[$key]+=" $(awk -v g="$uncapped" -v b="$bare" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }')"
+      ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+      # Where the game drew the outline effect, a second peer draws the effect's passes as well.
+      if [ -n "${effect[$key]:-}" ]; then
+        bare=$(bare_rate "$key" --outline)
+        effect_bares[$key]+=" $bare"
+        effect_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+      fi
     done
   done
 done
@@ -81,9 +96,11 @@ for track in $TRACKS; do
         if [ "${capped[$i]}" -ge 300 ]; then [ "$capped_ok" = BELOW ] || capped_ok=ok; else capped_ok=BELOW; fi
       fi
     done
-    ratio_ok=$(awk -v r="$(median ${ratios[$key]})" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }')
     echo "window track $track quality $level, racing (min/median/max of $ROUNDS rounds): capped at 300 $(spread "${capped[@]}") fps, uncapped $(spread "${uncapped[@]}") fps; budget capped >= 300 in the rounds where uncapped > 330: ${capped_ok}"
-    echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]}) (bare $(spread ${bares[$key]}) fps, ${tris[$key]} triangles, ${widgets[$key]} widgets); budget median >= 0.95: ${ratio_ok}"
+    echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]}) (bare $(spread ${bares[$key]}) fps, ${tris[$key]} triangles, ${widgets[$key]} widgets); budget median >= 0.95: $(budget ${ratios[$key]})"
+    if [ -n "${effect[$key]:-}" ]; then
+      echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]}) (bare $(spread ${effect_bares[$key]}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]})"
+    fi
   done
 done
 sorted() { printf '%s\n' "$@" | grep -v '?' | sort -n | tr '\n' ' '; }

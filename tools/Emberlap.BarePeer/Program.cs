@@ -9,8 +9,9 @@ namespace Emberlap.BarePeer;
 /// The game's bare peer for the window bench: a plain Raylib program that opens a window of the same size
 /// and draws, as fast as it can, as many lit-free triangles and interface widgets (boxes and short texts) as
 /// the game drew in its last frame, then prints its frame rate. The game's frame rate over this one says
-/// what the game's own work costs beside drawing.
-/// `Emberlap.BarePeer --size 540x960 --triangles N --widgets M --frames F`
+/// what the game's own work costs beside drawing. With `--outline` it draws, as the game's outline effect
+/// does, its triangles in two passes (half of them each) and the effect's double-size images.
+/// `Emberlap.BarePeer --size 540x960 --triangles N --widgets M --frames F [--outline]`
 /// </summary>
 public static class Program
 {
@@ -21,8 +22,16 @@ public static class Program
     public static int Main(string[] args)
     {
         int width = 540, height = 960, triangles = 10_000, widgets = 20, frames = 1500;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool outline = false;
+        for (int i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--outline")
+            {
+                outline = true;
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length) return Bad($"{args[i]} needs a value");
             string value = args[i + 1];
             switch (args[i])
             {
@@ -42,26 +51,41 @@ public static class Program
         Raylib.SetTargetFPS(0);
         var pieces = new List<Mesh>();
         int made = 0;
-        while (made < triangles)
+        // The outline effect's two passes draw each triangle once apiece.
+        int perPass = outline ? triangles / 2 : triangles;
+        while (made < perPass)
         {
-            int want = Math.Min(TrianglesPerPiece, triangles - made);
+            int want = Math.Min(TrianglesPerPiece, perPass - made);
             int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(want / 2f)));
             pieces.Add(Raylib.GenMeshPlane(20f, 20f, side, Math.Max(1, want / 2 / side)));
             made += pieces[^1].TriangleCount;
         }
         var material = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0, 12, -14), new Vector3(0, 0, 6), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var background = new Color(90, 140, 200, 255);
+        var passes = outline ? new OutlinePasses(width, height) : null;
+        void DrawTriangles(Material? with)
+        {
+            Raylib.BeginMode3D(camera);
+            for (int p = 0; p < pieces.Count; p++)
+                Raylib.DrawMesh(pieces[p], with ?? material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, p * 0.01f, p * 2f)));
+            Raylib.EndMode3D();
+        }
 
         var clock = new Stopwatch();
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             if (frame == WarmUpFrames) clock.Start();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(90, 140, 200, 255));
-            Raylib.BeginMode3D(camera);
-            for (int p = 0; p < pieces.Count; p++)
-                Raylib.DrawMesh(pieces[p], material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, p * 0.01f, p * 2f)));
-            Raylib.EndMode3D();
+            if (passes != null)
+            {
+                passes.Draw(DrawTriangles, background);
+            }
+            else
+            {
+                Raylib.ClearBackground(background);
+                DrawTriangles(null);
+            }
             for (int w = 0; w < widgets; w++)
             {
                 int x = 20 + (w * 97) % Math.Max(1, width - 160), y = 20 + (w * 53) % Math.Max(1, height - 60);
@@ -73,7 +97,8 @@ public static class Program
         clock.Stop();
         double fps = (frames - WarmUpFrames) / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare: {frames} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {made} triangles and {widgets} widgets, {fps:0} frames per second after the first {WarmUpFrames}"));
+            $"bare: {frames} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {(outline ? 2 * made : made)} triangles{(outline ? " in the outline effect's two passes" : "")} and {widgets} widgets, {fps:0} frames per second after the first {WarmUpFrames}"));
+        passes?.Dispose();
         foreach (var piece in pieces) Raylib.UnloadMesh(piece);
         Raylib.CloseWindow();
         return 0;
