@@ -23,17 +23,17 @@ public static class Program
     {
         int width = 540, height = 960, triangles = 10_000, widgets = 20, frames = 1500;
         bool outline = false;
-        for (int i = 0; i < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--outline")
+            string option = args[i];
+            if (option == "--outline")
             {
                 outline = true;
-                i--;
                 continue;
             }
-            if (i + 1 >= args.Length) return Bad($"{args[i]} needs a value");
-            string value = args[i + 1];
-            switch (args[i])
+            if (++i >= args.Length) return Bad($"{option} needs a value");
+            string value = args[i];
+            switch (option)
             {
                 case "--size":
                     var parts = value.Split('x');
@@ -42,7 +42,7 @@ public static class Program
                 case "--triangles" when int.TryParse(value, out triangles) && triangles >= 0: break;
                 case "--widgets" when int.TryParse(value, out widgets) && widgets >= 0: break;
                 case "--frames" when int.TryParse(value, out frames) && frames > WarmUpFrames: break;
-                default: return Bad($"unknown or bad option {args[i]} {value}");
+                default: return Bad($"unknown or bad option {option} {value}");
             }
         }
 
