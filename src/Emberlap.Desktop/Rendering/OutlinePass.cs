@@ -119,30 +119,9 @@ internal sealed class OutlinePass : IDisposable
         _height = height;
         _scene = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-        _depthNormals = FloatTarget(width * Scale, height * Scale);
+        _depthNormals = HalfFloatTarget.Load(width * Scale, height * Scale);
         _lines = Raylib.LoadRenderTexture(width * Scale, height * Scale);
         Raylib.SetTextureFilter(_lines.Texture, TextureFilter.Bilinear);
-    }
-
-    /// <summary>A four-channel half-float colour image with a depth buffer, point filtered.</summary>
-    private static unsafe RenderTexture2D FloatTarget(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR16G16B16A16,
-        };
-        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        Rlgl.DisableFramebuffer();
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        return target;
     }
 
     private void Release()
