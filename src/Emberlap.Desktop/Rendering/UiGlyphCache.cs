@@ -13,6 +13,8 @@ namespace Emberlap.Desktop.Rendering;
 /// cost a trilinear lookup and a blend per pixel, and the outlined labels of the race cost as much as the
 /// whole 3D picture. Entries missing when a label is drawn are made before the next frame's drawing
 /// starts (an atlas drawn mid-frame would split the frame's work); until then the label draws its copies.
+/// The atlas also keeps the anti-aliased corner pictures rounded boxes are cut from (see
+/// <see cref="RoundedBoxSlices"/>), made the same way: asked for in one frame, there for the next.
 /// </summary>
 internal sealed class UiGlyphCache : IDisposable
 {
@@ -64,6 +66,8 @@ internal sealed class UiGlyphCache : IDisposable
     private readonly record struct Entry(int X, int Y, int Width, int Height, int AnchorX, int AnchorY);
 
     private readonly Dictionary<Key, Entry> _entries = new();
+    private readonly Dictionary<float, Entry> _corners = new();
+    private readonly List<float> _wantedCorners = new();
     private readonly List<Key> _wanted = new();
     private readonly HashSet<Key> _wantedSet = new();
     private readonly HashSet<float> _sizesThisFrame = new();
@@ -98,13 +102,30 @@ internal sealed class UiGlyphCache : IDisposable
 
     public Texture2D Texture => _atlas.Texture;
 
+    /// <summary>
+    /// The texels of the corner picture for <paramref name="radius"/> (from <see cref="RoundedBoxSlices.Radius"/>),
+    /// its outer corner at the rectangle's top left, when the atlas has it; otherwise asks for it.
+    /// </summary>
+    public bool TryGetCorner(float radius, out Rectangle texels)
+    {
+        texels = default;
+        if (_atlas.Id == 0 || _clearAtlas || !_corners.TryGetValue(radius, out var e))
+        {
+            if (!_wantedCorners.Contains(radius)) _wantedCorners.Add(radius);
+            return false;
+        }
+        // Uploaded rows run top to bottom from the entry's lowest texture row (see MakeCorner).
+        texels = new Rectangle(e.X, AtlasSize - e.Y - e.Height, e.Width, e.Height);
+        return true;
+    }
+
     /// <summary>Draws the entries asked for into the atlas. Call before the frame's drawing begins.</summary>
     public void Prepare(Font font)
     {
         _sizesLastFrame.Clear();
         foreach (var size in _sizesThisFrame) _sizesLastFrame.Add(size);
         _sizesThisFrame.Clear();
-        if (_wanted.Count == 0 && !_clearAtlas) return;
+        if (_wanted.Count == 0 && _wantedCorners.Count == 0 && !_clearAtlas) return;
         if (_atlas.Id == 0)
         {
             _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
@@ -133,12 +154,7 @@ internal sealed class UiGlyphCache : IDisposable
             if (_entries.ContainsKey(key)) continue;
             if (!Place(font, key, out var entry))
             {
-                // Full: start the atlas again at the next frame (entries are made again as they are asked for).
-                _entries.Clear();
-                _clearAtlas = true;
-                _shelfX = WhiteSize + Gap;
-                _shelfY = 0;
-                _shelfHeight = WhiteSize;
+                StartAgain();
                 break;
             }
             for (int i = 0; i < key.Count; i++)
@@ -153,6 +169,68 @@ internal sealed class UiGlyphCache : IDisposable
         Raylib.EndTextureMode();
         _wanted.Clear();
         _wantedSet.Clear();
+        if (!_clearAtlas) MakeCorners();
+        _wantedCorners.Clear();
+    }
+
+    /// <summary>Full: start the atlas again at the next frame (entries are made again as they are asked for).</summary>
+    private void StartAgain()
+    {
+        _entries.Clear();
+        _corners.Clear();
+        _clearAtlas = true;
+        _shelfX = WhiteSize + Gap;
+        _shelfY = 0;
+        _shelfHeight = WhiteSize;
+    }
+
+    /// <summary>
+    /// Writes the corner pictures asked for straight into the atlas's texels: white, their coverage in
+    /// alpha, as the glyph entries hold theirs, so a corner drawn tinted blends as a glyph does.
+    /// </summary>
+    private void MakeCorners()
+    {
+        foreach (float radius in _wantedCorners)
+        {
+            if (_corners.ContainsKey(radius)) continue;
+            int side = RoundedBoxSlices.CornerSide(radius);
+            if (side <= 0 || !PlaceBox(side, side, out int x, out int y))
+            {
+                if (side > 0) StartAgain();
+                return;
+            }
+            var texels = new Color[side * side];
+            for (int row = 0; row < side; row++)
+            {
+                for (int column = 0; column < side; column++)
+                {
+                    texels[row * side + column] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(255 * RoundedBoxSlices.Coverage(radius, column, row)));
+                }
+            }
+            // The atlas is a render image, stored bottom-up: the entry's rows in the texture start at its
+            // lowest row, and sampling them top to bottom from there puts row 0 at the picture's top.
+            var at = new Rectangle(x, AtlasSize - y - side, side, side);
+            Raylib.UpdateTextureRec(_atlas.Texture, at, texels);
+            _corners[radius] = new Entry(x, y, side, side, 0, 0);
+        }
+    }
+
+    /// <summary>Room for a box of the given size on the current shelf or a new one; false when the atlas is full.</summary>
+    private bool PlaceBox(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        if (width + Gap > AtlasSize || height + Gap > AtlasSize) return false;
+        if (_shelfX + width + Gap > AtlasSize)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + Gap;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + height + Gap > AtlasSize) return false;
+        (x, y) = (_shelfX, _shelfY);
+        _shelfX += width + Gap;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return true;
     }
 
     /// <summary>Finds room for an entry: the box round every copy's quad, on the current shelf or a new one.</summary>
@@ -173,17 +251,8 @@ internal sealed class UiGlyphCache : IDisposable
         int x1 = (int)MathF.Ceiling(left + w) + 1 + maxX, y1 = (int)MathF.Ceiling(top + h) + 1 + maxY;
         int width = x1 - x0, height = y1 - y0;
         entry = default;
-        if (width + Gap > AtlasSize || height + Gap > AtlasSize) return false;
-        if (_shelfX + width + Gap > AtlasSize)
-        {
-            _shelfX = 0;
-            _shelfY += _shelfHeight + Gap;
-            _shelfHeight = 0;
-        }
-        if (_shelfY + height + Gap > AtlasSize) return false;
-        entry = new Entry(_shelfX, _shelfY, width, height, _shelfX - x0, _shelfY - y0);
-        _shelfX += width + Gap;
-        _shelfHeight = Math.Max(_shelfHeight, height);
+        if (!PlaceBox(width, height, out int x, out int y)) return false;
+        entry = new Entry(x, y, width, height, x - x0, y - y0);
         return true;
     }
 
@@ -192,5 +261,6 @@ internal sealed class UiGlyphCache : IDisposable
         if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
         _atlas = default;
         _entries.Clear();
+        _corners.Clear();
     }
 }

@@ -123,7 +123,7 @@ internal sealed class UiRenderer : IDisposable
                     case UILabel label:
                         if (!UiTextDrawer.Draw(label, item, canvas, _font, root.Metrics, GlyphAtlas ? _glyphs : null)) continue;
                         break;
-                    case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures); break;
+                    case UISprite sprite: UiShapeDrawer.Draw(sprite, item, canvas, _textures, _glyphs); break;
                 }
                 WidgetsDrawn++;
             }

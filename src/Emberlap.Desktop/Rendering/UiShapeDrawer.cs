@@ -5,12 +5,19 @@ using Raylib_cs;
 
 namespace Emberlap.Desktop.Rendering;
 
-/// <summary>Draws sprites: their picture when the sprite folder has it, otherwise their shape in their colour; filled sprites show their fill only.</summary>
+/// <summary>
+/// Draws sprites: their picture when the sprite folder has it, otherwise their shape in their colour; filled
+/// sprites show their fill only. Rounded boxes and circles are cut from the atlas's anti-aliased corner
+/// pictures when it has them (on whole pixels), and drawn as a fan of segments until it does.
+/// </summary>
 internal static class UiShapeDrawer
 {
     private const int CornerSegments = 12;
 
-    public static void Draw(UISprite sprite, in UIDrawItem item, UiCanvas canvas, UiSpriteTextures textures)
+    /// <summary>Corner pictures larger than this are not worth their atlas room: such boxes keep the fan.</summary>
+    private const int LargestCorner = 96;
+
+    public static void Draw(UISprite sprite, in UIDrawItem item, UiCanvas canvas, UiSpriteTextures textures, UiGlyphCache corners)
     {
         var center = canvas.CanvasToTopLeft(item.Center);
         var size = item.Size * canvas.Scale;
@@ -36,10 +43,12 @@ internal static class UiShapeDrawer
                 DrawStar(center, Math.Min(size.X, size.Y) / 2f, turn, color);
                 break;
             case SpriteShape.Circle:
+                if (DrawSliced(rect, Math.Min(rect.Width, rect.Height) / 2f, color, corners)) break;
                 Raylib.DrawRectangleRounded(rect, 1f, Segments(Math.Min(rect.Width, rect.Height) / 2f, CornerSegments * 2), color);
                 break;
             case SpriteShape.Rounded when MathF.Abs(turn) < 0.01f:
                 float radius = sprite.CornerRadius * item.Scale * canvas.Scale;
+                if (DrawSliced(rect, radius, color, corners)) break;
                 float shortSide = Math.Min(rect.Width, rect.Height);
                 float roundness = shortSide > 0 ? Math.Min(1f, 2f * radius / shortSide) : 0;
                 Raylib.DrawRectangleRounded(rect, roundness, Segments(roundness * shortSide / 2f, CornerSegments), color);
@@ -49,6 +58,39 @@ internal static class UiShapeDrawer
                 Raylib.DrawRectanglePro(at, new Vector2(rect.Width / 2f, rect.Height / 2f), turn, color);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Draws the box on whole pixels as corner pictures and bands; false, with nothing drawn, while the
+    /// atlas has no corner picture for its radius yet (or the radius is too large to keep one).
+    /// </summary>
+    private static bool DrawSliced(Rectangle rect, float radiusPx, Raylib_cs.Color color, UiGlyphCache corners)
+    {
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y);
+        int width = (int)MathF.Round(rect.X + rect.Width) - x0, height = (int)MathF.Round(rect.Y + rect.Height) - y0;
+        if (width <= 0 || height <= 0) return true;
+        float radius = RoundedBoxSlices.Radius(radiusPx, width, height);
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangle(x0, y0, width, height, color);
+            return true;
+        }
+        if (RoundedBoxSlices.CornerSide(radius) > LargestCorner || !corners.TryGetCorner(radius, out var picture)) return false;
+        Span<RoundedBoxSlices.Piece> pieces = stackalloc RoundedBoxSlices.Piece[RoundedBoxSlices.MostPieces];
+        int count = RoundedBoxSlices.Cut(width, height, radius, pieces);
+        for (int i = 0; i < count; i++)
+        {
+            var p = pieces[i];
+            if (!p.Corner)
+            {
+                Raylib.DrawRectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height, color);
+                continue;
+            }
+            // The picture's outer corner is its first texel; a negative side mirrors it within the same texels.
+            var source = new Rectangle(picture.X, picture.Y, p.MirrorX ? -p.Width : p.Width, p.MirrorY ? -p.Height : p.Height);
+            Raylib.DrawTexturePro(corners.Texture, source, new Rectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height), Vector2.Zero, 0, color);
+        }
+        return true;
     }
 
     /// <summary>
