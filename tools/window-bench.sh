@@ -103,6 +103,18 @@ for track in $TRACKS; do
     fi
   done
 done
+# One line for the whole run, so a regression on any track is seen at a glance.
+pairs=0; below=()
+for track in $TRACKS; do
+  for level in $LEVELS; do
+    pairs=$((pairs + 1))
+    # Where the game drew the outline effect, against the peer that drew its passes too.
+    judged=${ratios[$track $level]}; [ -n "${effect[$track $level]:-}" ] && judged=${effect_ratios[$track $level]}
+    [ "$(budget $judged)" = ok ] || below+=("track $track quality $level ($(median $judged))")
+  done
+done
+summary="window game/bare uncapped: median >= 0.95 on $((pairs - ${#below[@]})) of $pairs track and quality pairs (where the outline effect was drawn, against the peer drawing its passes)"
+[ ${#below[@]} -eq 0 ] && echo "$summary; budget: ok" || echo "$summary; BELOW on $(IFS=,; echo "${below[*]}" | sed 's/,/, /g')"
 sorted() { printf '%s\n' "$@" | grep -v '?' | sort -n | tr '\n' ' '; }
 echo "first frame after process start, ms: $(spread "${first_frames[@]}") (each run: $(sorted "${first_frames[@]}")); budget <= 500"
 echo "tap prompt after process start, ms: $(spread "${prompts[@]}"); budget: the first frame plus the game's own wait"
