@@ -68,6 +68,8 @@ internal sealed class UiGlyphCache : IDisposable
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly Dictionary<float, Entry> _corners = new();
     private readonly List<float> _wantedCorners = new();
+    private readonly HashSet<float> _radiiThisFrame = new();
+    private readonly HashSet<float> _radiiLastFrame = new();
     private readonly List<Key> _wanted = new();
     private readonly HashSet<Key> _wantedSet = new();
     private readonly HashSet<float> _sizesThisFrame = new();
@@ -104,17 +106,19 @@ internal sealed class UiGlyphCache : IDisposable
 
     /// <summary>
     /// The texels of the corner picture for <paramref name="radius"/> (from <see cref="RoundedBoxSlices.Radius"/>),
-    /// its outer corner at the rectangle's top left, when the atlas has it; otherwise asks for it.
+    /// its outer corner at the rectangle's top left, when the atlas has it; otherwise asks for it (for a
+    /// radius seen in the frame before too, so a box growing frame by frame does not fill the atlas).
     /// </summary>
     public bool TryGetCorner(float radius, out Rectangle texels)
     {
         texels = default;
+        _radiiThisFrame.Add(radius);
         if (_atlas.Id == 0 || _clearAtlas || !_corners.TryGetValue(radius, out var e))
         {
-            if (!_wantedCorners.Contains(radius)) _wantedCorners.Add(radius);
+            if (_radiiLastFrame.Contains(radius) && !_wantedCorners.Contains(radius)) _wantedCorners.Add(radius);
             return false;
         }
-        // Uploaded rows run top to bottom from the entry's lowest texture row (see MakeCorner).
+        // Uploaded rows run top to bottom from the entry's lowest texture row (see MakeCorners).
         texels = new Rectangle(e.X, AtlasSize - e.Y - e.Height, e.Width, e.Height);
         return true;
     }
@@ -125,6 +129,9 @@ internal sealed class UiGlyphCache : IDisposable
         _sizesLastFrame.Clear();
         foreach (var size in _sizesThisFrame) _sizesLastFrame.Add(size);
         _sizesThisFrame.Clear();
+        _radiiLastFrame.Clear();
+        foreach (float radius in _radiiThisFrame) _radiiLastFrame.Add(radius);
+        _radiiThisFrame.Clear();
         if (_wanted.Count == 0 && _wantedCorners.Count == 0 && !_clearAtlas) return;
         if (_atlas.Id == 0)
         {
