@@ -113,7 +113,8 @@ internal sealed class UiGlyphCache : IDisposable
     {
         texels = default;
         _radiiThisFrame.Add(radius);
-        if (_atlas.Id == 0 || _clearAtlas || !_corners.TryGetValue(radius, out var e))
+        // Starting the atlas again forgets its pictures, so a picture found is one the atlas holds.
+        if (!_corners.TryGetValue(radius, out var e))
         {
             if (_radiiLastFrame.Contains(radius) && !_wantedCorners.Contains(radius)) _wantedCorners.Add(radius);
             return false;
@@ -126,18 +127,31 @@ internal sealed class UiGlyphCache : IDisposable
     /// <summary>Draws the entries asked for into the atlas. Call before the frame's drawing begins.</summary>
     public void Prepare(Font font)
     {
-        _sizesLastFrame.Clear();
-        foreach (var size in _sizesThisFrame) _sizesLastFrame.Add(size);
-        _sizesThisFrame.Clear();
-        _radiiLastFrame.Clear();
-        foreach (float radius in _radiiThisFrame) _radiiLastFrame.Add(radius);
-        _radiiThisFrame.Clear();
+        Roll(_sizesThisFrame, _sizesLastFrame);
+        Roll(_radiiThisFrame, _radiiLastFrame);
         if (_wanted.Count == 0 && _wantedCorners.Count == 0 && !_clearAtlas) return;
         if (_atlas.Id == 0)
         {
             _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
             Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
         }
+        // Drawing into the atlas switches the render target; corner pictures alone are written without it.
+        if (_wanted.Count > 0 || _clearAtlas || !_whiteReady) DrawEntries(font);
+        if (!_clearAtlas) MakeCorners();
+        _wantedCorners.Clear();
+    }
+
+    /// <summary>What was seen this frame becomes what was seen the frame before.</summary>
+    private static void Roll(HashSet<float> thisFrame, HashSet<float> lastFrame)
+    {
+        lastFrame.Clear();
+        lastFrame.UnionWith(thisFrame);
+        thisFrame.Clear();
+    }
+
+    /// <summary>Clears the atlas when asked to, then draws its white block and the glyph entries asked for.</summary>
+    private void DrawEntries(Font font)
+    {
         Raylib.BeginTextureMode(_atlas);
         if (_clearAtlas)
         {
@@ -176,8 +190,6 @@ internal sealed class UiGlyphCache : IDisposable
         Raylib.EndTextureMode();
         _wanted.Clear();
         _wantedSet.Clear();
-        if (!_clearAtlas) MakeCorners();
-        _wantedCorners.Clear();
     }
 
     /// <summary>Full: start the atlas again at the next frame (entries are made again as they are asked for).</summary>
