@@ -7,7 +7,8 @@ namespace Emberlap.Desktop.Input;
 /// <summary>
 /// Reads raylib's keyboard, mouse and gamepads into a <see cref="RawInput"/>. Key presses come from
 /// raylib's queue of pressed keys and mouse presses from the X server's button events as well as from
-/// the polled state, so a press released within the same frame still counts. On the desktop backend a
+/// the polled state, so a press released within the same frame still counts, at the pointer's position
+/// the server gives. On the desktop backend a
 /// touch screen arrives as the mouse. Gamepads may come and go at any time: the first one connected
 /// is read, and each change is logged.
 /// </summary>
@@ -68,12 +69,29 @@ internal sealed class RaylibInput : IDisposable
         _raw.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         _raw.KeysDown[(int)Key.MouseRight] = Raylib.IsMouseButtonDown(MouseButton.Right);
         _raw.MouseWheel = Raylib.GetMouseWheelMove();
-        int presses = _buttonPresses?.TakeLeftPresses() ?? 0;
-        // The server reports presses anywhere on the screen; only those over the window are ours.
-        _raw.MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (presses > 0 && Raylib.IsCursorOnScreen());
+        // The server's count is taken every frame, so a press raylib saw too is not counted again later.
+        int serverPresses = _buttonPresses?.TakeLeftPresses() ?? 0;
+        _raw.MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (serverPresses > 0 && !_raw.MouseLeftPressed && !_raw.MouseLeftDown) TakeServerPress(scale, offsetX, offsetY);
         _raw.Focused = Raylib.IsWindowFocused();
         ReadGamepad();
         return _raw;
+    }
+
+    /// <summary>
+    /// A press the server reported that raylib has not seen (pressed and let go between its polls, or
+    /// not reached its connection yet). Its position is the pointer's now, asked of the server: the
+    /// window may not have seen the pointer move there yet either. The server reports presses anywhere
+    /// on the screen; only those over the window are ours.
+    /// </summary>
+    private void TakeServerPress(Vector2 scale, int offsetX, int offsetY)
+    {
+        if (_buttonPresses == null || !_buttonPresses.TryPointer(out int rootX, out int rootY)) return;
+        var window = Raylib.GetWindowPosition();
+        var screen = new Vector2(rootX, rootY) - window;
+        if (screen.X < 0 || screen.Y < 0 || screen.X >= Raylib.GetScreenWidth() || screen.Y >= Raylib.GetScreenHeight()) return;
+        _raw.MouseLeftPressed = true;
+        _raw.MousePosition = screen * scale - new Vector2(offsetX, offsetY);
     }
 
     private void ReadGamepad()

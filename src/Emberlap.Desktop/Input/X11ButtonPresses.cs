@@ -89,6 +89,18 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
         return presses;
     }
 
+    /// <summary>
+    /// Where the pointer is now, in root-window pixels. A press counted here can come before the
+    /// window's own connection has seen the pointer move to it (an <c>xdotool mousemove … click</c>,
+    /// a quick flick and tap), so the position the window last polled may still be the old one.
+    /// </summary>
+    public bool TryPointer(out int rootX, out int rootY)
+    {
+        rootX = rootY = 0;
+        if (_display == 0) return false;
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out rootX, out rootY, out _, out _, out _) != 0;
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;
@@ -151,6 +163,7 @@ internal sealed unsafe class X11ButtonPresses : IDisposable
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [DllImport(Xi)] private static extern int XIQueryVersion(nint display, ref int major, ref int minor);
     [DllImport(Xi)] private static extern int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 }

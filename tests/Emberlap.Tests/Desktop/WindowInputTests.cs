@@ -78,6 +78,56 @@ public class WindowInputTests : IDisposable
 
     [XdotoolFact]
     [Trait("Speed", "Slow")]
+    public void A_click_sent_with_the_move_to_it_lands_where_the_pointer_went()
+    {
+        // The pointer's move and the click arrive together, as from a quick flick and tap: the press
+        // must not be placed where the pointer was before it moved. The clicks land on the menu's open
+        // course, which does nothing with them, alternately left and right of the middle. At the low
+        // quality level most of a frame is spent waiting for the frame cap, which is when they arrive.
+        var session = Path.Combine(_work, "moves");
+        RunScript(Prelude() + "\n" + $$"""
+            start {{session}} --quality 1
+            wait_game {{session}} 3
+            eval $(xdotool getwindowgeometry --shell $WID)
+            xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT * 3 / 4)) click 1
+            wait_game {{session}} 2
+            for i in 1 2 3 4 5 6; do
+              xdotool mousemove $((X + WIDTH / 4)) $((Y + HEIGHT * 45 / 100)) click 1
+              wait_game {{session}} 0.4
+              xdotool mousemove $((X + WIDTH * 3 / 4)) $((Y + HEIGHT * 45 / 100)) click 1
+              wait_game {{session}} 0.4
+            done
+            stop
+            """);
+
+        var sides = TouchStarts(session + ".timeline").Select(p => p.X < 0.4f ? 'L' : p.X > 0.6f ? 'R' : 'M');
+        Assert.Equal("M" + string.Concat(Enumerable.Repeat("LR", 6)), string.Concat(sides));
+    }
+
+    /// <summary>Where each touch of the mouse's finger began, as fractions of the screen's width and height.</summary>
+    private static List<System.Numerics.Vector2> TouchStarts(string timeline)
+    {
+        var starts = new List<System.Numerics.Vector2>();
+        bool down = false;
+        foreach (var line in File.ReadLines(timeline).Skip(1))
+        {
+            var fields = line.Split(' ');
+            if (fields.Length < 5) continue;
+            var size = fields[1].Split('x');
+            var touch = fields[4].Split(';').FirstOrDefault(t => t.StartsWith("0@", StringComparison.Ordinal));
+            if (touch != null && !down)
+            {
+                var xy = touch[2..].Split(',');
+                starts.Add(new(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture) / int.Parse(size[0]),
+                    float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture) / int.Parse(size[1])));
+            }
+            down = touch != null;
+        }
+        return starts;
+    }
+
+    [XdotoolFact]
+    [Trait("Speed", "Slow")]
     public void F11_switches_to_full_screen_and_back_and_the_choice_survives_a_restart()
     {
         var first = Path.Combine(_work, "first");
