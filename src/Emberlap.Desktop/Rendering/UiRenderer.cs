@@ -52,6 +52,9 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Glyph entries made so far.</summary>
     public long GlyphEntriesMade => _glyphs.Made;
 
+    /// <summary>Run entries (a label's glyphs of one colour in one picture) made so far.</summary>
+    public long RunEntriesMade => _glyphs.RunsMade;
+
     public void Draw(Scene scene, int width, int height)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -73,41 +73,31 @@ internal static class UiTextDrawer
     }
 
     /// <summary>
-    /// Draws the label from the glyph cache when every entry it needs is there and its colours are opaque
-    /// (copies of a translucent colour do not add up to one entry): each glyph's effect copies as one entry,
-    /// then each glyph's fill (with its bold copy) as one. The copies' whole-pixel positions are worked out
-    /// exactly as <see cref="DrawGlyphs"/> places them. False leaves the label to the copy-by-copy drawing.
+    /// Draws the label from the glyph cache when the entries it needs are there and its colours are opaque
+    /// (copies of a translucent colour do not add up to one entry): each colour as one run entry holding
+    /// all its glyphs when the cache has those, otherwise each glyph's effect copies as one entry, then each
+    /// glyph's fill (with its bold copy) as one. The copies' whole-pixel positions are worked out exactly as
+    /// <see cref="DrawGlyphs"/> places them. False leaves the label to the copy-by-copy drawing.
     /// </summary>
     private static bool DrawCached(UiGlyphCache cache, UiFont font, LabelEffect kind, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, Vector2 centre,
         float unit, float sizePx, float bold, float d, Raylib_cs.Color color, Raylib_cs.Color effect)
     {
         bool withEffect = kind is LabelEffect.Shadow or LabelEffect.Outline;
         if (color.A != 255 || (withEffect && effect.A != 255)) return false;
+        int firstLayer = withEffect ? 0 : 1;
+        if (glyphs.Count > 1 && DrawRuns(cache, kind, firstLayer, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return true;
         bool ready = true;
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1 && !ready) return false;
-            for (int layer = withEffect ? 0 : 1; layer < 2; layer++)
+            for (int layer = firstLayer; layer < 2; layer++)
             {
                 for (int i = 0; i < glyphs.Count; i++)
                 {
                     var g = glyphs[i];
                     var at = Place(origin, g, unit);
                     var copies = new UiGlyphCache.Offsets();
-                    int count = 0;
-                    if (layer == 0 && kind == LabelEffect.Shadow)
-                    {
-                        count = Add(ref copies, count, Place(centre + new Vector2(d, d), g, unit) - at);
-                    }
-                    else if (layer == 0)
-                    {
-                        foreach (var dir in OutlineDirections) count = Add(ref copies, count, Place(centre + new Vector2(dir.X * (d + bold / 2f), dir.Y * d), g, unit) - at);
-                    }
-                    else
-                    {
-                        if (bold > 0) count = Add(ref copies, count, Place(origin + new Vector2(bold, 0), g, unit) - at);
-                        count = Add(ref copies, count, Vector2.Zero);
-                    }
+                    int count = CopiesOf(kind, layer, g, at, origin, centre, unit, bold, d, ref copies);
                     if (count < 0) return false;
                     var key = new UiGlyphCache.Key(g.Codepoint, sizePx, count, copies);
                     if (!cache.TryGet(key, out int x, out int y, out int w, out int h, out int ax, out int ay))
@@ -116,14 +106,70 @@ internal static class UiTextDrawer
                         continue;
                     }
                     if (pass == 0) continue;
-                    // Render images are stored bottom-up: the negative height turns the entry upright.
-                    var source = new Rectangle(x, UiGlyphCache.AtlasSize - y - h, w, -h);
-                    var target = new Rectangle(at.X + x - ax, at.Y + y - ay, w, h);
-                    Raylib.DrawTexturePro(cache.Texture, source, target, Vector2.Zero, 0, layer == 0 ? effect : color);
+                    DrawEntry(cache, x, y, w, h, at.X - ax, at.Y - ay, layer == 0 ? effect : color);
                 }
             }
         }
         return true;
+    }
+
+    /// <summary>Each colour of the label as one run entry; false (drawing nothing) unless the cache has every one.</summary>
+    private static bool DrawRuns(UiGlyphCache cache, LabelEffect kind, int firstLayer, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, Vector2 centre,
+        float unit, float sizePx, float bold, float d, Raylib_cs.Color color, Raylib_cs.Color effect)
+    {
+        var first = Place(origin, glyphs[0], unit);
+        Span<(int X, int Y, int W, int H, int AX, int AY)> runs = stackalloc (int, int, int, int, int, int)[2];
+        bool ready = true;
+        for (int layer = firstLayer; layer < 2; layer++)
+        {
+            cache.BeginRun(sizePx);
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                var at = Place(origin, g, unit);
+                var copies = new UiGlyphCache.Offsets();
+                int count = CopiesOf(kind, layer, g, at, origin, centre, unit, bold, d, ref copies);
+                if (count < 0) return false;
+                cache.AddToRun(g.Codepoint, (int)(at.X - first.X), (int)(at.Y - first.Y), count, copies);
+            }
+            ref var r = ref runs[layer];
+            if (!cache.TryGetRun(out r.X, out r.Y, out r.W, out r.H, out r.AX, out r.AY)) ready = false;
+        }
+        if (!ready) return false;
+        for (int layer = firstLayer; layer < 2; layer++)
+        {
+            var r = runs[layer];
+            DrawEntry(cache, r.X, r.Y, r.W, r.H, first.X - r.AX, first.Y - r.AY, layer == 0 ? effect : color);
+        }
+        return true;
+    }
+
+    /// <summary>An atlas entry drawn 1:1 with its top-left corner at (<paramref name="left"/>, <paramref name="top"/>) plus its place in the atlas.</summary>
+    private static void DrawEntry(UiGlyphCache cache, int x, int y, int w, int h, float left, float top, Raylib_cs.Color tint)
+    {
+        // Render images are stored bottom-up: the negative height turns the entry upright.
+        var source = new Rectangle(x, UiGlyphCache.AtlasSize - y - h, w, -h);
+        Raylib.DrawTexturePro(cache.Texture, source, new Rectangle(left + x, top + y, w, h), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>The whole-pixel offsets, from the glyph's fill at <paramref name="at"/>, of its copies in one colour (layer 0 the effect, 1 the fill); −1 when they do not fit an entry.</summary>
+    private static int CopiesOf(LabelEffect kind, int layer, PlacedGlyph g, Vector2 at, Vector2 origin, Vector2 centre, float unit, float bold, float d, ref UiGlyphCache.Offsets copies)
+    {
+        int count = 0;
+        if (layer == 0 && kind == LabelEffect.Shadow)
+        {
+            count = Add(ref copies, count, Place(centre + new Vector2(d, d), g, unit) - at);
+        }
+        else if (layer == 0)
+        {
+            foreach (var dir in OutlineDirections) count = Add(ref copies, count, Place(centre + new Vector2(dir.X * (d + bold / 2f), dir.Y * d), g, unit) - at);
+        }
+        else
+        {
+            if (bold > 0) count = Add(ref copies, count, Place(origin + new Vector2(bold, 0), g, unit) - at);
+            count = Add(ref copies, count, Vector2.Zero);
+        }
+        return count;
     }
 
     /// <summary>Where <see cref="DrawGlyphs"/> puts a glyph drawn from <paramref name="origin"/>.</summary>

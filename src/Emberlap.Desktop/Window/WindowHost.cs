@@ -173,7 +173,7 @@ public sealed class WindowHost : IDisposable
             _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame{(renderer.OutlineDrawn ? ", the outline effect drawn" : "")}");
             string stretch = Racing != null ? "racing frames" : $"frames the game asked for a cap of {scene.Time.TargetFrameRate}";
             if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} {stretch} ({cap})");
-            if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries made");
+            if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries and {ui.RunEntriesMade} run entries made");
         }
         return new WindowOutcome(frame, fps, screenshotError);
     }

@@ -50,7 +50,7 @@ public class WindowTests
         // and bold labels are drawn differs.
         var (atlas, atlasLog) = ScreenshotWithLog("--frames", "40");
         var (copies, _) = ScreenshotWithLog("--frames", "40", "--copy-glyphs");
-        Assert.Matches(@"[1-9][0-9]* glyph entries made", atlasLog);
+        Assert.Matches(@"[1-9][0-9]* glyph entries and [1-9][0-9]* run entries made", atlasLog);
         int differing = 0, worst = 0, textPixels = 0;
         for (int y = 0; y < atlas.Height; y++)
         for (int x = 0; x < atlas.Width; x++)
