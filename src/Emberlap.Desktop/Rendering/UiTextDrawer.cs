@@ -144,7 +144,10 @@ internal static class UiTextDrawer
         return true;
     }
 
-    /// <summary>An atlas entry drawn 1:1 with its top-left corner at (<paramref name="left"/>, <paramref name="top"/>) plus its place in the atlas.</summary>
+    /// <summary>
+    /// An atlas entry drawn 1:1 so that its anchor lands where its first glyph is drawn:
+    /// (<paramref name="left"/>, <paramref name="top"/>) is that position less the anchor's place in the atlas.
+    /// </summary>
     private static void DrawEntry(UiGlyphCache cache, int x, int y, int w, int h, float left, float top, Raylib_cs.Color tint)
     {
         // Render images are stored bottom-up: the negative height turns the entry upright.
