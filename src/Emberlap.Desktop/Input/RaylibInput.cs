@@ -8,9 +8,8 @@ namespace Emberlap.Desktop.Input;
 /// Reads raylib's keyboard, mouse and gamepads into a <see cref="RawInput"/>. Key presses come from
 /// raylib's queue of pressed keys and mouse presses from the X server's button events as well as from
 /// the polled state, so a press released within the same frame still counts, at the pointer's position
-/// the server gives. On the desktop backend a
-/// touch screen arrives as the mouse. Gamepads may come and go at any time: the first one connected
-/// is read, and each change is logged.
+/// the server gives. On the desktop backend a touch screen arrives as the mouse. Gamepads may come and
+/// go at any time: the first one connected is read, and each change is logged.
 /// </summary>
 internal sealed class RaylibInput : IDisposable
 {
@@ -82,11 +81,12 @@ internal sealed class RaylibInput : IDisposable
     /// A press the server reported that raylib has not seen (pressed and let go between its polls, or
     /// not reached its connection yet). Its position is the pointer's now, asked of the server: the
     /// window may not have seen the pointer move there yet either. The server reports presses anywhere
-    /// on the screen; only those over the window are ours.
+    /// on the screen; only those over the window are ours: within its rectangle, and not on another
+    /// window over it (the pointer then has left ours, as far as raylib knows).
     /// </summary>
     private void TakeServerPress(Vector2 scale, int offsetX, int offsetY)
     {
-        if (_buttonPresses == null || !_buttonPresses.TryPointer(out int rootX, out int rootY)) return;
+        if (_buttonPresses == null || !Raylib.IsCursorOnScreen() || !_buttonPresses.TryPointer(out int rootX, out int rootY)) return;
         var window = Raylib.GetWindowPosition();
         var screen = new Vector2(rootX, rootY) - window;
         if (screen.X < 0 || screen.Y < 0 || screen.X >= Raylib.GetScreenWidth() || screen.Y >= Raylib.GetScreenHeight()) return;
