@@ -40,7 +40,7 @@ internal static class UiTextDrawer
         // overdraw of large type for no visible gain.
         var centre = origin + new Vector2(bold / 2f, 0);
         if (OutsideWindow(glyphs, origin, unit, sizePx + d + bold, canvas)) return false;
-        if (cache != null && DrawCached(cache, font, label.Effect, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return true;
+        if (cache != null && DrawCached(cache, new LabelCopies(label.Effect, origin, centre, unit, bold, d), glyphs, sizePx, color, effect)) return true;
         switch (label.Effect)
         {
             case LabelEffect.Shadow:
@@ -79,13 +79,12 @@ internal static class UiTextDrawer
     /// glyph's fill (with its bold copy) as one. The copies' whole-pixel positions are worked out exactly as
     /// <see cref="DrawGlyphs"/> places them. False leaves the label to the copy-by-copy drawing.
     /// </summary>
-    private static bool DrawCached(UiGlyphCache cache, UiFont font, LabelEffect kind, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, Vector2 centre,
-        float unit, float sizePx, float bold, float d, Raylib_cs.Color color, Raylib_cs.Color effect)
+    private static bool DrawCached(UiGlyphCache cache, in LabelCopies label, IReadOnlyList<PlacedGlyph> glyphs, float sizePx, Raylib_cs.Color color, Raylib_cs.Color effect)
     {
-        bool withEffect = kind is LabelEffect.Shadow or LabelEffect.Outline;
+        bool withEffect = label.Kind is LabelEffect.Shadow or LabelEffect.Outline;
         if (color.A != 255 || (withEffect && effect.A != 255)) return false;
         int firstLayer = withEffect ? 0 : 1;
-        if (glyphs.Count > 1 && DrawRuns(cache, kind, firstLayer, glyphs, origin, centre, unit, sizePx, bold, d, color, effect)) return true;
+        if (glyphs.Count > 1 && DrawRuns(cache, label, firstLayer, glyphs, sizePx, color, effect)) return true;
         bool ready = true;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -95,9 +94,7 @@ internal static class UiTextDrawer
                 for (int i = 0; i < glyphs.Count; i++)
                 {
                     var g = glyphs[i];
-                    var at = Place(origin, g, unit);
-                    var copies = new UiGlyphCache.Offsets();
-                    int count = CopiesOf(kind, layer, g, at, origin, centre, unit, bold, d, ref copies);
+                    int count = label.Of(layer, g, out var at, out var copies);
                     if (count < 0) return false;
                     var key = new UiGlyphCache.Key(g.Codepoint, sizePx, count, copies);
                     if (!cache.TryGet(key, out int x, out int y, out int w, out int h, out int ax, out int ay))
@@ -114,10 +111,9 @@ internal static class UiTextDrawer
     }
 
     /// <summary>Each colour of the label as one run entry; false (drawing nothing) unless the cache has every one.</summary>
-    private static bool DrawRuns(UiGlyphCache cache, LabelEffect kind, int firstLayer, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, Vector2 centre,
-        float unit, float sizePx, float bold, float d, Raylib_cs.Color color, Raylib_cs.Color effect)
+    private static bool DrawRuns(UiGlyphCache cache, in LabelCopies label, int firstLayer, IReadOnlyList<PlacedGlyph> glyphs, float sizePx, Raylib_cs.Color color, Raylib_cs.Color effect)
     {
-        var first = Place(origin, glyphs[0], unit);
+        var first = label.Place(glyphs[0]);
         Span<(int X, int Y, int W, int H, int AX, int AY)> runs = stackalloc (int, int, int, int, int, int)[2];
         bool ready = true;
         for (int layer = firstLayer; layer < 2; layer++)
@@ -126,9 +122,7 @@ internal static class UiTextDrawer
             for (int i = 0; i < glyphs.Count; i++)
             {
                 var g = glyphs[i];
-                var at = Place(origin, g, unit);
-                var copies = new UiGlyphCache.Offsets();
-                int count = CopiesOf(kind, layer, g, at, origin, centre, unit, bold, d, ref copies);
+                int count = label.Of(layer, g, out var at, out var copies);
                 if (count < 0) return false;
                 cache.AddToRun(g.Codepoint, (int)(at.X - first.X), (int)(at.Y - first.Y), count, copies);
             }
@@ -155,24 +149,36 @@ internal static class UiTextDrawer
         Raylib.DrawTexturePro(cache.Texture, source, new Rectangle(left + x, top + y, w, h), Vector2.Zero, 0, tint);
     }
 
-    /// <summary>The whole-pixel offsets, from the glyph's fill at <paramref name="at"/>, of its copies in one colour (layer 0 the effect, 1 the fill); −1 when they do not fit an entry.</summary>
-    private static int CopiesOf(LabelEffect kind, int layer, PlacedGlyph g, Vector2 at, Vector2 origin, Vector2 centre, float unit, float bold, float d, ref UiGlyphCache.Offsets copies)
+    /// <summary>Where a label's glyphs and their copies are drawn: its fill from <see cref="Origin"/>, its effect round <see cref="Centre"/>.</summary>
+    private readonly record struct LabelCopies(LabelEffect Kind, Vector2 Origin, Vector2 Centre, float Unit, float Bold, float D)
     {
-        int count = 0;
-        if (layer == 0 && kind == LabelEffect.Shadow)
+        /// <summary>Where <see cref="DrawGlyphs"/> puts the glyph's fill.</summary>
+        public Vector2 Place(PlacedGlyph g) => UiTextDrawer.Place(Origin, g, Unit);
+
+        /// <summary>
+        /// The glyph's fill position and the whole-pixel offsets from it of its copies in one colour (layer 0
+        /// the effect, 1 the fill); returns their count, or −1 when they do not fit an entry.
+        /// </summary>
+        public int Of(int layer, PlacedGlyph g, out Vector2 at, out UiGlyphCache.Offsets copies)
         {
-            count = Add(ref copies, count, Place(centre + new Vector2(d, d), g, unit) - at);
+            at = Place(g);
+            copies = default;
+            int count = 0;
+            if (layer == 0 && Kind == LabelEffect.Shadow)
+            {
+                count = Add(ref copies, count, UiTextDrawer.Place(Centre + new Vector2(D, D), g, Unit) - at);
+            }
+            else if (layer == 0)
+            {
+                foreach (var dir in OutlineDirections) count = Add(ref copies, count, UiTextDrawer.Place(Centre + new Vector2(dir.X * (D + Bold / 2f), dir.Y * D), g, Unit) - at);
+            }
+            else
+            {
+                if (Bold > 0) count = Add(ref copies, count, UiTextDrawer.Place(Origin + new Vector2(Bold, 0), g, Unit) - at);
+                count = Add(ref copies, count, Vector2.Zero);
+            }
+            return count;
         }
-        else if (layer == 0)
-        {
-            foreach (var dir in OutlineDirections) count = Add(ref copies, count, Place(centre + new Vector2(dir.X * (d + bold / 2f), dir.Y * d), g, unit) - at);
-        }
-        else
-        {
-            if (bold > 0) count = Add(ref copies, count, Place(origin + new Vector2(bold, 0), g, unit) - at);
-            count = Add(ref copies, count, Vector2.Zero);
-        }
-        return count;
     }
 
     /// <summary>Where <see cref="DrawGlyphs"/> puts a glyph drawn from <paramref name="origin"/>.</summary>
