@@ -20,6 +20,9 @@ public sealed class CommandLineOptions
     /// <summary>A window drawing every copy of a label's glyphs one by one instead of from the glyph atlas (--copy-glyphs, to compare).</summary>
     public bool CopyGlyphs { get; set; }
 
+    /// <summary>A window drawing every mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (--raylib-meshes, to compare).</summary>
+    public bool RaylibMeshes { get; set; }
+
     /// <summary>A graphics quality level stored before the game starts, as the settings screen stores it (--quality).</summary>
     public int? Quality { get; set; }
     public string? Screenshot { get; set; }

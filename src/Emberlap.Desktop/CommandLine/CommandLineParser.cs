@@ -34,6 +34,7 @@ public static class CommandLineParser
         Switch("--bench", "drive warm-up and then 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
         Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
         Switch("--copy-glyphs", "in a window: draw each copy of a label's glyphs by itself instead of from the glyph atlas (to compare)", o => o.CopyGlyphs = true),
+        Switch("--raylib-meshes", "in a window: draw each mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (to compare)", o => o.RaylibMeshes = true),
         Number("--quality", "Q", "store graphics quality level Q before the game starts, as the settings screen does", 0, (o, v) => o.Quality = v),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),

@@ -160,6 +160,7 @@ public static class EmberlapCommand
             window.ReportFocus = !options.Autopilot;
             window.Uncapped = options.Uncapped;
             window.GlyphAtlas = !options.CopyGlyphs;
+            window.RaylibMeshes = options.RaylibMeshes;
             var runs = new RunEndLog(services.Log);
             window.AfterTick = runs.Follow + window.AfterTick;
             window.Racing = _ => StagePlayManager.Existing is { kIsPlay: true };

@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneCollector _collector = new();
     private readonly SkyPass _sky = new();
     private readonly ParticlePass _particles = new();
+    private readonly MeshDrawer _drawer = new();
     // Flat-shaded and unlit surfaces are coloured at their vertices; a lit mesh with smooth normals per pixel.
     private readonly SurfaceProgram _flatSurface = new(ShaderSources.FlatMeshVertex, ShaderSources.FlatMeshFragment);
     private readonly SurfaceProgram _smoothSurface = new(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
@@ -35,6 +36,9 @@ internal sealed class SceneRenderer : IDisposable
     private ViewFrustum _frustum;
 
     public GpuMeshCache Meshes => _meshes;
+
+    /// <summary>Draw each mesh through raylib's DrawMesh instead of the pass's own drawer (to compare: the pictures are the same).</summary>
+    public bool RaylibMeshes { get => _drawer.ThroughRaylib; init => _drawer.ThroughRaylib = value; }
 
     /// <summary>Triangles drawn in the last frame, sky aside (the bench draws as many in its bare peer).</summary>
     public int TrianglesDrawn { get; private set; }
@@ -129,10 +133,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // OpenGL front faces are the game's back faces (see ViewMath)
+        _drawer.Begin();
     }
 
     private void EndWorld()
     {
+        _drawer.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
@@ -192,10 +198,9 @@ internal sealed class SceneRenderer : IDisposable
             else Rlgl.EnableColorBlend();
         }
         var rlModel = Matrix4x4.Transpose(model);
-        var drawWith = program.Material;
         for (int i = 0; i < parts.Count; i++)
         {
-            Raylib.DrawMesh(parts[i], drawWith, rlModel);
+            _drawer.Draw(program, parts[i], rlModel);
             TrianglesDrawn += parts[i].TriangleCount;
         }
     }

@@ -9,6 +9,9 @@ namespace Emberlap.Desktop.Rendering;
 internal sealed class SurfaceProgram : IDisposable
 {
     private readonly int _locBaseColor, _locUseVertexColors, _locLit, _locAmbient, _locSun, _locSunColor;
+    // The surface uniforms as last set: a program keeps its uniforms, and most surfaces share one material.
+    private Vector4 _baseColor = new(float.NaN);
+    private float _useVertexColors = float.NaN, _lit = float.NaN;
 
     public SurfaceProgram(string vertex, string fragment)
     {
@@ -33,11 +36,13 @@ internal sealed class SurfaceProgram : IDisposable
     public void SetSurface(SceneMaterial material)
     {
         var c = material.Color;
-        Program.Set(_locBaseColor, new Vector4(c.R, c.G, c.B, c.A));
+        var baseColor = new Vector4(c.R, c.G, c.B, c.A);
+        if (baseColor != _baseColor) Program.Set(_locBaseColor, _baseColor = baseColor);
         // A transparent surface takes its alpha from the vertex colours (fading skid marks).
-        bool vertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent;
-        Program.Set(_locUseVertexColors, vertexColors ? 1f : 0f);
-        Program.Set(_locLit, material.Mode == ShadingMode.Lit ? 1f : 0f);
+        float useVertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent ? 1f : 0f;
+        if (useVertexColors != _useVertexColors) Program.Set(_locUseVertexColors, _useVertexColors = useVertexColors);
+        float lit = material.Mode == ShadingMode.Lit ? 1f : 0f;
+        if (lit != _lit) Program.Set(_locLit, _lit = lit);
     }
 
     public void Dispose() => Program.Dispose();

@@ -51,6 +51,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Labels come from the glyph atlas (off: every copy of a glyph is drawn by itself, to compare).</summary>
     public bool GlyphAtlas { get; set; } = true;
 
+    /// <summary>Meshes go through raylib's DrawMesh, one program bind and unbind each (to compare with the renderer's own drawer).</summary>
+    public bool RaylibMeshes { get; set; }
+
     /// <summary>Draws as fast as it can, whatever frame cap or vertical sync the scene asks for (to measure).</summary>
     public bool Uncapped
     {
@@ -82,7 +85,7 @@ public sealed class WindowHost : IDisposable
     public WindowOutcome Run(Scene scene, int? frames, string? screenshot, CancellationToken cancel = default)
     {
         var host = new SceneHost(scene);
-        using var renderer = new SceneRenderer();
+        using var renderer = new SceneRenderer { RaylibMeshes = RaylibMeshes };
         using var ui = UiRenderer.ForScene(scene, _log);
         ui.GlyphAtlas = GlyphAtlas;
         using var fixedTarget = new FixedSizeTarget();

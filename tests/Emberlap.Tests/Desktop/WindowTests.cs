@@ -67,6 +67,24 @@ public class WindowTests
         Assert.True(worst <= 4, $"a pixel differs by {worst} levels ({differing} pixels differ)");
     }
 
+    [XvfbFact]
+    public void The_renderers_mesh_drawer_draws_the_same_race_as_raylibs_DrawMesh()
+    {
+        // A race on a course of moving blocks and rocks: many small meshes, each with its own matrices. At the
+        // high level the outline effect's depth and normals pass reads the model, view and normal matrices too.
+        foreach (var quality in new[] { "1", "3" })
+        {
+            string[] race = ["--autopilot", "--track", "37", "--frames", "400", "--quality", quality];
+            var (own, _) = ScreenshotWithLog(race);
+            var (raylib, _) = ScreenshotWithLog([.. race, "--raylib-meshes"]);
+            int differing = 0;
+            for (int y = 0; y < own.Height; y++)
+            for (int x = 0; x < own.Width; x++)
+                if (own.At(x, y) != raylib.At(x, y)) differing++;
+            Assert.True(differing == 0, $"quality {quality}: {differing} pixels differ");
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_window_run_exits_1_with_one_line_instead_of_crashing()
     {
