@@ -2,7 +2,7 @@
 # The window bench: on one virtual screen (Xvfb, software rendering), the game's frame rate in a 540 x 960
 # window over the frames of autopilot races (the car driving) on each asked track at each graphics quality
 # level, with its frame cap and without, the bare Raylib peer (tools/Emberlap.BarePeer) drawing as many
-# triangles and widgets as the game did, and the times from process start to the first frame and to the
+# triangles and widgets as the game's racing frames drew on average, and the times from process start to the first frame and to the
 # title's tap prompt. Software rendering shares the machine's cores with whatever else runs, so the runs are
 # made in rounds: each round runs, track by track and level by level, the game capped, the game uncapped and
 # the bare peer one after the other, and the game/bare ratio is taken within the round. Every run starts from
@@ -10,7 +10,9 @@
 # returning player has them), so the runs measure the race and not the first start's one-off work; the first
 # start's own times are printed beside the others. Where the game drew the outline effect (its double-size
 # depth-normal and line images), a second peer run draws those passes too, and that ratio is printed beside
-# the plain one. Prints one summary line a figure (min/median/max over the rounds) with its budget.
+# the plain one. One more peer run cuts the triangles into as many meshes as the game drew, each its own
+# DrawMesh (with the effect's passes where the game drew them): that ratio, printed beside the budgeted one,
+# shows how much of a gap is the number of meshes. Prints one summary line a figure (min/median/max over the rounds) with its budget.
 # Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
@@ -31,12 +33,15 @@ WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT
 if [ "$TRACKS" = all ]; then TRACKS=$(seq 0 $(( $(grep -c '<ID>' "$ROOT/src/Emberlap.Game/assets/Data/Track.xml") - 1 ))); fi
 
-# window_figures FILE -> "fps-over-the-race triangles widgets" of the game's window lines
+# window_figures FILE -> "fps-over-the-race triangles widgets meshes": what the racing frames drew on average,
+# or (a build that did not log that) the last frame's triangles and widgets, in one mesh
 window_figures() {
-  local run race
-  run=$(grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -E 's/.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2/')
-  race=$(grep -o 'window: [0-9]* frames per second over the [0-9]* racing frames' "$1" | tail -1 | grep -o 'window: [0-9]*' | grep -o '[0-9]*')
-  echo "${race:-0} ${run:-0 0}"
+  local race drawn
+  race=$(grep -o 'window: [0-9]* frames per second over the [0-9]* racing frames.*' "$1" | tail -1)
+  drawn=$(sed -nE 's/.*on average ([0-9]+) triangles, ([0-9]+) mesh draws and ([0-9]+) widgets a frame.*/\1 \3 \2/p' <<<"$race")
+  [ -n "$drawn" ] || drawn="$(grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -nE 's/.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2/p') 1"
+  read -r tri wid mesh <<<"$drawn"
+  echo "$(grep -o '^window: [0-9]*' <<<"$race" | grep -o '[0-9]*' || echo 0) ${tri:-0} ${wid:-0} $(( ${mesh:-1} > 0 ? ${mesh:-1} : 1 ))"
 }
 after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 | grep -o '[0-9]* ms' | grep -o '[0-9]*' || echo "?"; }
 # spread VALUES... -> "min/median/max" (numbers only)
@@ -53,7 +58,7 @@ bare_rate() { dotnet "$BARE" --size $SIZE --triangles "${tris[$1]}" --widgets "$
 ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }'; }
 budget() { awk -v r="$(median "$@")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }'; }
 
-declare -A fps tris widgets bares ratios effect effect_bares effect_ratios
+declare -A fps tris widgets meshes bares ratios effect effect_bares effect_ratios mesh_bares mesh_ratios
 first_frames=(); prompts=()
 for round in $(seq "$ROUNDS"); do
   for track in $TRACKS; do
@@ -64,10 +69,10 @@ for round in $(seq "$ROUNDS"); do
         extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
         cp -a "$WORK/first-start" "$WORK/profile-$round-$track-$level-$mode"
         dotnet "$GAME" --profile "$WORK/profile-$round-$track-$level-$mode" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
-        read -r rate triangles drawn <<<"$(window_figures "$log")"
+        read -r rate triangles drawn draws <<<"$(window_figures "$log")"
         fps[$key $mode]+=" ${rate:-0}"
         if [ "$mode" = uncapped ]; then
-          tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; uncapped=${rate:-0}
+          tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; meshes[$key]=${draws:-1}; uncapped=${rate:-0}
           grep -q 'the outline effect drawn' "$log" && effect[$key]=1
         fi
         first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
@@ -81,6 +86,10 @@ for round in $(seq "$ROUNDS"); do
         effect_bares[$key]+=" $bare"
         effect_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
       fi
+      outline=(); [ -n "${effect[$key]:-}" ] && outline=(--outline)
+      bare=$(bare_rate "$key" --meshes "${meshes[$key]}" "${outline[@]}")
+      mesh_bares[$key]+=" $bare"
+      mesh_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
     done
   done
 done
@@ -101,6 +110,7 @@ for track in $TRACKS; do
     if [ -n "${effect[$key]:-}" ]; then
       echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]}) (bare $(spread ${effect_bares[$key]}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]})"
     fi
+    echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]}) (bare $(spread ${mesh_bares[$key]}) fps); for comparison, no budget"
   done
 done
 # One line for the whole run, so a regression on any track is seen at a glance.

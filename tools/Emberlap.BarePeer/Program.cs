@@ -10,8 +10,10 @@ namespace Emberlap.BarePeer;
 /// and draws, as fast as it can, as many lit-free triangles and interface widgets (boxes and short texts) as
 /// the game drew in its last frame, then prints its frame rate. The game's frame rate over this one says
 /// what the game's own work costs beside drawing. With `--outline` it draws, as the game's outline effect
-/// does, its triangles in two passes (half of them each) and the effect's double-size images.
-/// `Emberlap.BarePeer --size 540x960 --triangles N --widgets M --frames F [--outline]`
+/// does, its triangles in two passes (half of them each) and the effect's double-size images. With `--meshes K`
+/// the triangles are cut into K meshes (strips of the same ground, so the pixels drawn stay the same), each drawn
+/// by its own DrawMesh, as a plain Raylib program drawing the game's K meshes would.
+/// `Emberlap.BarePeer --size 540x960 --triangles N --widgets M --frames F [--meshes K] [--outline]`
 /// </summary>
 public static class Program
 {
@@ -21,7 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int width = 540, height = 960, triangles = 10_000, widgets = 20, frames = 1500;
+        int width = 540, height = 960, triangles = 10_000, widgets = 20, frames = 1500, meshes = 0;
         bool outline = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -41,6 +43,7 @@ public static class Program
                     break;
                 case "--triangles" when int.TryParse(value, out triangles) && triangles >= 0: break;
                 case "--widgets" when int.TryParse(value, out widgets) && widgets >= 0: break;
+                case "--meshes" when int.TryParse(value, out meshes) && meshes > 0: break;
                 case "--frames" when int.TryParse(value, out frames) && frames > WarmUpFrames: break;
                 default: return Bad($"unknown or bad option {option} {value}");
             }
@@ -50,15 +53,35 @@ public static class Program
         Raylib.InitWindow(width, height, "Emberlap bare peer");
         Raylib.SetTargetFPS(0);
         var pieces = new List<Mesh>();
+        var places = new List<Matrix4x4>();
         int made = 0;
         // The outline effect's two passes draw each triangle once apiece.
         int perPass = outline ? triangles / 2 : triangles;
-        while (made < perPass)
+        if (meshes > 0)
         {
-            int want = Math.Min(TrianglesPerPiece, perPass - made);
-            int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(want / 2f)));
-            pieces.Add(Raylib.GenMeshPlane(20f, 20f, side, Math.Max(1, want / 2 / side)));
-            made += pieces[^1].TriangleCount;
+            // Strips side by side over one 20 x 20 ground, each with its share of the triangles.
+            int strips = Math.Max(1, outline ? meshes / 2 : meshes);
+            float depth = 20f / strips;
+            for (int s = 0; s < strips; s++)
+            {
+                int want = Math.Clamp(perPass / strips + (s < perPass % strips ? 1 : 0), 2, TrianglesPerPiece);
+                int across = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(want / 2f)));
+                pieces.Add(Raylib.GenMeshPlane(20f, depth, across, Math.Max(1, want / 2 / across)));
+                places.Add(Matrix4x4.CreateTranslation(0, 0, -10f + depth * (s + 0.5f)));
+                made += pieces[^1].TriangleCount;
+            }
+        }
+        else
+        {
+            while (made < perPass)
+            {
+                int want = Math.Min(TrianglesPerPiece, perPass - made);
+                int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(want / 2f)));
+                int p = pieces.Count;
+                pieces.Add(Raylib.GenMeshPlane(20f, 20f, side, Math.Max(1, want / 2 / side)));
+                places.Add(Matrix4x4.CreateTranslation(0, p * 0.01f, p * 2f));
+                made += pieces[^1].TriangleCount;
+            }
         }
         var material = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0, 12, -14), new Vector3(0, 0, 6), Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -68,7 +91,7 @@ public static class Program
         {
             Raylib.BeginMode3D(camera);
             for (int p = 0; p < pieces.Count; p++)
-                Raylib.DrawMesh(pieces[p], with ?? material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, p * 0.01f, p * 2f)));
+                Raylib.DrawMesh(pieces[p], with ?? material, Matrix4x4.Transpose(places[p]));
             Raylib.EndMode3D();
         }
 
@@ -97,7 +120,7 @@ public static class Program
         clock.Stop();
         double fps = (frames - WarmUpFrames) / clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare: {frames} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {(outline ? 2 * made : made)} triangles{(outline ? " in the outline effect's two passes" : "")} and {widgets} widgets, {fps:0} frames per second after the first {WarmUpFrames}"));
+            $"bare: {frames} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {(outline ? 2 * made : made)} triangles in {(outline ? 2 : 1) * pieces.Count} mesh draws{(outline ? " in the outline effect's two passes" : "")} and {widgets} widgets, {fps:0} frames per second after the first {WarmUpFrames}"));
         passes?.Dispose();
         foreach (var piece in pieces) Raylib.UnloadMesh(piece);
         Raylib.CloseWindow();

@@ -40,8 +40,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draw each mesh through raylib's DrawMesh instead of the pass's own drawer (to compare: the pictures are the same).</summary>
     public bool RaylibMeshes { get => _drawer.ThroughRaylib; init => _drawer.ThroughRaylib = value; }
 
-    /// <summary>Triangles drawn in the last frame, sky aside (the bench draws as many in its bare peer).</summary>
+    /// <summary>Triangles drawn in the last frame, sky aside (averaged over the race, the bench's bare peer draws as many).</summary>
     public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame, sky aside, a mesh drawn in two passes counted twice.</summary>
+    public int MeshesDrawn { get; private set; }
 
     /// <summary>Whether the last frame went through the outline effect.</summary>
     public bool OutlineDrawn { get; private set; }
@@ -54,6 +57,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         TrianglesDrawn = 0;
+        MeshesDrawn = 0;
         _collector.Collect(scene);
         var camera = _collector.Camera;
         OutlineDrawn = false;
@@ -202,6 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _drawer.Draw(program, parts[i], rlModel);
             TrianglesDrawn += parts[i].TriangleCount;
+            MeshesDrawn++;
         }
     }
 

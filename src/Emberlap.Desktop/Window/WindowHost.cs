@@ -154,7 +154,7 @@ public sealed class WindowHost : IDisposable
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 startup.FrameShown(scene);
-                if (frame >= WarmUpFrames) racing.FrameShown(Racing?.Invoke(scene) ?? scene.Time.TargetFrameRate > 0);
+                if (frame >= WarmUpFrames) racing.FrameShown(Racing?.Invoke(scene) ?? scene.Time.TargetFrameRate > 0, renderer.TrianglesDrawn, renderer.MeshesDrawn, ui.WidgetsDrawn);
                 _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();
                 if (frame == 0) LogFirstFrame();
@@ -173,9 +173,10 @@ public sealed class WindowHost : IDisposable
         if (frames != null && fps > 0)
         {
             string cap = Uncapped ? "uncapped" : _frameRate.Cap > 0 ? $"capped at {_frameRate.Cap}" : "paced by vertical sync";
-            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame{(renderer.OutlineDrawn ? ", the outline effect drawn" : "")}");
+            _log.Info($"window: {frame} frames at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {fps:0} frames per second after the first {WarmUpFrames}, quality level {scene.Render.QualityLevel}, {cap}, {renderer.TrianglesDrawn} triangles and {ui.WidgetsDrawn} widgets in the last frame, {renderer.MeshesDrawn} mesh draws{(renderer.OutlineDrawn ? ", the outline effect drawn" : "")}");
             string stretch = Racing != null ? "racing frames" : $"frames the game asked for a cap of {scene.Time.TargetFrameRate}";
-            if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} {stretch} ({cap})");
+            var drawn = racing.AverageDrawn;
+            if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} {stretch} ({cap}), on average {drawn.Triangles} triangles, {drawn.Meshes} mesh draws and {drawn.Widgets} widgets a frame");
             if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries and {ui.RunEntriesMade} run entries made");
         }
         return new WindowOutcome(frame, fps, screenshotError);
