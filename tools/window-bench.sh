@@ -41,7 +41,7 @@ window_figures() {
   drawn=$(sed -nE 's/.*on average ([0-9]+) triangles, ([0-9]+) mesh draws and ([0-9]+) widgets a frame.*/\1 \3 \2/p' <<<"$race")
   [ -n "$drawn" ] || drawn="$(grep -o 'window: [0-9]* frames at .*' "$1" | tail -1 | sed -nE 's/.*, ([0-9]+) triangles and ([0-9]+) widgets.*/\1 \2/p') 1"
   read -r tri wid mesh <<<"$drawn"
-  echo "$(grep -o '^window: [0-9]*' <<<"$race" | grep -o '[0-9]*' || echo 0) ${tri:-0} ${wid:-0} $(( ${mesh:-1} > 0 ? ${mesh:-1} : 1 ))"
+  echo "$(grep -o '^window: [0-9]*' <<<"$race" | grep -o '[0-9]*' || echo '?') ${tri:-0} ${wid:-0} $(( ${mesh:-1} > 0 ? ${mesh:-1} : 1 ))"
 }
 after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 | grep -o '[0-9]* ms' | grep -o '[0-9]*' || echo "?"; }
 # spread VALUES... -> "min/median/max" (numbers only)
@@ -55,7 +55,7 @@ first_start="first frame $(after_start "$WORK/first-start.log" 'first frame draw
 
 # bare_rate KEY [--outline] -> the peer's frames per second for the triangles and widgets the game drew
 bare_rate() { dotnet "$BARE" --size $SIZE --triangles "${tris[$1]}" --widgets "${widgets[$1]}" --frames "$FRAMES" "${@:2}" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0; }
-ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", g / b; else print "?" }'; }
+ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (g > 0 && b > 0) printf "%.2f", g / b; else print "?" }'; }
 budget() { awk -v r="$(median "$@")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }'; }
 
 declare -A fps tris widgets meshes bares ratios effect effect_bares effect_ratios mesh_bares mesh_ratios
@@ -70,13 +70,18 @@ for round in $(seq "$ROUNDS"); do
         cp -a "$WORK/first-start" "$WORK/profile-$round-$track-$level-$mode"
         dotnet "$GAME" --profile "$WORK/profile-$round-$track-$level-$mode" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
         read -r rate triangles drawn draws <<<"$(window_figures "$log")"
-        fps[$key $mode]+=" ${rate:-0}"
+        # A run that reached no racing frames (a fast round can spend a short FRAMES before the race) is left out.
+        [ "$rate" = "?" ] && echo "window bench: round $round, track $track, quality $level, $mode: no racing frames in $FRAMES frames, left out (a larger FRAMES leaves the race room)" >&2
+        fps[$key $mode]+=" $rate"
         if [ "$mode" = uncapped ]; then
-          tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; meshes[$key]=${draws:-1}; uncapped=${rate:-0}
+          uncapped=$rate
+          [ "$rate" = "?" ] || { tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; meshes[$key]=${draws:-1}; }
           grep -q 'the outline effect drawn' "$log" && effect[$key]=1
         fi
         first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
       done
+      # Without the race's figures the peers have nothing to draw: the round is left out for this pair.
+      [ "$uncapped" = "?" ] && continue
       bare=$(bare_rate "$key")
       bares[$key]+=" $bare"
       ratios[$key]+=" $(ratio "$uncapped" "$bare")"
@@ -101,16 +106,17 @@ for track in $TRACKS; do
     # The cap is judged in the rounds where the machine drew more than 330 uncapped.
     capped_ok="n/a (uncapped <= 330 in every round)"
     for i in "${!uncapped[@]}"; do
+      [[ "${uncapped[$i]}" =~ ^[0-9]+$ && "${capped[$i]:-}" =~ ^[0-9]+$ ]] || continue
       if [ "${uncapped[$i]}" -gt 330 ]; then
         if [ "${capped[$i]}" -ge 300 ]; then [ "$capped_ok" = BELOW ] || capped_ok=ok; else capped_ok=BELOW; fi
       fi
     done
     echo "window track $track quality $level, racing (min/median/max of $ROUNDS rounds): capped at 300 $(spread "${capped[@]}") fps, uncapped $(spread "${uncapped[@]}") fps; budget capped >= 300 in the rounds where uncapped > 330: ${capped_ok}"
-    echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]}) (bare $(spread ${bares[$key]}) fps, ${tris[$key]} triangles, ${widgets[$key]} widgets); budget median >= 0.95: $(budget ${ratios[$key]})"
+    echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]:-}) (bare $(spread ${bares[$key]:-}) fps, ${tris[$key]:-?} triangles, ${widgets[$key]:-?} widgets); budget median >= 0.95: $(budget ${ratios[$key]:-})"
     if [ -n "${effect[$key]:-}" ]; then
       echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]}) (bare $(spread ${effect_bares[$key]}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]})"
     fi
-    echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]}) (bare $(spread ${mesh_bares[$key]}) fps); for comparison, no budget"
+    echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]:-?}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]:-}) (bare $(spread ${mesh_bares[$key]:-}) fps); for comparison, no budget"
   done
 done
 # One line for the whole run, so a regression on any track is seen at a glance.
@@ -119,7 +125,7 @@ for track in $TRACKS; do
   for level in $LEVELS; do
     pairs=$((pairs + 1))
     # Where the game drew the outline effect, against the peer that drew its passes too.
-    judged=${ratios[$track $level]}; [ -n "${effect[$track $level]:-}" ] && judged=${effect_ratios[$track $level]}
+    judged=${ratios[$track $level]:-}; [ -n "${effect[$track $level]:-}" ] && judged=${effect_ratios[$track $level]:-}
     [ "$(budget $judged)" = ok ] || below+=("track $track quality $level ($(median $judged))")
   done
 done

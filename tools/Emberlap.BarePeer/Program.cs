@@ -8,7 +8,7 @@ namespace Emberlap.BarePeer;
 /// <summary>
 /// The game's bare peer for the window bench: a plain Raylib program that opens a window of the same size
 /// and draws, as fast as it can, as many lit-free triangles and interface widgets (boxes and short texts) as
-/// the game drew in its last frame, then prints its frame rate. The game's frame rate over this one says
+/// the game drew (the window bench passes the race's averages), then prints its frame rate. The game's frame rate over this one says
 /// what the game's own work costs beside drawing. With `--outline` it draws, as the game's outline effect
 /// does, its triangles in two passes (half of them each) and the effect's double-size images. With `--meshes K`
 /// the triangles are cut into K meshes (strips of the same ground, so the pixels drawn stay the same), each drawn
