@@ -86,12 +86,12 @@ for round in $(seq "$ROUNDS"); do
       bares[$key]+=" $bare"
       ratios[$key]+=" $(ratio "$uncapped" "$bare")"
       # Where the game drew the outline effect, a second peer draws the effect's passes as well.
-      if [ -n "${effect[$key]:-}" ]; then
+      outline=(); [ -n "${effect[$key]:-}" ] && outline=(--outline)
+      if [ ${#outline[@]} -gt 0 ]; then
         bare=$(bare_rate "$key" --outline)
         effect_bares[$key]+=" $bare"
         effect_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
       fi
-      outline=(); [ -n "${effect[$key]:-}" ] && outline=(--outline)
       bare=$(bare_rate "$key" --meshes "${meshes[$key]}" "${outline[@]}")
       mesh_bares[$key]+=" $bare"
       mesh_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
@@ -114,7 +114,7 @@ for track in $TRACKS; do
     echo "window track $track quality $level, racing (min/median/max of $ROUNDS rounds): capped at 300 $(spread "${capped[@]}") fps, uncapped $(spread "${uncapped[@]}") fps; budget capped >= 300 in the rounds where uncapped > 330: ${capped_ok}"
     echo "window track $track quality $level: game/bare uncapped $(spread ${ratios[$key]:-}) (bare $(spread ${bares[$key]:-}) fps, ${tris[$key]:-?} triangles, ${widgets[$key]:-?} widgets); budget median >= 0.95: $(budget ${ratios[$key]:-})"
     if [ -n "${effect[$key]:-}" ]; then
-      echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]}) (bare $(spread ${effect_bares[$key]}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]})"
+      echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]:-}) (bare $(spread ${effect_bares[$key]:-}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]:-})"
     fi
     echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]:-?}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]:-}) (bare $(spread ${mesh_bares[$key]:-}) fps); for comparison, no budget"
   done

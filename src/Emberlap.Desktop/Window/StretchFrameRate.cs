@@ -23,7 +23,7 @@ internal sealed class StretchFrameRate
         Frames > 0 ? (_triangles / Frames, _meshes / Frames, _widgets / Frames) : default;
 
     /// <summary>Called once a frame after it was shown, with whether the frame belongs to the stretch and what it drew.</summary>
-    public void FrameShown(bool inStretch, int triangles = 0, int meshes = 0, int widgets = 0)
+    public void FrameShown(bool inStretch, int triangles, int meshes, int widgets)
     {
         long now = Stopwatch.GetTimestamp();
         if (inStretch && _last != 0)
