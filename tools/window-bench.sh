@@ -53,7 +53,7 @@ dotnet "$GAME" --profile "$WORK/first-start" --autopilot --runs 50 --size $SIZE 
 grep -q 'pictures: .* drawn' "$WORK/first-start.log" || echo "window bench: the first start drew no pictures (see its log)" >&2
 first_start="first frame $(after_start "$WORK/first-start.log" 'first frame drawn') ms, tap prompt $(after_start "$WORK/first-start.log" 'tap prompt offered') ms"
 
-# bare_rate KEY [--outline] -> the peer's frames per second for the triangles and widgets the game drew
+# bare_rate KEY [PEER FLAGS...] (--outline, --meshes K) -> the peer's frames per second for the triangles and widgets the game drew
 bare_rate() { dotnet "$BARE" --size $SIZE --triangles "${tris[$1]}" --widgets "${widgets[$1]}" --frames "$FRAMES" "${@:2}" 2>/dev/null | grep -o '[0-9]* frames per second' | grep -o '^[0-9]*' || echo 0; }
 ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (g > 0 && b > 0) printf "%.2f", g / b; else print "?" }'; }
 budget() { awk -v r="$(median "$@")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }'; }
