@@ -4,16 +4,18 @@
 # level, with its frame cap and without, the bare Raylib peer (tools/Emberlap.BarePeer) drawing as many
 # triangles and widgets as the game's racing frames drew on average, and the times from process start to the first frame and to the
 # title's tap prompt. Software rendering shares the machine's cores with whatever else runs, so the runs are
-# made in rounds: each round runs, track by track and level by level, the game capped, the game uncapped and
-# the bare peer one after the other, and the game/bare ratio is taken within the round. Every run starts from
+# made in rounds: each round runs, track by track and level by level, the game uncapped, straight after it the
+# bare peer its ratio is judged against, then the game capped, and the game/bare ratio is taken within the round.
+# Every run starts from
 # a copy of one profile that a first start has made (the car and track pictures drawn and cached, as a
 # returning player has them), so the runs measure the race and not the first start's one-off work; the first
 # start's own times are printed beside the others. Where the game drew the outline effect (its double-size
-# depth-normal and line images), a second peer run draws those passes too, and that ratio is printed beside
-# the plain one. One more peer run cuts the triangles into as many meshes as the game drew, each its own
-# DrawMesh (with the effect's passes where the game drew them): that ratio, printed beside the budgeted one,
-# shows how much of a gap is the number of meshes. Prints one summary line a figure (min/median/max over the rounds) with its budget.
-# Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" override the defaults)
+# depth-normal and line images), the judged peer draws those passes too, and the plain peer's ratio is printed
+# beside it. With MESH_PEER=1, one more peer run cuts the triangles into as many meshes as the game drew, each
+# its own DrawMesh (with the effect's passes where the game drew them): that ratio, printed without a budget,
+# shows how much of a gap is the number of meshes. Prints one summary line a figure (min/median/max over the
+# rounds) with its budget.
+# Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" MESH_PEER=1 override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 FRAMES=${FRAMES:-4000}
@@ -44,8 +46,8 @@ window_figures() {
   echo "$(grep -o '^window: [0-9]*' <<<"$race" | grep -o '[0-9]*' || echo '?') ${tri:-0} ${wid:-0} $(( ${mesh:-1} > 0 ? ${mesh:-1} : 1 ))"
 }
 after_start() { grep -o "$2 [0-9]* ms after the process started" "$1" | head -1 | grep -o '[0-9]* ms' | grep -o '[0-9]*' || echo "?"; }
-# spread VALUES... -> "min/median/max" (numbers only)
-spread() { printf '%s\n' "$@" | grep -E '^[0-9.]+$' | sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) { print "?"; exit } printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
+# spread VALUES... -> "min/median/max" (numbers only; "?" where there is none)
+spread() { printf '%s\n' "$@" | { grep -E '^[0-9.]+$' || true; } | sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) { print "?"; exit } printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
 median() { spread "$@" | cut -d/ -f2; }
 
 # The first start: a fresh profile, made into the one every run copies.
@@ -58,43 +60,61 @@ bare_rate() { dotnet "$BARE" --size $SIZE --triangles "${tris[$1]}" --widgets "$
 ratio() { awk -v g="$1" -v b="$2" 'BEGIN { if (g > 0 && b > 0) printf "%.2f", g / b; else print "?" }'; }
 budget() { awk -v r="$(median "$@")" 'BEGIN { print (r + 0 >= 0.95 ? "ok" : "BELOW") }'; }
 
+# game_run ROUND KEY MODE -> the run's log, each run from its own copy of the first start's profile
+game_run() {
+  local track=${2% *} level=${2#* } log="$WORK/game-$1-${2/ /-}-$3.log" extra=()
+  [ "$3" = uncapped ] && extra=(--uncapped)
+  cp -a "$WORK/first-start" "$WORK/profile-$1-${2/ /-}-$3"
+  dotnet "$GAME" --profile "$WORK/profile-$1-${2/ /-}-$3" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
+  first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
+  echo "$log"
+}
+# A run that reached no racing frames (a fast round can spend a short FRAMES before the race) is left out.
+no_race() { echo "window bench: round $1, track ${2% *}, quality ${2#* }, $3: no racing frames in $FRAMES frames, left out (a larger FRAMES leaves the race room)" >&2; }
+
 declare -A fps tris widgets meshes bares ratios effect effect_bares effect_ratios mesh_bares mesh_ratios
 first_frames=(); prompts=()
 for round in $(seq "$ROUNDS"); do
   for track in $TRACKS; do
     for level in $LEVELS; do
       key="$track $level"
-      for mode in capped uncapped; do
-        log="$WORK/game-$round-$track-$level-$mode.log"
-        extra=(); [ "$mode" = uncapped ] && extra=(--uncapped)
-        cp -a "$WORK/first-start" "$WORK/profile-$round-$track-$level-$mode"
-        dotnet "$GAME" --profile "$WORK/profile-$round-$track-$level-$mode" --autopilot --track "$track" --runs 50 --size $SIZE --frames "$FRAMES" --quality "$level" "${extra[@]}" 2>"$log" >/dev/null || true
-        read -r rate triangles drawn draws <<<"$(window_figures "$log")"
-        # A run that reached no racing frames (a fast round can spend a short FRAMES before the race) is left out.
-        [ "$rate" = "?" ] && echo "window bench: round $round, track $track, quality $level, $mode: no racing frames in $FRAMES frames, left out (a larger FRAMES leaves the race room)" >&2
-        fps[$key $mode]+=" $rate"
-        if [ "$mode" = uncapped ]; then
-          uncapped=$rate
-          [ "$rate" = "?" ] || { tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; meshes[$key]=${draws:-1}; }
-          grep -q 'the outline effect drawn' "$log" && effect[$key]=1
+      # The uncapped game and the peer its ratio is judged against run straight after each other, so that the
+      # load of a shared machine, which swings over minutes, weighs on both alike; the rest follows.
+      game_run "$round" "$key" uncapped >"$WORK/last"; log=$(cat "$WORK/last")
+      read -r uncapped triangles drawn draws <<<"$(window_figures "$log")"
+      fps[$key uncapped]+=" $uncapped"
+      plain="?"; effect_note=""
+      if [ "$uncapped" = "?" ]; then
+        no_race "$round" "$key" uncapped
+      else
+        tris[$key]=${triangles:-0}; widgets[$key]=${drawn:-0}; meshes[$key]=${draws:-1}
+        grep -q 'the outline effect drawn' "$log" && effect[$key]=1
+        # Where the game drew the outline effect, the judged peer draws the effect's passes as well and the
+        # plain peer's ratio is printed beside it.
+        outline=(); [ -n "${effect[$key]:-}" ] && outline=(--outline)
+        if [ ${#outline[@]} -gt 0 ]; then
+          bare=$(bare_rate "$key" --outline)
+          effect_bares[$key]+=" $bare"
+          effect_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+          effect_note=", with the effect's passes $(ratio "$uncapped" "$bare")"
         fi
-        first_frames+=("$(after_start "$log" 'first frame drawn')"); prompts+=("$(after_start "$log" 'tap prompt offered')")
-      done
-      # Without the race's figures the peers have nothing to draw: the round is left out for this pair.
-      [ "$uncapped" = "?" ] && continue
-      bare=$(bare_rate "$key")
-      bares[$key]+=" $bare"
-      ratios[$key]+=" $(ratio "$uncapped" "$bare")"
-      # Where the game drew the outline effect, a second peer draws the effect's passes as well.
-      outline=(); [ -n "${effect[$key]:-}" ] && outline=(--outline)
-      if [ ${#outline[@]} -gt 0 ]; then
-        bare=$(bare_rate "$key" --outline)
-        effect_bares[$key]+=" $bare"
-        effect_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+        bare=$(bare_rate "$key")
+        bares[$key]+=" $bare"
+        plain=$(ratio "$uncapped" "$bare")
+        ratios[$key]+=" $plain"
       fi
-      bare=$(bare_rate "$key" --meshes "${meshes[$key]}" "${outline[@]}")
-      mesh_bares[$key]+=" $bare"
-      mesh_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+      game_run "$round" "$key" capped >"$WORK/last"; log=$(cat "$WORK/last")
+      read -r capped _ <<<"$(window_figures "$log")"
+      fps[$key capped]+=" $capped"
+      [ "$capped" = "?" ] && no_race "$round" "$key" capped
+      # A progress line a round, so a long run shows its figures as it goes.
+      echo "window bench: round $round, track $track, quality $level: uncapped $uncapped fps, game/bare $plain$effect_note, capped $capped fps" >&2
+      # The mesh-count peer is for comparison only, so it runs where asked (MESH_PEER=1).
+      if [ "${MESH_PEER:-0}" = 1 ] && [ "$uncapped" != "?" ]; then
+        bare=$(bare_rate "$key" --meshes "${meshes[$key]}" "${outline[@]}")
+        mesh_bares[$key]+=" $bare"
+        mesh_ratios[$key]+=" $(ratio "$uncapped" "$bare")"
+      fi
     done
   done
 done
@@ -116,7 +136,7 @@ for track in $TRACKS; do
     if [ -n "${effect[$key]:-}" ]; then
       echo "window track $track quality $level: game/bare uncapped with the outline effect's passes drawn by the peer too $(spread ${effect_ratios[$key]:-}) (bare $(spread ${effect_bares[$key]:-}) fps); budget median >= 0.95: $(budget ${effect_ratios[$key]:-})"
     fi
-    echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]:-?}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]:-}) (bare $(spread ${mesh_bares[$key]:-}) fps); for comparison, no budget"
+    [ "${MESH_PEER:-0}" = 1 ] && echo "window track $track quality $level: game/bare uncapped against the peer drawing the triangles in as many meshes (${meshes[$key]:-?}$([ -n "${effect[$key]:-}" ] && echo ", with the effect's passes")) $(spread ${mesh_ratios[$key]:-}) (bare $(spread ${mesh_bares[$key]:-}) fps); for comparison, no budget"
   done
 done
 # One line for the whole run, so a regression on any track is seen at a glance.
