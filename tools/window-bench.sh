@@ -107,7 +107,7 @@ for round in $(seq "$ROUNDS"); do
       read -r capped _ <<<"$(window_figures "$log")"
       fps[$key capped]+=" $capped"
       [ "$capped" = "?" ] && no_race "$round" "$key" capped
-      # A progress line a round, so a long run shows its figures as it goes.
+      # A progress line as each track and level ends in a round, so a long run shows its figures as it goes.
       echo "window bench: round $round, track $track, quality $level: uncapped $uncapped fps, game/bare $plain$effect_note, capped $capped fps" >&2
       # The mesh-count peer is for comparison only, so it runs where asked (MESH_PEER=1).
       if [ "${MESH_PEER:-0}" = 1 ] && [ "$uncapped" != "?" ]; then
