@@ -100,6 +100,9 @@ internal sealed class UiGlyphCache : IDisposable
     /// <summary>Entries drawn into the atlas so far (for diagnostics and tests).</summary>
     public long Made { get; private set; }
 
+    /// <summary>Times the atlas was drawn into so far (for diagnostics).</summary>
+    public long AtlasDraws { get; private set; }
+
     /// <summary>The entry's atlas rectangle when it is there; otherwise asks for it (for a size seen in the frame before too, so a label growing frame by frame does not fill the atlas).</summary>
     public bool TryGet(in Key key, out int x, out int y, out int width, out int height, out int anchorX, out int anchorY)
     {
@@ -109,9 +112,23 @@ internal sealed class UiGlyphCache : IDisposable
             (x, y, width, height, anchorX, anchorY) = (e.X, e.Y, e.Width, e.Height, e.AnchorX, e.AnchorY);
             return true;
         }
-        if (_sizesLastFrame.Contains(key.SizePx) && _wantedSet.Add(key)) _wanted.Add(key);
+        if (_sizesLastFrame.Contains(key.SizePx) && Want(key) && key.Codepoint is >= '0' and <= '9')
+        {
+            // A counter (a timer, a share, a sum) changes its digits in place, so the other digits are asked for
+            // along with this one: the interface font's digits share one width, so each digit that later turns
+            // up at this place asks for these offsets. One drawing of the atlas then serves the whole count.
+            for (int digit = '0'; digit <= '9'; digit++) Want(new Key(digit, key.SizePx, key.Count, key.Copies));
+        }
         x = y = width = height = anchorX = anchorY = 0;
         return false;
+    }
+
+    /// <returns>Whether the entry was not there and is now asked for.</returns>
+    private bool Want(in Key key)
+    {
+        if (_entries.ContainsKey(key) || !_wantedSet.Add(key)) return false;
+        _wanted.Add(key);
+        return true;
     }
 
     /// <summary>Run entries drawn into the atlas so far (for diagnostics and tests).</summary>
@@ -253,6 +270,7 @@ internal sealed class UiGlyphCache : IDisposable
     /// <summary>Clears the atlas when asked to, then draws its white block and the glyph entries asked for.</summary>
     private void DrawEntries(Font font)
     {
+        AtlasDraws++;
         Raylib.BeginTextureMode(_atlas);
         if (_clearAtlas)
         {

@@ -55,6 +55,9 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Run entries (a label's glyphs of one colour in one picture) made so far.</summary>
     public long RunEntriesMade => _glyphs.RunsMade;
 
+    /// <summary>Times the glyph atlas was drawn into so far (each a change of render target).</summary>
+    public long AtlasDraws => _glyphs.AtlasDraws;
+
     public void Draw(Scene scene, int width, int height)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -137,13 +140,17 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Whether a sprite lies wholly outside the window (a panel waiting off screen to slide in): it would
-    /// touch no pixel, so it is not drawn (or counted). A sprite stays within its box, whatever its turn.
+    /// touch no pixel, so it is not drawn (or counted). An upright sprite stays within its box; a turned
+    /// one within the circle round it.
     /// </summary>
-    private static bool OffScreen(in UIDrawItem item, UiCanvas canvas)
+    internal static bool OffScreen(in UIDrawItem item, UiCanvas canvas)
     {
         var center = canvas.CanvasToTopLeft(item.Center);
-        float reach = (item.Size * canvas.Scale).Length() / 2f + 1f;
-        return center.X + reach < 0 || center.Y + reach < 0 || center.X - reach > canvas.WindowWidth || center.Y - reach > canvas.WindowHeight;
+        var size = Vector2.Abs(item.Size * canvas.Scale);
+        var reach = item.Rotation == 0 ? size / 2f : new Vector2(size.Length() / 2f);
+        // A pixel to spare for the edge's anti-aliasing.
+        reach += Vector2.One;
+        return center.X + reach.X < 0 || center.Y + reach.Y < 0 || center.X - reach.X > canvas.WindowWidth || center.Y - reach.Y > canvas.WindowHeight;
     }
 
     /// <returns>False when the clip region is empty on the screen.</returns>

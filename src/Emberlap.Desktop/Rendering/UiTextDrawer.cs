@@ -29,6 +29,10 @@ internal static class UiTextDrawer
         if (sizePx < 1f) return false;
         var origin = canvas.CanvasToTopLeft(new Vector2(item.Center.X - item.Size.X / 2f, item.Center.Y + item.Size.Y / 2f));
         origin += new Vector2(label.EffectInset * unit);
+        // The label as a whole sits on whole pixels: its glyphs' copies then fall at the same whole-pixel
+        // offsets wherever it is drawn, so a label that moves (over the car, sliding in) keeps using the
+        // glyph entries it has instead of asking for new ones at every fraction of a pixel it passes.
+        origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
 
         var color = SceneRenderer.ToRl(item.Color);
         float inherited = label.Color.A > 0 ? item.Color.A / label.Color.A : 0;

@@ -177,7 +177,7 @@ public sealed class WindowHost : IDisposable
             string stretch = Racing != null ? "racing frames" : $"frames the game asked for a cap of {scene.Time.TargetFrameRate}";
             var drawn = racing.AverageDrawn;
             if (racing.Frames > 0) _log.Info($"window: {racing.FramesPerSecond:0} frames per second over the {racing.Frames} {stretch} ({cap}), on average {drawn.Triangles} triangles, {drawn.Meshes} mesh draws and {drawn.Widgets} widgets a frame");
-            if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries and {ui.RunEntriesMade} run entries made");
+            if (ui.FramesDrawn > 0) _log.Info($"window: interface of {ui.WidgetsDrawn} widgets drawn in {ui.DrawTime.TotalMilliseconds * 1000 / ui.FramesDrawn:0} µs per frame, {ui.GlyphEntriesMade} glyph entries and {ui.RunEntriesMade} run entries made in {ui.AtlasDraws} drawings of the atlas");
         }
         return new WindowOutcome(frame, fps, screenshotError);
     }

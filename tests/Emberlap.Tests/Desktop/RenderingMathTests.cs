@@ -77,6 +77,20 @@ public class RenderingMathTests
         Assert.Equal(outside, UiTextDrawer.OutsideWindow(glyphs, new Vector2(x, y), 1f, 40f + 3f, new Emberlap.Platform.Hosting.UiCanvas(540, 960)));
     }
 
+    [Theory]
+    // a sprite of the 720 x 1280 canvas (centre origin, y up) in a 540 x 960 window, three quarters of its size
+    [InlineData(0f, 769f, 700f, 160f, 0f, true)]      // a panel's box waiting above the window, 37 px clear of it
+    [InlineData(0f, 700f, 700f, 160f, 0f, false)]     // its lower 15 px already in the window
+    [InlineData(0f, 769f, 700f, 160f, 10f, false)]    // turned, it is kept while the circle round it reaches in
+    [InlineData(400f, 0f, 40f, 40f, 0f, true)]        // right of the window
+    [InlineData(375f, 0f, 40f, 40f, 0f, false)]       // its left edge on the window's last columns
+    public void Sprites_are_left_out_only_when_wholly_outside_the_window(float x, float y, float width, float height, float turn, bool outside)
+    {
+        var item = new Emberlap.Platform.UI.UIDrawItem { Center = new Vector2(x, y), Size = new Vector2(width, height), Rotation = turn };
+
+        Assert.Equal(outside, UiRenderer.OffScreen(item, new Emberlap.Platform.Hosting.UiCanvas(540, 960)));
+    }
+
     [Fact]
     public void Large_meshes_are_split_into_16_bit_chunks_without_losing_or_bending_triangles()
     {
