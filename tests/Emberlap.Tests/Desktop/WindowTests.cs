@@ -68,6 +68,20 @@ public class WindowTests
     }
 
     [XvfbFact]
+    public void A_race_draws_into_the_glyph_atlas_only_as_new_text_comes_up()
+    {
+        // Some ten seconds of a race: the timer counts its hundredths and the progress label rides over the
+        // car as the camera sways. Their glyphs come from the entries made when they first show, wherever the
+        // label is and whatever digit comes up; a drawing of the atlas for each new place or digit would cost
+        // the frame a change of render target and a wait.
+        var (_, log) = ScreenshotWithLog("--autopilot", "--frames", "900");
+        var drawings = System.Text.RegularExpressions.Regex.Match(log, @"in (\d+) drawings of the atlas");
+        Assert.True(drawings.Success, "no interface line in the log:\n" + log);
+        // 16 here; a drawing for each new place or digit made it 96.
+        Assert.InRange(int.Parse(drawings.Groups[1].Value), 1, 30);
+    }
+
+    [XvfbFact]
     public void The_renderers_mesh_drawer_draws_the_same_race_as_raylibs_DrawMesh()
     {
         // A race on a course of moving blocks and rocks: many small meshes, each with its own matrices. At the
