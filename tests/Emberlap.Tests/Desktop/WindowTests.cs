@@ -70,7 +70,7 @@ public class WindowTests
     [XvfbFact]
     public void A_race_draws_into_the_glyph_atlas_only_as_new_text_comes_up()
     {
-        // Some ten seconds of a race: the timer counts its hundredths and the progress label rides over the
+        // Some ten seconds of a race: the timer counts its hundredths and the percentage label rides over the
         // car as the camera sways. Their glyphs come from the entries made when they first show, wherever the
         // label is and whatever digit comes up; a drawing of the atlas for each new place or digit would cost
         // the frame a change of render target and a wait.
