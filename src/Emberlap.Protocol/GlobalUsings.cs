@@ -1,2 +1,2 @@
 global using System.Numerics;
-global using Emberlap.Platform.Logging;
+global using Emberlap.Logging;

@@ -1,1 +1,1 @@
-global using Emberlap.Platform.Logging;
+global using Emberlap.Logging;

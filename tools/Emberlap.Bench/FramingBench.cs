@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Bench;

@@ -19,7 +19,7 @@ public sealed class RaceBench : IBenchmark
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The catalogue gives the number of tracks; it belongs to a scene, so one reads it here.
         int tracks;
-        using (var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets)))
+        using (var scene = new Emberlap.Platform.Scenes.Scene(PlatformServices.InMemory(), new Emberlap.Platform.Resources.ResourceStore(assets)))
         {
             DB.Upload(scene.Resources);
             tracks = DB.kTrackInfoList.Count;
@@ -28,7 +28,7 @@ public sealed class RaceBench : IBenchmark
         for (int track = 0; track < tracks; track++)
         {
             // A log that keeps no lines (as the game's own, without a file): a memory log would grow with every line and count as the game's.
-            using var log = new Emberlap.Platform.Logging.ConsoleFileLog(null, toStderr: false);
+            using var log = new Emberlap.Logging.ConsoleFileLog(null, toStderr: false);
             var result = RaceBenchmark.Run(PlatformServices.InMemory(log), assets, track, 0);
             results.Add(result);
             output.WriteLine(result.ToJson());

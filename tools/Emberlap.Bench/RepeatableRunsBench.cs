@@ -18,7 +18,7 @@ public sealed class RepeatableRunsBench : IBenchmark
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The catalogue gives the number of tracks and cars; it belongs to a scene, so one reads it here.
         int tracks, fastest;
-        using (var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets)))
+        using (var scene = new Emberlap.Platform.Scenes.Scene(PlatformServices.InMemory(), new Emberlap.Platform.Resources.ResourceStore(assets)))
         {
             DB.Upload(scene.Resources);
             (tracks, fastest) = (DB.kTrackInfoList.Count, DB.kCarInfoList.Count - 1);

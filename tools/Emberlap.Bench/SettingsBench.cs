@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Settings;
 using Microsoft.Data.Sqlite;
 

@@ -1,3 +1,5 @@
+using Emberlap.Platform.Maths;
+using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;

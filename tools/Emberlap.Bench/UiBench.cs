@@ -1,3 +1,5 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using System.Numerics;
 using Emberlap.Platform;

@@ -1,8 +1,9 @@
+using Emberlap.Platform.Config;
 using System.Globalization;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Launch;
 using Emberlap.Desktop.Window;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Bench;

@@ -1,3 +1,5 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 

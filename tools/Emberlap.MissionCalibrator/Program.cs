@@ -51,7 +51,7 @@ public static class Program
 
     private static (int Tracks, int FastestCar) ReadCatalogue(string assets)
     {
-        using var scene = new Emberlap.Platform.Scene(PlatformServices.InMemory(), new Emberlap.Platform.ResourceStore(assets));
+        using var scene = new Emberlap.Platform.Scenes.Scene(PlatformServices.InMemory(), new Emberlap.Platform.Resources.ResourceStore(assets));
         DB.Upload(scene.Resources);
         int fastest = 0;
         for (int i = 1; i < DB.kCarInfoList.Count; i++)

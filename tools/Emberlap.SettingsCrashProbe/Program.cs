@@ -1,3 +1,4 @@
+using Emberlap.Platform.Config;
 using Emberlap.Platform.Profile;
 using Emberlap.Platform.Services;
 

@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Services;
+namespace Emberlap.Platform.Config;
 
 /// <summary>
 /// Deployment settings: where the online backends are, ad and analytics ids, the data-file cipher key.

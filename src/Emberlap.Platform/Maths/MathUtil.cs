@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Maths;
 
 /// <summary>The interpolation and rotation helpers the game's formulas are written in.</summary>
 public static class MathUtil

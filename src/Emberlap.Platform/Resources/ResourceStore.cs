@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Resources;
 
 /// <summary>
 /// The app's resources by path: prefabs and other objects registered by the game (exact paths or path

@@ -1,6 +1,5 @@
-using Emberlap.Platform.Hosting.Timing;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Timing;
 
 /// <summary>
 /// The scene's clocks. Game time is scaled by <see cref="TimeScale"/>; real (unscaled) time is not.

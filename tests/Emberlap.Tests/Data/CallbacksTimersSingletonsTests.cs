@@ -1,5 +1,6 @@
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Tests.Data;

@@ -1,5 +1,6 @@
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 
 namespace Emberlap.Tests.Data;
 

@@ -1,5 +1,7 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Settings;
 

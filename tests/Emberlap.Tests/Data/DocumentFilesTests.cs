@@ -1,3 +1,5 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using System.Text;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
@@ -140,7 +142,7 @@ public sealed class DocumentFilesTests : IDisposable
     {
         using var scene = new Scene(new PlatformServices
         {
-            Log = new Emberlap.Platform.Logging.MemoryLog(),
+            Log = new Emberlap.Logging.MemoryLog(),
             Settings = new Emberlap.Platform.Settings.InMemorySettingsStore(),
             SecureSettings = new Emberlap.Platform.Settings.InMemorySettingsStore(),
             Analytics = new LocalAnalyticsService(null),

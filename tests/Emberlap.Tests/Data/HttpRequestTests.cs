@@ -1,7 +1,8 @@
+using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using System.Text;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using static Emberlap.Game.Data.Http.esHttpConstans;
 

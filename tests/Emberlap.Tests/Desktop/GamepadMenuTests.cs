@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using Emberlap.Desktop.Input;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;

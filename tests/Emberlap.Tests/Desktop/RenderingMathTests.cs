@@ -1,3 +1,4 @@
+using Emberlap.Platform.Maths;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 using System.Numerics;

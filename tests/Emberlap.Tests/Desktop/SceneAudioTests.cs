@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using System.Buffers.Binary;
 using Emberlap.Desktop.Audio;
 using Emberlap.Platform;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;

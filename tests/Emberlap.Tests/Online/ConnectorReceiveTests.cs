@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;

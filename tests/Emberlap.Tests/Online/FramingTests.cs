@@ -1,5 +1,5 @@
 using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Tests.Online;

@@ -108,7 +108,7 @@ public class GhostRestTests : IDisposable
     public async Task The_http_listener_serves_the_subset_over_loopback_and_refuses_an_oversized_body()
     {
         await using var store = ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
-        await using var http = new GhostHttpServer(new IPEndPoint(IPAddress.Loopback, 0), new GhostRestApi(store, Catalogue.Game), new Emberlap.Platform.Logging.MemoryLog());
+        await using var http = new GhostHttpServer(new IPEndPoint(IPAddress.Loopback, 0), new GhostRestApi(store, Catalogue.Game), new Emberlap.Logging.MemoryLog());
         http.Start();
         using var client = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + http.LocalEndPoint.Port + "/"), Timeout = TimeSpan.FromSeconds(20) };
         var post = await client.PostAsync("0.json", new StringContent(Ghost, Encoding.UTF8, "application/json"));

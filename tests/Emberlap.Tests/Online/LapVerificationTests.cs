@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server;
 using Emberlap.Server.Verification;

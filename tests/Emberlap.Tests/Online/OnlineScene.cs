@@ -1,6 +1,7 @@
+using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Tests.Online;

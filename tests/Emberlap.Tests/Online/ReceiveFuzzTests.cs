@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Google.Protobuf;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

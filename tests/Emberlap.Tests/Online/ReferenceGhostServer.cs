@@ -1,5 +1,5 @@
 using System.Net;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Server.Http;
 using Emberlap.Server.Validation;
 

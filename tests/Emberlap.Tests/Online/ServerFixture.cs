@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;

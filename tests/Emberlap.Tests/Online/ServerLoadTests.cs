@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Google.Protobuf;
 using QZRTPACKET;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;

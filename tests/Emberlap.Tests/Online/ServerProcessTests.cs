@@ -132,7 +132,7 @@ public class ServerProcessTests : IDisposable
     public async Task A_game_with_two_hosts_reconnects_to_the_other_when_its_server_goes()
     {
         var store = ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
-        var log = new Emberlap.Platform.Logging.MemoryLog();
+        var log = new Emberlap.Logging.MemoryLog();
         var first = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(store, log), log);
         first.Start();
         int port = first.LocalEndPoint.Port;

@@ -263,7 +263,7 @@ public class ServerStoreTests : IDisposable
         long record;
         await using (var setup = new SqliteRecordStore(file)) record = (await setup.SubmitLapAsync(await setup.LoginAsync("known"), 1, 1, 5_000_000, 0)).RecordId;
         long pages = Convert.ToInt64(Scalar(file, "PRAGMA page_count"));
-        var log = new Emberlap.Platform.Logging.MemoryLog();
+        var log = new Emberlap.Logging.MemoryLog();
         await using var store = new SqliteRecordStore(file, maxPageCount: pages);
         var service = new ProtocolService(store, log);
 
@@ -288,7 +288,7 @@ public class ServerStoreTests : IDisposable
     public async Task A_store_on_a_disk_that_fills_up_answers_with_an_error_code_and_serves_on()
     {
         using var disk = Emberlap.Tests.Reliability.TinyDisk.Mount(4096);
-        var log = new Emberlap.Platform.Logging.MemoryLog();
+        var log = new Emberlap.Logging.MemoryLog();
         await using var store = new SqliteRecordStore(Path.Combine(disk.Path, "records.db"));
         var service = new ProtocolService(store, log);
         var session = new SessionState();

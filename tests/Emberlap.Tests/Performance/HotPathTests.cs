@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Desktop.Window;
 using Emberlap.Game.Race.Car;

@@ -1,6 +1,8 @@
+using Emberlap.Platform.Services.Ads;
+using Emberlap.Platform.Scenes;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.UI;
 

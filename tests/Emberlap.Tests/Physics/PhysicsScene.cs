@@ -1,6 +1,7 @@
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.Services;

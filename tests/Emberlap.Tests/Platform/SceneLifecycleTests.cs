@@ -1,3 +1,5 @@
+using Emberlap.Platform.Maths;
+using Emberlap.Platform.Scenes;
 using System.Collections;
 using System.Numerics;
 using Emberlap.Platform;

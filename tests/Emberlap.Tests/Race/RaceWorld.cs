@@ -1,7 +1,8 @@
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Services;
 using Emberlap.Tests.Startup;

@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 
 namespace Emberlap.Tests.Reliability;
 

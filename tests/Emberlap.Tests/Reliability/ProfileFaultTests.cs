@@ -1,6 +1,7 @@
+using Emberlap.Platform.Config;
 using System.Security.Cryptography;
 using Emberlap.Desktop.Launch;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Profile;
 using Emberlap.Platform.Settings;

@@ -1,3 +1,4 @@
+using Emberlap.Platform.Services.Ads;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.UI;

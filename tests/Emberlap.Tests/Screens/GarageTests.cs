@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
 using Emberlap.Platform.UI;

@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Tests.Race;
 using Emberlap.Tests.UI;
 

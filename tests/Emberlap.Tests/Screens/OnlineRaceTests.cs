@@ -57,7 +57,7 @@ public class OnlineRaceTests
         var malformed = GhostFuzz.Malformed(1200, seed: 11);
         var good = Enumerable.Range(0, 3).Select(g => new ReplaySave(Enumerable.Range(0, 2 + g).Select(i => new Vector3(g, 0, i))).ToJson()).ToList();
         var children = malformed.Select((json, i) => new CloudChild("bad" + i, json)).Concat(good.Select((json, i) => new CloudChild("good" + i, json))).ToList();
-        var log = new Emberlap.Platform.Logging.MemoryLog();
+        var log = new Emberlap.Logging.MemoryLog();
 
         // The download keeps the good ones, naming each record it skips.
         Assert.Equal(good, ConnectorManager.FitGhosts(children, log));

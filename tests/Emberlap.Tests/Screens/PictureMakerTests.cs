@@ -66,7 +66,7 @@ public sealed class PictureMakerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, blocked + ".png.tmp"));
         var maker = RunMaker(scene, _folder);
         Assert.Equal(Sprites().Count() - 1, maker.Drawn);
-        Assert.Contains(scene.Log.Messages(Emberlap.Platform.Logging.LogLevel.Warning), m => m.StartsWith($"pictures: {blocked} cannot be drawn", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Messages(Emberlap.Logging.LogLevel.Warning), m => m.StartsWith($"pictures: {blocked} cannot be drawn", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_folder, blocked + ".png")));
     }
 }

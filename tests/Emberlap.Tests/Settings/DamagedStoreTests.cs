@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Microsoft.Data.Sqlite;
 
 namespace Emberlap.Tests.Settings;

@@ -1,4 +1,5 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Platform.Config;
+using Emberlap.Logging;
 using Emberlap.Platform.Profile;
 using Emberlap.Platform.Services;
 using Microsoft.Data.Sqlite;

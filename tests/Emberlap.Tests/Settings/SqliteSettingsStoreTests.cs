@@ -1,4 +1,4 @@
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Settings;
 
 namespace Emberlap.Tests.Settings;

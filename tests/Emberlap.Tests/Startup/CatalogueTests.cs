@@ -1,3 +1,4 @@
+using Emberlap.Platform.Resources;
 using Emberlap.Platform;
 
 namespace Emberlap.Tests.Startup;

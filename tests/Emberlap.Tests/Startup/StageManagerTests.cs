@@ -28,7 +28,7 @@ public class StageManagerTests
     {
         using var t = new GameTestScene();
         var fps = t.Scene.CreateGameObject("FPS");
-        var go = new Emberlap.Platform.GameObject("StageManager");
+        var go = new Emberlap.Platform.Scenes.GameObject("StageManager");
         go.AddComponent<StageManager>().kDevelopMode = true;
         t.Scene.Attach(go, null);
         t.Tick();

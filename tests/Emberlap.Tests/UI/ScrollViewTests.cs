@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Platform;
 using Emberlap.Platform.UI;

@@ -1,7 +1,9 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.UI;
 

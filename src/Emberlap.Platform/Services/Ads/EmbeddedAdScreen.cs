@@ -4,7 +4,7 @@ using Emberlap.Platform.Input;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
-namespace Emberlap.Platform.Services;
+namespace Emberlap.Platform.Services.Ads;
 
 /// <summary>
 /// The embedded ads service's full-screen ad, an interface root of its own over everything else: a card

@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Services;
+namespace Emberlap.Platform.Services.Ads;
 
 /// <summary>
 /// The embedded ads service: no network, no account. It serves the app's own house ads (see

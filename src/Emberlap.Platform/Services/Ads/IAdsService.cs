@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Services;
+namespace Emberlap.Platform.Services.Ads;
 
 /// <summary>
 /// The ads SDK: interstitial and rewarded ads made for an ad unit id, loaded on request, shown when

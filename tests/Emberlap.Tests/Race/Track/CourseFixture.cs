@@ -1,7 +1,9 @@
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using System.Xml.Linq;
 using Emberlap.CourseTool;
 using Emberlap.Platform;
-using Emberlap.Platform.Logging;
+using Emberlap.Logging;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Tests.Race.TrackPieces;

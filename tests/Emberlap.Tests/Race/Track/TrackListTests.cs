@@ -1,3 +1,4 @@
+using Emberlap.Platform.Scenes;
 using System.Numerics;
 using Emberlap.Platform;
 using TrackPiece = Emberlap.Game.Race.Course.Track;
@@ -15,7 +16,7 @@ public class TrackListTests
         "FlatFinish",
     ];
 
-    private static (Scene Scene, SceneHost Host, Emberlap.Platform.Logging.MemoryLog Log, TrackList List) Built(params string[] pieces)
+    private static (Scene Scene, SceneHost Host, Emberlap.Logging.MemoryLog Log, TrackList List) Built(params string[] pieces)
     {
         var (scene, host, log) = CourseFixture.NewScene();
         var root = scene.Attach(CourseBuilder.Build(CourseFixture.Lay("Fixture", pieces.Length == 0 ? Course : pieces)), null);

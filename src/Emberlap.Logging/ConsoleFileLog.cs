@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>How the log file is kept: its size, how often one kind of line may repeat, and where it is written.</summary>
 public sealed class LogFileOptions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. Axes follow the game's

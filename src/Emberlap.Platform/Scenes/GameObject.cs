@@ -1,4 +1,4 @@
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// A node of the scene: a name, tag, layer, active flag, a transform and its components.

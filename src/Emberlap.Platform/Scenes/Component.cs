@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// Base of every scene component. Lifecycle, in the order the scene calls it:

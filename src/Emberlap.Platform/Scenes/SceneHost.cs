@@ -1,4 +1,4 @@
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// Drives a scene one frame at a time: the frame's time is scaled, as many 0.01 s simulation steps as

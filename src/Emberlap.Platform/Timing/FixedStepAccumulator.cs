@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Hosting.Timing;
+namespace Emberlap.Platform.Timing;
 
 /// <summary>
 /// Turns frame seconds into whole simulation steps. The seconds left over from one frame carry into the

@@ -1,4 +1,4 @@
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 public sealed partial class Scene
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>
 /// A text writer whose lines become information lines of the log, for code that writes "console lines":

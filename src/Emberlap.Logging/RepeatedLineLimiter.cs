@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>
 /// Caps how often one kind of line is written: at most <see cref="Limit"/> lines of a kind in each window

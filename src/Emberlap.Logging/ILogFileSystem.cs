@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>The few file operations the log file needs, so a test can make them fail as a full disk does.</summary>
 public interface ILogFileSystem

@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>Keeps every line in memory (tests read it), optionally passing it on.</summary>
 public sealed class MemoryLog(ILog? next = null) : ILog

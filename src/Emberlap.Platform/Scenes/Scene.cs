@@ -2,7 +2,7 @@ using Emberlap.Platform.Input;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// The live scene: root objects, the lifecycle bookkeeping of their components, and the per-scene

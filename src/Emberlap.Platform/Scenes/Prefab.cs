@@ -1,4 +1,4 @@
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// A resource that builds an object tree. The tree is built detached, so no component wakes before the

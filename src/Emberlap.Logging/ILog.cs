@@ -1,4 +1,4 @@
-namespace Emberlap.Platform.Logging;
+namespace Emberlap.Logging;
 
 /// <summary>Debug lines go to the log file only; the others also to standard error.</summary>
 public enum LogLevel { Info, Warning, Error, Debug }

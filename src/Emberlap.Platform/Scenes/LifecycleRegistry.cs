@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>
 /// The components that receive each per-frame call. A component is listed only for the methods its

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Emberlap.Platform;
+namespace Emberlap.Platform.Scenes;
 
 /// <summary>Waits the given seconds of game time (scaled; stands still while the game is paused).</summary>
 public sealed class WaitForSeconds(float seconds)
