@@ -127,6 +127,23 @@ public class DataDocumentsTests
     }
 
     [Fact]
+    public void The_registry_warns_only_when_an_id_is_taken_by_a_second_document_and_says_which()
+    {
+        using var f = new DocsFixture();
+        f.Plain("Good", "{\"R\": {\"c\": 1}}");
+        var root = f.Root_(null, "Good");
+        Assert.DoesNotContain(f.Log.Messages(LogLevel.Warning), m => m.Contains("Good", StringComparison.Ordinal));
+
+        var registry = root.GetComponent<DocsRootInstance>()!;
+        var other = f.Scene.CreateGameObject("Other").AddComponent<DocsData>();
+        other.documentName = "Other";
+        registry.addData("Good-id", other);
+        Assert.Same(other, registry.getData("Good-id"));
+        var warning = Assert.Single(f.Log.Messages(LogLevel.Warning));
+        Assert.Equal("documents: the id Good-id is registered a second time; Other replaces Good", warning);
+    }
+
+    [Fact]
     public void A_root_without_documents_calls_nothing()
     {
         using var f = new DocsFixture();

@@ -11,8 +11,12 @@ public class DocsRootInstance : esSceneSingleton<DocsRootInstance>
     {
         if (data == null || string.IsNullOrEmpty(docsId)) return;
         allData ??= new esHashtable();
+        // Only a second document under one id is worth a warning: the later one wins and the earlier is no longer found by id.
+        var earlier = allData.get<DocsData>(docsId);
         allData[docsId] = DataValue.FromObject(data);
-        Services.Log.Warning(docsId);
+        if (earlier != null && !ReferenceEquals(earlier, data))
+            Services.Log.Warning($"documents: the id {docsId} is registered a second time; {data.documentName} replaces {earlier.documentName}");
+        else Services.Log.Info($"documents: {docsId} registered");
     }
 
     public DocsData? getData(string? docsId) => string.IsNullOrEmpty(docsId) ? null : allData?.get<DocsData>(docsId);
