@@ -2,6 +2,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Emberlap.Server.Http;
 using Emberlap.Server.Net;
+using Emberlap.Server.Operations;
 using Emberlap.Server.Store;
 using Emberlap.Server.Verification;
 
@@ -21,6 +22,11 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(ServerOptions.HelpText);
+            return 0;
+        }
         var log = new ConsoleFileLog(null);
         SqlRecordStore store;
         try
@@ -39,11 +45,10 @@ public static class Program
         }
         await using (store.ConfigureAwait(false))
         {
+            var metrics = new ServerMetrics();
             var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
-            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, Verification(options, log)), log, limits);
-            GhostHttpServer? http = options.HttpPort is int httpPort
-                ? new GhostHttpServer(new IPEndPoint(options.Address, httpPort), new GhostRestApi(store, options.Catalogue), log)
-                : null;
+            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, Verification(options, log), metrics), log, limits, metrics);
+            HttpHost? http = options.HttpPort is int httpPort ? Http(options, httpPort, store, log, metrics) : null;
             try
             {
                 server.Start();
@@ -76,6 +81,12 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>The HTTP side: the REST ghost store, /metrics and /health, with the limits of the options.</summary>
+    public static HttpHost Http(ServerOptions options, int port, SqlRecordStore store, ILog log, ServerMetrics metrics) =>
+        new(new IPEndPoint(options.Address, port), log, options.HttpLimits,
+            [new OperationsModule(metrics, store.PingAsync), new GhostRestModule(new GhostRestApi(store, options.Catalogue), options.HttpLimits, metrics)],
+            change => { if (change > 0) metrics.ConnectionOpened("http"); else metrics.ConnectionClosed("http"); });
 
     /// <summary>The verification of new records the options ask for; null when they name no verifier.</summary>
     public static LapVerification? Verification(ServerOptions options, ILog log)

@@ -33,29 +33,55 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>How long one verification may take (and may wait for its turn) before its lap is unverified.</summary>
     public TimeSpan VerifierTimeout { get; init; } = LapVerification.DefaultTimeout;
 
+    /// <summary>--help was asked for: the options are printed on stdout and nothing is served.</summary>
+    public bool Help { get; init; }
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "emberlap-server");
 
-    public static string Usage =>
-        "usage: emberlap-server [--address IP] [--port N] [--data DIR] [--database postgres://USER:PASSWORD@HOST:PORT/DB] " +
-        "[--http-port N] [--idle-timeout SECONDS] [--max-connections N] [--tracks N] [--cars N] " +
-        "[--verifier \"PROGRAM [ARGS]\"] [--verifier-timeout SECONDS]";
+    /// <summary>The limits of the HTTP side.</summary>
+    public Http.HttpLimits HttpLimits { get; init; } = Http.HttpLimits.Default;
 
-    private static readonly string[] Known =
-        ["--address", "--port", "--data", "--database", "--http-port", "--idle-timeout", "--max-connections", "--tracks", "--cars", "--verifier", "--verifier-timeout"];
+    public static string Usage => "usage: emberlap-server [OPTIONS]; --help lists them";
+
+    /// <summary>Each option with its value and what it does, as --help prints them.</summary>
+    private static readonly (string Name, string Value, string Does)[] Options =
+    [
+        ("--address", "IP", "where the game protocol (and the HTTP side) is served (default 127.0.0.1)"),
+        ("--port", "N", "the game protocol's port (default 19001; 0 picks a free one)"),
+        ("--data", "DIR", "the folder of the SQLite store records.db"),
+        ("--database", "URL", "a PostgreSQL store instead: postgres://USER:PASSWORD@HOST:PORT/DB (also " + DATABASE_VARIABLE + ")"),
+        ("--http-port", "N", "also serve HTTP on this port: the REST ghost store, /metrics and /health (off unless given)"),
+        ("--http-max-connections", "N", "HTTP connections served at once (default " + Http.HttpLimits.Default.MaxConnections + ")"),
+        ("--http-per-address", "N", "HTTP connections from one remote address at once (default " + Http.HttpLimits.Default.MaxConnectionsPerAddress + ")"),
+        ("--idle-timeout", "S", "close a game connection silent for S seconds (default 600)"),
+        ("--max-connections", "N", "game connections served at once; more are closed as they arrive (default 4000)"),
+        ("--tracks", "N", "tracks in the catalogue; other indices are refused (default 45)"),
+        ("--cars", "N", "cars in the catalogue (default 40)"),
+        ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
+        ("--verifier-timeout", "S", "a verification running longer than S seconds leaves its lap unverified (default 30)"),
+        ("--help", "", "print this and exit"),
+    ];
+
+    /// <summary>The text --help prints.</summary>
+    public static string HelpText =>
+        "emberlap-server: the reference game server\n\n" + Usage + "\n\n" +
+        string.Join("\n", Options.Select(o => "  " + (o.Name + (o.Value.Length > 0 ? " " + o.Value : "")).PadRight(36) + o.Does));
+
+    private static readonly string[] Known = Options.Select(o => o.Name).ToArray();
 
     /// <summary>The options, or a one-line reason why the arguments are wrong. <paramref name="environment"/>
     /// looks up environment variables (the database may come from <see cref="DATABASE_VARIABLE"/>).</summary>
     public static (ServerOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         var options = new ServerOptions(IPAddress.Loopback, DEFAULT_PORT, DefaultDataDirectory());
+        if (args.Contains("--help") || args.Contains("-h")) return (options with { Help = true }, null);
         string? database = environment?.Invoke(DATABASE_VARIABLE);
         string? verifier = environment?.Invoke(VERIFIER_VARIABLE);
         int tracks = Catalogue.Game.TrackCount, cars = Catalogue.Game.CarCount;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            if (name is "--help" or "-h") return (null, Usage);
             if (!Known.Contains(name)) return (null, "unknown option " + name + "; " + Usage);
             if (i + 1 >= args.Count) return (null, name + " needs a value");
             string value = args[++i];
@@ -68,6 +94,14 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 case "--port":
                     if (!TryPort(value, out int port)) return (null, "--port: " + value + " is not a port number");
                     options = options with { Port = port };
+                    break;
+                case "--http-max-connections":
+                    if (!TryCount(value, out int httpMax)) return (null, "--http-max-connections: " + value + " is not a positive number");
+                    options = options with { HttpLimits = options.HttpLimits with { MaxConnections = httpMax } };
+                    break;
+                case "--http-per-address":
+                    if (!TryCount(value, out int perAddress)) return (null, "--http-per-address: " + value + " is not a positive number");
+                    options = options with { HttpLimits = options.HttpLimits with { MaxConnectionsPerAddress = perAddress } };
                     break;
                 case "--http-port":
                     if (!TryPort(value, out int http)) return (null, "--http-port: " + value + " is not a port number");

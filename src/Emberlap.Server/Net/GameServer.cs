@@ -5,7 +5,7 @@ namespace Emberlap.Server.Net;
 
 /// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped, closing
 /// connections past the cap at once and silent ones after the idle time.</summary>
-public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, GameServer.Limits? limits = null)
+public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, GameServer.Limits? limits = null, Operations.ServerMetrics? metrics = null)
     : SocketListener<ClientSession>(endpoint, log, LISTEN_BACKLOG)
 {
     /// <summary>How long a silent connection is kept, how many are served at once, the largest request body.</summary>
@@ -31,7 +31,18 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
         return new ClientSession(client, service, Log, _limits.MaxBodyLength);
     }
 
-    protected override Task ServeAsync(ClientSession connection, CancellationToken stop) => connection.RunAsync(stop);
+    protected override async Task ServeAsync(ClientSession connection, CancellationToken stop)
+    {
+        metrics?.ConnectionOpened("game");
+        try
+        {
+            await connection.RunAsync(stop).ConfigureAwait(false);
+        }
+        finally
+        {
+            metrics?.ConnectionClosed("game");
+        }
+    }
 
     protected override void Refuse(Socket client, int open)
     {

@@ -1,5 +1,6 @@
 using Emberlap.Protocol.Online;
 using Emberlap.Protocol.Online.Framing;
+using Emberlap.Server.Operations;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
 using Emberlap.Server.Verification;
@@ -39,7 +40,7 @@ public sealed class SessionState
 /// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
 /// </para>
 /// </summary>
-public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, LapVerification? verification = null)
+public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, LapVerification? verification = null, ServerMetrics? metrics = null)
 {
     public const int MAX_PID_LENGTH = 128;
     public const int TRACK_PLAY_DATA_LIMIT = 10;
@@ -52,11 +53,11 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         return msgId switch
         {
-            Wire.Login_Req.msgid_ => Answer<Wire.Login_Res>(request, text => Login(session, text)),
-            Wire.SetTrackRecord_Req.msgid_ => Answer<Wire.SetTrackRecord_Res>(request, text => SetTrackRecord(session, text)),
-            Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>(request, text => SaveReplay(session, text)),
-            Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>(request, text => GetReplay(session, text)),
-            Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>(request, text => GetTrackPlayData(session, text)),
+            Wire.Login_Req.msgid_ => Answer<Wire.Login_Res>("login", request, text => Login(session, text)),
+            Wire.SetTrackRecord_Req.msgid_ => Answer<Wire.SetTrackRecord_Res>("lap", request, text => SetTrackRecord(session, text)),
+            Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>("replay_save", request, text => SaveReplay(session, text)),
+            Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>("replay", request, text => GetReplay(session, text)),
+            Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>("ghosts", request, text => GetTrackPlayData(session, text)),
             Wire.SetTrackRun_Req.msgid_ => KeepRun(session, request),
             _ => ValueTask.FromResult<IDarMsg?>(null),
         };
@@ -79,8 +80,10 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         public ErrorCode Code { get; } = code;
     }
 
-    private async ValueTask<IDarMsg?> Answer<T>(IDarMsg? request, Func<string, Task<IMessage>> serve) where T : IDarMsg, new()
+    private async ValueTask<IDarMsg?> Answer<T>(string kind, IDarMsg? request, Func<string, Task<IMessage>> serve) where T : IDarMsg, new()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        string outcome = "ok";
         try
         {
             if (request == null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
@@ -89,16 +92,24 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         }
         catch (RequestRefused refused)
         {
+            outcome = "refused";
             return Refusal<T>(refused.Code);
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidJsonException or FormatException)
         {
+            outcome = "refused";
             return Refusal<T>(ErrorCode.BASE_ERROR_INVALID_PARAM);
         }
         catch (StoreFailedException e)
         {
+            outcome = "error";
+            metrics?.StoreFailed(kind);
             _storeFailures.Warning("the store failed, answering with an error: " + e.Message);
             return Refusal<T>(ErrorCode.BASE_ERROR_SYSTEM);
+        }
+        finally
+        {
+            metrics?.Answered(kind, outcome, start);
         }
     }
 

@@ -210,6 +210,10 @@ public abstract class SqlRecordStore : IRecordStore
             return list;
         });
 
+    /// <summary>Completes once the store answers a trivial read: what the health endpoint asks.</summary>
+    public Task PingAsync(CancellationToken cancel) =>
+        Readers.ReadAsync(async slot => await slot.Command("SELECT 1", null).ExecuteScalarAsync(cancel).ConfigureAwait(false));
+
     public virtual ValueTask DisposeAsync()
     {
         _writer?.Dispose();

@@ -203,6 +203,15 @@ public class GameServerTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "emberlap-server-cli-" + Guid.NewGuid().ToString("N"));
         var dll = Path.Combine(AppContext.BaseDirectory, "emberlap-server.dll");
+        // --help: the options on stdout, exit 0, nothing served.
+        var help = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, ArgumentList = { dll, "--help" } };
+        using (var helping = Process.Start(help)!)
+        {
+            string text = await helping.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await helping.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, helping.ExitCode);
+            Assert.Contains("--http-port N", text);
+        }
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--port", "0", "--data", folder }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
