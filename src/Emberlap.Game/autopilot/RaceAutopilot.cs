@@ -34,8 +34,6 @@ public sealed class RaceAutopilot : Component
     private long _frames;
     private AutopilotDriver? _driver;
     private StagePlayManager? _race;
-    private int _coinsAtStart;
-    private RunReport? _ended;
     private MenuKeys? _menu;
     private ButtonFocus? _buttons;
     private bool _tapping;
@@ -93,11 +91,6 @@ public sealed class RaceAutopilot : Component
                 }
                 break;
             case Phase.Racing:
-                if (_ended is { } ended)
-                {
-                    Report(ended);
-                    return;
-                }
                 _frames++;
                 if (race.kPlayTimeLab > RUN_TIME_LIMIT)
                 {
@@ -143,7 +136,6 @@ public sealed class RaceAutopilot : Component
         race.RunEnded -= OnRunEnded;
         race.RunEnded += OnRunEnded;
         Reports.EnsureCapacity(Math.Max(1, Options.Runs));
-        _coinsAtStart = new PlayerProgress(Services.SecureSettings).Coins;
         _menu ??= Scene.FindObjectOfType<MenuKeys>();
         if (_menu != null && UI2DManager.Instance != null)
         {
@@ -223,15 +215,11 @@ public sealed class RaceAutopilot : Component
     {
         if (_race == null || _phase != Phase.Racing) return;
         SetHandle(0);
-        // The result screen pays the run right after this; the line goes out on the next frame with the pay.
-        _ended = RunReport.Of(run, _frames);
+        Report(RunReport.Of(run, _frames));
     }
 
-    private void Report(RunReport ended)
+    private void Report(RunReport report)
     {
-        _ended = null;
-        int paid = Math.Max(0, new PlayerProgress(Services.SecureSettings).Coins - _coinsAtStart);
-        var report = ended with { Coins = paid };
         Reports.Add(report);
         // The line is put together in reused buffers: the report goes out at the end of every run.
         _line.Clear();

@@ -9,9 +9,10 @@ namespace Emberlap.Game.Autopilot;
 /// <param name="Place">1-based place among the player and the ghosts of a finished online run with ghosts; null otherwise.</param>
 public readonly record struct RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null)
 {
-    /// <summary>The report of an ended run (coins are filled in once the result screen paid it).</summary>
+    /// <summary>The report of an ended run, with the coins its settlement paid.</summary>
     public static RunReport Of(in RunResult run, long frames) => new(
-        run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share, 0, frames,
+        run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share,
+        run.Settlement.Paid, frames,
         ModeText(run.Kind), run.Ghosts, run.HasPlace ? run.Position + 1 : null);
 
     public static string ModeText(RunKind kind) => kind switch

@@ -217,15 +217,18 @@ public sealed partial class ConnectorManager
         SetPendingReplay("", -1, -1);
     }
 
+    /// <summary>A game server is configured: it verifies new records by their run files.</summary>
+    public bool VerifiesRuns => GameServerHost().Length != 0;
+
     /// <summary>
-    /// The race calls this at the end of every run (lap time in seconds, positive infinity after a fall).
-    /// With a game server configured the lap goes to it, a finished one after its run file; a dormant link
-    /// queues nothing, since nothing would ever send it.
+    /// The end of every run (lap time in seconds, positive infinity after a fall). With a game server
+    /// configured the lap goes to it, a finished one after its run file; a dormant link queues nothing,
+    /// since nothing would ever send it.
     /// </summary>
-    public void OnRunFinished(int track, int car, float lapTime, float finalSector)
+    public void OnRunFinished(int track, int car, float lapTime, float finalSector, GhostFile? runFile = null)
     {
         if (GameServerHost().Length == 0) return;
-        SendRunFile(track, car, lapTime);
+        SendRunFile(track, car, lapTime, runFile);
         SendLapTime(track, car, lapTime, finalSector);
     }
 

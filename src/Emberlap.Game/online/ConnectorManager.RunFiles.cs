@@ -7,13 +7,11 @@ namespace Emberlap.Game.Online;
 // verifies new records can drive the run again. A server that does not know the message skips it.
 public sealed partial class ConnectorManager
 {
-    /// <summary>Queues the run file of the run that just finished with this lap; nothing for a fall, or
-    /// when the race no longer holds that run.</summary>
-    private void SendRunFile(int track, int car, float lapTime)
+    /// <summary>Queues the file of the run that just finished with this lap; nothing for a fall.</summary>
+    private void SendRunFile(int track, int car, float lapTime, GhostFile? runFile)
     {
-        if (!float.IsFinite(lapTime)) return;
-        string? file = StagePlayManager.Existing?.LastRunFileText(track, car, lapTime);
-        if (file == null) return;
+        if (!float.IsFinite(lapTime) || runFile == null) return;
+        string file = runFile.ToJson();
         if (file.Length > RunFileLimit.MAX_LENGTH)
         {
             GameServerLog.Info($"the run file of this lap is {file.Length} characters, more than a lap record carries; the record goes without it");

@@ -24,7 +24,7 @@ public class ResultLinesTests
         Assert.Equal(["Drive  +50", "Finish  +100", "Best record  +500", "Mission stars  +1000", "Extreme bonus"], Lines(w.Result));
 
         // A second finish that beats nothing earns the finish alone.
-        w.Result.ShowRun(w.FinishedRun(31f) with { DrivenLength = 0f });
+        w.Result.ShowRun(w.FinishedRun(31f, driven: 0f));
         w.Result.ToDisplay();
         Assert.Equal(["Drive", "Finish  +100", "Best record", "Mission stars", "Extreme bonus"], Lines(w.Result));
     }

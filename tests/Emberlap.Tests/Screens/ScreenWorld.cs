@@ -36,15 +36,15 @@ internal sealed class ScreenWorld : IDisposable
     public ResultPannel Result => Ui.mResultPanel!;
     public int Coins => World.Services.SecureSettings.GetInt(StrDef.MY_COIN);
 
-    /// <summary>A finished run of the selected track and car, the whole course driven, measured against the
-    /// records as they stand now, as the race hands one over at its end.</summary>
-    public RunResult FinishedRun(float lap) => FinishedRun(Race, lap);
+    /// <summary>A finished run of the selected track and car (the whole course driven unless said), measured
+    /// against the records as they stand now and settled by the race, as the race hands one over at its end.</summary>
+    public RunResult FinishedRun(float lap, float driven = 100f) => FinishedRun(Race, lap, driven);
 
-    public static RunResult FinishedRun(StagePlayManager race, float lap) =>
-        new(race.kSelectTrack, race.kSelectCar, RunKind.Single, true, lap, 100f, 100f, 0, 0, race.mRecordPositionList)
+    public static RunResult FinishedRun(StagePlayManager race, float lap, float driven = 100f) =>
+        race.Settle(new RunResult(race.kSelectTrack, race.kSelectCar, RunKind.Single, true, lap, driven, 100f, 0, 0, race.mRecordPositionList)
         {
             RecordsBefore = race.Progress.Records(DB.kTrackInfoList[race.kSelectTrack]),
-        };
+        });
 
     public void Tick(int frames = 1) => World.Tick(frames);
 

@@ -175,19 +175,12 @@ public sealed partial class StagePlayManager
         mOldSelectTrack = kSelectTrack;
         mOldSelectCar = kSelectCar;
 
-        // The run is fixed here, once; everything after reads this value, not the fields reset below.
-        var run = EndedRun();
-        KeepNewBest(run);
+        // The run is fixed and settled here, once; everything after reads this value, not the fields reset below.
+        var run = Settle(EndedRun());
         kLastRun = run;
         RunEnded?.Invoke(run);
-
-        // The lap goes to the game server (where one is configured; the end of a replay is no new lap)
-        // before the results: sending it forgets the last pending replay, and the results set this run's
-        // when it is a new best, so a new record the server confirms is stored with its own replay.
-        var connector = ConnectorManager.Existing;
-        if (!run.IsReplay) connector?.OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength);
+        ConnectorManager.Existing?.RunSettled(run);
         UI2DManager.Instance?.PlayEnd(run);
-        connector?.UploadLapTimeToGameCenter(run.Track, run.LapTime);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;

@@ -35,22 +35,6 @@ public sealed partial class StagePlayManager
         kSplitDelta = SplitTimes.DeltaAt(mSplitList, mBestSplits, mSplitList.Count - 1);
     }
 
-    /// <summary>
-    /// A finished live run that beats the stored best (the rule the rewards use) leaves its splits as the
-    /// track's best splits and itself as the track's best ghost file.
-    /// </summary>
-    private void KeepNewBest(in RunResult run)
-    {
-        if (run.IsReplay || !run.Finished || run.Splits.Count == 0) return;
-        var track = SelectedTrackInfo();
-        if (track == null) return;
-        if (RunOutcome.Of(track, run.RecordsBefore, run).NewBest)
-        {
-            Progress.StoreBestSplits(track, run.Splits);
-            BestGhostStore.For(Services).Save(GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings)));
-        }
-    }
-
     private IReadOnlyList<float> EndedSplits()
     {
         _endedSplits.Clear();
@@ -58,6 +42,5 @@ public sealed partial class StagePlayManager
         return _endedSplits;
     }
 
-    private DB.TrackInfo? SelectedTrackInfo() =>
-        kSelectTrack >= 0 && kSelectTrack < DB.kTrackInfoList.Count ? DB.kTrackInfoList[kSelectTrack] : null;
+    private DB.TrackInfo? SelectedTrackInfo() => TrackInfo(kSelectTrack);
 }

@@ -17,6 +17,12 @@ public readonly record struct RunOutcome(int Drive, int Finish, int Best, int Mi
 
     public bool NewStars => StarsLit > StarsBefore;
 
+    /// <summary>The stars the lap lit, one bit a star (bit 0: the finish's star; bit k: mission k beaten).</summary>
+    public int LitMask { get; init; }
+
+    /// <summary>Whether star <paramref name="k"/> (0..4) is lit by the lap.</summary>
+    public bool IsLit(int k) => (LitMask & (1 << k)) != 0;
+
     /// <summary>The earned lines in display order (drive, finish, best, mission, extreme), each a positive amount.</summary>
     public IEnumerable<int> Lines()
     {
@@ -57,13 +63,15 @@ public readonly record struct RunOutcome(int Drive, int Finish, int Best, int Mi
         }
 
         // Finishing lights star 0; each mission time strictly above the lap lights one more.
-        int lit = 1;
+        int lit = 1, mask = 1;
         for (int k = 1; k <= 4; k++)
         {
-            if (MissionBeaten(track, k, run.LapTime)) lit++;
+            if (!MissionBeaten(track, k, run.LapTime)) continue;
+            lit++;
+            mask |= 1 << k;
         }
         int mission = lit > stored.Stars ? (lit - stored.Stars) * GameSetDef.MISSION_REWARD : 0;
-        return new(drive, finish, best, mission, extreme, newBest, lit, stored.Stars);
+        return new(drive, finish, best, mission, extreme, newBest, lit, stored.Stars) { LitMask = mask };
     }
 
     /// <summary>Whether star <paramref name="k"/> (1..4) is lit by the lap: its mission time is strictly above it.</summary>

@@ -38,6 +38,10 @@ public readonly record struct RunResult(
     /// what <see cref="RunOutcome.Of"/> measures the run against, whoever asks and whenever.</summary>
     public TrackRecords RecordsBefore { get; init; }
 
+    /// <summary>What the run settled when it ended (<see cref="RunSettlement.None"/> for a replay's end and
+    /// before the race settled it): the screens show it, the autopilot reports its coins.</summary>
+    public RunSettlement Settlement { get; init; }
+
     private readonly IReadOnlyList<float>? _splits;
     private readonly IReadOnlyList<float>? _bestSplits;
 

@@ -114,6 +114,27 @@ public readonly struct PlayerProgress(ISettingsStore secure)
         secure.SetString(SettingKeys.Join(track.resourceName, TRACK_BEST_SPLITS), "");
     }
 
+    // A run's settlement.
+
+    /// <summary>
+    /// Keeps what a settled run earned, every write of it here: on a new best the lap, its car and (when the
+    /// run kept them) its splits; stars above the stored count; the coins. The track's best ghost file is the
+    /// caller's to keep beside it (a file, not a setting).
+    /// </summary>
+    public void Settle(DB.TrackInfo? track, in RunResult run)
+    {
+        var settled = run.Settlement;
+        var outcome = settled.Outcome;
+        if (track != null && outcome.NewBest)
+        {
+            var car = run.Car >= 0 && run.Car < DB.kCarInfoList.Count ? DB.kCarInfoList[run.Car] : null;
+            StoreBest(track, run.LapTime, run.Car, car);
+            if (settled.KeepsBestRun(run)) StoreBestSplits(track, run.Splits);
+        }
+        if (track != null && outcome.NewStars) StoreStars(track, outcome.StarsLit);
+        if (settled.Coins != 0) secure.SetInt(StrDef.MY_COIN, settled.CoinsAfter);
+    }
+
     // Online places and ranks.
 
     /// <summary>How many online runs on the track ended in <paramref name="place"/> (1, 2 or 3).</summary>

@@ -9,17 +9,15 @@ namespace Emberlap.Game.Screens.Panels;
 public sealed partial class ResultPannel
 {
     /// <summary>
-    /// Pays the shown run once: its rewards against the track's stored records, the new best time and car,
-    /// the new stars; lights the earned lines. Shown again (the results reopened), it pays nothing.
+    /// Shows what the run on show earned, as the race settled it when it ended (the race has stored the
+    /// records and paid the coins): lights the earned lines and the stars, spins in the new ones, and reports
+    /// the coins. Shown again (the results reopened), it shows nothing earned.
     /// </summary>
     public void Bonus()
     {
         var race = Race;
         if (race == null) return;
-        var run = ShownRun(race);
-        var track = TrackInfo(run.Track);
-        var progress = Progress;
-        var outcome = mRunPaid ? RunOutcome.None : RunOutcome.Of(track, run.RecordsBefore, run);
+        var outcome = mRunPaid ? RunOutcome.None : ShownRun(race).Settlement.Outcome;
         if (!mRunPaid) mEarned = outcome;
         mRunPaid = true;
         mOutcome = outcome;
@@ -30,40 +28,33 @@ public sealed partial class ResultPannel
             mRewardList.Add(outcome.Drive);
             mDriveRewardBlink = true;
         }
-        if (outcome.Finish > 0 && track != null)
+        if (outcome.Finish > 0)
         {
             mRewardList.Add(outcome.Finish);
             mFinishRewardBlink = true;
             if (outcome.NewBest)
             {
-                var car = run.Car >= 0 && run.Car < DB.kCarInfoList.Count ? DB.kCarInfoList[run.Car] : null;
-                progress.StoreBest(track, run.LapTime, run.Car, car);
                 mRewardList.Add(outcome.Best);
                 mBestRewardBlink = true;
-                ConnectorManager.Existing?.SendReplayDataToCloud(run.Track, run.Car, run.Positions);
             }
 
             var sprites = Stars();
-            sprites[0]?.GameObject.SetActive(true);
-            for (int k = 1; k <= 4; k++)
+            for (int k = 0; k < sprites.Length; k++)
             {
-                if (RunOutcome.MissionBeaten(track, k, run.LapTime)) sprites[k]?.GameObject.SetActive(true);
+                if (outcome.IsLit(k)) sprites[k]?.GameObject.SetActive(true);
             }
             if (outcome.NewStars)
             {
-                progress.StoreStars(track, outcome.StarsLit);
                 mRewardList.Add(outcome.Mission);
                 mMissionRewardBlink = true;
                 for (int i = Math.Max(0, outcome.StarsBefore); i < outcome.StarsLit; i++) SpinIn(sprites[i]);
             }
-            ConnectorManager.Existing?.CheckAchievement(run.Track, run.Car, outcome.StarsLit);
         }
         if (outcome.Extreme > 0)
         {
             mExtremeRewardBlink = true;
             mRewardList.Add(outcome.Extreme);
         }
-        StagePlayManager.SetAddMoney(outcome.Coins);
         AnalyticsManager.instance?.GetCoinPlay(outcome.Coins);
     }
 

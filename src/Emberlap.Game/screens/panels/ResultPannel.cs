@@ -152,7 +152,7 @@ public sealed partial class ResultPannel : SlidePanel
         mIsRewardDisplay = false;
     }
 
-    /// <summary>The run that ended; the next <see cref="ToDisplay"/> pays it.</summary>
+    /// <summary>The run that ended, settled by the race; the next <see cref="ToDisplay"/> shows what it earned.</summary>
     public void ShowRun(in RunResult run)
     {
         mRun = run;
@@ -162,8 +162,8 @@ public sealed partial class ResultPannel : SlidePanel
         mEarned = RunOutcome.None;
     }
 
-    /// <summary>The run on show: the one handed over, or before any, the selection with nothing to pay.</summary>
-    private RunResult ShownRun(StagePlayManager race) => mRun ?? RunResult.Nothing(race.kSelectTrack, race.kSelectCar, race.kTimeLab);
+    /// <summary>The run on show: the one handed over, or before any, the selection with no time and nothing earned.</summary>
+    private RunResult ShownRun(StagePlayManager race) => mRun ?? RunResult.Nothing(race.kSelectTrack, race.kSelectCar, float.PositiveInfinity);
 
     /// <summary>Pays the run (not a replay's end) and fills every field.</summary>
     public void ToDisplay()
