@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Emberlap.Desktop.Launch;
+using Emberlap.Platform.Services;
+using Emberlap.Platform.Services.CloudDatabase;
+
+namespace Emberlap.EndToEnd.Tests;
+
+/// <summary>Headless launches that upload a record run as a ghost and race it in a later online launch.</summary>
+public class OnlineLaunchTests : IDisposable
+{
+    private readonly List<string> _profiles = new();
+
+    private string NewProfile()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "emberlap-online-" + Guid.NewGuid().ToString("N"));
+        _profiles.Add(profile);
+        return profile;
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var p in _profiles.Where(Directory.Exists)) Directory.Delete(p, recursive: true);
+    }
+
+    /// <summary>One autopilot launch on track 0; its single JSON line.</summary>
+    private static JsonElement Launch(string profile, bool online, params string[] extra)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = ["--headless", "--profile", profile, "--autopilot", "--track", "0", "--runs", "1", "--json", .. (online ? new[] { "--online" } : []), .. extra];
+        int code = EmberlapCommand.Run(args, stdout, stderr);
+        Assert.True(code == 0, $"exited {code}: {stderr}");
+        var line = Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    private static void AssertRacedGhosts(JsonElement line, int atLeast)
+    {
+        Assert.Equal("online", line.GetProperty("mode").GetString());
+        Assert.True(line.GetProperty("ghosts").GetInt32() >= atLeast, line.ToString());
+        Assert.True(line.GetProperty("finished").GetBoolean(), line.ToString());
+        Assert.Equal(JsonValueKind.Number, line.GetProperty("place").ValueKind);
+    }
+
+    [Fact]
+    public async Task A_first_finish_uploads_a_ghost_to_the_profiles_store_and_the_next_online_launch_races_it()
+    {
+        var profile = NewProfile();
+        var single = Launch(profile, online: false);
+        Assert.Equal(("single", 0, JsonValueKind.Null), (single.GetProperty("mode").GetString(), single.GetProperty("ghosts").GetInt32(), single.GetProperty("place").ValueKind));
+        using (var store = new SqliteCloudDatabase(Path.Combine(profile, SqliteCloudDatabase.DefaultFileName)))
+        {
+            Assert.Single(await store.Root.Child("0").OrderByChild("timestamp").LimitToLast(10).GetValueAsync());
+        }
+
+        AssertRacedGhosts(Launch(profile, online: true), 1);
+        // The ghost raced was the player's own upload: the board lists the player alone.
+        using var games = new LocalGamesService("local", Path.Combine(profile, LocalGamesService.DefaultFileName));
+        games.Authenticate(_ => { });
+        LeaderboardScores? board = null;
+        games.LoadScores("emberlap.board.track01", LeaderboardStart.TopScores, 10, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, s => board = s);
+        Assert.Equal(["local"], board!.Scores.Select(s => s.PlayerId));
+    }
+
+    public static TheoryData<string> RestServers => new(GhostRestServers.All.Keys);
+
+    [Theory]
+    [MemberData(nameof(RestServers))]
+    public void Two_profiles_sharing_one_rest_server_race_each_others_ghosts(string kind)
+    {
+        using var server = GhostRestServers.All[kind]();
+        string url = "CloudDatabaseUrl=" + server.BaseUrl;
+        var alice = NewProfile();
+        var bob = NewProfile();
+
+        Launch(alice, online: false, "--config", url);
+        // Bob's first run races alice's ghost and, as his first finish, uploads his own.
+        AssertRacedGhosts(Launch(bob, online: true, "--config", url), 1);
+        AssertRacedGhosts(Launch(alice, online: true, "--config", url), 2);
+        Assert.False(File.Exists(Path.Combine(alice, SqliteCloudDatabase.DefaultFileName)), "the embedded store was used beside the REST one");
+        if (server is FakeCloudServer fake)
+        {
+            Assert.Contains(fake.Requests, r => r.Method == "POST" && r.Target == "/0.json");
+            Assert.Contains(fake.Requests, r => r.Method == "GET" && r.Target == "/0.json?orderBy=%22timestamp%22&limitToLast=10");
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using Emberlap.Platform.Services;
+using System.Numerics;
+using Emberlap.Platform.Services.CloudDatabase;
+
+namespace Emberlap.Game.Tests.Online;
+
+/// <summary>The connector manager's ghost, score and achievement operations over the platform services.</summary>
+public class CloudGhostTests
+{
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10))) throw new TimeoutException("timed out waiting for " + what);
+    }
+
+    private static List<CloudChild> Ghosts(ICloudDatabase database, string track) =>
+        database.Root.Child(track).OrderByChild("timestamp").LimitToLast(10).GetValueAsync().GetAwaiter().GetResult().ToList();
+
+    [Theory]
+    [InlineData(41, new[] { 0, 20, 40 })]
+    [InlineData(40, new[] { 0, 20, 39 })]
+    [InlineData(1, new[] { 0 })]
+    public void A_record_run_uploads_every_twentieth_position_and_the_last_and_becomes_the_pending_replay(int count, int[] kept)
+    {
+        var world = new OnlineScene();
+        var positions = Enumerable.Range(0, count).Select(i => new Vector3(i, 1, -i)).ToList();
+
+        world.Manager.SendReplayDataToCloud(3, 5, positions);
+
+        WaitFor(() => world.Log.Contains("REPLAY DATA SAVE TRACK:3"), "the upload");
+        Assert.True(world.Log.Contains("READY TO SEND REPAY DATA {track}"));
+        var stored = Assert.Single(Ghosts(world.Manager.CloudDatabase, "3"));
+        Assert.Equal(20, stored.Key.Length);
+        Assert.Equal(kept, ReplaySave.FromJson(stored.RawJson).recordPositionList.Select(p => (int)p.X));
+        Assert.Equal((stored.RawJson, 3, 5), (world.Manager.replaySavejson, world.Manager.replaySaveTrack, world.Manager.replaySaveCar));
+    }
+
+    [Fact]
+    public void A_run_whose_positions_no_reader_would_take_is_not_uploaded()
+    {
+        var world = new OnlineScene();
+        world.Manager.SendReplayDataToCloud(0, 0, [Vector3.Zero, new Vector3(float.NaN, 0, 0)]);
+        Assert.True(world.Log.Contains("REPLAY DATA NOT SENT TRACK:0"));
+        Assert.Equal("", world.Manager.replaySavejson);
+        Assert.Empty(Ghosts(world.Manager.CloudDatabase, "0"));
+    }
+
+    [Fact]
+    public async Task A_download_posts_the_fit_records_in_order_and_skips_the_others_by_key()
+    {
+        var world = new OnlineScene();
+        var db = world.Manager.CloudDatabase;
+        var good = new ReplaySave([Vector3.Zero, Vector3.One]).ToJson();
+        await db.WriteAsync("2/100", good);
+        await db.WriteAsync("2/101", "{\"recordPositionList\":[{\"x\":1e9,\"y\":0,\"z\":0}]}");
+        await db.WriteAsync("2/102", "{\"recordPositionList\":[]}");
+        await db.WriteAsync("2/103", good);
+
+        world.Manager.GetTrackPlayData(2);
+
+        WaitFor(() => !world.Race.CommandPostBoxQueue.IsEmpty, "the ghost texts");
+        Assert.True(world.Race.CommandPostBoxQueue.TryDequeue(out var command));
+        Assert.Equal(COMMAND.Stageplay.ChangeGhostcar, command.Id);
+        Assert.Equal([good, good], command.Value);
+        Assert.True(world.Log.Contains("REQ GET GHOST CAR DATA TRACK ID:2"));
+        Assert.True(world.Log.Contains("GET GHOST CAR DATA Count - TRACK:2 COUNT:2"));
+        Assert.True(world.Log.Contains("GHOST DATA SKIPPED 101"));
+        Assert.True(world.Log.Contains("GHOST DATA SKIPPED 102"));
+
+        // A track without ghosts still hands the race its (empty) list.
+        world.Manager.GetTrackPlayData(9);
+        WaitFor(() => !world.Race.CommandPostBoxQueue.IsEmpty, "the empty list");
+        Assert.True(world.Race.CommandPostBoxQueue.TryDequeue(out var empty));
+        Assert.Empty(empty.Value!);
+    }
+
+    private sealed class UnreachableDatabase : ICloudDatabase
+    {
+        public CloudReference Root => new(this, "");
+        public Task<string> AppendAsync(string path, string rawJson) => Task.FromException<string>(new HttpRequestException("unreachable"));
+        public Task WriteAsync(string path, string rawJson) => Task.FromException(new HttpRequestException("unreachable"));
+        public Task<IReadOnlyList<CloudChild>> QueryLastAsync(string path, string orderByChild, int limitToLast) =>
+            Task.Run(IReadOnlyList<CloudChild> () => throw new HttpRequestException("unreachable"));
+    }
+
+    [Fact]
+    public void A_failed_download_marks_the_ghosts_ready_and_the_run_is_reset_on_the_main_thread()
+    {
+        using var w = new RaceWorld(FixtureCourse.Straight(), beforeStart: s => s.Extra.Add<ICloudDatabase>(new UnreachableDatabase()));
+        w.TickUntil(() => w.Race.kIsInitialTrack && !w.Race.IsBuilding);
+        w.Race.IsOnlinePlay = true;
+        w.Race.IsGhostCarSettingComplete = false;
+        w.Race.kCurrentPosition = 4;
+
+        ConnectorManager.Existing!.GetTrackPlayData(0);
+        WaitFor(() => w.Race.IsGhostCarSettingComplete, "the failure");
+        w.Tick();
+
+        Assert.Equal(0, w.Race.kCurrentPosition);
+        Assert.True(w.Log.Contains("GET GHOST CAR DATA TRACK:0 Failed:True"));
+        Assert.True(w.Log.Contains("REPLAY POSITION LIST CLEAR"));
+        Assert.True(w.Race.CommandPostBoxQueue.IsEmpty);
+
+        // The failed upload is only logged.
+        ConnectorManager.Existing!.SendReplayDataToCloud(0, 0, [Vector3.Zero]);
+        WaitFor(() => w.Log.Contains("REPLAY DATA SAVE FAILED TRACK:0"), "the failed upload");
+    }
+
+    [Theory]
+    [InlineData(61.234f, 61234L)]
+    [InlineData(20.5f, 20500L)]
+    [InlineData(0.0019f, 1L)]
+    [InlineData(float.PositiveInfinity, 9223372036854775807L)]
+    public void A_lap_is_scored_in_truncated_milliseconds_and_a_fall_as_the_largest_score(float lap, long score) =>
+        Assert.Equal(score, ConnectorManager.LapTimeToScore(lap));
+
+    [Theory]
+    [InlineData(39, 38, 5, new[] { 10 })]
+    [InlineData(39, 37, 5, new int[0])]
+    [InlineData(0, 0, 3, new[] { 1 })]
+    [InlineData(0, 0, 5, new[] { 1, 2 })]
+    [InlineData(34, 0, 1, new[] { 7 })]
+    [InlineData(4, 0, 5, new[] { 3 })]
+    [InlineData(4, 0, 4, new int[0])]
+    [InlineData(9, 0, 5, new[] { 4 })]
+    [InlineData(14, 0, 5, new[] { 5 })]
+    [InlineData(19, 0, 5, new[] { 6 })]
+    [InlineData(35, 0, 5, new[] { 8 })]
+    [InlineData(42, 0, 5, new[] { 9 })]
+    [InlineData(1, 0, 5, new int[0])]
+    public void CheckAchievement_reports_the_achievements_of_the_table_complete(int course, int car, int missions, int[] expected)
+    {
+        var games = new LocalGamesService();
+        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s => s.Extra.Add<IGamesService>(games));
+        w.TickUntil(() => games.IsSignedIn);
+
+        ConnectorManager.Existing!.CheckAchievement(course, car, missions);
+
+        var reported = Enumerable.Range(1, 10).Where(k => games.AchievementProgress(GameDataText.Get("ACHIEVE." + k, "boardid")!) == 100.0);
+        Assert.Equal(expected, reported);
+    }
+
+    [Fact]
+    public void ShowLeaderBoard_opens_the_selected_tracks_board_once_signed_in()
+    {
+        var games = new LocalGamesService();
+        string? shown = "none";
+        games.LeaderboardShowRequested += board => shown = board;
+        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s => s.Extra.Add<IGamesService>(games));
+        w.TickUntil(() => games.IsSignedIn && w.Race.kIsInitialTrack);
+
+        ConnectorManager.Existing!.ShowLeaderBoard();
+
+        var board = GameDataText.Get("TRACK." + (w.Race.kSelectTrack + 1), "boardid");
+        Assert.Equal(board, shown);
+        Assert.True(w.Log.Contains("SHOW LAEDER BOARD " + (w.Race.kSelectTrack + 1) + " " + board));
+    }
+}
