@@ -1,3 +1,7 @@
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race;
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game;
 

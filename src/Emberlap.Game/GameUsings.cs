@@ -1,4 +1,5 @@
-// The game's namespaces follow its folders; every project built on the game sees all of them.
+// The game's namespaces, for the projects built on the game (Desktop, tests, tools), which link this file.
+// The game itself does not compile it: each of its files names what it uses.
 global using Emberlap.Game;
 global using Emberlap.Game.Autopilot;
 global using Emberlap.Game.Data.Core;

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.State;
+
 namespace Emberlap.Game.Autopilot;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Course;
 
 namespace Emberlap.Game.Autopilot;
 

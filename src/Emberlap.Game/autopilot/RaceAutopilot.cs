@@ -1,3 +1,9 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;
 

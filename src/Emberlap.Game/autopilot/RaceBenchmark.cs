@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
 
 namespace Emberlap.Game.Autopilot;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Emberlap.Game.Race.Outcome;
 
 namespace Emberlap.Game.Autopilot;
 

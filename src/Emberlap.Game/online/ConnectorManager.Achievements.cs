@@ -1,3 +1,8 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Panels;
+
 namespace Emberlap.Game.Online;
 
 // The leaderboard screen and the achievements a finished run earns.

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Services.CloudDatabase;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Online;
 

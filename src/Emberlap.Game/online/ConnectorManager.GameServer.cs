@@ -1,7 +1,11 @@
-using Assets.Script.PacketHandler;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using Assets.Script.PacketHandler;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Protocol.Online;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
 using Google.Protobuf;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;

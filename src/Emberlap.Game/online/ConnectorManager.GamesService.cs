@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game.Online;
 

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Protocol.Online;
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game.Online;
 

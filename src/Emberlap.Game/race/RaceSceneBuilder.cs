@@ -1,3 +1,11 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Effects;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Platform.Audio;
 using Emberlap.Platform.Rendering;
 

@@ -1,3 +1,12 @@
+using Emberlap.Game.Screens.Access;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Gauge;
+using Emberlap.Game.Screens.Layout;
+using Emberlap.Game.Screens.Panels;
+using Emberlap.Game.Screens.Replay;
+using Emberlap.Game.Screens.Splits;
+
 namespace Emberlap.Game.Screens;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Emberlap.Game.Online;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Screens;
 

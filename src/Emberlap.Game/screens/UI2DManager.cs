@@ -1,3 +1,10 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Panels;
 
 namespace Emberlap.Game.Screens;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Json;
+
 namespace Emberlap.Game.Data.Binders;
 
 /// <summary>Shows the value on the text widget of its object (the engine's UI text); the empty text for nothing.</summary>

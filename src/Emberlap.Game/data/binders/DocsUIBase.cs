@@ -1,4 +1,7 @@
 using System.Globalization;
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
 
 namespace Emberlap.Game.Data.Binders;
 

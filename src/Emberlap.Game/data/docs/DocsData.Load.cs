@@ -1,3 +1,8 @@
+using Emberlap.Game.Data.IO;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Game.Data.Tables;
+
 namespace Emberlap.Game.Data.Docs;
 
 // Loading and saving: the main file wsName and the language file wsName + "_" + language, falling back to

@@ -1,3 +1,7 @@
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Game.Data.Tables;
+
 namespace Emberlap.Game.Data.Docs;
 
 // Row questions, each passed on to one of the document's tables (0 or nothing when it is missing).

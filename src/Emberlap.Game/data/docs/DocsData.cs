@@ -1,3 +1,8 @@
+using Emberlap.Game.Data.Core;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Game.Data.Tables;
+
 namespace Emberlap.Game.Data.Docs;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Emberlap.Game.Data.Core;
+using Emberlap.Game.Data.Localize;
+
 namespace Emberlap.Game.Data.Docs;
 
 /// <summary>

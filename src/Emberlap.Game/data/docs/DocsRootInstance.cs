@@ -1,3 +1,7 @@
+using Emberlap.Game.Data.Core;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Tables;
+
 namespace Emberlap.Game.Data.Docs;
 
 /// <summary>The registry of loaded documents by id.</summary>

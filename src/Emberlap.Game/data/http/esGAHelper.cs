@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Core;
+
 namespace Emberlap.Game.Data.Http;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Core;
+
 namespace Emberlap.Game.Data.Http;
 
 /// <summary>The object under which the request services live; it gives them their time-out.</summary>

@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Core;
+using Emberlap.Game.Data.Json;
 using static Emberlap.Game.Data.Http.esHttpConstans;
 
 namespace Emberlap.Game.Data.Http;

@@ -1,3 +1,4 @@
+using Emberlap.Game.Data.Core;
 using static Emberlap.Game.Data.Http.esHttpConstans;
 
 namespace Emberlap.Game.Data.Http;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Emberlap.Game.Data.Tables;
 
 namespace Emberlap.Game.Data.Json;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Tables;
+
 namespace Emberlap.Game.Data.Json;
 
 public static partial class JSON2

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Emberlap.Game.Data.Tables;
 
 namespace Emberlap.Game.Data.Json;
 

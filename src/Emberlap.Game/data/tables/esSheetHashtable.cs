@@ -1,4 +1,5 @@
 using System.Globalization;
+using Emberlap.Game.Data.Json;
 
 namespace Emberlap.Game.Data.Tables;
 

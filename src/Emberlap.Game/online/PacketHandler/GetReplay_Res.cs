@@ -1,3 +1,5 @@
+using Emberlap.Protocol.Online;
+using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
 namespace Assets.Script.PacketHandler;

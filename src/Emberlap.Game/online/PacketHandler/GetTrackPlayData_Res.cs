@@ -1,3 +1,4 @@
+using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

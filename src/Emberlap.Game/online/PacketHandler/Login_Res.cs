@@ -1,3 +1,4 @@
+using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
 namespace Assets.Script.PacketHandler;

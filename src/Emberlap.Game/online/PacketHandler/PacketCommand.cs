@@ -1,3 +1,5 @@
+using Emberlap.Game.Online;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Assets.Script.PacketHandler;
 

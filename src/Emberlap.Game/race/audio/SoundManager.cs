@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Audio;
 
 namespace Emberlap.Game.Race.Audio;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Race.Car;

@@ -1,3 +1,8 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Effects;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Replay;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Race.Car;

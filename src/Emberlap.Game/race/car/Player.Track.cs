@@ -1,3 +1,10 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Effects;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Car;
 

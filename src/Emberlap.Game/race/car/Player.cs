@@ -1,3 +1,10 @@
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Effects;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 

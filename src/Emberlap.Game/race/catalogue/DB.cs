@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Catalogue;
 

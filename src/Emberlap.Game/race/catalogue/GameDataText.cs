@@ -1,3 +1,4 @@
+using Emberlap.Game.Data.Docs;
 
 namespace Emberlap.Game.Race.Catalogue;
 

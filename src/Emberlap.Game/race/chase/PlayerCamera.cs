@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+
 namespace Emberlap.Game.Race.Chase;
 
 /// <summary>

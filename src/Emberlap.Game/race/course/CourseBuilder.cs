@@ -1,4 +1,6 @@
 using System.Globalization;
+using Emberlap.Game.Race.Effects;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Physics;
 using Emberlap.Platform.Rendering;
 using static Emberlap.Game.Race.Course.PieceDimensions;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Physics;
 using static Emberlap.Game.Race.Course.PieceDimensions;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game.Race.Course;
 

@@ -1,4 +1,10 @@
 using System.Collections;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Replay;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Course;
+
 namespace Emberlap.Game.Race.Flow;
 
 public sealed partial class StagePlayManager

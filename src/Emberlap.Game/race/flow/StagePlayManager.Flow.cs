@@ -1,3 +1,11 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 

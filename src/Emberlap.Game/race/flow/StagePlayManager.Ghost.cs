@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Startup;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Splits;
+using Emberlap.Game.Race.Startup;
+
 namespace Emberlap.Game.Race.Flow;
 
 // The replay viewer: pause, speeds, scrubbing, single steps and a camera from above, over the replay of the

@@ -1,3 +1,9 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 

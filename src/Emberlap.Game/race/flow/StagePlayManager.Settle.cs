@@ -1,7 +1,9 @@
+using Emberlap.Game.Online;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Splits;
 
 namespace Emberlap.Game.Race.Flow;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Outcome;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Race.Flow;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game.Race.Flow;
 

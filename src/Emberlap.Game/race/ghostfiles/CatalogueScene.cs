@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Catalogue;
+
 namespace Emberlap.Game.Race.GhostFiles;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+
 namespace Emberlap.Game.Race.GhostFiles;
 
 /// <summary>

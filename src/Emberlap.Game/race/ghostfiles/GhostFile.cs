@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
 using Emberlap.Platform.Input;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Race.GhostFiles;
 

@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Replay;
+using Emberlap.Protocol.Online;
+
 namespace Emberlap.Game.Race.GhostFiles;
 
 /// <summary>

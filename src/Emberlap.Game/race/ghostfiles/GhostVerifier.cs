@@ -1,4 +1,8 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Hosting;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Race.GhostFiles;
 

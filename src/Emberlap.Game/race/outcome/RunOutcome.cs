@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+
 namespace Emberlap.Game.Race.Outcome;
 
 /// <summary>

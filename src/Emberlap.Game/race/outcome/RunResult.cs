@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Splits;
+using Emberlap.Game.Race.State;
+
 namespace Emberlap.Game.Race.Outcome;
 
 /// <summary>What kind of run ended: one on the player's own, one against ghosts, or the replay of a run.</summary>

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Flow;
+
 namespace Emberlap.Game.Race.Replay;
 
 /// <summary>

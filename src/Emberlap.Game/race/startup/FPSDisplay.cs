@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Race.Startup;

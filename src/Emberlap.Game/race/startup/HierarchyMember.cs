@@ -1,3 +1,8 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Replay;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Startup;
 

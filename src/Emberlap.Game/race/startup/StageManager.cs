@@ -1,4 +1,6 @@
 using System.Collections;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Startup;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Splits;
 
 namespace Emberlap.Game.Race.State;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 

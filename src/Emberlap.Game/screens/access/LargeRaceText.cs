@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.State;
+
 namespace Emberlap.Game.Screens.Access;
 
 /// <summary>

@@ -1,4 +1,8 @@
 using System.Collections.Concurrent;
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Screens.Ads;
 

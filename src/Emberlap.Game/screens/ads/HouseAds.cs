@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Screens.Ads;

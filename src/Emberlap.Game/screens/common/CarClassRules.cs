@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Screens.Common;
 

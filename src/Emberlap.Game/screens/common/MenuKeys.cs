@@ -1,5 +1,6 @@
-using Emberlap.Platform.UI;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Input;
+using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Common;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.UI;
 

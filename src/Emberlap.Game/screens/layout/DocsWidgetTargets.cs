@@ -1,3 +1,4 @@
+using Emberlap.Game.Data.Binders;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Layout;

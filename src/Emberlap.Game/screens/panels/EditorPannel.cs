@@ -1,4 +1,10 @@
 using System.Globalization;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;

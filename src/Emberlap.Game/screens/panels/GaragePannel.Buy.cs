@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Screens.Panels;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Layout;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 

@@ -1,5 +1,8 @@
-using Emberlap.Platform.UI;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 
 namespace Emberlap.Game.Screens.Panels;

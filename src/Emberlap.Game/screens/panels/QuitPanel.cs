@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;

@@ -1,6 +1,10 @@
-using Emberlap.Platform.UI;
 using System.Globalization;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 
 namespace Emberlap.Game.Screens.Panels;

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;

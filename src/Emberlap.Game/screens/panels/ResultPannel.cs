@@ -1,7 +1,14 @@
-using Emberlap.Platform.UI;
 using System.Globalization;
 using System.Text;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 
 namespace Emberlap.Game.Screens.Panels;

@@ -1,3 +1,8 @@
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 

@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Layout;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;

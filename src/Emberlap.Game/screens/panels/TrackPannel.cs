@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Screens.Pictures;

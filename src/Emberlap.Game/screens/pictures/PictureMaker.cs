@@ -1,4 +1,6 @@
 using System.Collections;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
 
 namespace Emberlap.Game.Screens.Pictures;
 

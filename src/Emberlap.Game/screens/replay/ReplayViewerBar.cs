@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Rendering;

@@ -1,4 +1,9 @@
 using System.Globalization;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Splits;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 

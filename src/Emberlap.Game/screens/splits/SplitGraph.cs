@@ -1,4 +1,9 @@
 using System.Globalization;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Splits;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
