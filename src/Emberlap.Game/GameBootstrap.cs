@@ -2,6 +2,10 @@ using Emberlap.Game.Data.Docs;
 using Emberlap.Game.Online;
 using Emberlap.Game.Race;
 using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Ports;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game;
 
@@ -28,11 +32,28 @@ public static class GameBootstrap
             hierarchy.objectPools = pools.Transform;
 
             scene.CreateGameObject("StageManager").AddComponent<StageManager>().kDevelopMode = options.Dev;
-            RaceSceneBuilder.Build(scene, options);
-            scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
-            Screens.ScreenSceneBuilder.Build(scene, options);
+            var race = RaceSceneBuilder.Build(scene, options);
+            var driver = BuildAutopilot(scene, options);
+            var online = scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
+            bool screens = ScreenSceneBuilder.Build(scene, options);
             scene.CreateGameObject("FPS").AddComponent<FPSDisplay>();
+            race.Connect(new RaceLinks(
+                Screens: screens ? scene.FindObjectOfType<UI2DManager>(includeInactive: true) : null,
+                Analytics: screens ? scene.FindObjectOfType<AnalyticsManager>(includeInactive: true) : null,
+                Online: online,
+                Driver: driver));
         }
         return scene;
+    }
+
+    /// <summary>The autopilot that drives the runs of an autopilot or bench launch; none otherwise.</summary>
+    private static RaceAutopilot? BuildAutopilot(Scene scene, GameLaunchOptions options)
+    {
+        if (!options.Autopilot && !options.Bench) return null;
+        var pilot = new GameObject("Autopilot");
+        var autopilot = pilot.AddComponent<RaceAutopilot>();
+        autopilot.Options = options.Bench ? options with { Runs = 1, Json = false } : options;
+        scene.Attach(pilot, null);
+        return autopilot;
     }
 }

@@ -1,9 +1,11 @@
+using Emberlap.Platform.Hosting;
+
 namespace Emberlap.Game.Autopilot;
 
 /// <summary>Runs autopilot races headless on a fresh main scene, at the headless host's frame time.</summary>
 public static class AutopilotRun
 {
-    public const float FRAME = 1f / 60f;
+    public const float FRAME = HeadlessHost.FrameSeconds;
 
     /// <summary>Frames after which a launch is given up (about 40 minutes of game time).</summary>
     public const int MAX_FRAMES = 150_000;

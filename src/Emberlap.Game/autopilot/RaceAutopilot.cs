@@ -6,6 +6,7 @@ using Emberlap.Game.Screens;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;
+using Emberlap.Game.Race.Ports;
 
 namespace Emberlap.Game.Autopilot;
 
@@ -15,7 +16,7 @@ namespace Emberlap.Game.Autopilot;
 /// events only), reports each run, waits on the result screen, and presses "Play" again for the next run;
 /// after the last one it quits the app. A scene without screens gets its runs started directly.
 /// </summary>
-public sealed class RaceAutopilot : Component
+public sealed class RaceAutopilot : Component, IRaceDriver
 {
     /// <summary>Game seconds the idle car gets to settle on the start piece before a run starts.</summary>
     public const float SETTLE_TIME = 1.5f;

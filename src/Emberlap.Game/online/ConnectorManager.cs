@@ -1,4 +1,5 @@
 using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.Ports;
 
 namespace Emberlap.Game.Online;
 
@@ -7,7 +8,7 @@ namespace Emberlap.Game.Online;
 /// the games service and the cloud database on the other. Each side lives in its own file and hooks
 /// into the lifecycle through the partial methods below.
 /// </summary>
-public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>
+public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>, IRaceOnline
 {
     /// <summary>The game server's TCP port.</summary>
     public const int PORT = 19001;

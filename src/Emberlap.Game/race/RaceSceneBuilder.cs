@@ -1,4 +1,3 @@
-using Emberlap.Game.Autopilot;
 using Emberlap.Game.Race.Audio;
 using Emberlap.Game.Race.Car;
 using Emberlap.Game.Race.Chase;
@@ -17,7 +16,7 @@ public static class RaceSceneBuilder
     /// <summary>Where the chase camera is authored: its height and (negative) trailing distance behind the car.</summary>
     public static readonly Vector3 CAMERA_POSITION = new(0, 11f, -9f);
 
-    public static void Build(Scene scene, GameLaunchOptions options)
+    public static StagePlayManager Build(Scene scene, GameLaunchOptions options)
     {
         CarPrefabs.Register(scene.Resources);
         CourseResources.Register(scene.Resources);
@@ -37,7 +36,8 @@ public static class RaceSceneBuilder
         if (options.Dev) scene.Attach(BuildFlyCamera(camera), null);
 
         var race = new GameObject("StagePlayManager");
-        race.AddComponent<StagePlayManager>().kMainCamera = camera;
+        var manager = race.AddComponent<StagePlayManager>();
+        manager.kMainCamera = camera;
         scene.Attach(race, null);
 
         scene.Attach(BuildSound(), null);
@@ -47,13 +47,7 @@ public static class RaceSceneBuilder
         racer.FilePath = options.GhostFile;
         racer.AskedTrack = options.Track;
         scene.Attach(ghostFile, null);
-
-        if (options.Autopilot || options.Bench)
-        {
-            var pilot = new GameObject("Autopilot");
-            pilot.AddComponent<RaceAutopilot>().Options = options.Bench ? options with { Runs = 1, Json = false } : options;
-            scene.Attach(pilot, null);
-        }
+        return manager;
     }
 
     /// <summary>The outline effect as authored on the chase camera: lines over the scene's own colours.</summary>

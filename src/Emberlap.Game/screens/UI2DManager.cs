@@ -5,6 +5,7 @@ using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Game.Screens.Panels;
+using Emberlap.Game.Race.Ports;
 
 namespace Emberlap.Game.Screens;
 
@@ -12,7 +13,7 @@ namespace Emberlap.Game.Screens;
 /// The one screen manager: it holds the panels and overlays below "2D UI", decides which panel shows
 /// through <see cref="PanelState"/> with a 0.5 s change lock, and is the screens' entry point for the race.
 /// </summary>
-public sealed partial class UI2DManager : Component
+public sealed partial class UI2DManager : Component, IRaceScreens
 {
     /// <summary>How long an accepted panel change locks out the next one, in real seconds.</summary>
     public const float PANEL_CHANGE_TIME = 0.5f;

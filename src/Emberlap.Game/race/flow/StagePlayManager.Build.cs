@@ -4,7 +4,6 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Course;
 using Emberlap.Game.Race.Replay;
 using Emberlap.Game.Race.Startup;
-using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -58,7 +57,7 @@ public sealed partial class StagePlayManager
         mPlayer = car;
         Scene.Resources.UnloadUnusedAssets();
         kIsInitialCar = true;
-        UI2DManager.Instance?.Loading(false);
+        Links.Screens?.Loading(false);
     }
 
     private IEnumerator BuildTrack()
@@ -117,7 +116,7 @@ public sealed partial class StagePlayManager
     {
         mPlayer?.ChangeFinishTrackInfo();
         kIsInitialTrack = true;
-        UI2DManager.Instance?.Loading(false);
+        Links.Screens?.Loading(false);
     }
 
     /// <summary>Builds the car of catalogue entry <paramref name="selectedCar"/> with its tuning values.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -38,7 +37,7 @@ public sealed partial class StagePlayManager
             case COMMAND.Stageplay.ChangeGhostcar:
                 SetGhostCar(command.Value ?? new List<string>());
                 ReadyToStart();
-                AnalyticsManager.instance?.Screen("ONLINE_PLAYSTART");
+                Links.Analytics?.Screen("ONLINE_PLAYSTART");
                 IsGhostCarSettingComplete = true;
                 break;
             case COMMAND.Stageplay.LoadLeaderBoard:

@@ -1,11 +1,7 @@
-using Emberlap.Game.Autopilot;
-using Emberlap.Game.Online;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Chase;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
-using Emberlap.Game.Screens;
-using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -76,12 +72,12 @@ public sealed partial class StagePlayManager
         if (Scene.Input.BackKeyReleased)
         {
             if (kIsRecord) RecordStop();
-            else UI2DManager.Instance?.QuitPannel();
+            else Links.Screens?.QuitPannel();
         }
         else if (Scene.Input.FocusLost && kIsPlay && !kIsPause && !IsDrivenByAutopilot())
         {
             // A window left in the middle of a run pauses it, as the back key would.
-            UI2DManager.Instance?.QuitPannel();
+            Links.Screens?.QuitPannel();
         }
 
         // The replay viewer's speed and pause run the replay's clock; a live run keeps game time.
@@ -92,7 +88,7 @@ public sealed partial class StagePlayManager
             if (IsOnlinePlay) IsGhostRefresh = false;
             if (Reached(mCurrentFallenTime, TOTAL_FALLEN_TIME) && !kIsRecord)
             {
-                AnalyticsManager.instance?.RaceEnd("DROP", kSelectTrack);
+                Links.Analytics?.RaceEnd("DROP", kSelectTrack);
                 PlayEnd(false);
             }
         }
@@ -109,7 +105,7 @@ public sealed partial class StagePlayManager
             {
                 bool wasReplay = kIsRecord;
                 PlayEnd(false);
-                if (!wasReplay) AnalyticsManager.instance?.RaceEnd("FINISH", kSelectTrack);
+                if (!wasReplay) Links.Analytics?.RaceEnd("FINISH", kSelectTrack);
             }
         }
 
@@ -125,7 +121,7 @@ public sealed partial class StagePlayManager
         }
     }
 
-    private bool IsDrivenByAutopilot() => Scene.FindObjectOfType<RaceAutopilot>() != null;
+    private bool IsDrivenByAutopilot() => Links.Driver != null;
 
     // Frame times arrive as floats; their sums carry rounding, so "reached" allows a hair of slack.
     private static bool Reached(float clock, float limit) => clock >= limit - GameClock.Epsilon * 10;
@@ -187,8 +183,8 @@ public sealed partial class StagePlayManager
         var run = Settle(EndedRun());
         kLastRun = run;
         RunEnded?.Invoke(run);
-        ConnectorManager.Existing?.RunSettled(run);
-        UI2DManager.Instance?.PlayEnd(run);
+        Links.Online?.RunSettled(run);
+        Links.Screens?.PlayEnd(run);
 
         HierarchyMember.Existing?.trackList?.Reset();
         kIsRecord = false;

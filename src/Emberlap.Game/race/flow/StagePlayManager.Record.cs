@@ -1,6 +1,4 @@
 using Emberlap.Game.Race.Chase;
-using Emberlap.Game.Screens;
-using Emberlap.Game.Screens.Ads;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -52,7 +50,7 @@ public sealed partial class StagePlayManager
     public void ReadyToRecord()
     {
         if (!IsRecordEnble()) return;
-        UI2DManager.Instance?.RecordStart();
+        Links.Screens?.RecordStart();
         CancelInvoke();
         Invoke(nameof(RecordStart), 1f);
         Invoke(nameof(RecordButtonOn), 3f);
@@ -67,18 +65,18 @@ public sealed partial class StagePlayManager
         kIsPlay = false;
         mPlayer?.SetPhysic(false, false);
         mPlayerCamera?.SetMode(PlayerCamera.Mode.None);
-        AnalyticsManager.instance?.Replay(kSelectTrack);
+        Links.Analytics?.Replay(kSelectTrack);
     }
 
     public void RecordButtonOn()
     {
-        if (kIsRecord) UI2DManager.Instance?.RecordButtonOn(true);
+        if (kIsRecord) Links.Screens?.RecordButtonOn(true);
     }
 
     public void RecordStop()
     {
         PlayEnd(false);
-        UI2DManager.Instance?.RecordButtonOn(false);
+        Links.Screens?.RecordButtonOn(false);
     }
 
     public void RecordEnd() => PlayEnd(false);

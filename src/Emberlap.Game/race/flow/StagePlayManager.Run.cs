@@ -3,7 +3,6 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
-using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -42,7 +41,7 @@ public sealed partial class StagePlayManager
         int next = kSelectTrack + 1;
         if (next < DB.kTrackInfoList.Count && !progress.IsOpen(DB.kTrackInfoList[next]))
         {
-            var ui = UI2DManager.Instance;
+            var ui = Links.Screens;
             ui?.NoticMesssage(Player.NewTrackText());
             ui?.NewTrack(true);
         }

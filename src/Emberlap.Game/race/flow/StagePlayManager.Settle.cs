@@ -1,9 +1,7 @@
-using Emberlap.Game.Online;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.State;
-using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -21,11 +19,11 @@ public sealed partial class StagePlayManager
         var track = TrackInfo(ended.Track);
         var progress = Progress;
         var outcome = RunOutcome.Of(track, ended.RecordsBefore, ended);
-        var ghost = RunSettlement.NeedsGhostFile(outcome, ended, ConnectorManager.Existing?.VerifiesRuns == true) ? GhostFileOf(ended) : null;
+        var ghost = RunSettlement.NeedsGhostFile(outcome, ended, Links.Online?.VerifiesRuns == true) ? GhostFileOf(ended) : null;
         var settled = new RunSettlement(outcome, progress.Coins, ghost);
         var run = ended with { Settlement = settled };
         // The coin counter counts from the balance before the pay; the buyable-car mark reads the one after.
-        var ui = UI2DManager.Instance;
+        var ui = Links.Screens;
         ui?.AddMoneyTween(settled.Coins);
         progress.Settle(track, run);
         KeepNewBest(run);

@@ -1,6 +1,5 @@
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.State;
-using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Race.Flow;
 
@@ -14,7 +13,7 @@ public sealed partial class StagePlayManager
     {
         var scene = Scene.Current;
         if (scene == null) return;
-        var ui = UI2DManager.Instance;
+        var ui = Existing?.Links.Screens;
         ui?.AddMoneyTween(addMoney);
         new PlayerProgress(scene.Services.SecureSettings).AddCoins(addMoney);
         ui?.NewCarOpenCheck();
@@ -37,7 +36,7 @@ public sealed partial class StagePlayManager
     public void ResetAdChargeTime()
     {
         kAdChargeTime = 0;
-        UI2DManager.Instance?.HideAdButton();
+        Links.Screens?.HideAdButton();
     }
 
     /// <summary>Refreshes the stored world rank of every track the player holds a time on.</summary>

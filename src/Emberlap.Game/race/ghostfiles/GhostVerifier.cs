@@ -1,4 +1,3 @@
-using Emberlap.Game.Autopilot;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.State;
 using Emberlap.Platform.Hosting;
@@ -52,7 +51,7 @@ public static class GhostVerifier
         AccessOptions.SetOneSwitch(services.Settings, file.OneSwitch);
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);
         var host = new SceneHost(scene);
-        var pilot = scene.FindObjectOfType<RaceAutopilot>() ?? throw new InvalidOperationException("the scene has no autopilot");
+        var pilot = StagePlayManager.Existing?.Links.Driver ?? throw new InvalidOperationException("the scene has no autopilot");
         // The autopilot only takes the run to its start; the file's input drives it.
         pilot.Steering = false;
         pilot.QuitWhenDone = false;
@@ -73,7 +72,7 @@ public static class GhostVerifier
         StagePlayManager? race = null;
         for (int i = 0; i < MAX_START_FRAMES && race is not { kIsPlay: true }; i++)
         {
-            host.Tick(AutopilotRun.FRAME);
+            host.Tick(HeadlessHost.FrameSeconds);
             race = StagePlayManager.Existing;
         }
         if (race is not { kIsPlay: true }) return new(false, "rejected: the run could not be started", float.NaN);

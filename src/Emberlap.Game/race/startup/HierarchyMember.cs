@@ -2,7 +2,7 @@ using Emberlap.Game.Race.Car;
 using Emberlap.Game.Race.Chase;
 using Emberlap.Game.Race.Course;
 using Emberlap.Game.Race.Replay;
-using Emberlap.Game.Screens;
+using Emberlap.Game.Race.Flow;
 
 namespace Emberlap.Game.Race.Startup;
 
@@ -32,5 +32,5 @@ public sealed class HierarchyMember : SceneSingleton<HierarchyMember>
         return found;
     }
 
-    public bool IsPrepareDone() => playerCamera != null && UI2DManager.Instance != null;
+    public bool IsPrepareDone() => playerCamera != null && StagePlayManager.Existing?.Links.Screens != null;
 }

@@ -1,7 +1,9 @@
+using Emberlap.Game.Race.Ports;
+
 namespace Emberlap.Game.Screens.Ads;
 
 /// <summary>Turns game moments into analytics events: screens shown, coins earned and spent, how a run ended.</summary>
-public sealed class AnalyticsManager : Component
+public sealed class AnalyticsManager : Component, IRaceAnalytics
 {
     /// <summary>The manager of the current scene, set at creation.</summary>
     public static AnalyticsManager? instance => Scene.Current?.SingletonSlot<AnalyticsManager>().Instance;

@@ -15,6 +15,7 @@ public class RaceAnalyticsTests
     {
         using var w = new RaceWorld(finishes ? FixtureCourse.Straight() : FixtureCourse.DeadEnd());
         var analytics = w.Scene.CreateGameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        w.Race.Connect(w.Race.Links with { Analytics = analytics });
         w.StartRun();
         analytics.Race(w.Race.kSelectTrack, "", w.Race.kSelectCar);
         w.TickUntil(() => !w.Race.kIsPlay);
