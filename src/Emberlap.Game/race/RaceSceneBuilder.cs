@@ -13,8 +13,12 @@ namespace Emberlap.Game.Race;
 /// <summary>Puts the race's own objects into the main scene: cameras, the race manager, sound, the autopilot.</summary>
 public static class RaceSceneBuilder
 {
-    /// <summary>Where the chase camera is authored: its height and (negative) trailing distance behind the car.</summary>
-    public static readonly Vector3 CAMERA_POSITION = new(0, 11f, -9f);
+    /// <summary>
+    /// Where the chase camera is authored: its height and (negative) trailing distance behind the car. High and
+    /// close, with the car's "LookAt" marker far ahead (<see cref="CarPrefabs.LOOK_AT"/>), so that in a bend both
+    /// edges of the road ahead stay in the picture and the car sits low in it (tools/Emberlap.Bench look-ahead).
+    /// </summary>
+    public static readonly Vector3 CAMERA_POSITION = new(0, 26f, -8f);
 
     public static StagePlayManager Build(Scene scene, GameLaunchOptions options)
     {
