@@ -55,6 +55,8 @@ public sealed class RaceAutopilot : Component, IRaceDriver
     /// <summary>Quit the app after the last run.</summary>
     public bool QuitWhenDone { get; set; } = true;
 
+    public float NextFrameBeforeStart(float startFrameSeconds, float usual) => StartFramePacer.NextFrame(Scene, startFrameSeconds, usual);
+
     public List<RunReport> Reports { get; } = new();
 
     public bool IsDone => _phase == Phase.Done;

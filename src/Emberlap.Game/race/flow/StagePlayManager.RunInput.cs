@@ -1,3 +1,4 @@
+using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Race.Flow;
@@ -24,6 +25,13 @@ public sealed partial class StagePlayManager
     public Vector3 kRunStartPosition;
     public Quaternion kRunStartRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// The time of the frame the run started in. The start comes in the middle of that frame, and what the
+    /// frame does after it (the car's first move, the run clock's first tick) takes that frame's time, so a
+    /// run driven again must start on a frame of this length. A headless run's is the headless frame.
+    /// </summary>
+    public float kRunStartFrameSeconds = HeadlessHost.FrameSeconds;
+
     /// <summary>Raised when a live run starts, after its start pose is taken.</summary>
     public event Action? RunStarted;
 
@@ -33,6 +41,7 @@ public sealed partial class StagePlayManager
         _runInputCount = 0;
         _runStartFrame = Time.FrameCount;
         _runInputClosed = false;
+        kRunStartFrameSeconds = Time.UnscaledDeltaTime;
         if (mPlayer != null)
         {
             kRunStartPosition = mPlayer.Transform.Position;

@@ -38,7 +38,7 @@ public sealed partial class StagePlayManager
     }
 
     private GhostFile GhostFileOf(in RunResult run) =>
-        GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, AccessOptions.OneSwitch(Services.Settings));
+        GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, kRunStartFrameSeconds, AccessOptions.OneSwitch(Services.Settings));
 
     private static DB.TrackInfo? TrackInfo(int track) =>
         track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track] : null;

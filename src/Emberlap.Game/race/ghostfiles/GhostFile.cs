@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Outcome;
+using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Protocol.Online;
 
@@ -11,9 +12,11 @@ namespace Emberlap.Game.Race.GhostFiles;
 /// A run saved to share: one JSON object with "format" ("emberlap ghost"), "formatVersion", "gameVersion",
 /// "track" and "trackKey" (catalogue index and resource name), "car" and "carKey", "lapTime" (seconds),
 /// "splits" (the run clock at each piece boundary), "startPosition" and "startRotation" (the car's pose
-/// at the run's start), "oneSwitch" (whether one-switch steering drove it), "ghost" (the ghost-data record: the run's positions
-/// every 0.2 s, as the online ghosts carry them) and "input" (the run's input timeline text, from the
-/// frame after the run's start to its finish). Reading never trusts it: see <see cref="GhostFileCheck"/>.
+/// at the run's start), "startFrameSeconds" (the time of the frame the run started in; a file without it
+/// started on a headless frame), "oneSwitch" (whether one-switch steering drove it), "ghost" (the ghost-data
+/// record: the run's positions every 0.2 s, as the online ghosts carry them) and "input" (the run's input
+/// timeline text, from the frame after the run's start to its finish). Reading never trusts it: see
+/// <see cref="GhostFileCheck"/>.
 /// </summary>
 public sealed class GhostFile
 {
@@ -40,16 +43,24 @@ public sealed class GhostFile
     public Vector3 StartPosition { get; init; }
     public Quaternion StartRotation { get; init; } = Quaternion.Identity;
 
+    /// <summary>
+    /// The time of the frame the run started in ("startFrameSeconds"): the rest of that frame already moves
+    /// the car. Files written before it was kept started on the headless frame, which is what it reads as
+    /// when absent; builds that do not know it skip it.
+    /// </summary>
+    public float StartFrameSeconds { get; init; } = HeadlessHost.FrameSeconds;
+
     /// <summary>The run was steered with one-switch steering ("oneSwitch"): the same input steers otherwise without it.</summary>
     public bool OneSwitch { get; init; }
     public IReadOnlyList<TimelineFrame> Input { get; init; } = Array.Empty<TimelineFrame>();
 
     /// <summary>The ghost file of a finished live run: its thinned positions and its input.</summary>
-    public static GhostFile Of(in RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, bool oneSwitch) => new()
+    public static GhostFile Of(in RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, float startFrameSeconds, bool oneSwitch) => new()
     {
         OneSwitch = oneSwitch,
         StartPosition = startPosition,
         StartRotation = startRotation,
+        StartFrameSeconds = startFrameSeconds,
         Track = run.Track,
         TrackKey = run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track].resourceName : "",
         Car = run.Car,
@@ -109,6 +120,7 @@ public sealed class GhostFile
             json.WriteNumberValue(StartRotation.Z);
             json.WriteNumberValue(StartRotation.W);
             json.WriteEndArray();
+            json.WriteNumber("startFrameSeconds", StartFrameSeconds);
             json.WritePropertyName("ghost");
             json.WriteRawValue(Ghost.ToJson());
             json.WriteString("input", text.ToString());
@@ -214,6 +226,7 @@ public sealed class GhostFile
                 Splits = splits,
                 StartPosition = Vec(root, "startPosition", source) is { } sp ? new Vector3(sp[0], sp[1], sp[2]) : throw new GhostFileException($"{source}: \"startPosition\" is missing or not three numbers"),
                 StartRotation = Quat(root, source),
+                StartFrameSeconds = StartFrame(root, source),
                 OneSwitch = root.TryGetProperty("oneSwitch", out var oneSwitch) && oneSwitch.ValueKind == JsonValueKind.True,
                 Ghost = ghost,
                 Input = input,
@@ -242,6 +255,16 @@ public sealed class GhostFile
         var rotation = new Quaternion(q[0], q[1], q[2], q[3]);
         if (MathF.Abs(rotation.Length() - 1f) > 1e-3f) throw new GhostFileException($"{source}: \"startRotation\" is not a rotation");
         return rotation;
+    }
+
+    /// <summary>The start frame's time: absent in older files (a headless frame), else a frame the host can tick.</summary>
+    private static float StartFrame(JsonElement o, string source)
+    {
+        if (!o.TryGetProperty("startFrameSeconds", out _)) return HeadlessHost.FrameSeconds;
+        float seconds = Float(o, "startFrameSeconds", source);
+        if (!(seconds > 0 && seconds <= SceneHost.MaxFrameSeconds))
+            throw new GhostFileException($"{source}: \"startFrameSeconds\" {seconds} is not the time of a frame");
+        return seconds;
     }
 
     private static string? Str(JsonElement o, string name) =>

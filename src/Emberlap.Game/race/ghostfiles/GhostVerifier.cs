@@ -10,8 +10,9 @@ public sealed record GhostVerdict(bool Verified, string Line, float ReplayedLap)
 
 /// <summary>
 /// Drives a ghost file's run again on a fresh headless scene: the file's track and car are selected, a run
-/// is started as a player starts one from the file's start pose, and from the frame after its start the file's input timeline is fed
-/// in, frame time by frame time. The lap stands only when the car finishes with exactly the file's lap
+/// is started as a player starts one, from the file's start pose and on a frame as long as the one the file's
+/// run started in, and from the frame after its start the file's input timeline is fed in, frame time by
+/// frame time. The lap stands only when the car finishes with exactly the file's lap
 /// time, on its track with its car, and passes every ghost position the file claims.
 /// </summary>
 public static class GhostVerifier
@@ -72,12 +73,14 @@ public static class GhostVerifier
         StagePlayManager? race = null;
         for (int i = 0; i < MAX_START_FRAMES && race is not { kIsPlay: true }; i++)
         {
-            host.Tick(HeadlessHost.FrameSeconds);
+            host.Tick(pilot.NextFrameBeforeStart(file.StartFrameSeconds, HeadlessHost.FrameSeconds));
             race = StagePlayManager.Existing;
         }
         if (race is not { kIsPlay: true }) return new(false, "rejected: the run could not be started", float.NaN);
         if (race.kSelectTrack != file.Track || race.kSelectCar != file.Car)
             return new(false, $"rejected: track {file.Track} with car {file.Car} could not be selected", float.NaN);
+        if (race.kRunStartFrameSeconds != file.StartFrameSeconds)
+            return new(false, $"rejected: the run could not be started on a frame of {file.StartFrameSeconds:R} s (it started on one of {race.kRunStartFrameSeconds:R} s)", float.NaN);
 
         if (badStart != null) return new(false, badStart, float.NaN);
 

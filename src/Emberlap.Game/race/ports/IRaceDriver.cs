@@ -11,4 +11,11 @@ public interface IRaceDriver
 
     /// <summary>The app quits after the driver's last run.</summary>
     bool QuitWhenDone { get; set; }
+
+    /// <summary>
+    /// The time to tick the next frame with so that the run, when it starts, starts on a frame of
+    /// <paramref name="startFrameSeconds"/> (the rest of its start frame already moves the car):
+    /// <paramref name="usual"/> until the start is near.
+    /// </summary>
+    float NextFrameBeforeStart(float startFrameSeconds, float usual);
 }

@@ -20,6 +20,9 @@ public sealed partial class InGamePannel : Component
     public const float READY_TIME = 2.0f;
     public const float ONLINE_WAIT_TIME = 1.1f;
 
+    /// <summary>The countdown starts the run once less than this is left of it ("Go!").</summary>
+    public const float GO_TIME = 1.0f;
+
     public static readonly Color lightGreen = new(58f / 255f, 1f, 58f / 255f, 1f);
     public static readonly Color lightBlue = new(100f / 255f, 100f / 255f, 1f, 1f);
     public static readonly Color lightYellow = new(1f, 235f / 255f, 4f / 255f, 1f);
@@ -151,7 +154,7 @@ public sealed partial class InGamePannel : Component
         }
         mReadyTime -= dt;
         mReadyLabel.Text = "Ready";
-        if (mReadyTime < 1.0f)
+        if (mReadyTime < GO_TIME)
         {
             race.PlayStart();
             mReadyLabel.Text = "Go!";

@@ -2,6 +2,7 @@ using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
 using Emberlap.Platform.Services;
 using static Emberlap.Game.TestSupport.TestGhostFiles;
+using Emberlap.Platform.Hosting;
 
 namespace Emberlap.Game.Tests.Race.GhostFiles;
 
@@ -43,5 +44,60 @@ public class GhostFileTests
         var file = AutopilotGhost(track);
         var verdict = GhostVerifier.Verify(GhostFile.Parse(file.ToJson(), "lap"), Assets);
         Assert.True(verdict.Verified, verdict.Line);
+    }
+
+    /// <summary>
+    /// A window's frames are uneven (7 to 37 ms in a real session) and its run starts in the middle of one of
+    /// them, whose remainder already moves the car: a lap driven so verifies only when it is driven again from a
+    /// start frame of the same length. A constant 7 ms frame starts shorter than the headless frame, 31 ms longer.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0f, 1)]
+    [InlineData(3, 0f, 2)]
+    [InlineData(0, 0.007f, 0)]
+    [InlineData(0, 0.031f, 0)]
+    public void A_lap_driven_at_a_windows_frame_times_verifies(int track, float constantFrame, int seed)
+    {
+        var services = PlatformServices.InMemory();
+        var random = new Random(seed);
+        var options = GameLaunchOptions.Default with { Autopilot = true, Track = track, Car = 0, Runs = 1, Headless = true, Output = TextWriter.Null };
+        using (var scene = GameBootstrap.CreateMainScene(services, Assets, options))
+        {
+            var host = new SceneHost(scene);
+            var pilot = scene.FindObjectOfType<RaceAutopilot>()!;
+            pilot.QuitWhenDone = false;
+            for (int i = 0; i < AutopilotRun.MAX_FRAMES && !pilot.IsDone; i++)
+                host.Tick(constantFrame > 0 ? constantFrame : 0.007f + 0.03f * (float)random.NextDouble());
+            Assert.True(pilot.Reports.Single().Finished);
+        }
+        UseCatalogue();
+        var file = BestGhostStore.For(services).Load(DB.kTrackInfoList[track])!;
+        if (constantFrame > 0) Assert.Equal(constantFrame, file.StartFrameSeconds);
+
+        var verdict = GhostVerifier.Verify(GhostFile.Parse(file.ToJson(), "window lap"), Assets);
+        Assert.True(verdict.Verified, verdict.Line);
+    }
+
+    [Fact]
+    public void A_file_without_its_start_frame_started_on_a_headless_frame_and_another_start_frame_drives_another_lap()
+    {
+        var file = AutopilotGhost(0);
+        string member = $"\"startFrameSeconds\":{file.StartFrameSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture)},";
+        Assert.Contains(member, file.ToJson());
+
+        // Files written before the start frame was kept verify as they did.
+        var older = GhostFile.Parse(file.ToJson().Replace(member, ""), "older");
+        Assert.Equal(file.StartFrameSeconds, older.StartFrameSeconds);
+        Assert.True(GhostVerifier.Verify(older, Assets).Verified);
+
+        var otherStart = GhostFile.Parse(file.ToJson().Replace(member, "\"startFrameSeconds\":0.031,"), "other start");
+        var verdict = GhostVerifier.Verify(otherStart, Assets);
+        Assert.False(verdict.Verified, verdict.Line);
+
+        foreach (var bad in new[] { "0", "-0.01", "0.3", "\"x\"" })
+        {
+            var refused = Assert.Throws<GhostFileException>(() => GhostFile.Parse(file.ToJson().Replace(member, $"\"startFrameSeconds\":{bad},"), "bad"));
+            Assert.Contains("startFrameSeconds", refused.Message);
+        }
     }
 }
