@@ -84,12 +84,13 @@ public sealed class RaceAutopilot : Component, IRaceDriver
                 break;
             case Phase.Menu:
                 // The title's tap, then "Play"; the countdown starts the run. An ad in the way is closed first.
-                if (CloseAd()) return;
+                if (CloseAd() || CloseMessage()) return;
                 if (race.kIsPlay) BeginDriving(race);
                 else TapOffered();
                 break;
             case Phase.Results:
                 CloseAd();
+                CloseMessage();
                 _settle += Time.DeltaTime;
                 if (_settle < RESULT_TIME) return;
                 if (Reports.Count >= Math.Max(1, Options.Runs)) Finish();
@@ -118,6 +119,19 @@ public sealed class RaceAutopilot : Component, IRaceDriver
     {
         if (Scene.Find(EmbeddedAdScreen.ObjectName) is not { } ad) return false;
         return ad.Transform.Find(EmbeddedAdScreen.CloseButtonPath)?.GameObject.GetComponent<Emberlap.Platform.UI.UIButton>()?.Press() == true;
+    }
+
+    /// <summary>Presses OK on a message dialog that is up (a network problem), as a player would; false when none is.</summary>
+    private static bool CloseMessage()
+    {
+        var panel = UI2DManager.Instance?.mMessagePanel;
+        if (panel == null || !panel.GameObject.ActiveSelf) return false;
+        foreach (var dialog in new[] { panel.mNetwork, panel.mUpload, panel.mDownload })
+        {
+            if (dialog is not { ActiveSelf: true }) continue;
+            if (dialog.Transform.Find("OkButton")?.GameObject is { ActiveSelf: true } ok && ok.GetComponent<UIButton>()?.Press() == true) return true;
+        }
+        return false;
     }
 
     private static bool IsReady(StagePlayManager race) =>

@@ -22,7 +22,8 @@ public static class StartFramePacer
         var panel = ui?.mInGamePanel;
         float scale = scene.Time.TimeScale;
         if (race == null || race.kIsPlay || panel?.mReadyLabel is not { Enabled: true } || !(scale > 0)) return usual;
-        // While the online wait holds the countdown, it does not count.
+        // A dialog up, or the online wait, holds the countdown where it is.
+        if (ui!.IsMessageShown) return usual;
         if (race.IsOnlinePlay && (!race.IsGhostCarSettingComplete || panel.mTimeSpan < InGamePannel.ONLINE_WAIT_TIME)) return usual;
 
         float left = panel.mReadyTime;

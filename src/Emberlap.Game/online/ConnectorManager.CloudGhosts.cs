@@ -64,7 +64,11 @@ public sealed partial class ConnectorManager
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
         TrackUpload(write.ContinueWith(t =>
         {
-            if (t.IsFaulted) log.Warning($"REPLAY DATA SAVE FAILED TRACK:{track} {t.Exception?.GetBaseException().Message}");
+            if (t.IsFaulted)
+            {
+                log.Warning($"REPLAY DATA SAVE FAILED TRACK:{track} {t.Exception?.GetBaseException().Message}");
+                ReportNetworkProblem();
+            }
             else log.Info($"REPLAY DATA SAVE TRACK:{track} Completed:{t.IsCompleted} Canceled:{t.IsCanceled}");
             // Raced later, this ghost is the player's own run, not another player's.
             try
@@ -127,11 +131,14 @@ public sealed partial class ConnectorManager
         }
         read.ContinueWith(t =>
         {
-            log.Info($"GET GHOST CAR DATA TRACK:{trackId} Failed:{t.IsFaulted} Completed:{t.IsCompletedSuccessfully}");
-            if (t.IsCanceled) return;
-            if (t.IsFaulted)
+            log.Info($"GET GHOST CAR DATA TRACK:{trackId} Failed:{!t.IsCompletedSuccessfully} Completed:{t.IsCompletedSuccessfully}");
+            // A read that ended cancelled (a backend's own timeout) has no answer either: the race must not
+            // wait for one, so it goes ahead as after any failed read.
+            if (!t.IsCompletedSuccessfully)
             {
-                log.Warning($"ghost cars of track {trackId} could not be read: {t.Exception?.GetBaseException().Message}");
+                string why = t.IsCanceled ? "the read was cancelled" : t.Exception?.GetBaseException().Message ?? "the read failed";
+                log.Warning($"ghost cars of track {trackId} could not be read: {why}; the race goes ahead without new ghosts");
+                ReportNetworkProblem();
                 race?.GhostDownloadFailed();
                 return;
             }

@@ -42,7 +42,11 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
         StartGameServer();
     }
 
-    protected override void Update() => UpdateGameServer();
+    protected override void Update()
+    {
+        UpdateGameServer();
+        ShowNetworkProblem();
+    }
 
     protected override void OnDestroy()
     {

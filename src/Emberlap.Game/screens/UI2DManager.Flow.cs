@@ -191,6 +191,9 @@ public sealed partial class UI2DManager
         mMessagePanel.DownloadFormCloud("--/--/---- --:--:--", "----", "--", "--");
     }
 
+    /// <summary>A message dialog is up: it takes every touch, so no run starts under it.</summary>
+    public bool IsMessageShown => mMessagePanel != null && mMessagePanel.GameObject.ActiveSelf;
+
     public void OpenNetworkProblem()
     {
         if (mMessagePanel == null) return;

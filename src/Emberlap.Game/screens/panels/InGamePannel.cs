@@ -145,6 +145,12 @@ public sealed partial class InGamePannel : Component
     {
         if (mReadyLabel == null || !mReadyLabel.Enabled) return;
         float dt = Time.DeltaTime;
+        // A dialog over the race (a network problem) takes every touch: the count starts again once it is closed.
+        if (UI2DManager.Instance?.IsMessageShown == true)
+        {
+            mReadyTime = READY_TIME;
+            return;
+        }
         if (race.IsOnlinePlay && (!race.IsGhostCarSettingComplete || mTimeSpan < ONLINE_WAIT_TIME))
         {
             mReadyLabel.Text = "Waiting Online Player " + mTimeSpan.ToString("000", CultureInfo.InvariantCulture);

@@ -93,7 +93,23 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
         return sb.ToString();
     }
 
+    /// <summary>
+    /// One request and its whole answer within the timeout. A server that does not answer in time is a
+    /// failure that says so (a <see cref="TimeoutException"/>), not a cancelled request: nobody cancels it.
+    /// </summary>
     private async Task<byte[]> SendAsync(HttpMethod method, string path, string query, string? body)
+    {
+        try
+        {
+            return await SendOnceAsync(method, path, query, body).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e)
+        {
+            throw new TimeoutException($"the cloud database did not answer within {_http.Timeout.TotalSeconds:0.#} s", e);
+        }
+    }
+
+    private async Task<byte[]> SendOnceAsync(HttpMethod method, string path, string query, string? body)
     {
         using var request = new HttpRequestMessage(method, Url(path, query));
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
