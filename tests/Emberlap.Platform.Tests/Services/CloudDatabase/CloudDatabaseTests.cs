@@ -166,7 +166,9 @@ public class CloudDatabaseTests
         Task Query(string path) => database.Root.Child(path).OrderByChild("timestamp").LimitToLast(10).GetValueAsync();
 
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("big"));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.Root.Child("slow").OrderByChild("timestamp").GetValueAsync());
+        // No answer in time is a failure that says so, not a cancellation nobody asked for.
+        var late = await Assert.ThrowsAsync<TimeoutException>(() => impatient.Root.Child("slow").OrderByChild("timestamp").GetValueAsync());
+        Assert.Equal("the cloud database did not answer within 0.3 s", late.Message);
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("text"));
         await Assert.ThrowsAsync<InvalidDataException>(() => Query("list"));
         await Assert.ThrowsAsync<HttpRequestException>(() => Query("down"));
