@@ -47,7 +47,9 @@ public static class Program
         {
             var metrics = new ServerMetrics();
             var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
-            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, Verification(options, log), metrics), log, limits, metrics);
+            // Stopped before the store closes: the laps it holds go back to the store's queue.
+            await using var verification = Verification(options, store, log, metrics);
+            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, verification, metrics), log, limits, metrics);
             HttpHost? http = options.HttpPort is int httpPort ? Http(options, httpPort, store, log, metrics) : null;
             try
             {
@@ -89,11 +91,12 @@ public static class Program
             change => { if (change > 0) metrics.ConnectionOpened("http"); else metrics.ConnectionClosed("http"); });
 
     /// <summary>The verification of new records the options ask for; null when they name no verifier.</summary>
-    public static LapVerification? Verification(ServerOptions options, ILog log)
+    public static VerificationQueue? Verification(ServerOptions options, IRecordStore store, ILog log, ServerMetrics? metrics = null)
     {
         if (options.Verifier == null) return null;
-        log.Info("new records are verified with: " + options.Verifier);
-        return new LapVerification(new ProcessLapVerifier(options.Verifier), log, options.VerifierTimeout, LapVerification.DefaultParallel, LapVerification.DEFAULT_WAITING);
+        log.Info("new records are verified with: " + options.Verifier + " (" + options.VerifierWorkers + " workers)");
+        var workers = new WorkerLapVerifier(options.Verifier, options.VerifierWorkers, running => metrics?.VerifierWorkers(running));
+        return new VerificationQueue(workers, store, log, new VerificationSettings { Parallel = options.VerifierWorkers, Timeout = options.VerifierTimeout }, metrics);
     }
 
     public static SqlRecordStore OpenStore(ServerOptions options) =>

@@ -31,7 +31,10 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     public VerifierCommand? Verifier { get; init; }
 
     /// <summary>How long one verification may take (and may wait for its turn) before its lap is unverified.</summary>
-    public TimeSpan VerifierTimeout { get; init; } = LapVerification.DefaultTimeout;
+    public TimeSpan VerifierTimeout { get; init; } = new VerificationSettings().Timeout;
+
+    /// <summary>Verifier worker processes, each verifying one lap after another.</summary>
+    public int VerifierWorkers { get; init; } = new VerificationSettings().Parallel;
 
     /// <summary>--help was asked for: the options are printed on stdout and nothing is served.</summary>
     public bool Help { get; init; }
@@ -60,6 +63,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--cars", "N", "cars in the catalogue (default 40)"),
         ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
         ("--verifier-timeout", "S", "a verification running longer than S seconds leaves its lap unverified (default 30)"),
+        ("--verifier-workers", "N", "verifier worker processes, run at a lower priority (default half the cores)"),
         ("--help", "", "print this and exit"),
     ];
 
@@ -127,6 +131,10 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 case "--verifier-timeout":
                     if (!TryCount(value, out int limit)) return (null, "--verifier-timeout: " + value + " is not a positive number of seconds");
                     options = options with { VerifierTimeout = TimeSpan.FromSeconds(limit) };
+                    break;
+                case "--verifier-workers":
+                    if (!TryCount(value, out int workers)) return (null, "--verifier-workers: " + value + " is not a positive number");
+                    options = options with { VerifierWorkers = workers };
                     break;
                 case "--cars":
                     if (!TryCount(value, out cars)) return (null, "--cars: " + value + " is not a positive number");

@@ -57,8 +57,8 @@ public class VerifiedRecordTests
         Assert.Equal((record.TrackIndex, record.CarIndex, record.LapTime), (run.TrackIndex, run.CarIndex, run.LapTime));
 
         var log = new MemoryLog();
-        var verifier = new ProcessLapVerifier(new VerifierCommand("dotnet", [Path.Combine(AppContext.BaseDirectory, "emberlap.dll")]));
-        using var server = new ServerFixture(verification: new LapVerification(verifier, log, TimeSpan.FromSeconds(120), 2, 8));
+        var verifier = new WorkerLapVerifier(new VerifierCommand("dotnet", [Path.Combine(AppContext.BaseDirectory, "emberlap.dll")]), 2);
+        using var server = new ServerFixture(verifier: verifier, settings: LapVerificationTests.Waiting(2) with { Timeout = TimeSpan.FromSeconds(120), AnswerWait = TimeSpan.FromSeconds(180) }, log: log);
 
         float lap = JsonNode.Parse(run.RunFile)!["lapTime"]!.GetValue<float>();
         TestGhostFiles.UseCatalogue();

@@ -119,7 +119,8 @@ public class ServerProcessTests : IDisposable
             // At most one lap may have been stored whose answer the kill took: the best is the last acknowledged or that one.
             long lapOfBest = acknowledged[i];
             var same = await store.SubmitLapAsync(uids[i], i % 45, 1, lapOfBest, 0);
-            Assert.False(same.NewRecord, "client " + i + ": the acknowledged best " + lapOfBest + " is not in the store");
+            // Equal to the best (the same lap again) or slower than it: no record is made.
+            Assert.True(same.RecordId == best.RecordId, "client " + i + ": the acknowledged best " + lapOfBest + " is not in the store");
             var fasterThanAnySent = await store.SubmitLapAsync(uids[i], i % 45, 1, lapOfBest - 1001, 0);
             Assert.True(fasterThanAnySent.NewRecord, "client " + i + ": the store holds a best faster than any lap sent");
         }

@@ -22,11 +22,16 @@ internal sealed class ServerFixture : IDisposable
     public readonly StoreProbe Store;
     public readonly GameServer Server;
 
-    public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null, LapVerification? verification = null)
+    public readonly VerificationQueue? Verification;
+
+    /// <param name="verifier">Verifies every new record, through a queue of <paramref name="settings"/>, when given.</param>
+    public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null,
+        ILapVerifier? verifier = null, VerificationSettings? settings = null, ILog? log = null)
     {
         RecordStore = OpenStore(backend, _folder);
         Store = new StoreProbe(RecordStore);
-        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue, verification), Log, limits);
+        if (verifier != null) Verification = new VerificationQueue(verifier, RecordStore, log ?? Log, settings);
+        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue, Verification), Log, limits);
         Server.Start();
     }
 
@@ -49,6 +54,7 @@ internal sealed class ServerFixture : IDisposable
     public void Dispose()
     {
         Stop();
+        Verification?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20));
         RecordStore.DisposeAsync().AsTask().Wait();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }

@@ -15,7 +15,8 @@ public static class GhostCommands
 
     public static readonly string[] UsageLines =
     [
-        "  emberlap verify FILE [--json]               drive a ghost file's run again; exit 0 only when it reproduces its lap",
+        "  emberlap verify FILE [FILE ...] [--json]    drive ghost files' runs again, one line each; exit 0 only when all reproduce their laps",
+        "  emberlap verify --worker --json             verify run files fed on stdin (one JSON string a line), one JSON line each",
         "  emberlap --export-ghost TRACK FILE [--profile DIR]  write the best run of track TRACK as a ghost file",
     ];
 
@@ -29,30 +30,100 @@ public static class GhostCommands
 
     private static int Verify(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string assetRoot)
     {
-        bool json = args.Count == 3 && args[2] == "--json";
-        if ((args.Count != 2 && !json) || args[1].StartsWith("--", StringComparison.Ordinal))
+        var files = args.Skip(1).Where(a => a != "--json").ToList();
+        bool json = args.Contains("--json");
+        bool worker = files.Count == 1 && files[0] == WORKER;
+        if (worker && !json) files.Clear();
+        if (files.Count == 0 || (!worker && files.Any(f => f.StartsWith("--", StringComparison.Ordinal))))
         {
-            stderr.WriteLine("emberlap: verify needs one ghost file: emberlap verify FILE [--json]");
+            stderr.WriteLine("emberlap: verify needs ghost files: emberlap verify FILE [FILE ...] [--json], or emberlap verify --worker --json");
             return EmberlapCommand.ExitBadArguments;
         }
         using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
         if (catalogue == null) return failed;
+        var verifier = new VerifierSession(assetRoot);
+        if (worker) return RunWorker(verifier, Console.In, stdout);
+        bool all = true;
+        foreach (var path in files)
+        {
+            // One line a file, in the order given; the catalogue and the warmed-up code serve them all.
+            var (verified, line) = VerifyOne(verifier, () => GhostFile.Load(path), json);
+            stdout.WriteLine(line);
+            stdout.Flush();
+            all &= verified;
+        }
+        return all ? EmberlapCommand.ExitOk : EmberlapCommand.ExitResourceError;
+    }
+
+    /// <summary>The argument of <c>verify</c> that starts a long-lived worker fed run files on stdin.</summary>
+    public const string WORKER = "--worker";
+
+    /// <summary>
+    /// The worker: each line of stdin is one run file's text as a JSON string; each is answered with one
+    /// verdict line on stdout, flushed, in the order they came, until stdin ends. A line that is not such a
+    /// string, or too long, is answered as a rejected file and the worker goes on.
+    /// </summary>
+    private static int RunWorker(VerifierSession verifier, TextReader stdin, TextWriter stdout)
+    {
+        while (ReadBoundedLine(stdin, GhostFile.MAX_BYTES) is { } line)
+        {
+            if (line.Length == 0) continue;
+            var (_, verdict) = VerifyOne(verifier, () => GhostFile.Parse(RunFileText(line), "run file"), json: true);
+            stdout.WriteLine(verdict);
+            stdout.Flush();
+        }
+        return EmberlapCommand.ExitOk;
+    }
+
+    // A line of the worker's input: a JSON string. null for a line too long to be a run file.
+    private static string? ReadBoundedLine(TextReader reader, long limit)
+    {
+        var line = new System.Text.StringBuilder();
+        int c;
+        while ((c = reader.Read()) >= 0)
+        {
+            if (c == '\n') return line.ToString();
+            if (line.Length < limit) line.Append((char)c);
+        }
+        return line.Length > 0 ? line.ToString() : null;
+    }
+
+    private static string RunFileText(string line)
+    {
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<string>(line) ?? throw new GhostFileException("the line holds null, not a run file");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new GhostFileException("the line is not a JSON string: " + e.Message);
+        }
+    }
+
+    private static (bool Verified, string Line) VerifyOne(VerifierSession verifier, Func<GhostFile> load, bool json)
+    {
         GhostFile file;
         try
         {
-            file = GhostFile.Load(args[1]);
+            file = load();
         }
         catch (GhostFileException e)
         {
-            stdout.WriteLine(json ? VerdictJson(false, -1, -1, 0, "rejected: " + e.Message) : "rejected: " + e.Message);
-            return EmberlapCommand.ExitResourceError;
+            return (false, json ? VerdictJson(false, -1, -1, 0, "rejected: " + e.Message) : "rejected: " + e.Message);
         }
-        // Throwaway scenes with nothing stored: the verification touches no profile.
-        var verdict = GhostVerifier.Verify(file, assetRoot);
+        GhostVerdict verdict;
+        try
+        {
+            // Throwaway scenes with nothing stored: the verification touches no profile.
+            verdict = verifier.Verify(file);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or ArgumentException)
+        {
+            verdict = new GhostVerdict(false, "rejected: the run could not be driven: " + e.Message.ReplaceLineEndings(" "), float.NaN);
+        }
         // The lap in microseconds as the game sends it to a game server, for a server to compare to the record's.
         long micro = ConnectorManager.LapMicroseconds(file.LapTime);
-        stdout.WriteLine(json ? VerdictJson(verdict.Verified, file.Track, file.Car, micro, verdict.Line) : verdict.Line);
-        return verdict.Verified ? EmberlapCommand.ExitOk : EmberlapCommand.ExitResourceError;
+        return (verdict.Verified, json ? VerdictJson(verdict.Verified, file.Track, file.Car, micro, verdict.Line) : verdict.Line);
     }
 
     /// <summary>The verdict as one JSON line: "verified", the file's "track", "car" and "lapMicroseconds", and the "line" a person reads.</summary>

@@ -40,13 +40,14 @@ public sealed class SessionState
 /// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
 /// </para>
 /// </summary>
-public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, LapVerification? verification = null, ServerMetrics? metrics = null)
+public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, VerificationQueue? verification = null, ServerMetrics? metrics = null)
 {
     public const int MAX_PID_LENGTH = 128;
     public const int TRACK_PLAY_DATA_LIMIT = 10;
 
     private readonly Catalogue _catalogue = catalogue ?? Catalogue.Game;
     private readonly RateLimitedLine _storeFailures = new(log);
+    private readonly RateLimitedLine _withoutRunFile = new(log);
 
     /// <summary>The response to a request, or null for ids the server does not answer.</summary>
     public ValueTask<IDarMsg?> HandleAsync(SessionState session, uint msgId, IDarMsg? request)
@@ -147,23 +148,35 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         RequireCar(req.CarIndex);
         var run = session.PendingRun;
         session.PendingRun = null;
-        string? verifiedFile = null;
         if (verification != null && await IsNewRecord(uid, req).ConfigureAwait(false))
         {
             // A run file of another lap is no run file of this one.
-            var claim = new LapClaim(req.TrackIndex, req.CarIndex, req.LapTime, run is { } r && r.Track == req.TrackIndex && r.Car == req.CarIndex && r.LapTime == req.LapTime ? r.RunFile : null);
-            var verdict = await verification.VerifyAsync(claim).ConfigureAwait(false);
-            if (!verdict.Verified)
+            string? file = run is { } r && r.Track == req.TrackIndex && r.Car == req.CarIndex && r.LapTime == req.LapTime ? r.RunFile : null;
+            if (file == null)
             {
-                await store.KeepUnverifiedLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector, verdict.Reason).ConfigureAwait(false);
-                var standing = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, SqlRecordStore.NO_LAP, req.FinalSector).ConfigureAwait(false);
-                return new Proto.SetTrackRecord_Res { CurrentRank = standing.CurrentRank, RecordId = standing.RecordId };
+                const string why = "the record came without a run file";
+                _withoutRunFile.Info($"lap of {req.LapTime} us on track {req.TrackIndex} with car {req.CarIndex} unverified: {why}");
+                await store.KeepUnverifiedLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector, why).ConfigureAwait(false);
+                return await Standing(uid, req).ConfigureAwait(false);
             }
-            verifiedFile = claim.RunFile;
+            var settled = await verification.SubmitAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector, file).ConfigureAwait(false);
+            if (settled is { Verified: true, Outcome: { } verified })
+            {
+                if (verified.NewRecord) session.VerifiedRun = (verified.RecordId, file);
+                return new Proto.SetTrackRecord_Res { CurrentRank = verified.CurrentRank, NewRecord = verified.NewRecord, RecordId = verified.RecordId };
+            }
+            // Unverified, or still waiting for its turn: the best that stands is the answer until then.
+            return await Standing(uid, req).ConfigureAwait(false);
         }
         var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);
-        if (verifiedFile != null && outcome.NewRecord) session.VerifiedRun = (outcome.RecordId, verifiedFile);
         return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
+    }
+
+    // The answer for a lap that is no record (yet): the rank and record id of the player's best that stands.
+    private async Task<IMessage> Standing(long uid, Proto.SetTrackRecord_Req req)
+    {
+        var standing = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, SqlRecordStore.NO_LAP, req.FinalSector).ConfigureAwait(false);
+        return new Proto.SetTrackRecord_Res { CurrentRank = standing.CurrentRank, RecordId = standing.RecordId };
     }
 
     // A lap the store would keep as a new record: a finished lap under the player's best, or a first one.

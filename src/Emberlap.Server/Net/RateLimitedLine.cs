@@ -1,6 +1,6 @@
 namespace Emberlap.Server.Net;
 
-/// <summary>A warning that repeats under a flood (a failing store, a full connection table) is written
+/// <summary>A line that repeats under a flood (a failing store, a full connection table) is written
 /// at most once a second, with the count of the ones held back.</summary>
 public sealed class RateLimitedLine(ILog log)
 {
@@ -8,7 +8,11 @@ public sealed class RateLimitedLine(ILog log)
     private long _lastTicks = long.MinValue;
     private int _held;
 
-    public void Warning(string line)
+    public void Warning(string line) => Write(LogLevel.Warning, line);
+
+    public void Info(string line) => Write(LogLevel.Info, line);
+
+    private void Write(LogLevel level, string line)
     {
         long now = Environment.TickCount64;
         int held;
@@ -23,6 +27,6 @@ public sealed class RateLimitedLine(ILog log)
             held = _held;
             _held = 0;
         }
-        log.Warning(held > 0 ? line + " (and " + held + " more like it)" : line);
+        log.Write(level, held > 0 ? line + " (and " + held + " more like it)" : line);
     }
 }

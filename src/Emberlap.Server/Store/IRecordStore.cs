@@ -9,6 +9,9 @@ public readonly record struct StoredReplay(int TrackId, int CarId, string Json);
 /// <summary>A lap kept as unverified: who drove it, where, and why it did not verify.</summary>
 public readonly record struct UnverifiedLap(long Uid, int Track, int Car, long LapTime, string Reason);
 
+/// <summary>A lap kept until the verifier has driven its run file again.</summary>
+public readonly record struct PendingLap(long Id, long Uid, int Track, int Car, long LapTime, int FinalSector, string RunFile);
+
 /// <summary>A ghost of the REST store: its key under the track and its raw JSON.</summary>
 public readonly record struct StoredGhost(string Key, string Json);
 
@@ -37,7 +40,28 @@ public interface IRecordStore : IAsyncDisposable
     /// Answers the id it is kept under.</summary>
     Task<long> KeepUnverifiedLapAsync(long uid, int track, int car, long lapTime, int finalSector, string reason);
 
-    /// <summary>Stores a replay under a record of the same player and track; false when there is no such record.</summary>
+    /// <summary>Keeps a lap for verification, with its run file, durably: it waits there until settled.</summary>
+    Task<long> KeepPendingLapAsync(long uid, int track, int car, long lapTime, int finalSector, string runFile);
+
+    /// <summary>Takes up to <paramref name="limit"/> waiting laps that no one holds (oldest first) and holds
+    /// them until <paramref name="leaseUntil"/> (Unix ms): a process that dies with laps held lets them go
+    /// to another when the lease ends.</summary>
+    Task<IReadOnlyList<PendingLap>> ClaimPendingLapsAsync(long leaseUntil, int limit);
+
+    /// <summary>Lets go of waiting laps a stopping process held, so the next one takes them at once.</summary>
+    Task ReleasePendingLapsAsync(IReadOnlyCollection<long> ids);
+
+    /// <summary>A waiting lap verified: it leaves the queue and is submitted as a lap, with
+    /// <paramref name="replay"/> as its record's replay when it is a new record, in one transaction. Null when
+    /// the lap was settled already.</summary>
+    Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay);
+
+    /// <summary>A waiting lap that did not verify: it leaves the queue for the unverified laps. False when
+    /// it was settled already.</summary>
+    Task<bool> SettleUnverifiedAsync(PendingLap lap, string reason);
+
+    /// <summary>Stores a replay under the player's standing best on the track, named by its record id; false
+    /// when that record is not it.</summary>
     Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json);
 
     /// <summary>Replays of the players' current bests on a track, fastest first.</summary>

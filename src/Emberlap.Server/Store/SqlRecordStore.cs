@@ -80,7 +80,9 @@ public abstract class SqlRecordStore : IRecordStore
                 null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
             if (!await row.ReadAsync().ConfigureAwait(false)) return (LapOutcome?)null;
             if (isLap && lapTime < row.GetInt64(0)) return null;
-            return new LapOutcome(1 + row.GetInt64(2), false, row.GetInt64(1));
+            // A lap equal to the best is that best sent again (a retry after an answer that was lost or an
+            // error while its commit went through): it gets the answer it had.
+            return new LapOutcome(1 + row.GetInt64(2), isLap && lapTime == row.GetInt64(0), row.GetInt64(1));
         }).ConfigureAwait(false);
         if (standing != null) return standing.Value;
         if (!isLap) return new LapOutcome(0, false, 0);
@@ -110,7 +112,7 @@ public abstract class SqlRecordStore : IRecordStore
         LockPlayer(slot, tx, uid);
         var best = ReadBestAsync(slot, tx, uid, track).GetAwaiter().GetResult();
         if (best != null && lapTime >= best.Value.Lap)
-            return new LapOutcome(RankAsync(slot, tx, track, best.Value.Lap).GetAwaiter().GetResult(), false, best.Value.Record);
+            return new LapOutcome(RankAsync(slot, tx, track, best.Value.Lap).GetAwaiter().GetResult(), lapTime == best.Value.Lap, best.Value.Record);
         long record = Convert.ToInt64(slot.Command(
             "INSERT INTO records (uid, track, car, lap_time, final_sector) VALUES (@uid, @track, @car, @lap, @sector) RETURNING record_id", tx,
             ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector)).ExecuteScalar());
@@ -149,8 +151,66 @@ public abstract class SqlRecordStore : IRecordStore
     {
         string kept = reason.Length > MAX_REASON_LENGTH ? reason[..MAX_REASON_LENGTH] : reason;
         return Writer.Enqueue((slot, tx) => Convert.ToInt64(slot.Command(
-            "INSERT INTO unverified_laps (uid, track, car, lap_time, final_sector, reason) VALUES (@uid, @track, @car, @lap, @sector, @reason) RETURNING lap_id", tx,
-            ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector), ("@reason", kept)).ExecuteScalar()), uid);
+            "INSERT INTO unverified_laps (uid, track, car, lap_time, final_sector, reason, kept_at) VALUES (@uid, @track, @car, @lap, @sector, @reason, @now) RETURNING lap_id", tx,
+            ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector), ("@reason", kept), ("@now", Now())).ExecuteScalar()), uid);
+    }
+
+    /// <summary>The time rows are stamped with: Unix milliseconds.</summary>
+    internal static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public Task<long> KeepPendingLapAsync(long uid, int track, int car, long lapTime, int finalSector, string runFile) =>
+        Writer.Enqueue((slot, tx) => Convert.ToInt64(slot.Command(
+            "INSERT INTO pending_laps (uid, track, car, lap_time, final_sector, run_file, kept_at) VALUES (@uid, @track, @car, @lap, @sector, @file, @now) RETURNING lap_id", tx,
+            ("@uid", uid), ("@track", track), ("@car", car), ("@lap", lapTime), ("@sector", finalSector), ("@file", runFile), ("@now", Now())).ExecuteScalar()), uid);
+
+    public Task<IReadOnlyList<PendingLap>> ClaimPendingLapsAsync(long leaseUntil, int limit)
+    {
+        long now = Now();
+        return Writer.Enqueue<IReadOnlyList<PendingLap>>((slot, tx) =>
+        {
+            // The lease is checked again on each row, so two processes claiming at once never share one.
+            using var rows = slot.Command("""
+                UPDATE pending_laps SET lease_until = @until
+                WHERE lap_id IN (SELECT lap_id FROM pending_laps WHERE lease_until < @now ORDER BY lap_id LIMIT @limit) AND lease_until < @now
+                RETURNING lap_id, uid, track, car, lap_time, final_sector, run_file
+                """, tx, ("@until", leaseUntil), ("@now", now), ("@limit", limit)).ExecuteReader();
+            var list = new List<PendingLap>();
+            while (rows.Read())
+                list.Add(new PendingLap(rows.GetInt64(0), rows.GetInt64(1), rows.GetInt32(2), rows.GetInt32(3), rows.GetInt64(4), rows.GetInt32(5), rows.GetString(6)));
+            list.Sort((a, b) => a.Id.CompareTo(b.Id));
+            return list;
+        });
+    }
+
+    public Task ReleasePendingLapsAsync(IReadOnlyCollection<long> ids) =>
+        Writer.Enqueue((slot, tx) =>
+        {
+            foreach (long id in ids) slot.Command("UPDATE pending_laps SET lease_until = 0 WHERE lap_id = @id", tx, ("@id", id)).ExecuteNonQuery();
+            return ids.Count;
+        });
+
+    public Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay) =>
+        Writer.Enqueue((slot, tx) =>
+        {
+            // Settled once: a second settling of the same lap (two processes, or a retry) finds it gone.
+            if (slot.Command("DELETE FROM pending_laps WHERE lap_id = @id", tx, ("@id", lap.Id)).ExecuteNonQuery() == 0) return (LapOutcome?)null;
+            var outcome = WriteLap(slot, tx, lap.Uid, lap.Track, lap.Car, lap.LapTime, lap.FinalSector);
+            if (outcome.NewRecord && replay != null)
+                slot.Command("UPDATE records SET replay = @json WHERE record_id = @record", tx, ("@json", replay), ("@record", outcome.RecordId)).ExecuteNonQuery();
+            return outcome;
+        }, lap.Uid);
+
+    public Task<bool> SettleUnverifiedAsync(PendingLap lap, string reason)
+    {
+        string kept = reason.Length > MAX_REASON_LENGTH ? reason[..MAX_REASON_LENGTH] : reason;
+        return Writer.Enqueue((slot, tx) =>
+        {
+            if (slot.Command("DELETE FROM pending_laps WHERE lap_id = @id", tx, ("@id", lap.Id)).ExecuteNonQuery() == 0) return false;
+            slot.Command(
+                "INSERT INTO unverified_laps (uid, track, car, lap_time, final_sector, reason, kept_at) VALUES (@uid, @track, @car, @lap, @sector, @reason, @now)", tx,
+                ("@uid", lap.Uid), ("@track", lap.Track), ("@car", lap.Car), ("@lap", lap.LapTime), ("@sector", lap.FinalSector), ("@reason", kept), ("@now", Now())).ExecuteNonQuery();
+            return true;
+        }, lap.Uid);
     }
 
     /// <summary>The unverified laps of a track in the order they came (for operators and tests).</summary>
@@ -169,17 +229,18 @@ public abstract class SqlRecordStore : IRecordStore
     /// <summary>Queues the replay for the writer: stored when the record is the player's on that track.</summary>
     protected virtual Task<bool> EnqueueReplay(long uid, long recordId, int track, string json) =>
         Writer.Enqueue((slot, tx) => slot.Command(
-            "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track", tx,
+            "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track AND record_id IN (SELECT record_id FROM best WHERE uid = @uid AND track = @track)", tx,
             ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);
 
     public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
         Readers.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
         {
-            using var rows = await slot.Command("""
-                SELECT r.track, r.car, r.replay FROM best b JOIN records r ON r.record_id = b.record_id
-                WHERE b.track = @track AND r.replay IS NOT NULL
-                ORDER BY b.lap_time, b.record_id LIMIT @limit
-                """, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
+            // Only standing bests hold a replay (a replaced best's goes with it), so the records that hold one,
+            // in their index by lap time, are the bests' replays: a read of a few index entries, however many
+            // bests the track has without one.
+            using var rows = await slot.Command(
+                "SELECT track, car, replay FROM records WHERE track = @track AND replay IS NOT NULL ORDER BY lap_time, record_id LIMIT @limit",
+                null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<StoredReplay>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredReplay(rows.GetInt32(0), rows.GetInt32(1), rows.GetString(2)));
             return list;

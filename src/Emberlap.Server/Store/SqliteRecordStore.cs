@@ -123,6 +123,18 @@ public sealed class SqliteRecordStore : SqlRecordStore
             "CREATE TABLE rank_groups (track INTEGER NOT NULL, grp INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (track, grp)) WITHOUT ROWID",
             RankBuckets.REBUILD_GROUPS,
         ],
+        6 =>
+        [
+            "CREATE TABLE pending_laps (lap_id INTEGER PRIMARY KEY AUTOINCREMENT, uid INTEGER NOT NULL, track INTEGER NOT NULL, car INTEGER NOT NULL, lap_time INTEGER NOT NULL, final_sector INTEGER NOT NULL, run_file TEXT NOT NULL, kept_at INTEGER NOT NULL, lease_until INTEGER NOT NULL DEFAULT 0)",
+            "CREATE INDEX pending_by_lease ON pending_laps (lease_until, lap_id)",
+            "ALTER TABLE unverified_laps ADD COLUMN kept_at INTEGER NOT NULL DEFAULT 0",
+            "CREATE INDEX unverified_by_age ON unverified_laps (kept_at)",
+            "CREATE TABLE player_keys (uid INTEGER PRIMARY KEY, public_key TEXT NOT NULL)",
+            // Only a standing best's replay is served: a replay left on a replaced record (an older server
+            // let a player save one there) goes, so the index below holds exactly the replays served.
+            "UPDATE records SET replay = NULL WHERE replay IS NOT NULL AND record_id NOT IN (SELECT record_id FROM best)",
+            "CREATE INDEX records_with_replay ON records (track, lap_time, record_id) WHERE replay IS NOT NULL",
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 }

@@ -9,8 +9,10 @@ internal sealed class StoreSchema(SqlRecordStore store)
 {
     /// <summary>Version 1: players, records and bests (the first server, which kept no version).
     /// Version 2: the version table and the REST side's ghosts. Version 3: the rank buckets.
-    /// Version 4: the laps that failed verification. Version 5: the rank groups.</summary>
-    public const int CURRENT_VERSION = 5;
+    /// Version 4: the laps that failed verification. Version 5: the rank groups. Version 6: the laps waiting
+    /// for verification, the players' login keys, the time an unverified lap was kept (for its expiry) and an
+    /// index of the records that hold a replay.</summary>
+    public const int CURRENT_VERSION = 6;
 
     public const string VERSION_TABLE = "emberlap_schema";
 
@@ -23,7 +25,9 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["ghosts"] = ["track", "key", "key_kind", "key_int", "ts_class", "ts_num", "ts_text", "json"],
         ["rank_buckets"] = ["track", "bucket", "players"],
         ["rank_groups"] = ["track", "grp", "players"],
-        ["unverified_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "reason"],
+        ["unverified_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "reason", "kept_at"],
+        ["pending_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "run_file", "kept_at", "lease_until"],
+        ["player_keys"] = ["uid", "public_key"],
         [VERSION_TABLE] = ["version"],
     };
 

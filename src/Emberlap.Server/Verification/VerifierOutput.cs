@@ -5,14 +5,14 @@ namespace Emberlap.Server.Verification;
 /// <summary>
 /// Reads what <c>emberlap verify FILE --json</c> answered, strictly: exactly one line holding one JSON object
 /// with exactly the members "verified" (true or false), "track", "car" (integers), "lapMicroseconds" (an
-/// integer) and "line" (a string), and exit code 0 when verified, 1 when not. Anything else is an unverified
-/// lap. A verified run must also be of the claimed track, car and lap time to the microsecond.
+/// integer) and "line" (a string), and exit code 0 when verified, 1 when not (a worker's line has no exit
+/// code of its own). Anything else is an unverified lap. A verified run must also be of the claimed track, car and lap time to the microsecond.
 /// </summary>
 public static class VerifierOutput
 {
     private static readonly string[] Members = ["verified", "track", "car", "lapMicroseconds", "line"];
 
-    public static LapVerdict Read(string stdout, int exitCode, LapClaim claim)
+    public static LapVerdict Read(string stdout, int? exitCode, LapClaim claim)
     {
         string text = stdout.EndsWith('\n') ? stdout[..^1] : stdout;
         if (text.Length == 0 || text.Contains('\n') || text.Contains('\r')) return Unexpected(exitCode, "not one line");
@@ -40,13 +40,16 @@ public static class VerifierOutput
         {
             return Unexpected(exitCode, "not JSON");
         }
-        if (!verified) return exitCode == 1 ? LapVerdict.Unverified(line) : Unexpected(exitCode, "a rejection");
-        if (exitCode != 0) return Unexpected(exitCode, "a verified lap");
+        if (!verified) return exitCode is null or 1 ? LapVerdict.Unverified(line) : Unexpected(exitCode, "a rejection");
+        if (exitCode is not (null or 0)) return Unexpected(exitCode, "a verified lap");
         if (track != claim.Track || car != claim.Car || lap != claim.LapTime)
             return LapVerdict.Unverified($"the run file holds a lap of {lap} us on track {track} with car {car}, the record claims {claim.LapTime} us on track {claim.Track} with car {claim.Car}");
         return new LapVerdict(true, line);
     }
 
-    private static LapVerdict Unexpected(int exitCode, string what) =>
-        LapVerdict.Unverified($"the verifier answered unexpectedly ({what}, exit code {exitCode})");
+    /// <summary>A verdict line of a worker (<c>verify --worker --json</c>).</summary>
+    public static LapVerdict ReadWorkerLine(string line, LapClaim claim) => Read(line, null, claim);
+
+    private static LapVerdict Unexpected(int? exitCode, string what) =>
+        LapVerdict.Unverified($"the verifier answered unexpectedly ({what}{(exitCode is int code ? ", exit code " + code : "")})");
 }

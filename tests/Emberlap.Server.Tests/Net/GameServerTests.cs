@@ -26,6 +26,31 @@ public class GameServerTests
     }
 
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public void A_lap_sent_again_after_an_error_or_a_lost_link_gets_the_answer_it_had(string store)
+    {
+        using var server = new ServerFixture(store);
+        using (var other = server.Connect())
+        {
+            Login(other, "faster");
+            Lap(other, 4, 40_000_000);
+        }
+        using var client = server.Connect();
+        Login(client, "retrying");
+        var first = Lap(client, 4, 50_000_000);
+        Assert.Equal((2L, true), (first.CurrentRank, first.NewRecord));
+        // Its commit went through though the answer never came: the same lap again is the same record.
+        Assert.Equal((2L, true, first.RecordId), Answered(Lap(client, 4, 50_000_000)));
+        using var relinked = server.Connect();
+        Login(relinked, "retrying");
+        Assert.Equal((2L, true, first.RecordId), Answered(Lap(relinked, 4, 50_000_000)));
+        Assert.Equal((2L, false, first.RecordId), Answered(Lap(relinked, 4, 50_000_001)));
+        var faster = Lap(relinked, 4, 45_000_000);
+        Assert.True(faster.NewRecord && faster.RecordId > first.RecordId);
+    }
+
+    private static (long, bool, long) Answered(SetTrackRecord_Res res) => (res.CurrentRank, res.NewRecord, res.RecordId);
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public void Each_pid_keeps_one_uid_across_connections(string store)
     {
         using var server = new ServerFixture(store);

@@ -34,7 +34,7 @@ public class LapVerificationTests
     public void Only_verified_new_records_are_ranked_and_the_others_are_kept_unverified(string backend)
     {
         var verifier = new ScriptedVerifier();
-        using var server = new ServerFixture(backend, verification: new LapVerification(verifier, new MemoryLog(), Limit, 2, 8));
+        using var server = new ServerFixture(backend, verifier: verifier, settings: Waiting(2));
         using var alice = server.Connect();
         using var bob = server.Connect();
         long aliceUid = Login(alice, "alice");
@@ -79,6 +79,9 @@ public class LapVerificationTests
         Assert.All(kept.Zip(refused.Select(r => r.Why).Append("scripted: rejected forged")), k => Assert.Contains(k.Second, k.First.Reason));
     }
 
+    /// <summary>A queue whose lap requests wait long enough for any verdict the test gives.</summary>
+    internal static VerificationSettings Waiting(int parallel) => new() { Parallel = parallel, AnswerWait = Limit, Sweep = TimeSpan.FromMilliseconds(50) };
+
     private static (long, bool, long) Answered(SetTrackRecord_Res res) => (res.CurrentRank, res.NewRecord, res.RecordId);
 
     [Fact]
@@ -98,7 +101,7 @@ public class LapVerificationTests
     {
         var held = new TaskCompletionSource<LapVerdict>(TaskCreationOptions.RunContinuationsAsynchronously);
         var verifier = new ScriptedVerifier { Answer = (_, _) => held.Task };
-        using var server = new ServerFixture(verification: new LapVerification(verifier, new MemoryLog(), Limit, 1, 4));
+        using var server = new ServerFixture(verifier: verifier, settings: Waiting(1));
         using var slow = server.Connect();
         using var other = server.Connect();
         Login(slow, "slow");
@@ -121,39 +124,89 @@ public class LapVerificationTests
     {
         { "throws", "the verifier failed" },
         { "never answers", "took longer than" },
-        { "busy", "the verifier is busy" },
     };
 
     [Theory]
     [MemberData(nameof(Misbehaving))]
-    public async Task A_verifier_that_misbehaves_ends_in_an_unverified_lap(string how, string why)
+    public void A_verifier_that_misbehaves_ends_in_an_unverified_lap(string how, string why)
     {
-        var held = new TaskCompletionSource<LapVerdict>();
         var verifier = new ScriptedVerifier
         {
             Answer = how switch
             {
                 "throws" => (_, _) => throw new IOException("disk gone"),
                 // Ignores its cancellation too: the bound does not rely on it.
-                "never answers" => (_, _) => new TaskCompletionSource<LapVerdict>().Task,
-                _ => (_, _) => held.Task,
+                _ => (_, _) => new TaskCompletionSource<LapVerdict>().Task,
             },
         };
-        var verification = new LapVerification(verifier, new MemoryLog(), TimeSpan.FromMilliseconds(how == "never answers" ? 200 : 30_000), 1, 0);
-        var claim = new LapClaim(0, 0, 1_000_000, "good");
-        if (how == "busy")
-        {
-            var first = verification.VerifyAsync(claim);
-            Assert.True(SpinWait.SpinUntil(() => !verifier.Claims.IsEmpty, Limit));
-            var second = await verification.VerifyAsync(claim).WaitAsync(Limit);
-            Assert.Contains(why, second.Reason);
-            held.SetResult(new LapVerdict(true, "released"));
-            Assert.True((await first.WaitAsync(Limit)).Verified);
-            return;
-        }
-        var verdict = await verification.VerifyAsync(claim).WaitAsync(Limit);
-        Assert.False(verdict.Verified);
-        Assert.Contains(why, verdict.Reason);
+        using var server = new ServerFixture(verifier: verifier, settings: Waiting(1) with { Timeout = TimeSpan.FromMilliseconds(200) });
+        using var client = server.Connect();
+        Login(client, "misbehaved");
+        Assert.Equal((0L, false, 0L), Answered(Record(client, 0, 0, 1_000_000, "good")));
+        var kept = Assert.Single(server.Store.UnverifiedLaps(0));
+        Assert.Contains(why, kept.Reason);
+        Assert.Equal(how == "throws" ? 3 : 1, verifier.Claims.Count);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Laps_past_the_verifiers_pace_are_answered_pending_and_ranked_once_verified_even_across_a_restart(string backend)
+    {
+        const string ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}";
+        var held = new TaskCompletionSource<LapVerdict>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var stalled = new ScriptedVerifier { Answer = (_, cancel) => held.Task.WaitAsync(cancel) };
+        var settings = Waiting(1) with { AnswerWait = TimeSpan.FromMilliseconds(300), Timeout = TimeSpan.FromMinutes(5) };
+        using var server = new ServerFixture(backend, verifier: stalled, settings: settings);
+        var players = Enumerable.Range(0, 4).Select(i => (Client: server.Connect(), Pid: "queued-" + i)).ToList();
+        var uids = players.Select(p => Login(p.Client, p.Pid)).ToList();
+        // The one worker is taken: every lap is kept, and its player told the best that stands (none yet).
+        foreach (var (client, _) in players)
+            Assert.Equal((0L, false, 0L), Answered(Record(client, 7, 1, 30_000_000, "{\"note\":\"good\",\"ghost\":" + ghost + "}")));
+        Assert.Empty(server.Store.UnverifiedLaps(7));
+        Assert.Equal(0, server.Store.SubmitLap(uids[0], 7, 1, long.MaxValue, 0).CurrentRank);
+
+        // The server stops with the laps waiting; a new one on the same store verifies every one of them.
+        await server.Verification!.DisposeAsync().AsTask().WaitAsync(Limit);
+        var verifier = new ScriptedVerifier();
+        await using var restarted = new VerificationQueue(verifier, server.RecordStore, new MemoryLog(), settings);
+        Assert.True(SpinWait.SpinUntil(() => uids.All(uid => server.Store.SubmitLap(uid, 7, 1, long.MaxValue, 0).CurrentRank > 0), Limit), "the waiting laps were not ranked");
+        Assert.Equal(4, verifier.Claims.Count);
+        Assert.Equal(4, server.Store.TrackReplays(7, 10).Count);
+        Assert.All(server.Store.TrackReplays(7, 10), r => Assert.Equal(ghost, r.Json));
+        foreach (var (client, _) in players) client.Dispose();
+    }
+
+    [Fact]
+    public async Task A_worker_verifies_lap_after_lap_lowered_and_without_the_servers_settings_and_one_that_hangs_or_ends_is_replaced()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // Stands in for the game's worker: answers each line with its pid, its niceness and what it sees of the server's settings.
+        const string worker = """
+            [ "$1 $2 $3" = "verify --worker --json" ] || exit 9
+            while IFS= read -r line; do
+              case "$line" in
+                *hang*) sleep 60 ;;
+                *end*) exit 3 ;;
+                *) printf '{"verified":false,"track":0,"car":0,"lapMicroseconds":0,"line":"%s %s %s"}\n' "$$" "$(cut -d' ' -f19 /proc/$$/stat)" "${EMBERLAP_SERVER_TEST_SECRET:-none}" ;;
+              esac
+            done
+            """;
+        Environment.SetEnvironmentVariable("EMBERLAP_SERVER_TEST_SECRET", "hunter2");
+        await using var workers = new WorkerLapVerifier(new VerifierCommand("/bin/sh", ["-c", worker, "sh"]), 1);
+        async Task<string[]> Ask(string file) => (await workers.VerifyAsync(new LapClaim(0, 0, 1, file), CancellationToken.None).WaitAsync(Limit)).Reason.Split(' ');
+
+        var first = await Ask("a");
+        Assert.Equal(["10", "none"], first[1..]);
+        Assert.Equal(first[0], (await Ask("b\nwith a line break"))[0]);
+
+        using (var late = new CancellationTokenSource(TimeSpan.FromMilliseconds(500)))
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => workers.VerifyAsync(new LapClaim(0, 0, 1, "hang"), late.Token));
+        var second = await Ask("c");
+        Assert.NotEqual(first[0], second[0]);
+        Assert.True(SpinWait.SpinUntil(() => Ended(int.Parse(first[0])), Limit), "the worker that hung still runs");
+
+        await Assert.ThrowsAsync<IOException>(() => workers.VerifyAsync(new LapClaim(0, 0, 1, "end"), CancellationToken.None).WaitAsync(Limit));
+        Assert.NotEqual(second[0], (await Ask("d"))[0]);
+        Assert.True(workers.Running == 1, "running " + workers.Running);
     }
 
     /// <summary>A process is gone or a zombie; it can go between looking for it and reading its state.</summary>
@@ -166,37 +219,6 @@ public class LapVerificationTests
         catch (IOException)
         {
             return true;
-        }
-    }
-
-    [Fact]
-    public async Task The_verify_process_reads_a_private_file_that_is_removed_after_and_one_that_runs_too_long_is_killed()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        // Stands in for the game: answers with its arguments, the file's mode and content, and the file's path.
-        const string answer = "printf '{\"verified\":false,\"track\":0,\"car\":0,\"lapMicroseconds\":0,\"line\":\"%s %s %s %s %s\"}\\n' " +
-            "\"$1\" \"$3\" \"$(stat -c %a \"$2\")\" \"$(cat \"$2\")\" \"$2\"; exit 1";
-        var verifier = new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", answer, "sh"]));
-        var verdict = await verifier.VerifyAsync(new LapClaim(0, 0, 1, "the-run-file"), CancellationToken.None).WaitAsync(Limit);
-        Assert.False(verdict.Verified);
-        Assert.StartsWith("verify --json 600 the-run-file /", verdict.Reason);
-        string file = verdict.Reason.Split(' ')[^1];
-        Assert.False(Directory.Exists(Path.GetDirectoryName(file)), "the run file's folder is left behind");
-
-        // A verification past its time: the process is killed (its pid goes to a file the test names).
-        string pidFile = Path.Combine(Path.GetTempPath(), "emberlap-verify-test-" + Guid.NewGuid().ToString("N") + ".pid");
-        try
-        {
-            var slow = new LapVerification(new ProcessLapVerifier(new VerifierCommand("/bin/sh", ["-c", "echo $$ > " + pidFile + "; exec sleep 60", "sh"])), new MemoryLog(), TimeSpan.FromSeconds(2), 1, 0);
-            var late = await slow.VerifyAsync(new LapClaim(0, 0, 1, "x")).WaitAsync(Limit);
-            Assert.Contains("took longer than 2 s", late.Reason);
-            // A machine too busy to start the shell within the time leaves no pid: then there is nothing to kill.
-            if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid)) return;
-            Assert.True(SpinWait.SpinUntil(() => Ended(pid), Limit), "the verify process still runs");
-        }
-        finally
-        {
-            File.Delete(pidFile);
         }
     }
 
