@@ -58,7 +58,7 @@ public class VerifiedRecordTests
 
         var log = new MemoryLog();
         var verifier = new WorkerLapVerifier(new VerifierCommand("dotnet", [Path.Combine(AppContext.BaseDirectory, "emberlap.dll")]), 2);
-        using var server = new ServerFixture(verifier: verifier, settings: LapVerificationTests.Waiting(2) with { Timeout = TimeSpan.FromSeconds(120), AnswerWait = TimeSpan.FromSeconds(180) }, log: log);
+        using var server = new ServerFixture(verifier: verifier, settings: new VerificationSettings { Parallel = 2, Timeout = TimeSpan.FromSeconds(120), AnswerWait = TimeSpan.FromSeconds(180), Sweep = TimeSpan.FromMilliseconds(50) }, log: log);
 
         float lap = JsonNode.Parse(run.RunFile)!["lapTime"]!.GetValue<float>();
         TestGhostFiles.UseCatalogue();
