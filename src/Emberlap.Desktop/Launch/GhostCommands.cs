@@ -21,14 +21,15 @@ public static class GhostCommands
     ];
 
     /// <summary>Runs a ghost command; null when the arguments ask for none.</summary>
-    public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? assetRoot)
+    /// <param name="stdin">What a worker reads its run files from (the process's standard input unless given).</param>
+    public static int? TryRun(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? assetRoot, TextReader? stdin = null)
     {
-        if (args.Count > 0 && args[0] == VERIFY) return Verify(args, stdout, stderr, assetRoot ?? MainSceneFactory.DefaultAssetRoot());
+        if (args.Count > 0 && args[0] == VERIFY) return Verify(args, stdin ?? Console.In, stdout, stderr, assetRoot ?? MainSceneFactory.DefaultAssetRoot());
         if (args.Contains(EXPORT)) return Export(args, stdout, stderr, assetRoot ?? MainSceneFactory.DefaultAssetRoot());
         return null;
     }
 
-    private static int Verify(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string assetRoot)
+    private static int Verify(IReadOnlyList<string> args, TextReader stdin, TextWriter stdout, TextWriter stderr, string assetRoot)
     {
         var files = args.Skip(1).Where(a => a != "--json").ToList();
         bool json = args.Contains("--json");
@@ -42,7 +43,7 @@ public static class GhostCommands
         using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
         if (catalogue == null) return failed;
         var verifier = new VerifierSession(assetRoot);
-        if (worker) return RunWorker(verifier, Console.In, stdout);
+        if (worker) return RunWorker(verifier, stdin, stdout);
         bool all = true;
         foreach (var path in files)
         {

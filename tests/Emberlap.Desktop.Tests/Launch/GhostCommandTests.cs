@@ -105,7 +105,8 @@ public class GhostCommandTests : IDisposable
 
     [Theory]
     [InlineData("verify")]
-    [InlineData("verify a b")]
+    [InlineData("verify --worker")]
+    [InlineData("verify a --frames")]
     [InlineData("--export-ghost 2")]
     [InlineData("--export-ghost x f.ghost")]
     [InlineData("--export-ghost 999 f.ghost")]
@@ -116,6 +117,29 @@ public class GhostCommandTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void Verify_takes_several_files_in_one_process_and_a_worker_takes_run_files_one_line_each()
+    {
+        var good = TestGhostFiles.AutopilotGhost(1);
+        Directory.CreateDirectory(_folder);
+        good.Save(In("good.ghost"));
+        File.WriteAllText(In("garbage.ghost"), "not a ghost");
+        var several = Run("verify", In("good.ghost"), In("garbage.ghost"), In("good.ghost"), "--json");
+        Assert.Equal(1, several.Code);
+        var lines = several.Out.TrimEnd().Split('\n').Select(l => JsonNode.Parse(l)!["verified"]!.GetValue<bool>());
+        Assert.Equal([true, false, true], lines);
+
+        // The worker: one JSON string a line on stdin, one verdict line each, until stdin ends; a bad line is a rejected file.
+        string text = File.ReadAllText(In("good.ghost"));
+        var input = new StringReader(System.Text.Json.JsonSerializer.Serialize(text) + "\nnot a json string\n\n" + System.Text.Json.JsonSerializer.Serialize(text) + "\n");
+        var stdout = new StringWriter();
+        Assert.Equal(0, GhostCommands.TryRun(["verify", "--worker", "--json"], stdout, new StringWriter(), Assets, input));
+        var verdicts = stdout.ToString().TrimEnd().Split('\n').Select(l => JsonNode.Parse(l)!).ToList();
+        Assert.Equal([true, false, true], verdicts.Select(v => v["verified"]!.GetValue<bool>()));
+        Assert.Equal((1, good.Car, ConnectorManager.LapMicroseconds(good.LapTime)), (verdicts[2]["track"]!.GetValue<int>(), verdicts[2]["car"]!.GetValue<int>(), verdicts[2]["lapMicroseconds"]!.GetValue<long>()));
+        Assert.Contains("not a JSON string", verdicts[1]["line"]!.GetValue<string>());
     }
 
     [Fact]
