@@ -105,7 +105,7 @@ public sealed class RaceAutopilot : Component, IRaceDriver
                 if (race.kPlayTimeLab > RUN_TIME_LIMIT)
                 {
                     Services.Log.Warning($"autopilot gave up track {race.kSelectTrack} after {RUN_TIME_LIMIT} s");
-                    race.kTimeLab = float.PositiveInfinity;
+                    race.Clock.NoLap();
                     race.PlayEnd(false);
                     return;
                 }

@@ -197,8 +197,8 @@ public sealed partial class Player
         var race = Race;
         if (race != null)
         {
-            race.kTimeLab = float.PositiveInfinity;
-            if (!race.kIsRecord) race.currentRecordFallenTime = race.kPlayTimeLab;
+            race.Clock.NoLap();
+            if (!race.kIsRecord) race.Clock.MarkFall();
         }
         kIsFallen = true;
         kBreakTime = 0;

@@ -18,6 +18,30 @@ public sealed partial class StagePlayManager
     private Routine? mCarBuild;
     private Routine? mTrackBuild;
 
+    /// <summary>The selected car and track (catalogue indices).</summary>
+    public int kSelectCar;
+    public int kSelectTrack;
+
+    /// <summary>The selected car and track have been built at least once (the screens wait for them).</summary>
+    public bool kIsInitialCar;
+    public bool kIsInitialTrack;
+
+    /// <summary>The car built from the selection.</summary>
+    public Player? mPlayer;
+
+    /// <summary>The car to race this frame, taking the registry's when this one is gone; false while there is none.</summary>
+    private bool TakePlayer(out Player car)
+    {
+        if (mPlayer == null || mPlayer.IsDestroyed)
+        {
+            mPlayer = HierarchyMember.Existing?.playerCar;
+            car = null!;
+            return false;
+        }
+        car = mPlayer;
+        return true;
+    }
+
     /// <summary>A car or course build is under way.</summary>
     public bool IsBuilding => mCarBuild is { IsDone: false } || mTrackBuild is { IsDone: false };
 
@@ -99,17 +123,6 @@ public sealed partial class StagePlayManager
         Scene.Render.AmbientLight = new Emberlap.Platform.Rendering.Color(info.ambientRed, info.ambientGreen, info.ambientBlue, 1f);
         var sky = Scene.Resources.Load<Emberlap.Platform.Rendering.Sky>(SKYBOX_RESOURCE_PREFIX + info.skybox);
         if (sky != null) Scene.Render.Sky = sky;
-    }
-
-    /// <summary>Prepares a built course and takes its start, finish and length; the car starts on its start piece.</summary>
-    private void TakeCourse(TrackList list)
-    {
-        list.Prepare();
-        kStartTrack = list.kStartPiece;
-        kFinishTrack = list.kFinishPiece;
-        kTotalTrackSize = list.kCourseLength;
-        var car = mPlayer ?? HierarchyMember.Existing?.playerCar;
-        if (car != null && kStartTrack != null) car.kCurrentTrackTransform = kStartTrack.Transform;
     }
 
     public void LoadingTrackComplete()

@@ -13,7 +13,7 @@ public sealed partial class StagePlayManager
         var wait = new WaitForSeconds(COMMAND_INTERVAL);
         while (true)
         {
-            if (CommandPostBoxQueue.TryDequeue(out var command))
+            if (PostBox.TryTake(out var command))
             {
                 Services.Log.Info($"GET COMMAND POSTBOX {command.Id}");
                 try

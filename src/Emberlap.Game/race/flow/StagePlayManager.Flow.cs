@@ -5,10 +5,18 @@ using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Flow;
 
-// Start-up, the per-frame and per-step updates, and the start and end of a run.
+// Start-up, shut-down, and the per-frame and per-step updates of the run under way.
 public sealed partial class StagePlayManager
 {
     private SpeedChangeDetector? mSpeedChangeDetector;
+
+    public PlayerCamera? mPlayerCamera;
+
+    /// <summary>Set when the platform's speed-change detector reports tampering.</summary>
+    public bool isCheater;
+
+    /// <summary>The next online run downloads a new ghost set (true) or races the present one again.</summary>
+    public bool IsGhostRefresh { get; set; }
 
     protected override void Awake()
     {
@@ -23,9 +31,7 @@ public sealed partial class StagePlayManager
         mSpeedChangeDetector?.Register(OnSpeedHackDetected);
         mPlayerCamera = HierarchyMember.Existing?.playerCamera ?? Scene.FindObjectOfType<PlayerCamera>();
         var secure = Services.SecureSettings;
-        kAdChargeTime = secure.GetFloat(StrDef.MY_AD_TIME);
-        // A damaged value would stop the charge for good.
-        if (!float.IsFinite(kAdChargeTime) || kAdChargeTime < 0) kAdChargeTime = 0;
+        Wallet.Load(secure);
         var progress = Progress;
         if (DB.kCarInfoList.Count > 0) progress.Own(DB.kCarInfoList[0]);
         if (DB.kTrackInfoList.Count > 0) progress.Open(DB.kTrackInfoList[0]);
@@ -54,21 +60,17 @@ public sealed partial class StagePlayManager
     protected override void OnDestroy()
     {
         mSpeedChangeDetector?.Unregister(OnSpeedHackDetected);
-        Services.SecureSettings.SetFloat(StrDef.MY_AD_TIME, kAdChargeTime);
+        Wallet.Store(Services.SecureSettings);
         base.OnDestroy();
     }
 
     protected override void Update()
     {
         RecordRunInput();
-        kAdChargeTime += Time.UnscaledDeltaTime;
+        Wallet.Charge(Time.UnscaledDeltaTime);
         mSpeedChangeDetector?.Observe(Time.RealTime);
         ResetAfterGhostDownloadFailure();
-        if (mPlayer == null || mPlayer.IsDestroyed)
-        {
-            mPlayer = HierarchyMember.Existing?.playerCar;
-            return;
-        }
+        if (!TakePlayer(out var car)) return;
         if (Scene.Input.BackKeyReleased)
         {
             if (kIsRecord) RecordStop();
@@ -82,26 +84,26 @@ public sealed partial class StagePlayManager
 
         // The replay viewer's speed and pause run the replay's clock; a live run keeps game time.
         float dt = kIsRecord ? Time.DeltaTime * ReplayRate : Time.DeltaTime;
-        if (mPlayer.kIsFallen)
+        if (car.kIsFallen)
         {
-            mCurrentFallenTime += dt;
+            Clock.AdvanceFall(dt);
             if (IsOnlinePlay) IsGhostRefresh = false;
-            if (Reached(mCurrentFallenTime, TOTAL_FALLEN_TIME) && !kIsRecord)
+            if (Reached(Clock.mCurrentFallenTime, TOTAL_FALLEN_TIME) && !kIsRecord)
             {
                 Links.Analytics?.RaceEnd("DROP", kSelectTrack);
                 PlayEnd(false);
             }
         }
-        else if (mPlayer.kIsFinish)
+        else if (car.kIsFinish)
         {
             IsGhostRefresh = true;
-            if (!Reached(mCurrentFinishTime, TOTAL_FINISH_TIME))
+            if (!Reached(Clock.mCurrentFinishTime, TOTAL_FINISH_TIME))
             {
-                mPlayer.FinishMove(mCurrentFinishTime / TOTAL_FINISH_TIME);
-                if (kIsRecord) kPlayTimeLab = kTimeLab;
-                mCurrentFinishTime += dt;
+                car.FinishMove(Clock.mCurrentFinishTime / TOTAL_FINISH_TIME);
+                if (kIsRecord) Clock.ShowLap();
+                Clock.AdvanceFinish(dt);
             }
-            if (Reached(mCurrentFinishTime, TOTAL_FINISH_TIME))
+            if (Reached(Clock.mCurrentFinishTime, TOTAL_FINISH_TIME))
             {
                 bool wasReplay = kIsRecord;
                 PlayEnd(false);
@@ -109,11 +111,7 @@ public sealed partial class StagePlayManager
             }
         }
 
-        if ((kIsPlay || kIsRecord) && !mPlayer.kIsFinish && !mPlayer.kIsFallen)
-        {
-            kPlayTimeLab += dt;
-            mCurrentRecordTime += dt;
-        }
+        if ((kIsPlay || kIsRecord) && !car.kIsFinish && !car.kIsFallen) Clock.Advance(dt);
         if (kIsRecord)
         {
             RecordPlayUpdate();
@@ -129,75 +127,6 @@ public sealed partial class StagePlayManager
     protected override void FixedUpdate()
     {
         if (!kIsPlay || kIsRecord || mPlayer == null || mPlayer.kIsFinish) return;
-        RecordSample();
-    }
-
-    /// <summary>The run-start reset: clocks, camera, recorder, flags, and the ghosts of an offline run.</summary>
-    public void ReadyToStart()
-    {
-        Time.TimeScale = 1f;
-        currentRecordFallenTime = float.PositiveInfinity;
-        mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
-        mPlayer?.ChangeFinishTrackInfo();
-
-        kCurrentPosition = 0;
-        ClearRecord();
-        ReadySplits();
-        Services.Log.Info($"REPLAY POSITION LIST CLEAR {mRecordPositionList.Count}");
-
-        kIsEnableResult = false;
-        kIsFinishResult = false;
-
-        if (!IsOnlinePlay)
-        {
-            IsGhostRefresh = true;
-            foreach (var ghost in Scene.FindGameObjectsWithTag("Enemy")) Scene.Destroy(ghost);
-            HierarchyMember.Existing?.ghostCars.Clear();
-        }
-    }
-
-    /// <summary>Begins the live run. The countdown calls it on every frame of its last second; repeats change nothing.</summary>
-    public void PlayStart()
-    {
-        // A run's simulation steps fall into its frames the same way whatever was ticked before it
-        // (the menus, the countdown, earlier runs), so equal drives give equal laps.
-        if (!kIsPlay)
-        {
-            Time.FixedSteps.Restart();
-            BeginRunInput();
-        }
-        kIsPlay = true;
-        kIsRecord = false;
-        mPlayerCamera?.SetMode(PlayerCamera.Mode.Top);
-        mPlayer?.SetPhysic(false, false);
-    }
-
-    /// <summary>Ends a live run or a replay: results, leaderboard, and everything back to the start.</summary>
-    public void PlayEnd(bool isReplay)
-    {
-        kIsEnableResult = true;
-        mOldSelectTrack = kSelectTrack;
-        mOldSelectCar = kSelectCar;
-
-        // The run is fixed and settled here, once; everything after reads this value, not the fields reset below.
-        var run = Settle(EndedRun());
-        kLastRun = run;
-        RunEnded?.Invoke(run);
-        Links.Online?.RunSettled(run);
-        Links.Screens?.PlayEnd(run);
-
-        HierarchyMember.Existing?.trackList?.Reset();
-        kIsRecord = false;
-        kIsPlay = false;
-        mPlayer?.Reset();
-        mPlayerCamera?.Reset();
-        mPlayer?.SetPhysic(true, true);
-
-        kCurrentTrackSize = 0;
-        kPlayTimeLab = 0;
-        mCurrentRecordTime = 0;
-        mCurrentFallenTime = 0;
-        mCurrentFinishTime = 0;
-        Time.TimeScale = 1f;
+        Recorder.Sample(mPlayer, mPlayerCamera);
     }
 }

@@ -6,8 +6,15 @@ namespace Emberlap.Game.Race.Flow;
 // Applying a downloaded ghost set, and the run-start reset after a failed download.
 public sealed partial class StagePlayManager
 {
-    // Set on the cloud database's thread when a ghost download failed; the main thread does the reset.
-    private volatile bool mGhostResetPending;
+    /// <summary>Whether the next online run's ghost set is ready; written from the cloud database's thread too.</summary>
+    public readonly GhostSet Ghosts = new();
+
+    /// <summary>Online play: the ghost set for the next run is ready.</summary>
+    public bool IsGhostCarSettingComplete
+    {
+        get => Ghosts.IsComplete;
+        set => Ghosts.IsComplete = value;
+    }
 
     public void SetGhostCar(List<string> ghostCarDatas) => SelectGhostCarUpdatePrepare(ghostCarDatas);
 
@@ -46,17 +53,12 @@ public sealed partial class StagePlayManager
     /// The ghost download failed (any thread): the ghost setting is marked complete and the run-start
     /// reset follows on the main thread's next frame, well before the countdown that waited for the flag ends.
     /// </summary>
-    public void GhostDownloadFailed()
-    {
-        mGhostResetPending = true;
-        IsGhostCarSettingComplete = true;
-    }
+    public void GhostDownloadFailed() => Ghosts.DownloadFailed();
 
     /// <summary>The run-start reset that a failed ghost download asked for, on the main thread.</summary>
     private void ResetAfterGhostDownloadFailure()
     {
-        if (!mGhostResetPending) return;
-        mGhostResetPending = false;
+        if (!Ghosts.TakeResetRequest()) return;
         // A late answer finds a run already under way (the player left the wait for one of their own): it stays.
         if (!IsOnlinePlay || kIsPlay || kIsRecord) return;
         ReadyToStart();

@@ -2,84 +2,22 @@ using Emberlap.Game.Race.Chase;
 
 namespace Emberlap.Game.Race.Flow;
 
-// The recorder (one sample per simulation step of a live run) and the replay of the last run.
+// The recorder's lists (one sample per simulation step of a live run) and the replay step that poses the car from them.
 public sealed partial class StagePlayManager
 {
-    /// <summary>Samples the recorder lists hold without growing: two minutes of run clock. Runs are
-    /// shorter than that, so a run's recording allocates nothing; a longer one still records.</summary>
-    public const int RECORD_CAPACITY = 12_000;
+    /// <summary>The recorder: the last live run, sample by sample, until the next run is readied.</summary>
+    public readonly RunRecorder Recorder = new();
 
-    public readonly List<Vector3> mRecordPositionList = new(RECORD_CAPACITY);
-    public readonly List<Quaternion> mRecordRotationList = new(RECORD_CAPACITY);
-    public readonly List<Quaternion> mRecordCarModelRotationList = new(RECORD_CAPACITY);
-    public readonly List<Vector3> mRecordCameraPositionList = new(RECORD_CAPACITY);
-    public readonly List<Quaternion> mRecordCameraRotationList = new(RECORD_CAPACITY);
-    public readonly List<float> mRecordSkidList = new(RECORD_CAPACITY);
-    public readonly List<float> mRecordVelocityList = new(RECORD_CAPACITY);
-    public readonly List<bool> mHandleInputList = new(RECORD_CAPACITY);
+    public const int RECORD_CAPACITY = RunRecorder.RECORD_CAPACITY;
 
-    private void ClearRecord()
-    {
-        mRecordPositionList.Clear();
-        mRecordRotationList.Clear();
-        mRecordCarModelRotationList.Clear();
-        mRecordCameraPositionList.Clear();
-        mRecordCameraRotationList.Clear();
-        mRecordSkidList.Clear();
-        mRecordVelocityList.Clear();
-        mHandleInputList.Clear();
-    }
-
-    private void RecordSample()
-    {
-        var car = mPlayer!;
-        mRecordPositionList.Add(car.Transform.Position);
-        mRecordRotationList.Add(car.Transform.Rotation);
-        mRecordCarModelRotationList.Add(car.kCarModelTrans?.Rotation ?? car.Transform.Rotation);
-        var camera = mPlayerCamera?.Transform;
-        mRecordCameraPositionList.Add(camera?.Position ?? Vector3.Zero);
-        mRecordCameraRotationList.Add(camera?.Rotation ?? Quaternion.Identity);
-        mRecordSkidList.Add(car.kBreakTime);
-        mRecordVelocityList.Add(car.kCurrentVelocity);
-        mHandleInputList.Add(car.kHandleValue != 0);
-    }
-
-    /// <summary>The last run can be replayed: car and track are still the ones it was driven with.</summary>
-    public bool IsRecordEnble() => mOldSelectTrack == kSelectTrack && mOldSelectCar == kSelectCar;
-
-    public void ReadyToRecord()
-    {
-        if (!IsRecordEnble()) return;
-        Links.Screens?.RecordStart();
-        CancelInvoke();
-        Invoke(nameof(RecordStart), 1f);
-        Invoke(nameof(RecordButtonOn), 3f);
-    }
-
-    public void RecordStart()
-    {
-        kIsRecordResult = true;
-        kIsRecord = true;
-        ReadySplits();
-        ResetReplayViewer();
-        kIsPlay = false;
-        mPlayer?.SetPhysic(false, false);
-        mPlayerCamera?.SetMode(PlayerCamera.Mode.None);
-        Links.Analytics?.Replay(kSelectTrack);
-    }
-
-    public void RecordButtonOn()
-    {
-        if (kIsRecord) Links.Screens?.RecordButtonOn(true);
-    }
-
-    public void RecordStop()
-    {
-        PlayEnd(false);
-        Links.Screens?.RecordButtonOn(false);
-    }
-
-    public void RecordEnd() => PlayEnd(false);
+    public List<Vector3> mRecordPositionList => Recorder.mRecordPositionList;
+    public List<Quaternion> mRecordRotationList => Recorder.mRecordRotationList;
+    public List<Quaternion> mRecordCarModelRotationList => Recorder.mRecordCarModelRotationList;
+    public List<Vector3> mRecordCameraPositionList => Recorder.mRecordCameraPositionList;
+    public List<Quaternion> mRecordCameraRotationList => Recorder.mRecordCameraRotationList;
+    public List<float> mRecordSkidList => Recorder.mRecordSkidList;
+    public List<float> mRecordVelocityList => Recorder.mRecordVelocityList;
+    public List<bool> mHandleInputList => Recorder.mHandleInputList;
 
     /// <summary>One frame of the replay: the car, its body, the camera and the skids posed from the recording.</summary>
     private void RecordPlayUpdate()
@@ -115,7 +53,7 @@ public sealed partial class StagePlayManager
     private void RecordCameraUpdate()
     {
         if (!kIsRecord || mPlayer == null || !(currentRecordFallenTime < mCurrentRecordTime)) return;
-        kPlayTimeLab = currentRecordFallenTime;
+        Clock.HoldAtFall();
         mPlayer.kIsFallen = true;
         mPlayerCamera?.SetMode(PlayerCamera.Mode.Fallen);
     }

@@ -8,17 +8,20 @@ namespace Emberlap.Game.Race.Flow;
 // last run. The replay itself is unchanged at 1× with the chase camera.
 public sealed partial class StagePlayManager
 {
-    public static readonly float[] REPLAY_SPEEDS = [0.25f, 0.5f, 1f, 2f];
+    public static readonly float[] REPLAY_SPEEDS = ReplayViewer.REPLAY_SPEEDS;
 
     /// <summary>Height of the camera from above over the car.</summary>
     public const float REPLAY_TOP_HEIGHT = 28f;
 
-    public float kReplaySpeed = 1f;
-    public bool kReplayPaused;
-    public bool kReplayTopCamera;
+    /// <summary>The viewer's speed, pause and camera.</summary>
+    public readonly ReplayViewer Viewer = new();
+
+    public float kReplaySpeed => Viewer.kReplaySpeed;
+    public bool kReplayPaused => Viewer.kReplayPaused;
+    public bool kReplayTopCamera => Viewer.kReplayTopCamera;
 
     /// <summary>How fast the replay clock runs against game time: 0 while paused.</summary>
-    public float ReplayRate => kReplayPaused ? 0f : kReplaySpeed;
+    public float ReplayRate => Viewer.Rate;
 
     /// <summary>Run-clock seconds the recording covers.</summary>
     public float ReplayLength => Math.Max(0, mRecordPositionList.Count - 1) * fixedUpdateTime;
@@ -29,34 +32,23 @@ public sealed partial class StagePlayManager
     /// <summary>The viewer can act: a replay is showing and its car has not reached the finish sequence.</summary>
     public bool IsReplayViewable => kIsRecord && mPlayer != null && !mPlayer.kIsFinish;
 
-    private void ResetReplayViewer()
-    {
-        kReplaySpeed = 1f;
-        kReplayPaused = false;
-        kReplayTopCamera = false;
-    }
-
     public void ReplayTogglePause()
     {
-        if (kIsRecord) kReplayPaused = !kReplayPaused;
+        if (kIsRecord) Viewer.TogglePause();
     }
 
     public void ReplaySetSpeed(float speed)
     {
-        if (kIsRecord && Array.IndexOf(REPLAY_SPEEDS, speed) >= 0) kReplaySpeed = speed;
+        if (kIsRecord) Viewer.SetSpeed(speed);
     }
 
     /// <summary>The next speed up (+1) or down (−1) the list, stopping at its ends.</summary>
-    public void ReplayChangeSpeed(int direction)
-    {
-        int i = Array.IndexOf(REPLAY_SPEEDS, kReplaySpeed);
-        ReplaySetSpeed(REPLAY_SPEEDS[Math.Clamp((i < 0 ? 2 : i) + Math.Sign(direction), 0, REPLAY_SPEEDS.Length - 1)]);
-    }
+    public void ReplayChangeSpeed(int direction) => ReplaySetSpeed(Viewer.NextSpeed(direction));
 
     public void ReplayToggleCamera()
     {
         if (!kIsRecord) return;
-        kReplayTopCamera = !kReplayTopCamera;
+        Viewer.ToggleCamera();
         if (IsReplayViewable) RecordPlayUpdate();
     }
 
@@ -64,7 +56,7 @@ public sealed partial class StagePlayManager
     public void ReplayStep(int direction)
     {
         if (!IsReplayViewable) return;
-        kReplayPaused = true;
+        Viewer.Pause();
         ReplaySeek(mCurrentRecordTime + Math.Sign(direction) * fixedUpdateTime);
     }
 
@@ -79,8 +71,7 @@ public sealed partial class StagePlayManager
     {
         // The last sample is the end of the replay itself; the viewer stops one step short of it.
         float last = Math.Max(0f, ReplayLength - fixedUpdateTime * 0.5f);
-        mCurrentRecordTime = Math.Clamp(recordTime, 0f, last);
-        kPlayTimeLab = mCurrentRecordTime;
+        Clock.Seek(Math.Clamp(recordTime, 0f, last));
         SeekCourseProgress(mCurrentRecordTime);
         RecordPlayUpdate();
     }
@@ -94,27 +85,9 @@ public sealed partial class StagePlayManager
     {
         var course = HierarchyMember.Existing?.trackList;
         if (course == null || mPlayer == null || kLastRun is not { IsReplay: false } run) return;
-        int passed = 0;
-        while (passed < run.Splits.Count && run.Splits[passed] <= time) passed++;
-        mSplitList.Clear();
-        float driven = 0f;
-        for (int i = 0; i < passed; i++)
-        {
-            mSplitList.Add(run.Splits[i]);
-            driven += PieceOf(course, i)?.kTrackSize ?? 0f;
-        }
-        kCurrentTrackSize = driven;
-        kSplitDelta = passed == 0 ? float.NaN : SplitTimes.DeltaAt(mSplitList, mBestSplits, passed - 1);
-        course.Reset();
-        if (PieceOf(course, passed) is { } current)
-        {
-            mPlayer.kCurrentTrackTransform = current.Transform;
-            foreach (var hidden in current.kHideList) hidden?.SetActive(false);
-        }
+        int passed = SeekSplits(run.Splits, time);
+        SeekDrivenLength(course, passed);
     }
-
-    private static Track? PieceOf(TrackList course, int index) =>
-        course.Transform.Find(TrackList.PIECE_PREFIX + index.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject.GetComponent<Track>();
 
     /// <summary>The camera from above, looking straight down at the car with the course's forward up the screen.</summary>
     private void ReplayCameraOverride()

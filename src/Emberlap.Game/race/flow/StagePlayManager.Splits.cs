@@ -45,4 +45,16 @@ public sealed partial class StagePlayManager
     }
 
     private DB.TrackInfo? SelectedTrackInfo() => TrackInfo(kSelectTrack);
+
+    /// <summary>The replay viewer jumped to <paramref name="time"/>: the splits of <paramref name="splits"/> (the
+    /// replayed run's) passed by then stand as passed, with their delta; returns how many.</summary>
+    private int SeekSplits(IReadOnlyList<float> splits, float time)
+    {
+        int passed = 0;
+        while (passed < splits.Count && splits[passed] <= time) passed++;
+        mSplitList.Clear();
+        for (int i = 0; i < passed; i++) mSplitList.Add(splits[i]);
+        kSplitDelta = passed == 0 ? float.NaN : SplitTimes.DeltaAt(mSplitList, mBestSplits, passed - 1);
+        return passed;
+    }
 }

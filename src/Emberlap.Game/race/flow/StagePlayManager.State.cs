@@ -1,11 +1,9 @@
-using Emberlap.Game.Race.Car;
-using Emberlap.Game.Race.Chase;
-using Emberlap.Game.Race.Outcome;
 using Emberlap.Platform.Rendering;
 
 namespace Emberlap.Game.Race.Flow;
 
-// The race state other classes read directly.
+// The race state other classes read (and some write) directly: the shared fields, and the run clock's
+// fields over the clock that owns them.
 public sealed partial class StagePlayManager
 {
     /// <summary>Seconds of the finish sequence.</summary>
@@ -14,62 +12,37 @@ public sealed partial class StagePlayManager
     /// <summary>Seconds a fallen car lies before the run ends.</summary>
     public const float TOTAL_FALLEN_TIME = 1.5f;
 
-    public bool kIsInitialCar;
-    public bool kIsInitialTrack;
+    /// <summary>Set by the quit panel while it is open: the car, ghosts and camera skip their updates.</summary>
     public bool kIsPause;
 
-    // Track and car of the last ended run; none before the first run, so no replay is offered then.
-    public int mOldSelectTrack = -1;
-    public int mOldSelectCar = -1;
-
-    public Player? mPlayer;
-    public PlayerCamera? mPlayerCamera;
-    public bool kIsPlay;
-    public bool kIsRecord;
-
-    public float kPlayTimeLab;
-    public float kTimeLab = float.PositiveInfinity;
-    public float currentRecordFallenTime = float.PositiveInfinity;
-    public float mCurrentRecordTime;
-    public float mCurrentFallenTime;
-    public float mCurrentFinishTime;
-
-    /// <summary>Ghosts that reached their last position before the player finished; the player's place is this + 1.</summary>
-    public int kCurrentPosition { get; set; }
-
+    /// <summary>Owned cars per class, counted and used by the garage.</summary>
     public int kHaveDClassCount;
     public int kHaveCClassCount;
     public int kHaveBClassCount;
     public int kHaveAClassCount;
 
-    public bool kIsEnableResult;
-    public bool kIsFinishResult;
-    public bool kIsRecordResult;
-    public float kAdChargeTime;
-    public int kSelectCar;
-    public int kSelectTrack;
+    /// <summary>The car id given to new ghost markers.</summary>
     public int kSelectGhostCar;
+
+    /// <summary>The main scene camera, switched on a second after start.</summary>
     public Camera? kMainCamera;
-    public bool isCheater;
 
-    private volatile bool _isGhostCarSettingComplete;
-
-    /// <summary>Online play: the ghost set for the next run is ready. Written from the cloud-database thread too.</summary>
-    public bool IsGhostCarSettingComplete
-    {
-        get => _isGhostCarSettingComplete;
-        set => _isGhostCarSettingComplete = value;
-    }
-
+    /// <summary>The current or next run is online play (set by the panel manager's start paths).</summary>
     public bool IsOnlinePlay { get; set; }
-    public bool IsGhostRefresh { get; set; }
 
     /// <summary>The simulation step the recorder and the replay assume.</summary>
     public float fixedUpdateTime = GameClock.FixedStep;
 
-    /// <summary>Raised when a run or replay ends, with the run as it ended.</summary>
-    public event Action<RunResult>? RunEnded;
+    /// <summary>The run's clocks; the fields below read and write them.</summary>
+    public readonly RunClock Clock = new();
 
-    /// <summary>The last run that ended; null before the first.</summary>
-    public RunResult? kLastRun;
+    public float kPlayTimeLab { get => Clock.kPlayTimeLab; set => Clock.kPlayTimeLab = value; }
+    public float kTimeLab { get => Clock.kTimeLab; set => Clock.kTimeLab = value; }
+    public float currentRecordFallenTime { get => Clock.currentRecordFallenTime; set => Clock.currentRecordFallenTime = value; }
+    public float mCurrentRecordTime { get => Clock.mCurrentRecordTime; set => Clock.mCurrentRecordTime = value; }
+    public float mCurrentFallenTime => Clock.mCurrentFallenTime;
+    public float mCurrentFinishTime => Clock.mCurrentFinishTime;
+
+    /// <summary>Where the run stands, from the flags and the car.</summary>
+    public RunPhase Phase => RunClock.PhaseOf(IsBuilding || !kIsInitialCar || !kIsInitialTrack, kIsPlay, kIsRecord, mPlayer is { IsDestroyed: false } car ? car : null);
 }

@@ -3,21 +3,10 @@ using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Flow;
 
-// Coins, world ranks, the ad charge time and the leaderboard refresh.
+// World ranks: the stored rank of each track and their refresh from the games service's leaderboards.
 public sealed partial class StagePlayManager
 {
     private IGamesService? GamesService => Services.Extra.Get<IGamesService>();
-
-    /// <summary>Adds coins (a negative amount takes them away); the balance never goes below 0.</summary>
-    public static void SetAddMoney(int addMoney)
-    {
-        var scene = Scene.Current;
-        if (scene == null) return;
-        var ui = Existing?.Links.Screens;
-        ui?.AddMoneyTween(addMoney);
-        new PlayerProgress(scene.Services.SecureSettings).AddCoins(addMoney);
-        ui?.NewCarOpenCheck();
-    }
 
     public static void SetWorldRank(int trackId, int worldRank)
     {
@@ -31,12 +20,6 @@ public sealed partial class StagePlayManager
         {
             if (track.UID == trackId) new PlayerProgress(secure).StoreWorldRank(trackId, worldRank);
         }
-    }
-
-    public void ResetAdChargeTime()
-    {
-        kAdChargeTime = 0;
-        Links.Screens?.HideAdButton();
     }
 
     /// <summary>Refreshes the stored world rank of every track the player holds a time on.</summary>
