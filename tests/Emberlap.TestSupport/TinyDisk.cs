@@ -48,9 +48,16 @@ internal sealed class TinyDisk : IDisposable
         }
     }
 
+    /// <summary>Gives back the room <see cref="Fill"/> took.</summary>
+    public void Free() => File.Delete(System.IO.Path.Combine(Path, "filler"));
+
+    /// <summary>Remounts the disk read-only; a file this process still has open for writing prevents it, and is named.</summary>
     public void MakeReadOnly()
     {
-        if (!Run("mount", "-o", "remount,ro", Path)) throw new InvalidOperationException("tmpfs could not be remounted read-only");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Run("mount", "-o", "remount,ro", Path)) return;
+        var open = new DirectoryInfo("/proc/self/fd").GetFiles().Select(f => f.LinkTarget).Where(t => t != null && t.StartsWith(Path, StringComparison.Ordinal));
+        throw new InvalidOperationException("tmpfs could not be remounted read-only; open here: " + string.Join(", ", open));
     }
 
     public void Dispose()

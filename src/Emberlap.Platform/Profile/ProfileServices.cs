@@ -15,8 +15,8 @@ public static class ProfileServices
     public const string LogFileName = "emberlap.log";
     public const string AnalyticsFileName = "analytics.jsonl";
 
-    /// <summary>Opens the profile, creating the folder when needed. A damaged settings file does not stop it
-    /// (it is set aside and the player starts with defaults); a folder that cannot be created throws an
+    /// <summary>Opens the profile, creating the folder when needed. A damaged store file does not stop it
+    /// (it is set aside and that store starts empty); a folder that cannot be created throws an
     /// <see cref="IOException"/> naming it, and a profile another process has open throws a
     /// <see cref="ProfileInUseException"/> naming that process.</summary>
     public static ProfileSession Open(string profileDirectory, DeploymentConfig config, bool logToStderr = true, Action<string>? openUrl = null)
@@ -48,22 +48,24 @@ public static class ProfileServices
             var secret = SettingsSecret.LoadOrCreate(keyFile, log, out var origin);
             var secure = new ProtectedSettingsStore(database, secret, log);
             SettingsKeyCheck.KeepAsideIfKeyChanged(database, secure, keyFile, origin, log);
+            var analytics = new LocalAnalyticsService(Path.Combine(directory, AnalyticsFileName));
             var services = new PlatformServices
             {
                 Log = log,
                 Settings = new SqliteSettingsStore(database, log),
                 SecureSettings = secure,
-                Analytics = new LocalAnalyticsService(Path.Combine(directory, AnalyticsFileName)),
+                Analytics = analytics,
                 App = new DesktopPlatformApp(openUrl),
                 Config = config,
                 ProfileDirectory = directory,
             };
-            var games = OrInMemory(log, LocalGamesService.DefaultFileName, () => new LocalGamesService("local", Path.Combine(directory, LocalGamesService.DefaultFileName)), () => new LocalGamesService("local"));
+            // Damaged files are set aside and unwritable ones read into memory, each with its line, as the settings are.
+            var games = new LocalGamesService("local", Path.Combine(directory, LocalGamesService.DefaultFileName), log);
             services.Extra.Add<IGamesService>(games);
-            var cloud = OrInMemory(log, SqliteCloudDatabase.DefaultFileName, () => CloudDatabases.FromConfig(config, directory, log), () => CloudDatabases.FromConfig(config, null, log));
+            var cloud = CloudDatabases.FromConfig(config, directory, log);
             services.Extra.Add(cloud);
             // The cloud store closes first: its writes under way end before anything else goes.
-            return new ProfileSession(services, database, log, profileLock, cloud as IDisposable, games);
+            return new ProfileSession(services, database, log, profileLock, cloud as IDisposable, games, analytics);
         }
         catch
         {
@@ -71,20 +73,6 @@ public static class ProfileServices
             log.Dispose();
             profileLock.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>A local service over its file; one whose file cannot be opened lives in memory for this run, with a warning.</summary>
-    private static T OrInMemory<T>(ILog log, string fileName, Func<T> open, Func<T> inMemory)
-    {
-        try
-        {
-            return open();
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            log.Warning($"{fileName} cannot be opened ({e.Message}); its data lives in memory for this run");
-            return inMemory();
         }
     }
 

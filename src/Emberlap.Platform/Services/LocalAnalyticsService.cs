@@ -11,7 +11,7 @@ namespace Emberlap.Platform.Services;
 /// The game sends events at the end of every run, so an event allocates nothing: the kept events live in
 /// rings made at the start, and the line is written with a reused JSON writer to a file kept open.
 /// </remarks>
-public sealed class LocalAnalyticsService(string? eventLogFile) : IAnalyticsService
+public sealed class LocalAnalyticsService(string? eventLogFile) : IAnalyticsService, IDisposable
 {
     /// <summary>Events kept in memory (older ones make room for newer).</summary>
     public const int KeptEvents = 256;
@@ -163,6 +163,12 @@ public sealed class LocalAnalyticsService(string? eventLogFile) : IAnalyticsServ
 
     // The event log stays open between events; a failed write closes it and the next event opens it again.
     private Stream OpenFile() => _file ??= new FileStream(eventLogFile!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+
+    /// <summary>Closes the event log (a later event opens it again).</summary>
+    public void Dispose()
+    {
+        lock (_gate) CloseFile();
+    }
 
     private void CloseFile()
     {

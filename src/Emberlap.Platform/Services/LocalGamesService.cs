@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Emberlap.Platform.Settings;
+using Emberlap.Platform.Storage;
 
 namespace Emberlap.Platform.Services;
 
@@ -9,26 +10,41 @@ namespace Emberlap.Platform.Services;
 /// ranks are 1-based in score order (ties by player id); achievements keep their highest progress. The
 /// leaderboard screen is the game's own: showing one raises <see cref="LeaderboardShowRequested"/>. Kept in a
 /// SQLite file in the profile, or in memory. Answers come back on the caller's thread before the call returns.
+/// A file that refuses a write (a full disk) or a read is logged and the game goes on: the score or progress
+/// is reported as not kept, and a board that cannot be read answers empty.
 /// </summary>
 public sealed class LocalGamesService : IGamesService, IDisposable
 {
     public const string DefaultFileName = "games.db";
 
+    /// <summary>The store file: scores and achievements since its first build; the own runs came later.</summary>
+    internal static readonly StoreFileKind Kind = new("games", "leaderboards and achievements",
+        [("scores", "board, player, score"), ("achievements", "id, progress")],
+        [
+            "PRAGMA journal_mode=WAL",
+            "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))",
+            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS own_runs (player TEXT PRIMARY KEY NOT NULL)",
+        ]);
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
+    private readonly ILog _log;
+    private readonly StoreWriteFailures _failures;
     private readonly List<string> _shown = new();
     private bool _signedIn;
     private bool _disposed;
 
     /// <param name="playerId">The local player's id on every board.</param>
-    /// <param name="filePath">The store file; null keeps everything in memory.</param>
-    public LocalGamesService(string playerId = "local", string? filePath = null)
+    /// <param name="filePath">The store file; null keeps everything in memory. A damaged file is set aside
+    /// and a fresh one started; one that cannot be written is read into memory for this run.</param>
+    /// <param name="log">Where refused writes and set-aside files are told; none: nowhere.</param>
+    public LocalGamesService(string playerId = "local", string? filePath = null, ILog? log = null)
     {
         PlayerId = playerId;
-        _connection = LocalStoreFile.Open(filePath,
-            "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player))",
-            "CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY NOT NULL, progress REAL NOT NULL)",
-            "CREATE TABLE IF NOT EXISTS own_runs (player TEXT PRIMARY KEY NOT NULL)");
+        _log = log ?? DiscardLog.Instance;
+        _connection = filePath == null ? StoreFileOpener.OpenMemory(Kind) : StoreFileOpener.Open(filePath, Kind, _log).Connection;
+        _failures = new StoreWriteFailures("games", filePath ?? ":memory:", "this run's scores and achievements are not kept", _log);
     }
 
     public string PlayerId { get; }
@@ -55,8 +71,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             done(false);
             return;
         }
-        KeepBest(boardId, PlayerId, score);
-        done(true);
+        done(KeepBest(boardId, PlayerId, score));
     }
 
     /// <summary>Records another player's run on a board (a ghost this profile raced); their best is kept.
@@ -77,7 +92,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             using var command = _connection.CreateCommand();
             command.CommandText = "INSERT OR IGNORE INTO own_runs (player) VALUES ($p)";
             command.Parameters.AddWithValue("$p", runId);
-            command.ExecuteNonQuery();
+            Write("an own run", () => command.ExecuteNonQuery());
         }
     }
 
@@ -89,19 +104,29 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             using var command = _connection.CreateCommand();
             command.CommandText = "SELECT 1 FROM own_runs WHERE player = $p";
             command.Parameters.AddWithValue("$p", playerId);
-            return command.ExecuteScalar() != null;
+            return Read("the own runs", () => command.ExecuteScalar() != null, false);
         }
     }
 
-    private void KeepBest(string boardId, string playerId, long score)
+    /// <summary>Keeps a player's best on a board; false when the file refused it.</summary>
+    private bool KeepBest(string boardId, string playerId, long score)
     {
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed) return false;
             // A score no better than the kept one changes no row, and the boards' answers stay as they were.
             _keepBest ??= new PreparedWrite(_connection,
                 "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = excluded.score WHERE excluded.score < score");
-            if (_keepBest.Text(1, boardId).Text(2, playerId).Integer(3, score).Run() > 0) _boardsVersion++;
+            try
+            {
+                if (_keepBest.Text(1, boardId).Text(2, playerId).Integer(3, score).Run() > 0) _boardsVersion++;
+                _failures.Succeeded();
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                return _failures.Failed("a score", e);
+            }
         }
     }
 
@@ -157,8 +182,16 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             using var command = _connection.CreateCommand();
             command.CommandText = "SELECT player, score FROM scores WHERE board = $b ORDER BY score, player";
             command.Parameters.AddWithValue("$b", boardId);
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) rows.Add(new LeaderboardScore(reader.GetString(0), reader.GetInt64(1), rows.Count + 1));
+            try
+            {
+                using var reader = command.ExecuteReader();
+                while (reader.Read()) rows.Add(new LeaderboardScore(reader.GetString(0), reader.GetInt64(1), rows.Count + 1));
+            }
+            catch (SqliteException e)
+            {
+                ReadFailed("a board", e);
+                rows.Clear();
+            }
         }
         return rows;
     }
@@ -173,16 +206,26 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             done?.Invoke(false);
             return;
         }
+        bool kept = false;
         lock (_gate)
         {
             if (!_disposed)
             {
                 _keepProgress ??= new PreparedWrite(_connection,
                     "INSERT INTO achievements (id, progress) VALUES ($id, $p) ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress)");
-                _keepProgress.Text(1, achievementId).Real(2, Math.Clamp(progress, 0, 100)).Run();
+                try
+                {
+                    _keepProgress.Text(1, achievementId).Real(2, Math.Clamp(progress, 0, 100)).Run();
+                    _failures.Succeeded();
+                    kept = true;
+                }
+                catch (SqliteException e)
+                {
+                    _failures.Failed("an achievement's progress", e);
+                }
             }
         }
-        done?.Invoke(true);
+        done?.Invoke(kept);
     }
 
     public double AchievementProgress(string achievementId)
@@ -193,9 +236,39 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             using var command = _connection.CreateCommand();
             command.CommandText = "SELECT progress FROM achievements WHERE id = $id";
             command.Parameters.AddWithValue("$id", achievementId);
-            return command.ExecuteScalar() is double p ? p : 0;
+            return Read("the achievements", () => command.ExecuteScalar() is double p ? p : 0, 0);
         }
     }
+
+    // Called under the lock.
+    private void Write(string what, Action write)
+    {
+        try
+        {
+            write();
+            _failures.Succeeded();
+        }
+        catch (SqliteException e)
+        {
+            _failures.Failed(what, e);
+        }
+    }
+
+    private T Read<T>(string what, Func<T> read, T otherwise)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SqliteException e)
+        {
+            ReadFailed(what, e);
+            return otherwise;
+        }
+    }
+
+    private void ReadFailed(string what, SqliteException e) =>
+        _log.Warning($"games: could not read {what} from the store: {e.Message}");
 
     public void ShowLeaderboardUI(string? boardId)
     {

@@ -1,3 +1,4 @@
+using Emberlap.Platform.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Emberlap.Platform.Settings;
@@ -6,7 +7,7 @@ namespace Emberlap.Platform.Settings;
 /// The settings file: one SQLite database in WAL mode with full sync, so every write is on disk when the
 /// call returns and a crash never loses an acknowledged write. It holds a plain and a protected table;
 /// the stores over it keep their values in memory and write through. A file that cannot be read as a
-/// settings database is set aside and replaced by an empty one (see <see cref="SettingsFileOpener"/>).
+/// settings database is set aside and replaced by an empty one (see <see cref="StoreFileOpener"/>).
 /// Safe to use from several threads: one connection, one lock.
 /// </summary>
 public sealed class SettingsDatabase : IDisposable
@@ -18,9 +19,13 @@ public sealed class SettingsDatabase : IDisposable
     private const string CreateProtected =
         "CREATE TABLE IF NOT EXISTS protected_settings (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value, mac BLOB NOT NULL)";
 
+    /// <summary>The settings file: both tables since its first build, full sync on every connection.</summary>
+    internal static readonly StoreFileKind Kind = new("settings", "settings",
+        [("settings", "key, type, value"), ("protected_settings", "key, type, value, mac")],
+        ["PRAGMA journal_mode=WAL", "PRAGMA synchronous=FULL", CreatePlain, CreateProtected]);
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
-    private readonly ILog _log;
     private const string UpsertPlainSql =
         "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) " +
         "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
@@ -29,14 +34,15 @@ public sealed class SettingsDatabase : IDisposable
         "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value, mac = excluded.mac";
     private readonly SqliteCommand _deletePlain, _deleteProtected;
     private bool _disposed;
-    private bool _writesFailing;
+    // The game goes on with the value in memory; the player is told in the log that it is not saved.
+    private readonly StoreWriteFailures _failures;
 
     private SettingsDatabase(SqliteConnection connection, string filePath, bool persistent, ILog log)
     {
         _connection = connection;
-        _log = log;
         FilePath = filePath;
         IsPersistent = persistent;
+        _failures = new StoreWriteFailures("settings", filePath, "changes are kept in memory only until the file can be written again", log);
         _deletePlain = Prepare("DELETE FROM settings WHERE key = $key", "$key");
         _deleteProtected = Prepare("DELETE FROM protected_settings WHERE key = $key", "$key");
     }
@@ -54,31 +60,15 @@ public sealed class SettingsDatabase : IDisposable
     /// </summary>
     public static SettingsDatabase Open(string filePath, ILog log)
     {
-        var (connection, persistent) = SettingsFileOpener.Open(filePath, log);
+        var (connection, persistent) = StoreFileOpener.Open(filePath, Kind, log);
         return new SettingsDatabase(connection, filePath, persistent, log);
     }
 
     /// <summary>A store that lives in memory only; for tests and tools.</summary>
     public static SettingsDatabase InMemory(ILog log)
     {
-        var connection = SettingsFileOpener.OpenMemory();
+        var connection = StoreFileOpener.OpenMemory(Kind);
         return new SettingsDatabase(connection, ":memory:", false, log);
-    }
-
-    /// <summary>Sets up a connection that passed its checks: journal, sync and the two tables.</summary>
-    internal static void Configure(SqliteConnection connection)
-    {
-        Execute(connection, "PRAGMA journal_mode=WAL");
-        Execute(connection, "PRAGMA synchronous=FULL");
-        Execute(connection, CreatePlain);
-        Execute(connection, CreateProtected);
-    }
-
-    internal static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     /// <summary>Every row of a table; rows are checked by the store that reads them.</summary>
@@ -91,7 +81,7 @@ public sealed class SettingsDatabase : IDisposable
         }
     }
 
-    internal static List<StoredRow> ReadRows(SqliteConnection connection, SettingsTable table)
+    private static List<StoredRow> ReadRows(SqliteConnection connection, SettingsTable table)
     {
         using var command = connection.CreateCommand();
         command.CommandText = table == SettingsTable.Plain
@@ -153,7 +143,7 @@ public sealed class SettingsDatabase : IDisposable
                 }
                 if (!plain) write.Blob(4, mac);
                 write.Run();
-                WriteSucceeded();
+                _failures.Succeeded();
                 return true;
             }
             catch (SqliteException e)
@@ -181,7 +171,7 @@ public sealed class SettingsDatabase : IDisposable
         try
         {
             command.ExecuteNonQuery();
-            WriteSucceeded();
+            _failures.Succeeded();
             return true;
         }
         catch (SqliteException e)
@@ -190,26 +180,7 @@ public sealed class SettingsDatabase : IDisposable
         }
     }
 
-    private void WriteSucceeded()
-    {
-        if (!_writesFailing) return;
-        _writesFailing = false;
-        _log.Info($"settings: {FilePath} can be written again");
-    }
-
-    private bool WriteFailed(string key, SqliteException e)
-    {
-        // The game goes on with the value in memory; the player is told in the log that it is not saved,
-        // once for a run of failures (a full disk fails every write until space is freed).
-        if (_writesFailing)
-        {
-            _log.Debug($"settings: could not save \"{key}\" either: {e.Message}");
-            return false;
-        }
-        _writesFailing = true;
-        _log.Error($"settings: could not save \"{key}\" to {FilePath}: {e.Message}; changes are kept in memory only until the file can be written again");
-        return false;
-    }
+    private bool WriteFailed(string key, SqliteException e) => _failures.Failed($"\"{key}\"", e);
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
     {
@@ -231,7 +202,7 @@ public sealed class SettingsDatabase : IDisposable
             try
             {
                 // Folds the WAL back into the main file so a closed store is one file.
-                if (IsPersistent) Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+                if (IsPersistent) StoreFileKind.Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
             }
             catch (SqliteException)
             {

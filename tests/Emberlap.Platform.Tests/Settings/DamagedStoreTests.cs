@@ -5,7 +5,7 @@ namespace Emberlap.Platform.Tests.Settings;
 
 public class DamagedStoreTests
 {
-    public static TheoryData<string> Damages => new() { "garbage", "truncated", "corrupt-pages", "foreign-schema" };
+    public static TheoryData<string> Damages => new() { "garbage", "truncated", "corrupt-pages", "foreign-schema", "emptied", "dropped-table" };
 
     private static void Damage(string storeFile, string how)
     {
@@ -32,6 +32,18 @@ public class DamagedStoreTests
                         stream.Position = at;
                         stream.WriteByte(0xA5);
                     }
+                }
+                break;
+            case "emptied":
+                File.WriteAllBytes(storeFile, []);
+                break;
+            case "dropped-table":
+                using (var connection = new SqliteConnection($"Data Source={storeFile};Pooling=False"))
+                {
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "DROP TABLE protected_settings";
+                    command.ExecuteNonQuery();
                 }
                 break;
             case "foreign-schema":

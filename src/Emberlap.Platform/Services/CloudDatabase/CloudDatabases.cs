@@ -20,6 +20,6 @@ public static class CloudDatabases
                 log.Warning(e.Message + "; the embedded cloud database is used instead");
             }
         }
-        return new SqliteCloudDatabase(profileDirectory == null ? null : Path.Combine(profileDirectory, SqliteCloudDatabase.DefaultFileName));
+        return new SqliteCloudDatabase(profileDirectory == null ? null : Path.Combine(profileDirectory, SqliteCloudDatabase.DefaultFileName), log: log);
     }
 }

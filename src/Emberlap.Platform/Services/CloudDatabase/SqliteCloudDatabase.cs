@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Emberlap.Platform.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Emberlap.Platform.Services.CloudDatabase;
@@ -6,10 +7,21 @@ namespace Emberlap.Platform.Services.CloudDatabase;
 /// <summary>
 /// The embedded cloud database: a SQLite file in the profile holding each written value at its path.
 /// A query lists the values written directly below a node. Operations run on worker threads, one at a time.
+/// A damaged file is set aside and a fresh one started; one that cannot be written is read into memory for
+/// the run, so its ghosts still race; a row that is not a readable value is left out of the answers.
 /// </summary>
 public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
 {
     public const string DefaultFileName = "cloud.db";
+
+    /// <summary>The store file: one table of nodes since its first build.</summary>
+    internal static readonly StoreFileKind Kind = new("cloud", "ghosts",
+        [("nodes", "path, parent, key, json")],
+        [
+            "PRAGMA journal_mode=WAL",
+            "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)",
+        ]);
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -18,12 +30,11 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
     private bool _disposed;
 
     /// <param name="filePath">The database file; null keeps the store in memory (tests).</param>
-    public SqliteCloudDatabase(string? filePath, AppendKeys? keys = null)
+    /// <param name="log">Where a set-aside or unwritable file is told; none: nowhere.</param>
+    public SqliteCloudDatabase(string? filePath, AppendKeys? keys = null, ILog? log = null)
     {
         _keys = keys ?? new AppendKeys();
-        _connection = LocalStoreFile.Open(filePath,
-            "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, parent TEXT NOT NULL, key TEXT NOT NULL, json TEXT NOT NULL)",
-            "CREATE INDEX IF NOT EXISTS nodes_parent ON nodes (parent)");
+        _connection = filePath == null ? StoreFileOpener.OpenMemory(Kind) : StoreFileOpener.Open(filePath, Kind, log ?? DiscardLog.Instance).Connection;
         Root = new CloudReference(this, "");
     }
 
@@ -54,9 +65,11 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            // Only the ordering member is read for every child; whole values only for the ones kept.
+            // Only the ordering member is read for every child; whole values only for the ones kept. A row
+            // that is not JSON (the file was edited or damaged) is left out, not allowed to fail the others.
             using var select = _connection.CreateCommand();
-            select.CommandText = "SELECT key, json_type(json, $member), json_extract(json, $member) FROM nodes WHERE parent = $parent";
+            select.CommandText = "SELECT key, json_type(json, $member), json_extract(json, $member) FROM nodes " +
+                "WHERE parent = $parent AND typeof(key) = 'text' AND typeof(json) = 'text' AND json_valid(json)";
             select.Parameters.AddWithValue("$member", "$.\"" + orderByChild + "\"");
             select.Parameters.AddWithValue("$parent", path);
             using var reader = select.ExecuteReader();
@@ -69,7 +82,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var read = _connection.CreateCommand();
-            read.CommandText = "SELECT json FROM nodes WHERE path = $path";
+            read.CommandText = "SELECT json FROM nodes WHERE path = $path AND typeof(json) = 'text'";
             var p = read.Parameters.Add("$path", SqliteType.Text);
             foreach (var sort in kept)
             {

@@ -1,38 +1,40 @@
 using Microsoft.Data.Sqlite;
 
-namespace Emberlap.Platform.Settings;
+namespace Emberlap.Platform.Storage;
 
 /// <summary>
-/// Opens the settings file and proves at once that it is sound: SQLite's quick integrity check, the
-/// schema, and a read of both tables. A file that fails is kept for inspection as
-/// settings.db.damaged-yyyyMMdd-HHmmss (with its -wal and -shm files) and a fresh store is started.
-/// Errors that say nothing about the content (a lock held elsewhere, no permission, a full disk) leave the
-/// file alone: the run then keeps its settings in memory rather than throw away a good file.
+/// Opens a store file of the profile and proves at once that it is sound: its header, SQLite's quick
+/// integrity check, the tables it has always had, and a read of every row of them. A file that fails is
+/// kept for inspection as NAME.damaged-yyyyMMdd-HHmmss (with its -wal and -shm files) and a fresh store is
+/// started. Errors that say nothing about the content (no permission, a read-only folder, a lock held
+/// elsewhere) leave the file alone: what it holds is read into memory, and the run says once that its
+/// changes are kept there only, rather than throw away a good file.
 /// </summary>
-internal static class SettingsFileOpener
+internal static class StoreFileOpener
 {
     private static readonly string[] Companions = { "-wal", "-shm" };
 
     // SQLite result codes that mean the bytes are not a sound database of ours.
     private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26, SqliteFormat = 24;
 
-    public static (SqliteConnection Connection, bool Persistent) Open(string filePath, ILog log)
+    /// <returns>The open connection, and false when it is a store in memory (nothing of this run is saved).</returns>
+    public static (SqliteConnection Connection, bool Persistent) Open(string filePath, StoreFileKind kind, ILog log)
     {
-        var first = TryOpen(filePath, out var connection);
+        var first = TryOpen(filePath, kind, out var connection);
         if (first == null) return (connection!, true);
 
         if (!first.Damaged)
         {
             // A read-only folder or a full disk: what the file holds is still the player's, so it is read
             // into memory rather than left behind, and the run says once that nothing will be saved.
-            var copy = TryReadIntoMemory(filePath, out int values);
+            var copy = TryReadIntoMemory(filePath, kind, out long rows);
             if (copy != null)
             {
-                log.Error($"settings: cannot write {filePath} ({first.Reason}); read its {values} values, and changes in this run are kept in memory only");
+                log.Error($"{kind.LogName}: cannot write {filePath} ({first.Reason}); read its {rows} values, and changes in this run are kept in memory only");
                 return (copy, false);
             }
-            log.Error($"settings: cannot open {filePath} ({first.Reason}); settings are kept in memory for this run");
-            return (OpenMemory(), false);
+            log.Error($"{kind.LogName}: cannot open {filePath} ({first.Reason}); {kind.Contents} are kept in memory for this run");
+            return (OpenMemory(kind), false);
         }
 
         string aside;
@@ -42,95 +44,67 @@ internal static class SettingsFileOpener
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"settings: {filePath} is damaged ({first.Reason}) and cannot be moved aside ({e.Message}); settings are kept in memory for this run");
-            return (OpenMemory(), false);
+            log.Error($"{kind.LogName}: {filePath} is damaged ({first.Reason}) and cannot be moved aside ({e.Message}); {kind.Contents} are kept in memory for this run");
+            return (OpenMemory(kind), false);
         }
-        log.Warning($"settings: {filePath} is damaged ({first.Reason}); kept it as {aside} and started with empty settings");
+        log.Warning($"{kind.LogName}: {filePath} is damaged ({first.Reason}); kept it as {aside} and started with empty {kind.Contents}");
 
-        var second = TryOpen(filePath, out connection);
+        var second = TryOpen(filePath, kind, out connection);
         if (second == null) return (connection!, true);
-        log.Error($"settings: cannot create {filePath} ({second.Reason}); settings are kept in memory for this run");
-        return (OpenMemory(), false);
+        log.Error($"{kind.LogName}: cannot create {filePath} ({second.Reason}); {kind.Contents} are kept in memory for this run");
+        return (OpenMemory(kind), false);
     }
 
-    public static SqliteConnection OpenMemory()
+    public static SqliteConnection OpenMemory(StoreFileKind kind)
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        SettingsDatabase.Configure(connection);
+        kind.Configure(connection);
         return connection;
     }
 
     private sealed record Failure(string Reason, bool Damaged);
 
-    /// <summary>Opens the file read-only and copies both tables into a store in memory; null when it cannot be read either.</summary>
-    private static SqliteConnection? TryReadIntoMemory(string filePath, out int values)
+    /// <summary>Opens the file read-only and copies it into a store in memory; null when it cannot be read either.</summary>
+    private static SqliteConnection? TryReadIntoMemory(string filePath, StoreFileKind kind, out long rows)
     {
-        values = 0;
+        rows = 0;
         if (!File.Exists(filePath)) return null;
-        List<StoredRow> plain, secure;
+        var memory = new SqliteConnection("Data Source=:memory:");
+        memory.Open();
         try
-        {
-            (plain, secure) = ReadOnly(filePath, immutable: false);
-        }
-        catch (SqliteException)
         {
             try
             {
-                // A WAL store on a read-only mount cannot make its shared-memory file; read as immutable, the
-                // main file still gives everything that was checkpointed into it.
-                (plain, secure) = ReadOnly(filePath, immutable: true);
+                CopyReadOnly(filePath, memory, immutable: false);
             }
             catch (SqliteException)
             {
-                return null;
+                // A WAL store on a read-only mount cannot make its shared-memory file; read as immutable, the
+                // main file still gives everything that was checkpointed into it.
+                CopyReadOnly(filePath, memory, immutable: true);
             }
+            kind.Configure(memory);
+            rows = kind.CountRows(memory);
+            return memory;
         }
-        var memory = OpenMemory();
-        Insert(memory, "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)", plain, withMac: false);
-        Insert(memory, "INSERT INTO protected_settings (key, type, value, mac) VALUES ($k, $t, $v, $m)", secure, withMac: true);
-        values = plain.Count + secure.Count;
-        return memory;
+        catch (SqliteException)
+        {
+            memory.Dispose();
+            return null;
+        }
     }
 
-    private static (List<StoredRow>, List<StoredRow>) ReadOnly(string filePath, bool immutable)
+    private static void CopyReadOnly(string filePath, SqliteConnection memory, bool immutable)
     {
         var source = immutable ? "file:" + Uri.EscapeDataString(Path.GetFullPath(filePath)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : filePath;
         var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         using var connection = new SqliteConnection(builder.ToString());
         connection.Open();
-        var plain = HasTable(connection, "settings") ? SettingsDatabase.ReadRows(connection, SettingsTable.Plain) : new List<StoredRow>();
-        var secure = HasTable(connection, "protected_settings") ? SettingsDatabase.ReadRows(connection, SettingsTable.Protected) : new List<StoredRow>();
-        return (plain, secure);
+        connection.BackupDatabase(memory);
     }
 
-    private static bool HasTable(SqliteConnection connection, string name)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $n";
-        command.Parameters.AddWithValue("$n", name);
-        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
-    }
-
-    private static void Insert(SqliteConnection memory, string sql, List<StoredRow> rows, bool withMac)
-    {
-        using var transaction = memory.BeginTransaction();
-        using var command = memory.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql + " ON CONFLICT(key) DO NOTHING";
-        foreach (var row in rows)
-        {
-            command.Parameters.Clear();
-            command.Parameters.AddWithValue("$k", row.Key);
-            command.Parameters.AddWithValue("$t", row.Type);
-            command.Parameters.AddWithValue("$v", row.Value ?? DBNull.Value);
-            if (withMac) command.Parameters.AddWithValue("$m", row.Mac ?? Array.Empty<byte>());
-            command.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
-
-    private static Failure? TryOpen(string filePath, out SqliteConnection? connection)
+    private static Failure? TryOpen(string filePath, StoreFileKind kind, out SqliteConnection? connection)
     {
         connection = null;
         var builder = new SqliteConnectionStringBuilder
@@ -151,10 +125,9 @@ internal static class SettingsFileOpener
             candidate.Open();
             var check = QuickCheck(candidate);
             if (check != "ok") return Fail(candidate, new Failure("integrity check: " + check, true));
-            ReadSchema(candidate);
-            SettingsDatabase.Configure(candidate);
-            SettingsDatabase.ReadRows(candidate, SettingsTable.Plain);
-            SettingsDatabase.ReadRows(candidate, SettingsTable.Protected);
+            if (MissingTable(candidate, kind) is { } missing) return Fail(candidate, new Failure($"its table {missing} is missing", true));
+            kind.Configure(candidate);
+            kind.ReadAll(candidate);
             connection = candidate;
             return null;
         }
@@ -169,15 +142,40 @@ internal static class SettingsFileOpener
         }
     }
 
+    /// <summary>
+    /// A required table absent from a file that holds tables: dropped, or the file is another program's. A
+    /// file with no tables at all is one a first start was stopped in before it made them.
+    /// </summary>
+    private static string? MissingTable(SqliteConnection connection, StoreFileKind kind)
+    {
+        var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table'";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!reader.IsDBNull(0)) tables.Add(reader.GetString(0));
+            }
+        }
+        if (tables.Count == 0) return null;
+        foreach (var (table, _) in kind.RequiredTables)
+        {
+            if (!tables.Contains(table)) return table;
+        }
+        return null;
+    }
+
     private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
 
-    /// <summary>Null when the file is absent, empty or starts like an SQLite file; otherwise why not.</summary>
+    /// <summary>Null when the file is absent or starts like an SQLite file; otherwise why not.</summary>
     private static string? ReadHeader(string filePath)
     {
         try
         {
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length == 0) return null;
+            // SQLite would take an empty file for a new store: it is one cut short, and its values are gone.
+            if (stream.Length == 0) return "the file is empty";
             var head = new byte[SqliteMagic.Length];
             int read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             return read == head.Length && head.AsSpan().SequenceEqual(SqliteMagic) ? null : "not an SQLite file";
@@ -212,14 +210,6 @@ internal static class SettingsFileOpener
         var lines = new List<string>();
         while (reader.Read() && lines.Count < 3) lines.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
         return lines.Count == 1 ? lines[0] : string.Join("; ", lines);
-    }
-
-    private static void ReadSchema(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT type, name, sql FROM sqlite_schema";
-        using var reader = command.ExecuteReader();
-        while (reader.Read()) { }
     }
 
     /// <summary>Renames the file and its companions to a time-stamped name that does not exist yet; returns the new name of the main file.</summary>
