@@ -18,10 +18,12 @@ internal sealed class RaceWorld : IDisposable
 {
     public const float Frame = 0.01f;
 
-    public RaceWorld(Func<GameObject>? course = null, GameLaunchOptions? options = null, string? assetRoot = null, Action<PlatformServices>? beforeStart = null)
+    /// <param name="services">The platform's services (a profile's on disk); none: all in memory, logging to <see cref="Log"/>.</param>
+    public RaceWorld(Func<GameObject>? course = null, GameLaunchOptions? options = null, string? assetRoot = null, Action<PlatformServices>? beforeStart = null,
+        PlatformServices? services = null)
     {
         Log = new MemoryLog();
-        Services = PlatformServices.InMemory(Log);
+        Services = services ?? PlatformServices.InMemory(Log);
         beforeStart?.Invoke(Services);
         Scene = GameBootstrap.CreateMainScene(Services, assetRoot ?? GameTestScene.FixtureCatalogue, options);
         if (course != null)

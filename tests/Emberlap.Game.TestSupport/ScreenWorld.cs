@@ -15,14 +15,14 @@ internal sealed class ScreenWorld : IDisposable
     private static readonly Lazy<string> AssetRoot = new(BuildAssetRoot);
 
     public ScreenWorld(Func<GameObject>? course = null, int track = 0, GameLaunchOptions? options = null,
-        Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null)
+        Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null, Emberlap.Platform.Services.PlatformServices? services = null)
     {
         World = new RaceWorld(course ?? FixtureCourse.Straight(), options, assetRoot: AssetRoot.Value,
             beforeStart: s =>
             {
                 s.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, track);
                 beforeStart?.Invoke(s);
-            });
+            }, services: services);
     }
 
     public RaceWorld World { get; }

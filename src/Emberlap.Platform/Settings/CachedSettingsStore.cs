@@ -78,6 +78,9 @@ public abstract class CachedSettingsStore : ISettingsStore
 
     public void SetBool(string key, bool value) => Set(key, SettingValue.OfBool(value));
 
+    /// <summary>Both stores over one file share its batch: a batch of one takes the writes of the other too.</summary>
+    public SettingsBatch Batch() => Database.BeginBatch();
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

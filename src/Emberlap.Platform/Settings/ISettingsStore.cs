@@ -17,4 +17,11 @@ public interface ISettingsStore
     void SetBool(string key, bool value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Starts writes that belong together (a run's rewards, a purchase): every set and delete until the batch
+    /// ends is durable with the others when it ends, never one without the rest. A store in memory has nothing
+    /// to make durable.
+    /// </summary>
+    SettingsBatch Batch() => default;
 }

@@ -1,5 +1,6 @@
 using Emberlap.Platform.Storage;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Emberlap.Platform.Settings;
 
@@ -118,14 +119,15 @@ public sealed class SettingsDatabase : IDisposable
 
     /// <summary>
     /// Writes one value durably through an upsert prepared once on the same connection: the game writes
-    /// settings as a run ends, and a write allocates nothing. False (with an error in the log) when the disk
-    /// refused it.
+    /// settings as a run ends, and a write allocates nothing. Inside a batch it is durable when the batch
+    /// commits. False (with an error in the log) when the disk refused it.
     /// </summary>
     internal bool Write(SettingsTable table, string key, in SettingValue value, ReadOnlySpan<byte> mac)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (BatchBroken(key)) return false;
             bool plain = table == SettingsTable.Plain;
             var write = plain ? (_writePlain ??= new PreparedWrite(_connection, UpsertPlainSql))
                 : (_writeProtected ??= new PreparedWrite(_connection, UpsertProtectedSql));
@@ -142,13 +144,14 @@ public sealed class SettingsDatabase : IDisposable
                     default: write.Text(3, value.Text!); break;
                 }
                 if (!plain) write.Blob(4, mac);
+                BeforeWrite?.Invoke();
                 write.Run();
-                _failures.Succeeded();
+                Written();
                 return true;
             }
             catch (SqliteException e)
             {
-                return WriteFailed(key, e);
+                return WriteFailed(Quoted(key), e);
             }
         }
     }
@@ -160,27 +163,119 @@ public sealed class SettingsDatabase : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (BatchBroken(key)) return false;
             var command = table == SettingsTable.Plain ? _deletePlain : _deleteProtected;
             command.Parameters[0].Value = key;
-            return Run(command, key);
+            try
+            {
+                BeforeWrite?.Invoke();
+                command.ExecuteNonQuery();
+                Written();
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                return WriteFailed(Quoted(key), e);
+            }
         }
     }
 
-    private bool Run(SqliteCommand command, string key)
+    private static string Quoted(string key) => $"\"{key}\"";
+
+    /// <summary>
+    /// Called just before each statement that changes the file (a write, a delete, a batch's commit), under
+    /// the store's lock: a test stops there to see what a kill at that moment leaves on disk.
+    /// </summary>
+    internal Action? BeforeWrite;
+
+    // A batch under way: how deeply nested, and whether one of its writes failed. After a failure the rest
+    // of the batch is not written at all and what it wrote is rolled back, so the file never holds a part.
+    private int _batchDepth;
+    private bool _batchBroken;
+    private PreparedWrite? _begin, _commit, _rollback;
+    private const string Batch = "a batch of settings";
+
+    internal SettingsBatch BeginBatch()
     {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth++ == 0)
+            {
+                _batchBroken = false;
+                try
+                {
+                    (_begin ??= new PreparedWrite(_connection, "BEGIN IMMEDIATE")).Run();
+                }
+                catch (SqliteException e)
+                {
+                    WriteFailed(Batch, e);
+                }
+            }
+        }
+        return new SettingsBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _batchDepth == 0 || --_batchDepth > 0) return;
+            if (_batchBroken)
+            {
+                RollBack();
+                return;
+            }
+            try
+            {
+                BeforeWrite?.Invoke();
+                (_commit ??= new PreparedWrite(_connection, "COMMIT")).Run();
+                _failures.Succeeded();
+            }
+            catch (SqliteException e)
+            {
+                WriteFailed(Batch, e);
+                RollBack();
+            }
+        }
+    }
+
+    /// <summary>True (the write is left to memory) while the batch it belongs to has failed.</summary>
+    private bool BatchBroken(string key)
+    {
+        if (_batchDepth == 0 || !_batchBroken) return false;
+        _failures.Failed(Quoted(key), "an earlier write of its batch failed");
+        return true;
+    }
+
+    private void Written()
+    {
+        if (_batchDepth == 0) _failures.Succeeded();
+    }
+
+    private void RollBack()
+    {
+        // SQLite may have rolled the transaction back itself (a full disk does).
+        if (raw.sqlite3_get_autocommit(_connection.Handle) != 0) return;
         try
         {
-            command.ExecuteNonQuery();
-            _failures.Succeeded();
-            return true;
+            (_rollback ??= new PreparedWrite(_connection, "ROLLBACK")).Run();
         }
-        catch (SqliteException e)
+        catch (SqliteException)
         {
-            return WriteFailed(key, e);
+            // Closing the connection rolls it back at the latest.
         }
     }
 
-    private bool WriteFailed(string key, SqliteException e) => _failures.Failed($"\"{key}\"", e);
+    private bool WriteFailed(string what, SqliteException e)
+    {
+        if (_batchDepth > 0)
+        {
+            _batchBroken = true;
+            RollBack();
+        }
+        return _failures.Failed(what, e);
+    }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
     {
@@ -196,8 +291,8 @@ public sealed class SettingsDatabase : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _writePlain?.Dispose();
-            _writeProtected?.Dispose();
+            // An open batch is rolled back as the connection closes: its values were never acknowledged.
+            foreach (var write in new[] { _writePlain, _writeProtected, _begin, _commit, _rollback }) write?.Dispose();
             foreach (var c in new[] { _deletePlain, _deleteProtected }) c.Dispose();
             try
             {

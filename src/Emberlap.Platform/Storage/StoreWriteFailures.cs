@@ -22,15 +22,18 @@ internal sealed class StoreWriteFailures(string logName, string filePath, string
     }
 
     /// <summary>Reports a refused write of <paramref name="what"/>; always false, for the caller to return.</summary>
-    public bool Failed(string what, SqliteException e)
+    public bool Failed(string what, SqliteException e) => Failed(what, e.Message);
+
+    /// <inheritdoc cref="Failed(string, SqliteException)"/>
+    public bool Failed(string what, string reason)
     {
         if (_failing)
         {
-            log.Debug($"{logName}: could not save {what} either: {e.Message}");
+            log.Debug($"{logName}: could not save {what} either: {reason}");
             return false;
         }
         _failing = true;
-        log.Error($"{logName}: could not save {what} to {filePath}: {e.Message}; {consequence}");
+        log.Error($"{logName}: could not save {what} to {filePath}: {reason}; {consequence}");
         return false;
     }
 }

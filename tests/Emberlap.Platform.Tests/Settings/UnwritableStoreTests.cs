@@ -77,6 +77,38 @@ public class UnwritableStoreTests
     }
 
     [TinyDiskFact]
+    public void A_batch_the_full_disk_cannot_take_leaves_none_of_it_in_the_file_and_all_of_it_in_memory()
+    {
+        using var disk = TinyDisk.Mount(2048);
+        var profile = Path.Combine(disk.Path, "p");
+        WriteProgress(profile);
+
+        var log = new MemoryLog();
+        var (database, plain, secure) = OpenStores(profile, log);
+        using (database)
+        {
+            disk.Fill();
+            using (secure.Batch())
+            {
+                secure.SetInt(Coins, 9450 + 2650);
+                for (int i = 0; i < 100; i++) plain.SetString("filler" + i, new string('x', 4000));
+            }
+            Assert.Equal(9450 + 2650, secure.GetInt(Coins));
+            Assert.True(plain.HasKey("filler99"));
+        }
+        disk.Free();
+
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("could not save a batch of settings", error);
+        var (again, plainAgain, secureAgain) = OpenStores(profile, new MemoryLog());
+        using (again)
+        {
+            Assert.Equal(9450, secureAgain.GetInt(Coins));
+            Assert.False(plainAgain.HasKey("filler0"));
+        }
+    }
+
+    [TinyDiskFact]
     public void The_log_on_a_full_disk_never_throws()
     {
         using var disk = TinyDisk.Mount(256);

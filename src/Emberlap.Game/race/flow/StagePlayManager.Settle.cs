@@ -25,8 +25,12 @@ public sealed partial class StagePlayManager
         // The coin counter counts from the balance before the pay; the buyable-car mark reads the one after.
         var ui = Links.Screens;
         ui?.AddMoneyTween(settled.Coins);
-        progress.Settle(track, run);
-        KeepNewBest(run);
+        using (progress.Store.Batch())
+        {
+            // The file first: a kill before the records commit leaves them as they were, never a best without its file.
+            KeepNewBest(run);
+            progress.Settle(track, run);
+        }
         ui?.NewCarOpenCheck();
         return run;
     }

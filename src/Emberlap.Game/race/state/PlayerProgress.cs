@@ -24,7 +24,8 @@ public readonly struct PlayerProgress(ISettingsStore secure)
 
     public int Coins => secure.GetInt(StrDef.MY_COIN);
 
-    /// <summary>Adds coins (a negative amount takes them away); the balance is never stored below 0.</summary>
+    /// <summary>Adds coins (a negative amount takes them away); the balance is never stored below 0. What it
+    /// pays for is written in the same <see cref="ISettingsStore.Batch"/>.</summary>
     public int AddCoins(int amount)
     {
         int balance = (int)Math.Clamp((long)Coins + amount, 0, int.MaxValue);
@@ -120,12 +121,14 @@ public readonly struct PlayerProgress(ISettingsStore secure)
     // A run's settlement.
 
     /// <summary>
-    /// Keeps what a settled run earned, every write of it here: on a new best the lap, its car and (when the
-    /// run kept them) its splits; stars above the stored count; the coins. The track's best ghost file is the
-    /// caller's to keep beside it (a file, not a setting).
+    /// Keeps what a settled run earned, every write of it here and all in one batch, so a kill or a failing
+    /// disk leaves the whole of it or none: on a new best the lap, its car and (when the run kept them) its
+    /// splits; stars above the stored count; the coins. The track's best ghost file is the caller's to keep
+    /// beside it (a file, not a setting), inside a batch of its own around this one.
     /// </summary>
     public void Settle(DB.TrackInfo? track, in RunResult run)
     {
+        using var batch = secure.Batch();
         var settled = run.Settlement;
         var outcome = settled.Outcome;
         if (track != null && outcome.NewBest)

@@ -20,8 +20,12 @@ public sealed partial class GaragePannel
             UI2DManager.Instance?.NotEnoughMoney();
             return;
         }
-        progress.Own(car);
-        StagePlayManager.SetAddMoney(-car.price);
+        // The car and its price are one write: a kill in between must neither give the car for nothing nor take the coins for none.
+        using (progress.Store.Batch())
+        {
+            progress.Own(car);
+            StagePlayManager.SetAddMoney(-car.price);
+        }
         AnalyticsManager.instance?.BuyCar(car.UID, car.price);
         if (RaiseOwnedCount(car.classLevel) == GameSetDef.UPGRADE_CLASS_CAR_NEED) OpenNextClass(car.classLevel);
         SlotStateRefresh();
