@@ -10,7 +10,8 @@ namespace Emberlap.Architecture.Tests;
 /// <summary>
 /// Which code may see which: the libraries (Logging, Platform, Protocol) never see the game or the desktop
 /// program; inside the game, data/ sees nothing else of the game and race/ sees no screen, online or
-/// autopilot type (it reaches them through the interfaces it declares); only the desktop program sees Raylib.
+/// autopilot type (it reaches them through the interfaces it declares); only the desktop program sees Raylib,
+/// and its renderer draws from the platform's rendering descriptions alone.
 /// </summary>
 internal static class DependencyRules
 {
@@ -52,11 +53,17 @@ internal static class DependencyRules
             .Should().NotDependOnAny(Types().That().ResideInNamespaceOrBelow("Raylib_cs"))
             .Because("the game describes what is drawn and played; the desktop program draws and plays it");
 
+    public static IArchRule RendererReadsOnlyThePlatformsDescriptions() =>
+        Types().That().ResideInNamespaceOrBelow("Emberlap.Desktop.Rendering")
+            .Should().NotDependOnAny(Types().That().ResideInAssembly(Game))
+            .Because("the renderer draws what the platform's rendering types describe (the outline effect too)");
+
     public static IEnumerable<(string Name, IArchRule Rule)> All() =>
     [
         (nameof(LibrariesSeeNoGame), LibrariesSeeNoGame()),
         (nameof(DataSeesNothingElseOfTheGame), DataSeesNothingElseOfTheGame()),
         (nameof(RaceSeesNoScreensOnlineOrAutopilot), RaceSeesNoScreensOnlineOrAutopilot()),
         (nameof(OnlyDesktopSeesRaylib), OnlyDesktopSeesRaylib()),
+        (nameof(RendererReadsOnlyThePlatformsDescriptions), RendererReadsOnlyThePlatformsDescriptions()),
     ];
 }

@@ -30,8 +30,8 @@ internal sealed class OutlinePass : IDisposable
         _line.BindMainTexture("_MainTex");
         _composite.BindMainTexture("_MainTex");
         _locDepthNormalTexture = _line.Location("_DepthNormalTexture");
-        _lineLocations = new int[Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames.Length];
-        for (int i = 0; i < _lineLocations.Length; i++) _lineLocations[i] = _line.Location(Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames[i]);
+        _lineLocations = new int[IOutlineEffect.LineParameterNames.Length];
+        for (int i = 0; i < _lineLocations.Length; i++) _lineLocations[i] = _line.Location(IOutlineEffect.LineParameterNames[i]);
     }
 
     /// <summary>The program that draws surfaces as depth and normals.</summary>
@@ -58,7 +58,7 @@ internal sealed class OutlinePass : IDisposable
     /// <summary>The line pass into the double-size image, then the composite to the frame's target (the window, or the letterbox's picture that <paramref name="resumeTarget"/> points drawing at again).</summary>
     public void Compose(SceneMaterial lineMaterial, Action? resumeTarget)
     {
-        var names = Emberlap.Game.Race.Effects.QuendlePPLineBasic.LineParameterNames;
+        var names = IOutlineEffect.LineParameterNames;
         Raylib.BeginTextureMode(_lines);
         Raylib.BeginShaderMode(_line.Shader);
         for (int i = 0; i < names.Length; i++)

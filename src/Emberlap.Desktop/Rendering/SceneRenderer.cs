@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberlap.Game.Race.Effects;
 using Emberlap.Platform.Rendering;
 using Raylib_cs;
 using Color = Emberlap.Platform.Rendering.Color;
@@ -72,7 +71,7 @@ internal sealed class SceneRenderer : IDisposable
         _projection = ViewMath.Perspective(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         _frustum = ViewFrustum.Of(_view, _projection);
 
-        var outline = scene.Render.OutlineEffect ? camera.GetComponent<QuendlePPLineBasic>() : null;
+        var outline = scene.Render.OutlineEffect ? camera.GetComponent<IOutlineEffect>() : null;
         if (outline != null && outline.PrepareImage(width, height))
         {
             _outline ??= new OutlinePass();
@@ -87,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
             EndWorld();
             Rlgl.EnableColorBlend();
             _outline.EndDepthNormals();
-            _outline.Compose(outline.lineMaterial!, resumeTarget);
+            _outline.Compose(outline.LineMaterial!, resumeTarget);
             OutlineDrawn = true;
         }
         else

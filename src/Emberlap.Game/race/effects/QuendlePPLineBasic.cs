@@ -5,12 +5,11 @@ namespace Emberlap.Game.Race.Effects;
 /// <summary>
 /// The outline post-effect on a camera: the scene is rendered once more as depth and normals, a line pass
 /// finds silhouettes (depth steps) and creases (normal steps) and draws them over the picture, and a
-/// composite pass brings the double-size result to the screen. The window's renderer runs the three
-/// passes with <see cref="depthNormalMaterial"/>, <see cref="lineMaterial"/> and
-/// <see cref="compositeMaterial"/>; this component owns the utility camera and the line parameters, which
-/// reach the line shader under the names <see cref="LineParameterNames"/> lists.
+/// composite pass brings the double-size result to the screen. The window's renderer reads it as the
+/// platform's <see cref="IOutlineEffect"/>; this component owns the utility camera, the three materials and
+/// the line parameters, which reach the line shader under the names <see cref="LineParameterNames"/> lists.
 /// </summary>
-public sealed class QuendlePPLineBasic : Component
+public sealed class QuendlePPLineBasic : Component, IOutlineEffect
 {
     public const string UTIL_CAMERA_NAME = "QuendleUtilCam";
 
@@ -36,12 +35,9 @@ public sealed class QuendlePPLineBasic : Component
     public Material? compositeMaterial;
 
     /// <summary>The line shader's parameters, in the order they are set.</summary>
-    public static readonly string[] LineParameterNames =
-    [
-        "_ScreenWidth", "_ScreenHeight", "_AugmentSceneColor", "_BGColor",
-        "_SILineEnable", "_SILineThickness", "_SILineThreshold", "_SILineColor",
-        "_CRLineEnable", "_CRLineThickness", "_CRLineThreshold", "_CRLineColor", "_SceneTexelSize",
-    ];
+    public static readonly string[] LineParameterNames = IOutlineEffect.LineParameterNames;
+
+    public Material? LineMaterial => lineMaterial;
 
     protected override void OnEnable()
     {
