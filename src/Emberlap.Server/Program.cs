@@ -49,7 +49,7 @@ public static class Program
             var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
             // Stopped before the store closes: the laps it holds go back to the store's queue.
             await using var verification = Verification(options, store, log, metrics);
-            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, verification, metrics), log, limits, metrics);
+            var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, verification, metrics, options.RequireProof), log, limits, metrics);
             HttpHost? http = options.HttpPort is int httpPort ? Http(options, httpPort, store, log, metrics) : null;
             try
             {

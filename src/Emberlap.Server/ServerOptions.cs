@@ -36,6 +36,9 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>Verifier worker processes, each verifying one lap after another.</summary>
     public int VerifierWorkers { get; init; } = new VerificationSettings().Parallel;
 
+    /// <summary>Every login must prove the player's key: games that log in plainly are refused.</summary>
+    public bool RequireProof { get; init; }
+
     /// <summary>--help was asked for: the options are printed on stdout and nothing is served.</summary>
     public bool Help { get; init; }
 
@@ -64,6 +67,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
         ("--verifier-timeout", "S", "a verification running longer than S seconds leaves its lap unverified (default 30)"),
         ("--verifier-workers", "N", "verifier worker processes, run at a lower priority (default half the cores)"),
+        ("--require-proof", "", "refuse plain logins (games from before login proofs) also for players that have no key yet"),
         ("--help", "", "print this and exit"),
     ];
 
@@ -87,6 +91,11 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         {
             string name = args[i];
             if (!Known.Contains(name)) return (null, "unknown option " + name + "; " + Usage);
+            if (name == "--require-proof")
+            {
+                options = options with { RequireProof = true };
+                continue;
+            }
             if (i + 1 >= args.Count) return (null, name + " needs a value");
             string value = args[++i];
             switch (name)

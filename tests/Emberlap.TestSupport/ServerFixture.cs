@@ -26,12 +26,12 @@ internal sealed class ServerFixture : IDisposable
 
     /// <param name="verifier">Verifies every new record, through a queue of <paramref name="settings"/>, when given.</param>
     public ServerFixture(string backend = StoreAttribute.Sqlite, Catalogue? catalogue = null, GameServer.Limits? limits = null,
-        ILapVerifier? verifier = null, VerificationSettings? settings = null, ILog? log = null)
+        ILapVerifier? verifier = null, VerificationSettings? settings = null, ILog? log = null, bool requireProof = false)
     {
         RecordStore = OpenStore(backend, _folder);
         Store = new StoreProbe(RecordStore);
         if (verifier != null) Verification = new VerificationQueue(verifier, RecordStore, log ?? Log, settings);
-        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue, Verification), Log, limits);
+        Server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), new ProtocolService(RecordStore, Log, catalogue, Verification, requireProof: requireProof), Log, limits);
         Server.Start();
     }
 

@@ -113,9 +113,10 @@ public sealed partial class ConnectorManager
         if (connection != _loggedInConnection)
         {
             _loggedInConnection = connection;
-            QueueLoginFirst();
+            BeginLogin(conn);
         }
-        FlushSendingQueue(conn);
+        ContinueLogin(conn);
+        if (SendRetries(conn)) FlushSendingQueue(conn);
     }
 
     partial void DestroyGameServer() => Disconnect();
@@ -208,6 +209,7 @@ public sealed partial class ConnectorManager
         var conn = Interlocked.Exchange(ref _connector, null);
         conn?.Disconnect();
         lock (lockConnObj) asyncSocketMsgList.Clear();
+        KeepUnanswered();
     }
 
     public void Send(IDarMsg darmsg) => sendingQueue.Enqueue(darmsg);
@@ -299,23 +301,13 @@ public sealed partial class ConnectorManager
         }
     }
 
-    // The login goes out ahead of anything queued while the link was down: the server answers nothing
-    // else for a connection that has not logged in.
-    private void QueueLoginFirst()
-    {
-        var waiting = new List<IDarMsg>();
-        while (sendingQueue.TryDequeue(out var msg)) waiting.Add(msg);
-        SendLogin(LocalPlayerId());
-        foreach (var msg in waiting) sendingQueue.Enqueue(msg);
-    }
-
     private void FlushSendingQueue(Connector conn)
     {
         while (sendingQueue.TryPeek(out var msg))
         {
             // A send that fails on a live socket was reported through the send-error callback and is
             // dropped; one that fails because the link just went down stays queued for the next link.
-            if (!conn.Send(msg) && !conn.IsConnected()) return;
+            if (!SendNow(conn, msg) && !conn.IsConnected()) return;
             sendingQueue.TryDequeue(out _);
         }
     }
@@ -349,6 +341,7 @@ public sealed partial class ConnectorManager
         conn.Disconnect();
         Interlocked.CompareExchange(ref _connector, null, conn);
         lock (lockConnObj) asyncSocketMsgList.Clear();
+        KeepUnanswered();
         MoveToNextHost();
     }
 
@@ -371,7 +364,9 @@ public sealed partial class ConnectorManager
             var message = (IDarMsg)Activator.CreateInstance(messageType)!;
             var handler = (PacketCommand)Activator.CreateInstance(handlerType)!;
             handler.Manager = this;
-            conn.AddDispatchFunc(message, handler.RunCommand);
+            // An answer first settles its request (a back-off answer keeps it to be sent again); notes answer none.
+            if (messageType.Name.EndsWith("_Res", StringComparison.Ordinal)) conn.AddDispatchFunc(message, (c, m) => { if (TakeAnswer(m)) handler.RunCommand(c, m); });
+            else conn.AddDispatchFunc(message, handler.RunCommand);
         }
     }
 

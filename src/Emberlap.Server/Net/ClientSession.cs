@@ -141,6 +141,8 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
             request = null;
         }
         var response = await service.HandleAsync(_state, msgId, request).ConfigureAwait(false);
+        foreach (var note in _state.Before) Write(note);
+        _state.Before.Clear();
         if (response != null) Write(response);
     }
 

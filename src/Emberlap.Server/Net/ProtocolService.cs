@@ -22,6 +22,16 @@ public sealed class SessionState
     /// <summary>The last record of this connection that a verification let in, with its run file: the only
     /// record a replay may go to while records are verified.</summary>
     public (long RecordId, string RunFile)? VerifiedRun;
+
+    /// <summary>The nonce this connection was given to prove a login with, and the player id it was given
+    /// for; each serves one proof.</summary>
+    public (string Pid, string Nonce)? Challenge;
+
+    /// <summary>The login proved the player's key: the game knows the messages that came with proofs.</summary>
+    public bool Proven;
+
+    /// <summary>Messages to send before the answer of the request under way (notes the answer relies on).</summary>
+    public readonly List<IDarMsg> Before = new();
 }
 
 /// <summary>
@@ -40,8 +50,16 @@ public sealed class SessionState
 /// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
 /// </para>
 /// </summary>
-public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, VerificationQueue? verification = null, ServerMetrics? metrics = null)
+public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? catalogue = null, VerificationQueue? verification = null, ServerMetrics? metrics = null,
+    bool requireProof = false)
 {
+    /// <summary>The answer's error code when the store could not serve: the game backs off and sends the request again.</summary>
+    public const ErrorCode BACK_OFF = ErrorCode.BASE_ERROR_SYSTEM;
+
+    /// <summary>The answer's error code for a plain login of a player who proves its logins (or any plain
+    /// login, when proofs are required).</summary>
+    public const ErrorCode PROOF_NEEDED = ErrorCode.BASE_ERROR_DUPLICATE;
+
     public const int MAX_PID_LENGTH = 128;
     public const int TRACK_PLAY_DATA_LIMIT = 10;
 
@@ -55,6 +73,8 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         return msgId switch
         {
             Wire.Login_Req.msgid_ => Answer<Wire.Login_Res>("login", request, text => Login(session, text)),
+            Wire.LoginChallenge_Req.msgid_ => Answer<Wire.LoginChallenge_Res>("login_challenge", request, text => Challenge(session, text)),
+            Wire.LoginProof_Req.msgid_ => Answer<Wire.LoginProof_Res>("login_proof", request, text => Prove(session, text)),
             Wire.SetTrackRecord_Req.msgid_ => Answer<Wire.SetTrackRecord_Res>("lap", request, text => SetTrackRecord(session, text)),
             Wire.ReplaySave_Req.msgid_ => Answer<Wire.ReplaySave_Res>("replay_save", request, text => SaveReplay(session, text)),
             Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>("replay", request, text => GetReplay(session, text)),
@@ -68,6 +88,8 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     public static IDarMsg? NewRequest(uint msgId) => msgId switch
     {
         Wire.Login_Req.msgid_ => new Wire.Login_Req(),
+        Wire.LoginChallenge_Req.msgid_ => new Wire.LoginChallenge_Req(),
+        Wire.LoginProof_Req.msgid_ => new Wire.LoginProof_Req(),
         Wire.SetTrackRecord_Req.msgid_ => new Wire.SetTrackRecord_Req(),
         Wire.ReplaySave_Req.msgid_ => new Wire.ReplaySave_Req(),
         Wire.GetReplay_Req.msgid_ => new Wire.GetReplay_Req(),
@@ -106,7 +128,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
             outcome = "error";
             metrics?.StoreFailed(kind);
             _storeFailures.Warning("the store failed, answering with an error: " + e.Message);
-            return Refusal<T>(ErrorCode.BASE_ERROR_SYSTEM);
+            return Refusal<T>(BACK_OFF);
         }
         finally
         {
@@ -132,12 +154,48 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         if (!_catalogue.HasCar(car)) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
     }
 
+    private static void RequirePid(string pid)
+    {
+        if (pid.Length == 0 || pid.Length > MAX_PID_LENGTH) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+    }
+
+    // A plain login (the games that came before proofs): served for a player that has no key, refused for one
+    // that proves its logins, so nobody logs in as a player who holds a key by naming its id.
     private async Task<IMessage> Login(SessionState session, string text)
     {
         var req = Parse<Proto.Login_Req>(text);
-        if (req.Pid.Length == 0 || req.Pid.Length > MAX_PID_LENGTH) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        RequirePid(req.Pid);
+        if (requireProof || (await store.PlayerAsync(req.Pid).ConfigureAwait(false))?.PublicKey != null) throw new RequestRefused(PROOF_NEEDED);
         session.Uid = await store.LoginAsync(req.Pid).ConfigureAwait(false);
+        session.Proven = false;
         return new Proto.Login_Res { UserBasic = new Proto.UserData { Uid = session.Uid } };
+    }
+
+    private async Task<IMessage> Challenge(SessionState session, string text)
+    {
+        var req = Parse<Proto.LoginChallenge_Req>(text);
+        RequirePid(req.Pid);
+        var player = await store.PlayerAsync(req.Pid).ConfigureAwait(false);
+        var nonce = LoginProof.NewNonce();
+        session.Challenge = (req.Pid, nonce);
+        return new Proto.LoginChallenge_Res { Nonce = nonce, Known = player?.PublicKey != null };
+    }
+
+    private async Task<IMessage> Prove(SessionState session, string text)
+    {
+        var req = Parse<Proto.LoginProof_Req>(text);
+        var challenge = session.Challenge;
+        // One proof a nonce, for the id it was asked for.
+        session.Challenge = null;
+        if (challenge is not var (pid, nonce) || pid != req.Pid) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_STATE);
+        var player = await store.PlayerAsync(pid).ConfigureAwait(false);
+        string key = player?.PublicKey ?? req.PublicKey;
+        if (key.Length == 0 || !LoginProof.Verify(key, pid, nonce, req.Signature)) throw new RequestRefused(PROOF_NEEDED);
+        long uid = player is { PublicKey: not null } known ? known.Uid
+            : await store.ClaimPlayerAsync(pid, key).ConfigureAwait(false) ?? throw new RequestRefused(PROOF_NEEDED);
+        session.Uid = uid;
+        session.Proven = true;
+        return new Proto.LoginProof_Res { UserBasic = new Proto.UserData { Uid = uid } };
     }
 
     private async Task<IMessage> SetTrackRecord(SessionState session, string text)
@@ -165,7 +223,10 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
                 if (verified.NewRecord) session.VerifiedRun = (verified.RecordId, file);
                 return new Proto.SetTrackRecord_Res { CurrentRank = verified.CurrentRank, NewRecord = verified.NewRecord, RecordId = verified.RecordId };
             }
-            // Unverified, or still waiting for its turn: the best that stands is the answer until then.
+            // Unverified, or still waiting for its turn: the best that stands is the answer until then. A game
+            // that proved its login knows the note that says the lap waits.
+            if (settled.Pending && session.Proven)
+                session.Before.Add(new Wire.SetTrackRecord_Ntf { protobuf = JsonFormatter.Default.Format(new Proto.SetTrackRecord_Ntf { TrackIndex = req.TrackIndex, CarIndex = req.CarIndex, LapTime = req.LapTime }) });
             return await Standing(uid, req).ConfigureAwait(false);
         }
         var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);

@@ -27,6 +27,14 @@ public interface IRecordStore : IAsyncDisposable
     /// <summary>The uid of <paramref name="pid"/>, made on its first login.</summary>
     Task<long> LoginAsync(string pid);
 
+    /// <summary>The player of <paramref name="pid"/> and the public key it proves logins with (null without
+    /// one); null when there is no such player.</summary>
+    Task<(long Uid, string? PublicKey)?> PlayerAsync(string pid);
+
+    /// <summary>Gives the player (made when new) its public key, unless it has one already; the uid when the
+    /// player's key is now <paramref name="publicKey"/>, null when it is another.</summary>
+    Task<long?> ClaimPlayerAsync(string pid, string publicKey);
+
     /// <summary>
     /// Keeps the lap when it beats the player's best on the track (a new record with a new id) and
     /// answers the player's rank there: 1 + the number of players with a faster best; 0 with no best.

@@ -59,13 +59,34 @@ public abstract class SqlRecordStore : IRecordStore
             return found is null or DBNull ? (long?)null : Convert.ToInt64(found);
         }).ConfigureAwait(false);
         if (known != null) return known.Value;
-        return await Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) =>
+        return await Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) => MakePlayer(slot, tx, pid)).ConfigureAwait(false);
+    }
+
+    public Task<(long Uid, string? PublicKey)?> PlayerAsync(string pid) =>
+        Readers.ReadAsync<(long, string?)?>(async slot =>
         {
-            // Only a login that finds no player inserts, so uids are not used up by repeated logins.
-            var made = slot.Command("INSERT INTO players (pid) VALUES (@pid) ON CONFLICT (pid) DO NOTHING RETURNING uid", tx, ("@pid", pid)).ExecuteScalar();
-            if (made is not (null or DBNull)) return Convert.ToInt64(made);
-            return Convert.ToInt64(slot.Command("SELECT uid FROM players WHERE pid = @pid", tx, ("@pid", pid)).ExecuteScalar());
-        }).ConfigureAwait(false);
+            using var row = await slot.Command("SELECT p.uid, k.public_key FROM players p LEFT JOIN player_keys k ON k.uid = p.uid WHERE p.pid = @pid", null, ("@pid", pid))
+                .ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await row.ReadAsync().ConfigureAwait(false)) return null;
+            return (row.GetInt64(0), row.IsDBNull(1) ? null : row.GetString(1));
+        });
+
+    public Task<long?> ClaimPlayerAsync(string pid, string publicKey) =>
+        Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) =>
+        {
+            long uid = MakePlayer(slot, tx, pid);
+            // The first key a player is given stays: a claim with another one (two games at once) is refused.
+            slot.Command("INSERT INTO player_keys (uid, public_key) VALUES (@uid, @key) ON CONFLICT (uid) DO NOTHING", tx, ("@uid", uid), ("@key", publicKey)).ExecuteNonQuery();
+            var kept = slot.Command("SELECT public_key FROM player_keys WHERE uid = @uid", tx, ("@uid", uid)).ExecuteScalar() as string;
+            return kept == publicKey ? uid : (long?)null;
+        });
+
+    private static long MakePlayer(SqlSlot slot, DbTransaction tx, string pid)
+    {
+        // Only a login that finds no player inserts, so uids are not used up by repeated logins.
+        var made = slot.Command("INSERT INTO players (pid) VALUES (@pid) ON CONFLICT (pid) DO NOTHING RETURNING uid", tx, ("@pid", pid)).ExecuteScalar();
+        if (made is not (null or DBNull)) return Convert.ToInt64(made);
+        return Convert.ToInt64(slot.Command("SELECT uid FROM players WHERE pid = @pid", tx, ("@pid", pid)).ExecuteScalar());
     }
 
     public async Task<LapOutcome> SubmitLapAsync(long uid, int track, int car, long lapTime, int finalSector)

@@ -37,14 +37,15 @@ public class ConnectorManagerTests : IDisposable
     }
 
     [Fact]
-    public void StartClient_twice_makes_one_connector_with_the_five_handlers()
+    public void StartClient_twice_makes_one_connector_with_the_handlers_once()
     {
         Assert.False(Manager.IsConnected());
         Assert.True(Manager.StartClient("127.0.0.1"));
         var first = Manager.connector;
         Assert.True(Manager.StartClient("127.0.0.1"));
         Assert.Same(first, Manager.connector);
-        Assert.Equal(5, first!.m_clDispatcher.Count);
+        // The protocol's five, the login challenge's and proof's answers, and the note of a lap kept for verification.
+        Assert.Equal(8, first!.m_clDispatcher.Count);
         Assert.False(first.AddDispatchFunc(new Wire.Login_Res(), (_, _) => { }));
         Assert.True(first.AddDispatchFunc(new Wire.Logout_Res(), (_, _) => { }));
     }

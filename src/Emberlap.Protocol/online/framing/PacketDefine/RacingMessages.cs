@@ -164,3 +164,53 @@ public sealed class RoomLeave_Res : ProtocolMsg
     public override string GetMessageName() => msgname_;
     public override IDarMsg NewInstance() => new RoomLeave_Res();
 }
+
+/// <summary>Asks for a nonce to prove the player's key with.</summary>
+public sealed class LoginChallenge_Req : ProtocolMsg
+{
+    public const uint msgid_ = 0x5C2E91A3;
+    public const string msgname_ = "qzrt::PacketDefine::LoginChallenge_Req";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new LoginChallenge_Req();
+}
+
+/// <summary>The nonce of the connection, and whether the server knows a key of the player.</summary>
+public sealed class LoginChallenge_Res : ProtocolMsg
+{
+    public const uint msgid_ = 0x81E255A5;
+    public const string msgname_ = "qzrt::PacketDefine::LoginChallenge_Res";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new LoginChallenge_Res();
+}
+
+/// <summary>The player's signature of the nonce (and, the first time, its public key).</summary>
+public sealed class LoginProof_Req : ProtocolMsg
+{
+    public const uint msgid_ = 0x6B4F07D1;
+    public const string msgname_ = "qzrt::PacketDefine::LoginProof_Req";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new LoginProof_Req();
+}
+
+/// <summary>The login's answer, as Login_Res.</summary>
+public sealed class LoginProof_Res : ProtocolMsg
+{
+    public const uint msgid_ = 0x9102CBD3;
+    public const string msgname_ = "qzrt::PacketDefine::LoginProof_Res";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new LoginProof_Res();
+}
+
+/// <summary>A new record is kept for verification; the answer that follows is the standing best's.</summary>
+public sealed class SetTrackRecord_Ntf : ProtocolMsg
+{
+    public const uint msgid_ = 0x07FA27A4;
+    public const string msgname_ = "qzrt::PacketDefine::SetTrackRecord_Ntf";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new SetTrackRecord_Ntf();
+}
