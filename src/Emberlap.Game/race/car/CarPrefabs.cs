@@ -10,8 +10,8 @@ namespace Emberlap.Game.Race.Car;
 
 /// <summary>
 /// The car resources "Car/" + prefab name of every catalogue car, and the ghost marker. Each car is a
-/// toy-like low-poly body whose colours and proportions tell its class apart (D plain and boxy, up to
-/// S low, long and winged), with the named children the controller looks for.
+/// toy-like low-poly body built from the boxes of its car file (<see cref="CarLookFile"/>), on four
+/// wheels, with the named children the controller looks for.
 /// </summary>
 public static class CarPrefabs
 {
@@ -31,7 +31,7 @@ public static class CarPrefabs
         {
             int index = DB.kCarInfoList.FindIndex(c => c.resourceName == name);
             if (index < 0) return null;
-            var look = CarLookFile.Read(resources, name) ?? CarLook.For(DB.kCarInfoList[index], index);
+            var look = CarLookFile.Read(resources, name) ?? CarLook.Plain(DB.kCarInfoList[index].classLevel);
             return new Prefab(StagePlayManager.CAR_RESOURCE_PREFIX + name, () => Build(name, look));
         });
         resources.RegisterPrefab(StagePlayManager.GHOST_RESOURCE, BuildGhost);
@@ -49,14 +49,13 @@ public static class CarPrefabs
         player.kRightBackWheelPath = RIGHT_BACK_WHEEL_PATH;
 
         var model = Child(root, "Model", Vector3.Zero);
-        Renderer(model, BodyMesh(look), new Material("CarBody", look.Body));
-        var stripe = Child(model, "Stripe", Vector3.Zero);
-        Renderer(stripe, StripeMesh(look), new Material("CarStripe", look.Accent));
-        var wheelMesh = new MeshKit().Box(Vector3.Zero, new Vector3(0.3f, 0.56f, 0.56f)).Build("wheel");
+        Renderer(model, BodyMesh(look), new Material("CarBody", Color.White) { UseVertexColors = true });
+        float wheel = look.WheelSize;
+        var wheelMesh = new MeshKit().Box(Vector3.Zero, new Vector3(wheel * 0.55f, wheel, wheel)).Build("wheel");
         var tyre = new Material("Tyre", new Color(0.12f, 0.12f, 0.13f));
-        foreach (var (wheel, x, z) in new[] { ("Wheel_LF", -1, 1), ("Wheel_RF", 1, 1), ("Wheel_LB", -1, -1), ("Wheel_RB", 1, -1) })
+        foreach (var (wheelName, x, z) in new[] { ("Wheel_LF", -1, 1), ("Wheel_RF", 1, 1), ("Wheel_LB", -1, -1), ("Wheel_RB", 1, -1) })
         {
-            var w = Child(model, wheel, new Vector3(x * (look.Width * 0.5f), 0.28f, z * HALF_WHEELBASE));
+            var w = Child(model, wheelName, new Vector3(x * (look.Width * 0.5f), wheel * 0.5f, z * HALF_WHEELBASE));
             Renderer(w, wheelMesh, tyre);
         }
 
@@ -110,27 +109,12 @@ public static class CarPrefabs
         go.AddComponent<SkidMark>();
     }
 
+    /// <summary>Every box of the car's body in one mesh, each coloured at its vertices: one draw for the whole body.</summary>
     private static Mesh BodyMesh(CarLook look)
     {
-        float l = look.Length, w = look.Width;
-        var kit = new MeshKit()
-            .Box(new Vector3(0, 0.2f + look.BodyHeight * 0.5f, 0), new Vector3(w, look.BodyHeight, l), 0.02f, 0.25f, 0.05f)
-            .Box(new Vector3(0, 0.2f + look.BodyHeight + look.CabinHeight * 0.5f, -l * 0.08f), new Vector3(w * 0.78f, look.CabinHeight, l * look.CabinLength), 0.08f, 0.2f, 0.1f);
-        if (look.Wing)
-        {
-            kit.Box(new Vector3(0, 0.2f + look.BodyHeight + 0.22f, -l * 0.45f), new Vector3(w * 0.95f, 0.06f, 0.3f));
-            kit.Box(new Vector3(0, 0.2f + look.BodyHeight + 0.1f, -l * 0.45f), new Vector3(0.08f, 0.2f, 0.1f));
-        }
+        var kit = new MeshKit();
+        foreach (var part in look.Parts) kit.Paint(part.Colour).Box(part.Centre, part.Size, part.InsetX, part.InsetFront, part.InsetBack);
         return kit.Build("body");
-    }
-
-    private static Mesh StripeMesh(CarLook look)
-    {
-        float top = 0.2f + look.BodyHeight + 0.005f;
-        return new MeshKit()
-            .Quad(new Vector3(-0.12f, top, -look.Length * 0.5f + 0.05f), new Vector3(-0.12f, top, look.Length * 0.5f - 0.25f),
-                  new Vector3(0.12f, top, look.Length * 0.5f - 0.25f), new Vector3(0.12f, top, -look.Length * 0.5f + 0.05f))
-            .Build("stripe");
     }
 
     /// <summary>The ghost marker: a ring at 20 times its race size (it is built at 0.05 scale), tagged as an enemy.</summary>

@@ -8,6 +8,17 @@ public sealed class MeshKit
     private readonly List<Vector3> _vertices = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<int> _triangles = new();
+    private readonly List<Color> _colors = new();
+    private Color? _paint;
+
+    /// <summary>Colours the faces added from now on at their vertices (a mesh of several colours drawn at once).</summary>
+    public MeshKit Paint(Color color)
+    {
+        // Faces added before the first paint keep the material's own colour.
+        while (_colors.Count < _vertices.Count) _colors.Add(Color.White);
+        _paint = color;
+        return this;
+    }
 
     /// <summary>A quad a-b-c-d, counter-clockwise seen from its front.</summary>
     public MeshKit Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -17,6 +28,7 @@ public sealed class MeshKit
         int i = _vertices.Count;
         _vertices.Add(a); _vertices.Add(b); _vertices.Add(c); _vertices.Add(d);
         for (int k = 0; k < 4; k++) _normals.Add(n);
+        if (_paint is { } paint) for (int k = 0; k < 4; k++) _colors.Add(paint);
         _triangles.Add(i); _triangles.Add(i + 1); _triangles.Add(i + 2);
         _triangles.Add(i); _triangles.Add(i + 2); _triangles.Add(i + 3);
         return this;
@@ -63,7 +75,7 @@ public sealed class MeshKit
     public Mesh Build(string name)
     {
         var mesh = new Mesh { Name = name };
-        mesh.Set(_vertices.ToArray(), _triangles.ToArray(), _normals.ToArray());
+        mesh.Set(_vertices.ToArray(), _triangles.ToArray(), _normals.ToArray(), _paint != null ? _colors.ToArray() : null);
         return mesh;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 
 namespace Emberlap.Game.Tests.Race.Car;
 
@@ -6,18 +7,28 @@ public class CarLookFileTests
     [Fact]
     public void A_car_file_reads_back_the_look_it_was_written_from()
     {
-        var car = new DB.CarInfo { classLevel = DB.CarClass.S, resourceName = "CarS01" };
-        var look = CarLook.For(car, 3);
+        var look = CarLook.Plain(DB.CarClass.S) with { WheelSize = 0.62f };
         var read = CarLookFile.Parse(CarLookFile.Write(look), "Car/CarS01.json");
-        Assert.Equal(look.Length, read.Length, 3);
-        Assert.Equal(look.Wing, read.Wing);
-        Assert.Equal(look.Body.R, read.Body.R, 2);
+        Assert.Equal((look.Length, look.Width, look.WheelSize), (read.Length, read.Width, read.WheelSize));
+        Assert.Equal(look.Parts.Count, read.Parts.Count);
+        for (int i = 0; i < look.Parts.Count; i++)
+        {
+            var (a, b) = (look.Parts[i], read.Parts[i]);
+            Assert.True(Vector3.Distance(a.Centre, b.Centre) < 1e-3f && Vector3.Distance(a.Size, b.Size) < 1e-3f, $"part {i} moved");
+            Assert.True(Vector3.Distance(new(a.InsetX, a.InsetFront, a.InsetBack), new(b.InsetX, b.InsetFront, b.InsetBack)) < 1e-3f, $"part {i} changed its slopes");
+            Assert.Equal(a.Colour.R, b.Colour.R, 2);
+        }
     }
 
+    private const string Head = "{ \"length\": 2, \"width\": 1, \"wheelSize\": 0.5, \"parts\": [";
+
     [Theory]
-    [InlineData("{ \"body\": \"#ff0000\" ")]
-    [InlineData("{ \"body\": \"red\", \"accent\": \"#ffffff\", \"length\": 2, \"width\": 1, \"bodyHeight\": 0.3, \"cabinHeight\": 0.3, \"cabinLength\": 0.4 }")]
-    [InlineData("{ \"body\": \"#ff0000\", \"accent\": \"#ffffff\", \"length\": -2, \"width\": 1, \"bodyHeight\": 0.3, \"cabinHeight\": 0.3, \"cabinLength\": 0.4 }")]
+    [InlineData("{ \"length\": 2 ")]
+    [InlineData("{ \"length\": 2, \"width\": 1, \"wheelSize\": 0.5, \"parts\": [] }")]
+    [InlineData(Head + "{\"colour\": \"red\", \"centre\": [0, 0, 0], \"size\": [1, 1, 1]}] }")]
+    [InlineData(Head + "{\"colour\": \"#ff0000\", \"centre\": [0, 0, 0], \"size\": [1, -1, 1]}] }")]
+    [InlineData(Head + "{\"colour\": \"#ff0000\", \"centre\": [0, 1e9, 0], \"size\": [1, 1, 1]}] }")]
+    [InlineData("{ \"length\": -2, \"width\": 1, \"wheelSize\": 0.5, \"parts\": [{\"colour\": \"#ff0000\", \"centre\": [0, 0, 0], \"size\": [1, 1, 1]}] }")]
     public void A_damaged_car_file_is_an_error_that_names_the_file(string json)
     {
         var e = Assert.Throws<InvalidDataException>(() => CarLookFile.Parse(json, "Car/CarX.json"));

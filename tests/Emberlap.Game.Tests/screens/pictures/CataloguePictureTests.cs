@@ -42,6 +42,69 @@ public class CataloguePictureTests
         Assert.Equal(first.Pixels, png.Pixels);
     }
 
+    /// <summary>
+    /// Every car of the catalogue can be told from every other in the garage: of the picture cells that either
+    /// car covers (4 × 4 pixels each), at least a quarter differ, in cover or by a visible step of colour.
+    /// Cars that share a model and differ only in shade differ in none of them.
+    /// </summary>
+    [Fact]
+    public void No_two_cars_pictures_are_alike()
+    {
+        using var scene = ShippedScene();
+        var cells = DB.kCarInfoList.Select(car => Cells(CataloguePictures.Car(scene.Scene.Resources, car))).ToList();
+        var closest = (Share: double.MaxValue, A: -1, B: -1);
+        for (int a = 0; a < cells.Count; a++)
+            for (int b = a + 1; b < cells.Count; b++)
+            {
+                double share = DifferingShare(cells[a], cells[b]);
+                if (share < closest.Share) closest = (share, a, b);
+            }
+        Assert.True(closest.Share >= 0.25,
+            $"cars {closest.A} ({DB.kCarInfoList[closest.A].name}) and {closest.B} ({DB.kCarInfoList[closest.B].name}) look alike: only {closest.Share:0.00} of their picture differs");
+    }
+
+    private const int CELL = 4;
+
+    /// <summary>The picture in cells: each the mean colour of its covered pixels, or null where the car covers less than half of it.</summary>
+    private static Emberlap.Platform.Rendering.Color?[] Cells(PictureImage image)
+    {
+        int w = image.Width / CELL, h = image.Height / CELL;
+        var cells = new Emberlap.Platform.Rendering.Color?[w * h];
+        for (int cy = 0; cy < h; cy++)
+            for (int cx = 0; cx < w; cx++)
+            {
+                float r = 0, g = 0, b = 0;
+                int covered = 0;
+                for (int y = cy * CELL; y < (cy + 1) * CELL; y++)
+                    for (int x = cx * CELL; x < (cx + 1) * CELL; x++)
+                    {
+                        var c = image[x, y];
+                        if (c.A <= 0.5f) continue;
+                        r += c.R; g += c.G; b += c.B;
+                        covered++;
+                    }
+                if (covered * 2 > CELL * CELL) cells[cy * w + cx] = new Emberlap.Platform.Rendering.Color(r / covered, g / covered, b / covered);
+            }
+        return cells;
+    }
+
+    private static double DifferingShare(Emberlap.Platform.Rendering.Color?[] a, Emberlap.Platform.Rendering.Color?[] b)
+    {
+        const float VISIBLE = 40f / 255f;
+        int either = 0, differ = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] is not { } p)
+            {
+                if (b[i] != null) { either++; differ++; }
+                continue;
+            }
+            either++;
+            if (b[i] is not { } q || MathF.Max(MathF.Abs(p.R - q.R), MathF.Max(MathF.Abs(p.G - q.G), MathF.Abs(p.B - q.B))) > VISIBLE) differ++;
+        }
+        return either == 0 ? 0 : (double)differ / either;
+    }
+
     [Fact]
     public void A_track_is_its_course_from_above_with_the_start_and_the_finish_marked()
     {
