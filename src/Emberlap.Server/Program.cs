@@ -47,6 +47,7 @@ public static class Program
         {
             var metrics = new ServerMetrics();
             var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
+            await using var retention = options.Retention.Interval > TimeSpan.Zero ? new RetentionLoop(store, options.Retention, options.Catalogue.TrackCount, log, metrics) : null;
             // Stopped before the store closes: the laps it holds go back to the store's queue.
             await using var verification = Verification(options, store, log, metrics);
             var server = new GameServer(new IPEndPoint(options.Address, options.Port), new ProtocolService(store, log, options.Catalogue, verification, metrics, options.RequireProof), log, limits, metrics);

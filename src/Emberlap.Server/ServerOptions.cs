@@ -36,6 +36,9 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>Verifier worker processes, each verifying one lap after another.</summary>
     public int VerifierWorkers { get; init; } = new VerificationSettings().Parallel;
 
+    /// <summary>What the store keeps, and how often that is enforced (an interval of 0: never).</summary>
+    public RetentionPolicy Retention { get; init; } = RetentionPolicy.Default;
+
     /// <summary>Every login must prove the player's key: games that log in plainly are refused.</summary>
     public bool RequireProof { get; init; }
 
@@ -67,6 +70,9 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
         ("--verifier-timeout", "S", "a verification running longer than S seconds leaves its lap unverified (default 30)"),
         ("--verifier-workers", "N", "verifier worker processes, run at a lower priority (default half the cores)"),
+        ("--keep-ghosts", "N", "REST ghosts kept on each track, the newest (default 1000)"),
+        ("--keep-replays", "N", "replays kept on each track, those of the fastest bests (default 100)"),
+        ("--retention-interval", "S", "seconds between two passes of the retention policy; 0 turns it off (default 600)"),
         ("--require-proof", "", "refuse plain logins (games from before login proofs) also for players that have no key yet"),
         ("--help", "", "print this and exit"),
     ];
@@ -144,6 +150,18 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 case "--verifier-workers":
                     if (!TryCount(value, out int workers)) return (null, "--verifier-workers: " + value + " is not a positive number");
                     options = options with { VerifierWorkers = workers };
+                    break;
+                case "--keep-ghosts":
+                    if (!TryCount(value, out int ghosts)) return (null, "--keep-ghosts: " + value + " is not a positive number");
+                    options = options with { Retention = options.Retention with { KeepGhosts = ghosts } };
+                    break;
+                case "--keep-replays":
+                    if (!TryCount(value, out int replays)) return (null, "--keep-replays: " + value + " is not a positive number");
+                    options = options with { Retention = options.Retention with { KeepReplays = replays } };
+                    break;
+                case "--retention-interval":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int every)) return (null, "--retention-interval: " + value + " is not a number of seconds");
+                    options = options with { Retention = options.Retention with { Interval = TimeSpan.FromSeconds(every) } };
                     break;
                 case "--cars":
                     if (!TryCount(value, out cars)) return (null, "--cars: " + value + " is not a positive number");

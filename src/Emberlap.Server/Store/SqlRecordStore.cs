@@ -7,7 +7,7 @@ namespace Emberlap.Server.Store;
 /// the locks. Reads run on a pool of connections of their own; writes go through one
 /// <see cref="GroupCommitWriter"/>. Every statement is parameterised.
 /// </summary>
-public abstract class SqlRecordStore : IRecordStore
+public abstract partial class SqlRecordStore : IRecordStore
 {
     /// <summary>Lap times at or above this (the client's "infinite" lap) are falls, never records.</summary>
     public const long NO_LAP = long.MaxValue;
@@ -253,15 +253,15 @@ public abstract class SqlRecordStore : IRecordStore
             "UPDATE records SET replay = @json WHERE record_id = @record AND uid = @uid AND track = @track AND record_id IN (SELECT record_id FROM best WHERE uid = @uid AND track = @track)", tx,
             ("@json", json), ("@record", recordId), ("@uid", uid), ("@track", track)).ExecuteNonQuery() == 1, uid);
 
+    internal const string TRACK_REPLAYS_SQL = "SELECT track, car, replay FROM records WHERE track = @track AND replay IS NOT NULL ORDER BY lap_time, record_id LIMIT @limit";
+
     public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
         Readers.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
         {
             // Only standing bests hold a replay (a replaced best's goes with it), so the records that hold one,
             // in their index by lap time, are the bests' replays: a read of a few index entries, however many
             // bests the track has without one.
-            using var rows = await slot.Command(
-                "SELECT track, car, replay FROM records WHERE track = @track AND replay IS NOT NULL ORDER BY lap_time, record_id LIMIT @limit",
-                null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
+            using var rows = await slot.Command(TRACK_REPLAYS_SQL, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<StoredReplay>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredReplay(rows.GetInt32(0), rows.GetInt32(1), rows.GetString(2)));
             return list;
