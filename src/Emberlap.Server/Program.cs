@@ -102,6 +102,6 @@ public static class Program
 
     public static SqlRecordStore OpenStore(ServerOptions options) =>
         options.Database != null
-            ? new PostgresRecordStore(options.Database)
-            : new SqliteRecordStore(Path.Combine(options.DataDirectory, DATABASE_FILE));
+            ? new PostgresRecordStore(options.Database, options.ReadDatabase, options.ReadConnections ?? PostgresRecordStore.READERS)
+            : new SqliteRecordStore(Path.Combine(options.DataDirectory, DATABASE_FILE), readers: options.ReadConnections ?? SqliteRecordStore.READERS);
 }

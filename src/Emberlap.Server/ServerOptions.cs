@@ -16,6 +16,12 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>A PostgreSQL address (URL or connection string); null for the SQLite file in <see cref="DataDirectory"/>.</summary>
     public string? Database { get; init; }
 
+    /// <summary>A read replica of <see cref="Database"/> for the reads that may be a second stale; null: none.</summary>
+    public string? ReadDatabase { get; init; }
+
+    /// <summary>Reading connections (to each database); null: the backend's own number.</summary>
+    public int? ReadConnections { get; init; }
+
     /// <summary>The port of the REST ghost store; null when it is off.</summary>
     public int? HttpPort { get; init; }
 
@@ -60,6 +66,8 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--port", "N", "the game protocol's port (default 19001; 0 picks a free one)"),
         ("--data", "DIR", "the folder of the SQLite store records.db"),
         ("--database", "URL", "a PostgreSQL store instead: postgres://USER:PASSWORD@HOST:PORT/DB (also " + DATABASE_VARIABLE + ")"),
+        ("--read-database", "URL", "a read replica of --database for the ghosts and replays served to players, which may be a second stale"),
+        ("--read-connections", "N", "reading connections to each database (default 24 for PostgreSQL, 3 for SQLite)"),
         ("--http-port", "N", "also serve HTTP on this port: the REST ghost store, /metrics and /health (off unless given)"),
         ("--http-max-connections", "N", "HTTP connections served at once (default " + Http.HttpLimits.Default.MaxConnections + ")"),
         ("--http-per-address", "N", "HTTP connections from one remote address at once (default " + Http.HttpLimits.Default.MaxConnectionsPerAddress + ")"),
@@ -91,6 +99,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         var options = new ServerOptions(IPAddress.Loopback, DEFAULT_PORT, DefaultDataDirectory());
         if (args.Contains("--help") || args.Contains("-h")) return (options with { Help = true }, null);
         string? database = environment?.Invoke(DATABASE_VARIABLE);
+        string? readDatabase = null;
         string? verifier = environment?.Invoke(VERIFIER_VARIABLE);
         int tracks = Catalogue.Game.TrackCount, cars = Catalogue.Game.CarCount;
         for (int i = 0; i < args.Count; i++)
@@ -128,6 +137,13 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                     break;
                 case "--database":
                     database = value;
+                    break;
+                case "--read-database":
+                    readDatabase = value;
+                    break;
+                case "--read-connections":
+                    if (!TryCount(value, out int readers)) return (null, "--read-connections: " + value + " is not a positive number");
+                    options = options with { ReadConnections = readers };
                     break;
                 case "--idle-timeout":
                     if (!TryCount(value, out int seconds)) return (null, "--idle-timeout: " + value + " is not a positive number of seconds");
@@ -184,6 +200,19 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 return (null, "--database: not a PostgreSQL URL (postgres://USER:PASSWORD@HOST:PORT/DB): " + e.Message);
             }
             options = options with { Database = database };
+        }
+        if (!string.IsNullOrWhiteSpace(readDatabase))
+        {
+            if (options.Database == null) return (null, "--read-database needs --database: it is a replica of that PostgreSQL database");
+            try
+            {
+                DatabaseUrl.ToConnectionString(readDatabase);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                return (null, "--read-database: not a PostgreSQL URL: " + e.Message);
+            }
+            options = options with { ReadDatabase = readDatabase };
         }
         if (!string.IsNullOrWhiteSpace(verifier))
         {

@@ -19,27 +19,45 @@ public sealed class PostgresRecordStore : SqlRecordStore
     private const long SchemaLock = 0x656D6265726C6170;
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource? _replica;
 
     /// <param name="connection">A URL (postgres://user:password@host:port/database?...) or a key=value connection string.</param>
-    public PostgresRecordStore(string connection)
+    /// <param name="readConnection">A read replica of the same database, for the reads that may be a second
+    /// stale (the ghosts served to other players); null: every read goes to <paramref name="connection"/>.</param>
+    /// <param name="readers">Reading connections to each database.</param>
+    public PostgresRecordStore(string connection, string? readConnection = null, int readers = READERS)
     {
-        var builder = new NpgsqlConnectionStringBuilder(DatabaseUrl.ToConnectionString(connection))
-        {
-            MaxAutoPrepare = 32,
-            AutoPrepareMinUsages = 2,
-            MaxPoolSize = READERS + WRITERS + 2,
-        };
-        Where = "postgres://" + builder.Host + (builder.Port != 5432 ? ":" + builder.Port : "") + "/" + builder.Database;
-        _source = NpgsqlDataSource.Create(builder);
+        _source = NpgsqlDataSource.Create(Builder(connection, readers + WRITERS + 2));
+        Where = Describe(connection);
         try
         {
-            Open(READERS, WRITERS);
+            if (readConnection != null)
+            {
+                _replica = NpgsqlDataSource.Create(Builder(readConnection, readers + 2));
+                Where += " (ghosts read from " + Describe(readConnection) + ")";
+            }
+            Open(readers, WRITERS);
+            if (_replica != null) StaleReaders = new ReaderPool(() => new SqlSlot(_replica.OpenConnection()), readers);
         }
         catch
         {
             _source.Dispose();
+            _replica?.Dispose();
             throw;
         }
+    }
+
+    private static NpgsqlConnectionStringBuilder Builder(string connection, int pool) => new(DatabaseUrl.ToConnectionString(connection))
+    {
+        MaxAutoPrepare = 32,
+        AutoPrepareMinUsages = 2,
+        MaxPoolSize = pool,
+    };
+
+    private static string Describe(string connection)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(DatabaseUrl.ToConnectionString(connection));
+        return "postgres://" + builder.Host + (builder.Port != 5432 ? ":" + builder.Port : "") + "/" + builder.Database;
     }
 
     public override string Where { get; }
@@ -258,5 +276,6 @@ public sealed class PostgresRecordStore : SqlRecordStore
     {
         await base.DisposeAsync().ConfigureAwait(false);
         await _source.DisposeAsync().ConfigureAwait(false);
+        if (_replica != null) await _replica.DisposeAsync().ConfigureAwait(false);
     }
 }

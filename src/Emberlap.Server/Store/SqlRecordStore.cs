@@ -51,6 +51,12 @@ public abstract partial class SqlRecordStore : IRecordStore
     private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
     private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
+    /// <summary>Where the reads go that may be a second stale (the ghosts and replays served to other players):
+    /// a read replica's connections when the backend has one, else the readers.</summary>
+    private protected IReadRunner? StaleReaders { get; set; }
+
+    private IReadRunner GhostReaders => StaleReaders ?? Readers;
+
     public async Task<long> LoginAsync(string pid)
     {
         long? known = await Readers.ReadAsync(async slot =>
@@ -256,7 +262,7 @@ public abstract partial class SqlRecordStore : IRecordStore
     internal const string TRACK_REPLAYS_SQL = "SELECT track, car, replay FROM records WHERE track = @track AND replay IS NOT NULL ORDER BY lap_time, record_id LIMIT @limit";
 
     public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
-        Readers.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
+        GhostReaders.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
         {
             // Only standing bests hold a replay (a replaced best's goes with it), so the records that hold one,
             // in their index by lap time, are the bests' replays: a read of a few index entries, however many
@@ -280,7 +286,7 @@ public abstract partial class SqlRecordStore : IRecordStore
     }
 
     public Task<IReadOnlyList<StoredGhost>> LastGhostsAsync(int track, int limit, bool byKey) =>
-        Readers.ReadAsync<IReadOnlyList<StoredGhost>>(async slot =>
+        GhostReaders.ReadAsync<IReadOnlyList<StoredGhost>>(async slot =>
         {
             string sql = byKey
                 ? "SELECT key, json FROM ghosts WHERE track = @track ORDER BY key_kind DESC, key_int DESC, key DESC LIMIT @limit"
@@ -300,6 +306,7 @@ public abstract partial class SqlRecordStore : IRecordStore
     {
         _writer?.Dispose();
         _readers?.Dispose();
+        StaleReaders?.Dispose();
         _writer = null;
         _readers = null;
         GC.SuppressFinalize(this);

@@ -19,14 +19,15 @@ public sealed class SqliteRecordStore : SqlRecordStore
 
     /// <param name="maxPageCount">Caps the file at this many pages, as a full disk would (0: no cap).</param>
     /// <param name="logRestartCommits">Commits between two restarts of the write-ahead log.</param>
-    public SqliteRecordStore(string databaseFile, long maxPageCount = 0, int logRestartCommits = LOG_RESTART_COMMITS)
+    /// <param name="readers">Reading connections, each taking the reads waiting at once in one transaction.</param>
+    public SqliteRecordStore(string databaseFile, long maxPageCount = 0, int logRestartCommits = LOG_RESTART_COMMITS, int readers = READERS)
     {
         _logRestartCommits = logRestartCommits;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
         Where = databaseFile;
         _maxPageCount = maxPageCount;
         _connectionString = new SqliteConnectionStringBuilder { DataSource = databaseFile, Pooling = false, DefaultTimeout = 30 }.ToString();
-        Open(READERS, WRITERS);
+        Open(readers, WRITERS);
     }
 
     public override string Where { get; }

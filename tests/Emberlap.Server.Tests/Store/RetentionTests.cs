@@ -67,3 +67,28 @@ public class RetentionTests : IDisposable
         Assert.Equal(["SEARCH records USING INDEX records_with_replay (track=?)"], steps);
     }
 }
+
+/// <summary>Reads that may be a second stale go to the read replica; the others stay on the primary.</summary>
+public class ReadReplicaTests
+{
+    private const string Ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}";
+
+    [Theory, Store(StoreAttribute.Postgres)]
+    public async Task Ghosts_and_replays_are_read_from_the_replica_and_bests_from_the_primary(string backend)
+    {
+        Assert.Equal(StoreAttribute.Postgres, backend);
+        // Two databases stand in for a primary and its replica: what each read sees shows where it went.
+        string primary = PostgresCluster.NewDatabase(), replica = PostgresCluster.NewDatabase();
+        await using (var onReplica = new PostgresRecordStore(replica))
+            await onReplica.PutGhostAsync(2, "seen-on-the-replica", Ghost);
+        await using var store = new PostgresRecordStore(primary, replica, readers: 2);
+        await store.PutGhostAsync(2, "written-to-the-primary", Ghost);
+        Assert.Equal(["seen-on-the-replica"], (await store.LastGhostsAsync(2, 10, byKey: true)).Select(g => g.Key));
+        long uid = await store.LoginAsync("fresh");
+        var made = await store.SubmitLapAsync(uid, 2, 0, 30_000_000, 0);
+        // The best and its rank count at once, from the primary.
+        var again = await store.SubmitLapAsync(uid, 2, 0, 30_000_000, 0);
+        Assert.Equal((1L, true, made.RecordId), (again.CurrentRank, again.NewRecord, again.RecordId));
+        Assert.Contains("ghosts read from", store.Where);
+    }
+}
