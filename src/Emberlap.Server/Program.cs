@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Emberlap.Server.Http;
 using Emberlap.Server.Net;
 using Emberlap.Server.Operations;
+using Emberlap.Server.Site;
+using Emberlap.Server.Site.Data;
 using Emberlap.Server.Store;
 using Emberlap.Server.Verification;
 
@@ -85,10 +87,14 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The HTTP side: the REST ghost store, /metrics and /health, with the limits of the options.</summary>
-    public static HttpHost Http(ServerOptions options, int port, SqlRecordStore store, ILog log, ServerMetrics metrics) =>
+    /// <summary>The HTTP side: the leaderboard site, the REST ghost store, /metrics and /health, with the limits of the options.</summary>
+    public static HttpHost Http(ServerOptions options, int port, SqlRecordStore store, ILog log, ServerMetrics metrics, TimeSpan? pageLifetime = null) =>
         new(new IPEndPoint(options.Address, port), log, options.HttpLimits,
-            [new OperationsModule(metrics, store.PingAsync), new GhostRestModule(new GhostRestApi(store, options.Catalogue), options.HttpLimits, metrics)],
+            [
+                new OperationsModule(metrics, store.PingAsync),
+                new SiteModule(new SqlSiteData(store, options.Catalogue.TrackCount), SiteNames.Load(Path.Combine(AppContext.BaseDirectory, SiteNames.FOLDER), log), log, metrics, pageLifetime),
+                new GhostRestModule(new GhostRestApi(store, options.Catalogue), options.HttpLimits, metrics),
+            ],
             change => { if (change > 0) metrics.ConnectionOpened("http"); else metrics.ConnectionClosed("http"); });
 
     /// <summary>The verification of new records the options ask for; null when they name no verifier.</summary>

@@ -1,6 +1,8 @@
 using Emberlap.Protocol.Online;
 using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Operations;
+using Emberlap.Server.Site;
+using Emberlap.Server.Site.Data;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
 using Emberlap.Server.Verification;
@@ -80,6 +82,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
             Wire.GetReplay_Req.msgid_ => Answer<Wire.GetReplay_Res>("replay", request, text => GetReplay(session, text)),
             Wire.GetTrackPlayData_Req.msgid_ => Answer<Wire.GetTrackPlayData_Res>("ghosts", request, text => GetTrackPlayData(session, text)),
             Wire.SetTrackRun_Req.msgid_ => KeepRun(session, request),
+            Wire.SetNickname_Req.msgid_ => KeepName(session, request),
             _ => ValueTask.FromResult<IDarMsg?>(null),
         };
     }
@@ -95,6 +98,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         Wire.GetReplay_Req.msgid_ => new Wire.GetReplay_Req(),
         Wire.GetTrackPlayData_Req.msgid_ => new Wire.GetTrackPlayData_Req(),
         Wire.SetTrackRun_Req.msgid_ => new Wire.SetTrackRun_Req(),
+        Wire.SetNickname_Req.msgid_ => new Wire.SetNickname_Req(),
         _ => null,
     };
 
@@ -208,8 +212,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
         session.PendingRun = null;
         if (verification != null && await IsNewRecord(uid, req).ConfigureAwait(false))
         {
-            // A run file of another lap is no run file of this one.
-            string? file = run is { } r && r.Track == req.TrackIndex && r.Car == req.CarIndex && r.LapTime == req.LapTime ? r.RunFile : null;
+            string? file = SameLap(run, req);
             if (file == null)
             {
                 const string why = "the record came without a run file";
@@ -230,6 +233,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
             return await Standing(uid, req).ConfigureAwait(false);
         }
         var outcome = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector).ConfigureAwait(false);
+        if (outcome.NewRecord && SameLap(run, req) is string kept) await KeepRunFile(uid, outcome.RecordId, req, kept).ConfigureAwait(false);
         return new Proto.SetTrackRecord_Res { CurrentRank = outcome.CurrentRank, NewRecord = outcome.NewRecord, RecordId = outcome.RecordId };
     }
 
@@ -238,6 +242,48 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         var standing = await store.SubmitLapAsync(uid, req.TrackIndex, req.CarIndex, SqlRecordStore.NO_LAP, req.FinalSector).ConfigureAwait(false);
         return new Proto.SetTrackRecord_Res { CurrentRank = standing.CurrentRank, RecordId = standing.RecordId };
+    }
+
+    // The run file the connection sent for this very lap, if it did: a run file of another lap is no run file of this one.
+    private static string? SameLap(LapClaim? run, Proto.SetTrackRecord_Req req) =>
+        run is { } r && r.Track == req.TrackIndex && r.Car == req.CarIndex && r.LapTime == req.LapTime ? r.RunFile : null;
+
+    // Without a verifier, a new record's run file is kept beside it for the boards (its splits, its ghost to
+    // download) when the file is a run of that track and car; the record stands either way. A verified
+    // record's file is kept as its verification settles it.
+    private async Task KeepRunFile(long uid, long recordId, Proto.SetTrackRecord_Req req, string file)
+    {
+        var splits = SplitsText.OfRunFile(file, req.TrackIndex, req.CarIndex);
+        if (splits == null) return;
+        try
+        {
+            await store.KeepRunFileAsync(uid, recordId, req.TrackIndex, file, SplitsText.Format(splits), verified: false).ConfigureAwait(false);
+        }
+        catch (StoreFailedException e)
+        {
+            // The lap is committed: its answer must say so, only its file for the boards is lost.
+            _storeFailures.Warning("the store failed, record " + recordId + " is kept without its run file: " + e.Message);
+        }
+    }
+
+    // The name to show the player under; one not fit to show is ignored, as is any before the login.
+    private async ValueTask<IDarMsg?> KeepName(SessionState session, IDarMsg? request)
+    {
+        if (session.Uid == 0 || request == null || request.protobuf.Length > 4096) return null;
+        try
+        {
+            if (PlayerNameRule.Fit(Parse<Proto.SetNickname_Req>(request.protobuf).Nickname) is string name)
+                await store.SetNameAsync(session.Uid, name).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidJsonException or FormatException)
+        {
+            // Nothing to keep.
+        }
+        catch (StoreFailedException e)
+        {
+            _storeFailures.Warning("the store failed, the player's name is not kept: " + e.Message);
+        }
+        return null;
     }
 
     // A lap the store would keep as a new record: a finished lap under the player's best, or a first one.

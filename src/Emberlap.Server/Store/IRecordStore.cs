@@ -60,9 +60,10 @@ public interface IRecordStore : IAsyncDisposable
     Task ReleasePendingLapsAsync(IReadOnlyCollection<long> ids);
 
     /// <summary>A waiting lap verified: it leaves the queue and is submitted as a lap, with
-    /// <paramref name="replay"/> as its record's replay when it is a new record, in one transaction. Null when
-    /// the lap was settled already.</summary>
-    Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay);
+    /// <paramref name="replay"/> as its record's replay and the run file as its verified file with
+    /// <paramref name="splits"/> (as <c>SplitsText</c> writes them, when given) when it is a new record, in one
+    /// transaction. Null when the lap was settled already.</summary>
+    Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay, string? splits = null);
 
     /// <summary>A waiting lap that did not verify: it leaves the queue for the unverified laps. False when
     /// it was settled already.</summary>
@@ -71,6 +72,14 @@ public interface IRecordStore : IAsyncDisposable
     /// <summary>Stores a replay under the player's standing best on the track, named by its record id; false
     /// when that record is not it.</summary>
     Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json);
+
+    /// <summary>Keeps a record's run file (the ghost file the game sent for it), with its splits (as
+    /// <c>SplitsText</c> writes them) and whether it was verified, while the record is the player's standing
+    /// best on the track; the file of the best it replaced goes. False when the record is no longer that best.</summary>
+    Task<bool> KeepRunFileAsync(long uid, long recordId, int track, string runFile, string splits, bool verified);
+
+    /// <summary>Sets the name the player is shown under on the boards.</summary>
+    Task SetNameAsync(long uid, string name);
 
     /// <summary>Replays of the players' current bests on a track, fastest first.</summary>
     Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit);

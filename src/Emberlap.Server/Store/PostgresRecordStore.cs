@@ -269,6 +269,15 @@ public sealed class PostgresRecordStore : SqlRecordStore
             "UPDATE records SET replay = NULL WHERE replay IS NOT NULL AND record_id NOT IN (SELECT record_id FROM best)",
             "CREATE INDEX records_with_replay ON records (track, lap_time, record_id) WHERE replay IS NOT NULL",
         ],
+        7 =>
+        [
+            """
+            CREATE TABLE record_files (record_id BIGINT PRIMARY KEY, uid BIGINT NOT NULL, track INTEGER NOT NULL, verified INTEGER NOT NULL,
+                splits TEXT NOT NULL, run_file TEXT)
+            """,
+            "CREATE INDEX record_files_by_player ON record_files (uid, track)",
+            "CREATE TABLE player_names (uid BIGINT PRIMARY KEY, name TEXT NOT NULL)",
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

@@ -46,7 +46,10 @@ public abstract partial class SqlRecordStore : IRecordStore
     internal abstract IReadOnlyList<string> MigrationTo(int version);
 
     /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
-    internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work) => Writer.Enqueue(work);
+    internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work, long lockKey = 0) => Writer.Enqueue(work, lockKey);
+
+    /// <summary>Runs <paramref name="read"/> on one of the read connections (the leaderboard site's reads).</summary>
+    internal Task<T> ReadAsync<T>(Func<SqlSlot, Task<T>> read) => Readers.ReadAsync(read);
 
     private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
     private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
@@ -216,7 +219,7 @@ public abstract partial class SqlRecordStore : IRecordStore
             return ids.Count;
         });
 
-    public Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay) =>
+    public Task<LapOutcome?> SettleVerifiedAsync(PendingLap lap, string? replay, string? splits = null) =>
         Writer.Enqueue((slot, tx) =>
         {
             // Settled once: a second settling of the same lap (two processes, or a retry) finds it gone.
@@ -224,6 +227,7 @@ public abstract partial class SqlRecordStore : IRecordStore
             var outcome = WriteLap(slot, tx, lap.Uid, lap.Track, lap.Car, lap.LapTime, lap.FinalSector);
             if (outcome.NewRecord && replay != null)
                 slot.Command("UPDATE records SET replay = @json WHERE record_id = @record", tx, ("@json", replay), ("@record", outcome.RecordId)).ExecuteNonQuery();
+            if (outcome.NewRecord && splits != null) WriteRunFile(slot, tx, lap.Uid, outcome.RecordId, lap.Track, lap.RunFile, splits, verified: true);
             return outcome;
         }, lap.Uid);
 
@@ -272,6 +276,30 @@ public abstract partial class SqlRecordStore : IRecordStore
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredReplay(rows.GetInt32(0), rows.GetInt32(1), rows.GetString(2)));
             return list;
         });
+
+    public Task<bool> KeepRunFileAsync(long uid, long recordId, int track, string runFile, string splits, bool verified) =>
+        Writer.Enqueue((slot, tx) =>
+        {
+            if (slot.Command("SELECT record_id FROM best WHERE uid = @uid AND track = @track", tx, ("@uid", uid), ("@track", track)).ExecuteScalar() is not long standing
+                || standing != recordId) return false;
+            WriteRunFile(slot, tx, uid, recordId, track, runFile, splits, verified);
+            return true;
+        }, uid);
+
+    // Only the standing best keeps its file: the one of the best it replaced goes (its splits and mark stay).
+    private static void WriteRunFile(SqlSlot slot, DbTransaction tx, long uid, long recordId, int track, string runFile, string splits, bool verified)
+    {
+        slot.Command("UPDATE record_files SET run_file = NULL WHERE uid = @uid AND track = @track AND run_file IS NOT NULL", tx, ("@uid", uid), ("@track", track)).ExecuteNonQuery();
+        slot.Command("""
+            INSERT INTO record_files (record_id, uid, track, verified, splits, run_file) VALUES (@record, @uid, @track, @verified, @splits, @file)
+            ON CONFLICT (record_id) DO UPDATE SET verified = excluded.verified, splits = excluded.splits, run_file = excluded.run_file
+            """, tx, ("@record", recordId), ("@uid", uid), ("@track", track), ("@verified", verified ? 1 : 0), ("@splits", splits), ("@file", runFile)).ExecuteNonQuery();
+    }
+
+    public Task SetNameAsync(long uid, string name) =>
+        Writer.Enqueue((slot, tx) => slot.Command(
+            "INSERT INTO player_names (uid, name) VALUES (@uid, @name) ON CONFLICT (uid) DO UPDATE SET name = excluded.name", tx,
+            ("@uid", uid), ("@name", name)).ExecuteNonQuery(), uid);
 
     public Task PutGhostAsync(int track, string key, string json)
     {

@@ -11,8 +11,9 @@ internal sealed class StoreSchema(SqlRecordStore store)
     /// Version 2: the version table and the REST side's ghosts. Version 3: the rank buckets.
     /// Version 4: the laps that failed verification. Version 5: the rank groups. Version 6: the laps waiting
     /// for verification, the players' login keys, the time an unverified lap was kept (for its expiry) and an
-    /// index of the records that hold a replay.</summary>
-    public const int CURRENT_VERSION = 6;
+    /// index of the records that hold a replay. Version 7: the records' run files with their splits and
+    /// whether they were verified, and the players' names (the leaderboard site's).</summary>
+    public const int CURRENT_VERSION = 7;
 
     public const string VERSION_TABLE = "emberlap_schema";
 
@@ -28,6 +29,8 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["unverified_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "reason", "kept_at"],
         ["pending_laps"] = ["lap_id", "uid", "track", "car", "lap_time", "final_sector", "run_file", "kept_at", "lease_until"],
         ["player_keys"] = ["uid", "public_key"],
+        ["record_files"] = ["record_id", "uid", "track", "verified", "splits", "run_file"],
+        ["player_names"] = ["uid", "name"],
         [VERSION_TABLE] = ["version"],
     };
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Threading.Channels;
 using Emberlap.Server.Operations;
+using Emberlap.Server.Site.Data;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
 
@@ -207,7 +208,7 @@ public sealed class VerificationQueue : IAsyncDisposable
             {
                 if (verdict.Verified)
                 {
-                    var outcome = await _store.SettleVerifiedAsync(lap, ReplayOf(lap.RunFile)).ConfigureAwait(false);
+                    var outcome = await _store.SettleVerifiedAsync(lap, ReplayOf(lap.RunFile), SplitsOf(lap)).ConfigureAwait(false);
                     return new Settlement(false, true, outcome, verdict.Reason);
                 }
                 await _store.SettleUnverifiedAsync(lap, verdict.Reason).ConfigureAwait(false);
@@ -220,6 +221,11 @@ public sealed class VerificationQueue : IAsyncDisposable
             }
         }
     }
+
+    /// <summary>The splits of a verified run file as the boards keep them beside its record (the file goes with
+    /// them); null when the file is no run of the lap's track and car.</summary>
+    private static string? SplitsOf(PendingLap lap) =>
+        SplitsText.OfRunFile(lap.RunFile, lap.Track, lap.Car) is { } splits ? SplitsText.Format(splits) : null;
 
     /// <summary>The ghost a verified run file carries (its "ghost" member), as the record's replay; null when it holds none that is ghost data.</summary>
     public static string? ReplayOf(string runFile)

@@ -129,11 +129,13 @@ public class FramingTests
             .Select(t => (IDarMsg)Activator.CreateInstance(t)!)
             .ToDictionary(m => m.GetType().Name);
         // The protocol's sixty, the run file that goes before a lap record to a server that verifies laps, the
-        // login with a proof (challenge and proof, each answered) and the note of a lap kept for verification.
-        Assert.Equal(66, all.Count);
+        // login with a proof (challenge and proof, each answered), the note of a lap kept for verification and
+        // the player's name for the server's boards.
+        Assert.Equal(67, all.Count);
         Assert.Contains("SetTrackRun_Req", all.Keys);
         Assert.Contains("LoginProof_Res", all.Keys);
         Assert.Contains("SetTrackRecord_Ntf", all.Keys);
+        Assert.Contains("SetNickname_Req", all.Keys);
         Assert.Equal(all.Count, all.Values.Select(m => m.GetMessageId()).Distinct().Count());
         foreach (var (name, msg) in all)
         {

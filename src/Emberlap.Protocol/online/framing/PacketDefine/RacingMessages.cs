@@ -66,6 +66,16 @@ public sealed class SetTrackRun_Req : ProtocolMsg
     public override IDarMsg NewInstance() => new SetTrackRun_Req();
 }
 
+/// <summary>The name the player is shown under on the server's boards, after the login; never answered.</summary>
+public sealed class SetNickname_Req : ProtocolMsg
+{
+    public const uint msgid_ = 0x5C2E8B13;
+    public const string msgname_ = "qzrt::PacketDefine::SetNickname_Req";
+    public override uint GetMessageId() => msgid_;
+    public override string GetMessageName() => msgname_;
+    public override IDarMsg NewInstance() => new SetNickname_Req();
+}
+
 public sealed class ReplaySave_Req : ProtocolMsg
 {
     public const uint msgid_ = 0x94714060;

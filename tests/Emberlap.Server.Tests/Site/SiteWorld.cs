@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Net;
+using Emberlap.Logging;
+using Emberlap.Server;
+using Emberlap.Server.Http;
+using Emberlap.Server.Site.Data;
+using Emberlap.Server.Store;
+using Emberlap.Server.Validation;
+
+namespace Emberlap.Server.Tests.Site;
+
+/// <summary>
+/// The server's HTTP side as the server runs it (site, REST store, operations) over a SQLite store of its
+/// own, with pages rendered afresh for every request, and helpers that fill the boards through the store.
+/// </summary>
+internal sealed class SiteWorld : IAsyncDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "emberlap-site-test-" + Guid.NewGuid().ToString("N"));
+    public readonly MemoryLog Log = new();
+    public readonly SqlRecordStore Store;
+    public readonly HttpHost Http;
+    public readonly HttpClient Client;
+
+    public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null)
+    {
+        Store = store ?? ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
+        var options = new ServerOptions(IPAddress.Loopback, 0, _folder) { Catalogue = catalogue ?? Catalogue.Game };
+        Http = Program.Http(options, 0, Store, Log, new Emberlap.Server.Operations.ServerMetrics(), pageLifetime ?? TimeSpan.Zero);
+        Http.Start();
+        Client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
+    }
+
+    public string BaseUrl => "http://" + Http.LocalEndPoint;
+
+    public long Player(string pid, string? name = null)
+    {
+        long uid = Store.LoginAsync(pid).GetAwaiter().GetResult();
+        if (name != null) Store.SetNameAsync(uid, name).GetAwaiter().GetResult();
+        return uid;
+    }
+
+    /// <summary>A lap of <paramref name="seconds"/>; with <paramref name="splits"/> it keeps a run file with them. The record id.</summary>
+    public long Lap(long uid, int track, int car, double seconds, double[]? splits = null, bool verified = false)
+    {
+        var outcome = Store.SubmitLapAsync(uid, track, car, (long)Math.Round(seconds * 1e6), 12).GetAwaiter().GetResult();
+        if (outcome.NewRecord && splits != null)
+            Assert.True(Store.KeepRunFileAsync(uid, outcome.RecordId, track, RunFile(track, car, seconds, splits), SplitsText.Format(splits), verified).GetAwaiter().GetResult());
+        return outcome.RecordId;
+    }
+
+    /// <summary>A run file as far as the site reads one (the game writes more: the ghost and the input).</summary>
+    public static string RunFile(int track, int car, double seconds, double[] splits) =>
+        "{\"format\":\"emberlap ghost\",\"formatVersion\":1,\"track\":" + track + ",\"car\":" + car + ",\"lapTime\":" +
+        seconds.ToString("R", CultureInfo.InvariantCulture) + ",\"splits\":[" + string.Join(",", splits.Select(s => s.ToString("R", CultureInfo.InvariantCulture))) + "]}";
+
+    public async Task<(HttpStatusCode Status, string Body, HttpResponseMessage Response)> GetAsync(string path, string? language = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (language != null) request.Headers.TryAddWithoutValidation("Accept-Language", language);
+        var response = await Client.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Http.DisposeAsync();
+        await Store.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
