@@ -269,6 +269,18 @@ public sealed partial class ConnectorManager
 
     public static QZRTPACKET.Login_Req MakeLoginReq(string localUserId) => new() { Pid = localUserId };
 
+    /// <summary>The deployment setting naming the player on the game server's boards.</summary>
+    public const string PLAYER_NAME_KEY = "PlayerName";
+
+    // The name the player chose for the server's boards, right behind each login; none without one. It has
+    // no answer, so it is not one of the requests in flight that answers are matched with; a server that does
+    // not know the message skips it.
+    private void SendPlayerName(Connector conn)
+    {
+        string name = Services.Config.Get(PLAYER_NAME_KEY).Trim();
+        if (name.Length > 0) conn.Send(ToPacket<Wire.SetNickname_Req>(new QZRTPACKET.SetNickname_Req { Nickname = name }));
+    }
+
     public static QZRTPACKET.SetTrackRecord_Req MakeSetTrackRecordReq(int trackId, int carId, float laptime, float finalSector) =>
         new() { TrackIndex = trackId, CarIndex = carId, LapTime = LapMicroseconds(laptime), FinalSector = (int)finalSector };
 

@@ -65,6 +65,7 @@ public sealed partial class ConnectorManager
         }
         Volatile.Write(ref _loginStep, LOGIN_SENT);
         SendNow(conn, proof);
+        SendPlayerName(conn);
     }
 
     /// <summary>The challenge's answer (receive thread): the proof to send, signed with the player's key,

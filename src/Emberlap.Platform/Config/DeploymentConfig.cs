@@ -20,6 +20,10 @@ public sealed class DeploymentConfig
         ["InterstitialUnitId"] = EmbeddedAdsService.UnitPrefix + "interstitial",
         ["RewardedUnitId"] = EmbeddedAdsService.UnitPrefix + "rewarded",
         ["StorePageUrl"] = "",
+        // A game server's leaderboard site (its HTTP address): the leaderboard's "WEB PAGE" opens a track's board there.
+        ["LeaderboardSiteUrl"] = "",
+        // The name the player is shown under on a game server's boards.
+        ["PlayerName"] = "",
         ["AnalyticsId"] = "",
         ["DataCipherKey"] = "",
     };

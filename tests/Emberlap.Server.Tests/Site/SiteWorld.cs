@@ -11,7 +11,8 @@ namespace Emberlap.Server.Tests.Site;
 
 /// <summary>
 /// The server's HTTP side as the server runs it (site, REST store, operations) over a SQLite store of its
-/// own, with pages rendered afresh for every request, and helpers that fill the boards through the store.
+/// own (or one it is given), with pages rendered afresh for every request, and helpers that fill the boards
+/// through the store.
 /// </summary>
 internal sealed class SiteWorld : IAsyncDisposable
 {
@@ -20,9 +21,11 @@ internal sealed class SiteWorld : IAsyncDisposable
     public readonly SqlRecordStore Store;
     public readonly HttpHost Http;
     public readonly HttpClient Client;
+    private readonly bool _ownsStore;
 
     public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null)
     {
+        _ownsStore = store == null;
         Store = store ?? ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
         var options = new ServerOptions(IPAddress.Loopback, 0, _folder) { Catalogue = catalogue ?? Catalogue.Game };
         Http = Program.Http(options, 0, Store, Log, new Emberlap.Server.Operations.ServerMetrics(), pageLifetime ?? TimeSpan.Zero);
@@ -65,7 +68,7 @@ internal sealed class SiteWorld : IAsyncDisposable
     {
         Client.Dispose();
         await Http.DisposeAsync();
-        await Store.DisposeAsync();
+        if (_ownsStore) await Store.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }

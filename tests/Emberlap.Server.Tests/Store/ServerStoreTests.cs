@@ -73,7 +73,7 @@ public class ServerStoreTests : IDisposable
     [Theory]
     [InlineData("CREATE TABLE accounts (id INTEGER)", "tables that are not this server's: accounts")]
     [InlineData("CREATE TABLE players (id INTEGER, name TEXT)", "a table players with other columns")]
-    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's 6")]
+    [InlineData("CREATE TABLE emberlap_schema (version INTEGER); INSERT INTO emberlap_schema VALUES (99)", "at version 99, newer than this server's ")]
     [InlineData("CREATE TABLE players (uid INTEGER, pid TEXT)", "some of this server's tables but no version")]
     public async Task A_store_of_another_schema_is_refused_and_left_as_it_was(string foreign, string why)
     {

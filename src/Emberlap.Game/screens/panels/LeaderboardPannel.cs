@@ -4,6 +4,7 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
@@ -11,7 +12,9 @@ namespace Emberlap.Game.Screens.Panels;
 /// <summary>
 /// The embedded games service's leaderboard screen: the board's top ten with rank, player and lap time,
 /// and the player's own rank below them. The connector manager brings it in when the embedded games
-/// service is asked to show a board.
+/// service is asked to show a board. With the deployment setting "LeaderboardSiteUrl" naming a game
+/// server's leaderboard site, "WEB PAGE" beside "CLOSE" opens the track's whole board there in the
+/// system's browser.
 /// </summary>
 public sealed class LeaderboardPannel : SlidePanel
 {
@@ -19,8 +22,14 @@ public sealed class LeaderboardPannel : SlidePanel
 
     public const string OWN_NAME = "YOU";
 
+    /// <summary>The deployment setting naming the leaderboard site (a game server's HTTP address).</summary>
+    public const string SITE_URL_KEY = "LeaderboardSiteUrl";
+
     private LocalGamesService? mGames;
     private UILabel? mTitle, mMine;
+    private GameObject? mSite;
+    private Transform? mClose;
+    private Vector3 mClosePlace;
     private readonly (UILabel? Rank, UILabel? Name, UILabel? Time)[] mRows = new (UILabel?, UILabel?, UILabel?)[ROW_COUNT];
 
     /// <summary>The board on show; null before any.</summary>
@@ -30,6 +39,9 @@ public sealed class LeaderboardPannel : SlidePanel
     {
         mTitle = Label("Title");
         mMine = Label("Mine");
+        mSite = Transform.Find("Site")?.GameObject;
+        mClose = Transform.Find("Close");
+        if (mClose != null) mClosePlace = mClose.LocalPosition;
         for (int i = 0; i < ROW_COUNT; i++) mRows[i] = (Label($"Rows/Row{i}/Rank"), Label($"Rows/Row{i}/Name"), Label($"Rows/Row{i}/Time"));
     }
 
@@ -43,9 +55,40 @@ public sealed class LeaderboardPannel : SlidePanel
         // Coming in wakes the panel (its labels are found then) before they are filled.
         Enter();
         Fill(boardId);
+        bool site = TrackPageUrl() != null;
+        mSite?.SetActive(site);
+        // Alone, "CLOSE" stands in the middle.
+        if (mClose != null) mClose.LocalPosition = site ? mClosePlace : new Vector3(0, mClosePlace.Y, mClosePlace.Z);
     }
 
     public void Close() => Leave();
+
+    /// <summary>Opens the selected track's page of the leaderboard site in the system's browser.</summary>
+    public void OpenTrackPage()
+    {
+        var url = TrackPageUrl();
+        if (url == null) return;
+        Services.Log.Info("leaderboard page: " + url);
+        Services.App.OpenUrl(url);
+    }
+
+    /// <summary>The selected track's page on the configured leaderboard site; null without a site, or with a
+    /// setting that is no http or https address (said once in the log).</summary>
+    public string? TrackPageUrl()
+    {
+        string site = Services.Config.Get(SITE_URL_KEY).Trim();
+        if (site.Length == 0) return null;
+        if (!Uri.TryCreate(site, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            if (!mWarnedOfSite) Services.Log.Warning(SITE_URL_KEY + " \"" + site + "\" is not an http or https address; the leaderboard has no web page");
+            mWarnedOfSite = true;
+            return null;
+        }
+        int track = StagePlayManager.Existing?.kSelectTrack ?? 0;
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/track/" + track.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private bool mWarnedOfSite;
 
     private void Fill(string? boardId)
     {

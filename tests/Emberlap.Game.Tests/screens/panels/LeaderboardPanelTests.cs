@@ -42,4 +42,43 @@ public class LeaderboardPanelTests
         w.Tick(60);
         Assert.False(w.Scene.Find("2D UI/LeaderboardPannel", includeInactive: true)!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("http://10.0.0.5:8080", "http://10.0.0.5:8080/track/{0}")]
+    [InlineData("https://boards.example.org/emberlap/", "https://boards.example.org/emberlap/track/{0}")]
+    [InlineData("", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("http://10.0.0.5:8080/?next=x", null)]
+    public void Web_page_opens_the_tracks_board_on_the_configured_site(string site, string? page)
+    {
+        var games = new LocalGamesService();
+        games.Authenticate(_ => { });
+        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s =>
+        {
+            s.Extra.Add<IGamesService>(games);
+            s.Config.Set(LeaderboardPannel.SITE_URL_KEY, site);
+        });
+        w.TickUntil(() => w.Race.kIsInitialTrack && !w.Race.IsBuilding);
+        var ui = UI2DManager.Instance!;
+        ui.OpenInGamePannel();
+        ui.OpenTrackPannel();
+        w.Tick(60);
+        UiTouch.Click(w.Host, "2D UI/TrackPannel/LeaderBoard Button", RaceWorld.Frame);
+        w.Tick(60);
+
+        var button = w.Scene.Find("2D UI/LeaderboardPannel/Site", includeInactive: true)!;
+        var app = (DesktopPlatformApp)w.Services.App;
+        Assert.Equal(page != null, button.ActiveSelf);
+        // Alone, CLOSE stands in the middle of the card.
+        Assert.Equal(page != null ? -150f : 0f, w.Scene.Find("2D UI/LeaderboardPannel/Close")!.Transform.LocalPosition.X);
+        if (page == null)
+        {
+            Assert.Equal(site.Length > 0, w.Log.Contains("is not an http or https address; the leaderboard has no web page"));
+            return;
+        }
+        UiTouch.Click(w.Host, "2D UI/LeaderboardPannel/Site", RaceWorld.Frame);
+        w.Tick(5);
+        Assert.Equal([string.Format(System.Globalization.CultureInfo.InvariantCulture, page, w.Race.kSelectTrack)], app.OpenedUrls);
+    }
 }
