@@ -53,5 +53,24 @@ public class LeaderboardSiteTests
         var ghost = GhostFile.Parse(file, "downloaded");
         Assert.Equal((Track, 0), (ghost.Track, ghost.Car));
         Assert.Equal(ghost.Splits.Count, System.Text.RegularExpressions.Regex.Matches(page, "<circle ").Count);
+
+        // Another player's game takes the downloaded file as a dropped file is taken, and races its ghost.
+        string saved = Path.Combine(Path.GetTempPath(), "emberlap-site-ghost-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(saved, file);
+        try
+        {
+            using var other = GameBootstrap.CreateMainScene(PlatformServices.InMemory(), Assets,
+                GameLaunchOptions.Default with { Autopilot = true, Car = 0, Runs = 1, Headless = true, Output = TextWriter.Null });
+            other.FindObjectOfType<FileGhostRacer>(includeInactive: true)!.Race(saved);
+            var otherHost = new SceneHost(other);
+            var otherPilot = other.FindObjectOfType<RaceAutopilot>()!;
+            otherPilot.QuitWhenDone = false;
+            for (int i = 0; i < AutopilotRun.MAX_FRAMES && !otherPilot.IsDone; i++) otherHost.Tick(AutopilotRun.FRAME);
+            Assert.Equal((Track, 1), (otherPilot.Reports[0].Track, otherPilot.Reports[0].Ghosts));
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
     }
 }
