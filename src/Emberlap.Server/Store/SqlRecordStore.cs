@@ -48,8 +48,9 @@ public abstract partial class SqlRecordStore : IRecordStore
     /// <summary>Runs <paramref name="work"/> as one of the writer's writes (tests hold the writer with it).</summary>
     internal Task<T> WriteAsync<T>(Func<SqlSlot, DbTransaction, T> work, long lockKey = 0) => Writer.Enqueue(work, lockKey);
 
-    /// <summary>Runs <paramref name="read"/> on one of the read connections (the leaderboard site's reads).</summary>
-    internal Task<T> ReadAsync<T>(Func<SqlSlot, Task<T>> read) => Readers.ReadAsync(read);
+    /// <summary>Runs one of the leaderboard site's reads: they may be a second stale, as the pages are kept for
+    /// longer, so they go where the ghosts are read (a read replica when there is one).</summary>
+    internal Task<T> ReadBoardsAsync<T>(Func<SqlSlot, Task<T>> read) => GhostReaders.ReadAsync(read);
 
     private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
     private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");

@@ -4,9 +4,10 @@ using Emberlap.Server.Store;
 namespace Emberlap.Server.Site.Data;
 
 /// <summary>
-/// The site's reads on the store's read connections. A board is read in the index order of the bests
-/// (track, lap time), so a page or a top three is an index read however many players the track has; a
-/// rank is counted through the rank buckets, as the game protocol's ranks are. Every value is a parameter.
+/// The site's reads on the store's read connections (a read replica's, when the store has one). A board is
+/// read in the index order of the bests (track, lap time), so a page or a top three is an index read however
+/// many players the track has; a rank is counted through the rank buckets, as the game protocol's ranks
+/// are. Every value is a parameter.
 /// </summary>
 public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteData
 {
@@ -25,14 +26,14 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
     private static readonly string RankSql = "SELECT 1 + " + RankBuckets.FasterSql("@track", "@lap");
 
     public Task<IReadOnlyList<BoardPage>> TopsAsync(int count) =>
-        store.ReadAsync<IReadOnlyList<BoardPage>>(async slot =>
+        store.ReadBoardsAsync<IReadOnlyList<BoardPage>>(async slot =>
         {
             var pages = new List<BoardPage>(trackCount);
             for (int track = 0; track < trackCount; track++) pages.Add(await Board(slot, track, 0, count).ConfigureAwait(false));
             return pages;
         });
 
-    public Task<BoardPage> BoardAsync(int track, long offset, int count) => store.ReadAsync(slot => Board(slot, track, offset, count));
+    public Task<BoardPage> BoardAsync(int track, long offset, int count) => store.ReadBoardsAsync(slot => Board(slot, track, offset, count));
 
     private static async Task<BoardPage> Board(SqlSlot slot, int track, long offset, int count)
     {
@@ -60,7 +61,7 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
         Convert.ToInt64(await slot.Command(RankSql, null, ("@track", track), ("@lap", lap)).ExecuteScalarAsync().ConfigureAwait(false));
 
     public Task<PlayerView?> PlayerAsync(long playerId) =>
-        store.ReadAsync(async slot =>
+        store.ReadBoardsAsync(async slot =>
         {
             if (await slot.Command("SELECT uid FROM players WHERE uid = @uid", null, ("@uid", playerId)).ExecuteScalarAsync().ConfigureAwait(false) is null or DBNull)
                 return (PlayerView?)null;
@@ -84,7 +85,7 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
         await slot.Command("SELECT name FROM player_names WHERE uid = @uid", null, ("@uid", uid)).ExecuteScalarAsync().ConfigureAwait(false) as string;
 
     public Task<RecordView?> RecordAsync(long recordId) =>
-        store.ReadAsync(async slot =>
+        store.ReadBoardsAsync(async slot =>
         {
             int track, car;
             long uid, lap;
@@ -117,6 +118,6 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
         });
 
     public Task<string?> GhostFileAsync(long recordId) =>
-        store.ReadAsync(async slot =>
+        store.ReadBoardsAsync(async slot =>
             await slot.Command("SELECT run_file FROM record_files WHERE record_id = @record AND run_file IS NOT NULL", null, ("@record", recordId)).ExecuteScalarAsync().ConfigureAwait(false) as string);
 }
