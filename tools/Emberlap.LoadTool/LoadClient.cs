@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Text;
+using Emberlap.Protocol.Online;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Validation;
 using Google.Protobuf;
 using QZRTPACKET;
@@ -7,25 +10,29 @@ using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.LoadTool;
 
+/// <summary>How the clients play: their think time between runs, the share of online runs, runs per session,
+/// and the genuine run files to send (null: a filler of the same size, for a server that verifies nothing).</summary>
+internal sealed record GameMix(int Tracks, TimeSpan Think, double OnlineShare, int RunsPerSession, IReadOnlyList<RunFile>? Genuine, bool ReadsOnly);
+
 /// <summary>
-/// One player: logs in, then until the deadline sends laps on random tracks, replay uploads for its
-/// bests and ghost fetches, one request at a time, and checks every answer against what it knows it sent.
-/// A lost connection moves it on to the next server, where it logs in again with the same pid.
+/// One player as the game plays: a session logs in with a proof of its key, then plays runs — an online one
+/// first reads the track's ghosts from the REST store, every run sends its run file and its lap, a new best
+/// uploads its replay to the game server and its ghost to the REST store (a POST, and a PUT under its record
+/// id) — with an optional think time between runs, then ends and a new session logs in again. An answer that
+/// says the store failed is waited out (doubling from 1 s to a minute, jittered, as the game does) and the
+/// request sent again; every other answer is checked against what the client knows it sent. A lost
+/// connection moves it on to the next server.
 /// </summary>
-internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string Host, int Port)> servers, int tracks, Random random)
+internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string Host, int Port)> servers, HttpClient? rest, GameMix mix, Tally tally, Random random)
 {
     public readonly string Pid = "load-" + runId + "-" + index;
-    public readonly List<long> LatencyTicks = new(1 << 14);
-
-    /// <summary>The kinds of request timed, in the order of <see cref="KindTicks"/>.</summary>
-    public static readonly string[] Kinds = ["login", "lap", "replay", "ghosts"];
-
-    /// <summary>Latencies of each kind of request apart (a write waits for its commit, a read does not).</summary>
-    public readonly List<long>[] KindTicks = [new(), new(1 << 13), new(1 << 11), new(1 << 11)];
+    public readonly Latencies Latency = new();
     public readonly List<string> Faults = new();
     public int Wrong;
     public int Errors;
+    public int BackOffs;
     public int Reconnects;
+    public int Sessions;
 
     /// <summary>Per track: the best lap an answer acknowledged, with its record id.</summary>
     public readonly Dictionary<int, (long Lap, long Record)> Acknowledged = new();
@@ -33,14 +40,20 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
     /// <summary>Per track: the fastest lap sent whose answer was lost with its connection; it may be stored.</summary>
     public readonly Dictionary<int, long> Unanswered = new();
 
+    /// <summary>Genuine laps sent for verification: (pid, track, lap); each must be ranked once the queue drains.</summary>
+    public readonly List<(string Pid, int Track, long Lap)> Genuine = new();
+
+    private readonly string _key = LoginProof.NewPrivateKey();
     private long _uid;
     private int _server = index;
-
+    private int _backOffsInARow;
     private static readonly string GhostText = "{\"recordPositionList\":[{\"x\":1.5,\"y\":0,\"z\":-2},{\"x\":3,\"y\":0.25,\"z\":-4}]}";
 
     public async Task RunAsync(DateTime deadline, CancellationToken cancel)
     {
         WireConnection? link = null;
+        int genuineNext = 0;
+        string pid = Pid;
         while (DateTime.UtcNow < deadline && !cancel.IsCancellationRequested)
         {
             (int Track, long Lap)? pendingLap = null;
@@ -48,30 +61,44 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
             {
                 if (link == null)
                 {
+                    // Genuine run files are new records only for a player who has none: each session is a new player.
+                    if (mix.Genuine != null) pid = Pid + "-" + Sessions;
                     var (host, port) = servers[_server % servers.Count];
                     link = await WireConnection.OpenAsync(host, port, cancel).ConfigureAwait(false);
-                    await Timed(0, () => Login(link, cancel)).ConfigureAwait(false);
+                    await Timed(Tally.LOGIN, () => Login(link, pid, cancel)).ConfigureAwait(false);
+                    Sessions++;
                 }
-                int roll = random.Next(100);
-                if (roll < 70)
+                for (int run = 0; run < mix.RunsPerSession && DateTime.UtcNow < deadline; run++)
                 {
-                    int track = random.Next(tracks);
-                    long lap = 30_000_000 + random.NextInt64(90_000_000);
+                    if (mix.Think > TimeSpan.Zero) await Task.Delay(mix.Think * (0.5 + random.NextDouble()), cancel).ConfigureAwait(false);
+                    if (mix.ReadsOnly)
+                    {
+                        await ReadOnlyRun(link, cancel).ConfigureAwait(false);
+                        continue;
+                    }
+                    RunFile? genuine = mix.Genuine?[genuineNext++ % mix.Genuine.Count];
+                    int track = genuine?.Track ?? random.Next(mix.Tracks);
+                    int car = genuine?.Car ?? 1;
+                    long lap = genuine?.LapMicroseconds ?? 30_000_000 + random.NextInt64(90_000_000);
+                    if (rest != null && random.NextDouble() < mix.OnlineShare) await Timed(Tally.REST_GET, () => RestGhosts(track, cancel)).ConfigureAwait(false);
                     pendingLap = (track, lap);
-                    await Timed(1, () => Lap(link, track, lap, cancel)).ConfigureAwait(false);
+                    var newRecord = await Timed(Tally.LAP, () => Lap(link, pid, track, car, lap, genuine?.Text, cancel)).ConfigureAwait(false);
                     pendingLap = null;
+                    if (newRecord is long record && mix.Genuine == null)
+                    {
+                        await Timed(Tally.REPLAY, () => SaveReplay(link, track, record, cancel)).ConfigureAwait(false);
+                        if (rest != null)
+                        {
+                            await Timed(Tally.REST_POST, () => RestWrite(HttpMethod.Post, track + ".json", cancel)).ConfigureAwait(false);
+                            await Timed(Tally.REST_PUT, () => RestWrite(HttpMethod.Put, track + "/" + record + ".json", cancel)).ConfigureAwait(false);
+                        }
+                    }
                 }
-                else if (roll < 85 && Acknowledged.Count > 0)
-                {
-                    var (track, best) = Acknowledged.ElementAt(random.Next(Acknowledged.Count));
-                    await Timed(2, () => SaveReplay(link, track, best.Record, cancel)).ConfigureAwait(false);
-                }
-                else
-                {
-                    await Timed(3, () => Ghosts(link, random.Next(tracks), cancel)).ConfigureAwait(false);
-                }
+                // The session ends: the next one logs in again.
+                link.Dispose();
+                link = null;
             }
-            catch (Exception e) when (e is SocketException or IOException or InvalidDataException)
+            catch (Exception e) when (e is SocketException or IOException or InvalidDataException or HttpRequestException)
             {
                 if (pendingLap is var (t, l) && l < Unanswered.GetValueOrDefault(t, long.MaxValue)) Unanswered[t] = l;
                 link?.Dispose();
@@ -92,15 +119,41 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
     {
         long start = Stopwatch.GetTimestamp();
         await call().ConfigureAwait(false);
-        long ticks = Stopwatch.GetTimestamp() - start;
-        LatencyTicks.Add(ticks);
-        KindTicks[kind].Add(ticks);
+        Latency.ByKind[kind].Add(Stopwatch.GetTimestamp() - start);
+        tally.Count(ref tally.Requests);
+    }
+
+    private async Task<T> Timed<T>(int kind, Func<Task<T>> call)
+    {
+        T result = default!;
+        await Timed(kind, async () => { result = await call().ConfigureAwait(false); }).ConfigureAwait(false);
+        return result;
     }
 
     private void Fault(string what)
     {
         Wrong++;
-        if (Faults.Count < 5) Faults.Add(Pid + ": " + what);
+        lock (Faults) if (Faults.Count < 5) Faults.Add(Pid + ": " + what);
+    }
+
+    // Sends a request until its answer is not a back-off, waiting as the game does between tries.
+    // A run file goes again before each try of its lap, as the game sends it.
+    private async Task<WireConnection.Answer> Call<TRequest>(WireConnection link, IMessage request, CancellationToken cancel, SetTrackRun_Req? runFile = null) where TRequest : IDarMsg, new()
+    {
+        while (true)
+        {
+            if (runFile != null) link.Send<Wire.SetTrackRun_Req>(runFile);
+            var answer = await link.CallAsync<TRequest>(request, cancel).ConfigureAwait(false);
+            if (answer.Error != (int)Emberlap.Protocol.Online.Framing.ErrorCode.BASE_ERROR_SYSTEM)
+            {
+                _backOffsInARow = 0;
+                return answer;
+            }
+            BackOffs++;
+            tally.Count(ref tally.BackOffs);
+            double cap = Math.Min(60, Math.Pow(2, _backOffsInARow++));
+            await Task.Delay(TimeSpan.FromSeconds(cap * (0.5 + 0.5 * random.NextDouble())), cancel).ConfigureAwait(false);
+        }
     }
 
     private bool Answered(WireConnection.Answer answer, uint expected, string what)
@@ -113,40 +166,57 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
         if (answer.Error != 0)
         {
             Errors++;
-            if (Faults.Count < 5) Faults.Add(Pid + ": " + what + ": error code " + answer.Error);
+            tally.Count(ref tally.Errors);
+            lock (Faults) if (Faults.Count < 5) Faults.Add(Pid + ": " + what + ": error code " + answer.Error);
             return false;
         }
         return true;
     }
 
-    private async Task Login(WireConnection link, CancellationToken cancel)
+    private async Task Login(WireConnection link, string pid, CancellationToken cancel)
     {
-        var answer = await link.CallAsync<Wire.Login_Req>(new Login_Req { Pid = Pid }, cancel).ConfigureAwait(false);
-        if (!Answered(answer, Wire.Login_Res.msgid_, "login")) throw new IOException("login refused");
-        long uid = JsonParser.Default.Parse<Login_Res>(answer.Text).UserBasic?.Uid ?? 0;
+        var challenge = await Call<Wire.LoginChallenge_Req>(link, new LoginChallenge_Req { Pid = pid }, cancel).ConfigureAwait(false);
+        if (!Answered(challenge, Wire.LoginChallenge_Res.msgid_, "login challenge")) throw new IOException("login challenge refused");
+        var asked = JsonParser.Default.Parse<LoginChallenge_Res>(challenge.Text);
+        var proof = new LoginProof_Req { Pid = pid, Signature = LoginProof.Sign(_key, pid, asked.Nonce)!, PublicKey = asked.Known ? "" : LoginProof.PublicKeyOf(_key)! };
+        var answer = await Call<Wire.LoginProof_Req>(link, proof, cancel).ConfigureAwait(false);
+        if (!Answered(answer, Wire.LoginProof_Res.msgid_, "login")) throw new IOException("login refused");
+        long uid = JsonParser.Default.Parse<LoginProof_Res>(answer.Text).UserBasic?.Uid ?? 0;
         if (uid <= 0) Fault("login without a uid");
-        else if (_uid != 0 && uid != _uid) Fault("a second uid " + uid + " for the pid of uid " + _uid);
+        else if (mix.Genuine == null && _uid != 0 && uid != _uid) Fault("a second uid " + uid + " for the pid of uid " + _uid);
         _uid = uid;
     }
 
-    private async Task Lap(WireConnection link, int track, long lap, CancellationToken cancel)
+    // The record id when the lap is a new record the client should upload a replay for.
+    private async Task<long?> Lap(WireConnection link, string pid, int track, int car, long lap, string? genuine, CancellationToken cancel)
     {
-        var answer = await link.CallAsync<Wire.SetTrackRecord_Req>(new SetTrackRecord_Req { TrackIndex = track, CarIndex = 1, LapTime = lap }, cancel).ConfigureAwait(false);
-        if (!Answered(answer, Wire.SetTrackRecord_Res.msgid_, "lap")) return;
+        var runFile = new SetTrackRun_Req { TrackIndex = track, CarIndex = car, LapTime = lap, RunFile = genuine ?? RunFile.Filler };
+        var answer = await Call<Wire.SetTrackRecord_Req>(link, new SetTrackRecord_Req { TrackIndex = track, CarIndex = car, LapTime = lap }, cancel, runFile).ConfigureAwait(false);
+        // A lap kept for verification is noted before its answer.
+        while (answer.Id == Wire.SetTrackRecord_Ntf.msgid_) answer = await link.ReceiveAsync(cancel).ConfigureAwait(false);
+        if (!Answered(answer, Wire.SetTrackRecord_Res.msgid_, "lap")) return null;
         var res = JsonParser.Default.Parse<SetTrackRecord_Res>(answer.Text);
+        if (genuine != null)
+        {
+            // Verified at once, or pending: either way it must be ranked once the queue drains.
+            lock (Genuine) Genuine.Add((pid, track, lap));
+            return null;
+        }
         bool known = Acknowledged.TryGetValue(track, out var best);
         long acknowledged = known ? best.Lap : long.MaxValue;
         long unanswered = Unanswered.GetValueOrDefault(track, long.MaxValue);
         if (res.CurrentRank < 1) Fault("rank " + res.CurrentRank);
         if (res.NewRecord)
         {
-            // New only when faster than the acknowledged best (a lap whose answer was lost may or may not be stored).
-            if (lap >= acknowledged) Fault($"lap {lap} taken as new over {acknowledged}");
-            if (res.RecordId <= 0 || (known && res.RecordId <= best.Record)) Fault("record id " + res.RecordId + " after " + best.Record);
+            // New when faster than the acknowledged best, or that best sent again (the same record).
+            bool again = lap == acknowledged && res.RecordId == best.Record;
+            if (lap > acknowledged || (lap == acknowledged && !again)) Fault($"lap {lap} taken as new over {acknowledged}");
+            if (!again && (res.RecordId <= 0 || (known && res.RecordId <= best.Record))) Fault("record id " + res.RecordId + " after " + best.Record);
             Acknowledged[track] = (lap, res.RecordId);
             Unanswered.Remove(track);
+            return again ? null : res.RecordId;
         }
-        else if (lap < acknowledged && lap < unanswered)
+        if (lap < acknowledged && lap < unanswered)
         {
             Fault($"lap {lap} not taken, best {acknowledged}");
         }
@@ -160,24 +230,50 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
         {
             Fault("record id " + res.RecordId + " of the best, known " + best.Record);
         }
+        return null;
+    }
+
+    // The read path alone: a lap slower than any the player sent (answered from the standing best and its rank).
+    private async Task ReadOnlyRun(WireConnection link, CancellationToken cancel)
+    {
+        int track = random.Next(mix.Tracks);
+        await Timed(Tally.LAP, async () =>
+        {
+            var answer = await Call<Wire.SetTrackRecord_Req>(link, new SetTrackRecord_Req { TrackIndex = track, CarIndex = 1, LapTime = long.MaxValue - 1 }, cancel).ConfigureAwait(false);
+            Answered(answer, Wire.SetTrackRecord_Res.msgid_, "read");
+        }).ConfigureAwait(false);
     }
 
     private async Task SaveReplay(WireConnection link, int track, long record, CancellationToken cancel)
     {
-        var answer = await link.CallAsync<Wire.ReplaySave_Req>(new ReplaySave_Req { RecordId = record, TrackId = track, CarId = 1, ReplaySaveJson = GhostText }, cancel).ConfigureAwait(false);
+        var answer = await Call<Wire.ReplaySave_Req>(link, new ReplaySave_Req { RecordId = record, TrackId = track, CarId = 1, ReplaySaveJson = GhostText }, cancel).ConfigureAwait(false);
         // A later lap whose answer was lost may have replaced the record: then NOT_EXIST is right.
         if (answer.Error != 0 && Unanswered.ContainsKey(track)) return;
         if (Answered(answer, Wire.ReplaySave_Res.msgid_, "replay save") && answer.Text != "{ }") Fault("replay save answered " + answer.Text);
     }
 
-    private async Task Ghosts(WireConnection link, int track, CancellationToken cancel)
+    private async Task RestGhosts(int track, CancellationToken cancel)
     {
-        var answer = await link.CallAsync<Wire.GetTrackPlayData_Req>(new GetTrackPlayData_Req { TrackIndex = track }, cancel).ConfigureAwait(false);
-        if (!Answered(answer, Wire.GetTrackPlayData_Res.msgid_, "ghosts")) return;
-        var res = JsonParser.Default.Parse<GetTrackPlayData_Res>(answer.Text);
-        if (res.TrackIndex != track) Fault("ghosts of track " + res.TrackIndex + " for " + track);
-        if (res.ReplaySaveJson.Count > 10) Fault(res.ReplaySaveJson.Count + " ghosts");
-        foreach (var ghost in res.ReplaySaveJson)
-            if (GhostDataCheck.Problem(ghost) is string problem) Fault("a ghost that is not ghost data: " + problem);
+        using var answer = await rest!.GetAsync(track + ".json?orderBy=%22timestamp%22&limitToLast=10", cancel).ConfigureAwait(false);
+        string body = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        if (!answer.IsSuccessStatusCode) { RestError("ghosts", (int)answer.StatusCode); return; }
+        using var json = System.Text.Json.JsonDocument.Parse(body);
+        foreach (var ghost in json.RootElement.EnumerateObject())
+            if (GhostDataCheck.Problem(ghost.Value.GetRawText()) is string problem) Fault("a REST ghost that is not ghost data: " + problem);
+    }
+
+    private async Task RestWrite(HttpMethod method, string path, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = new StringContent(GhostText, Encoding.UTF8, "application/json") };
+        using var answer = await rest!.SendAsync(request, cancel).ConfigureAwait(false);
+        await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        if (!answer.IsSuccessStatusCode) RestError(method + " " + path, (int)answer.StatusCode);
+    }
+
+    private void RestError(string what, int status)
+    {
+        Errors++;
+        tally.Count(ref tally.Errors);
+        lock (Faults) if (Faults.Count < 5) Faults.Add(Pid + ": REST " + what + ": status " + status);
     }
 }

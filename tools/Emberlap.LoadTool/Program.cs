@@ -4,23 +4,36 @@ using System.Globalization;
 namespace Emberlap.LoadTool;
 
 /// <summary>
-/// emberlap-load: N game clients against M reference server processes for a bounded time, every answer
-/// checked; prints requests per second, latency percentiles and errors as one JSON line. With --server it
-/// starts the processes itself (and can SIGKILL one under load, then check the store); --bench-store
-/// times rank lookups and record writes in a store of a million records.
+/// emberlap-load: N game clients against M reference server processes for a bounded time, playing as the game
+/// does (see <see cref="LoadClient"/>), every answer checked; prints a line a second on stderr and one JSON
+/// line of requests per second, latency percentiles by kind and errors at the end. With --server it starts
+/// the processes itself on ports of the given ranges (and can SIGKILL one under load, then check the store);
+/// with --run-files the clients send genuine run files to a verifying server, beside --background-clients
+/// playing the normal mix, and the store is checked once the verification queue drains; --bench-store times
+/// rank lookups and record writes in a store of a million records.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: emberlap-load (--hosts HOST:PORT,... | --server SERVER.dll [--processes M] (--data DIR | --database URL)) " +
-        "[--clients N] [--seconds S] [--tracks T] [--kill-one-after S] [--label TEXT]\n" +
+        "usage: emberlap-load (--hosts HOST:PORT,... [--rest http://HOST:PORT,...] | --server SERVER.dll [--processes M] (--data DIR | --database URL) [--read-database URL]\n" +
+        "                     [--port A-B] [--http-port A-B] [--verifier \"PROGRAM ARGS\"] [--server-args \"ARGS\"])\n" +
+        "                     [--clients N] [--seconds S] [--tracks T] [--think MS] [--online-share F] [--runs-per-session K] [--reads-only]\n" +
+        "                     [--run-files DIR [--background-clients N] [--baseline-seconds S] [--drain-seconds S]] [--kill-one-after S] [--label TEXT]\n" +
         "       emberlap-load --bench-store (FILE | postgres://...) [--records N] [--samples K] [--tracks T]";
+
+    private static readonly string[] Flags = ["--reads-only"];
 
     public static async Task<int> Main(string[] args)
     {
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
+            if (Flags.Contains(args[i])) { options[args[i]] = "true"; continue; }
+            if (args[i] is "--help" or "-h")
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
             {
                 Console.Error.WriteLine(Usage);
@@ -50,13 +63,10 @@ public static class Program
         }
     }
 
-    private static double Percentile(long[] sortedTicks, double p) =>
-        sortedTicks.Length == 0 ? 0 : sortedTicks[Math.Min(sortedTicks.Length - 1, (int)(p * sortedTicks.Length))] * 1000.0 / Stopwatch.Frequency;
-
     private static int Int(Dictionary<string, string> options, string name, int fallback)
     {
         if (!options.TryGetValue(name, out var text)) return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value <= 0) throw new FormatException(name + " needs a positive number");
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)) throw new FormatException(name + " needs a number");
         return value;
     }
 
@@ -66,15 +76,22 @@ public static class Program
         int seconds = Int(options, "--seconds", 10);
         string runId = Guid.NewGuid().ToString("N")[..8];
         string? store = options.GetValueOrDefault("--database") ?? (options.TryGetValue("--data", out var data) ? Path.Combine(data, "records.db") : null);
+        var genuine = options.TryGetValue("--run-files", out var folder) ? RunFile.Load(folder) : null;
         ServerProcesses? spawned = null;
         List<(string Host, int Port)> servers;
+        List<string> restUrls;
         if (options.TryGetValue("--server", out var server))
         {
-            var storeArgs = options.TryGetValue("--database", out var db) ? new[] { "--database", db }
-                : options.TryGetValue("--data", out var folder) ? new[] { "--data", folder }
+            var storeArgs = options.TryGetValue("--database", out var db) ? new List<string> { "--database", db }
+                : options.TryGetValue("--data", out var dir) ? new List<string> { "--data", dir }
                 : throw new FormatException("--server needs --data DIR or --database URL");
-            spawned = ServerProcesses.Start(server, Int(options, "--processes", 1), storeArgs);
+            if (options.TryGetValue("--read-database", out var replica)) storeArgs.AddRange(["--read-database", replica]);
+            if (options.TryGetValue("--verifier", out var verifier)) storeArgs.AddRange(["--verifier", verifier]);
+            if (options.TryGetValue("--server-args", out var extra)) storeArgs.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            spawned = ServerProcesses.Start(server, Int(options, "--processes", 1), storeArgs, PortRange.Parse(options.GetValueOrDefault("--port", "19100-19199")),
+                options.TryGetValue("--http-port", out var http) ? PortRange.Parse(http) : null);
             servers = spawned.Endpoints;
+            restUrls = spawned.HttpEndpoints.Select(e => "http://" + e.Host + ":" + e.Port + "/").ToList();
         }
         else if (options.TryGetValue("--hosts", out var hosts))
         {
@@ -84,6 +101,7 @@ public static class Program
                 if (colon <= 0 || !int.TryParse(h[(colon + 1)..], out int port)) throw new FormatException("--hosts: " + h + " is not HOST:PORT");
                 return (h[..colon], port);
             }).ToList();
+            restUrls = options.TryGetValue("--rest", out var rest) ? rest.Split(',').Select(u => u.TrimEnd('/') + "/").ToList() : [];
         }
         else
         {
@@ -91,13 +109,36 @@ public static class Program
         }
         using (spawned)
         {
-            var load = Enumerable.Range(0, clients).Select(i => new LoadClient(i, runId, servers, tracks, new Random(i * 7919 + 1))).ToList();
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            var tally = new Tally();
+            var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(1, clients), PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+            var restClients = restUrls.Select(u => new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri(u), Timeout = TimeSpan.FromSeconds(60) }).ToList();
+            double think = options.TryGetValue("--think", out var ms) ? double.Parse(ms, CultureInfo.InvariantCulture) : 0;
+            double online = options.TryGetValue("--online-share", out var share) ? double.Parse(share, CultureInfo.InvariantCulture) : 0.5;
+            var mix = new GameMix(tracks, TimeSpan.FromMilliseconds(think), online, Int(options, "--runs-per-session", 20), null, options.ContainsKey("--reads-only"));
+            int background = genuine != null ? Int(options, "--background-clients", 0) : 0;
+            int baseline = genuine != null ? Int(options, "--baseline-seconds", 0) : 0;
+            // The normal mix: every client without run files, or the background ones beside the genuine laps.
+            var normal = Enumerable.Range(0, genuine != null ? background : clients)
+                .Select(i => new LoadClient(i, runId, servers, restClients.Count > 0 ? restClients[i % restClients.Count] : null, mix, tally, new Random(i * 7919 + 1))).ToList();
+            var verifying = genuine == null ? [] : Enumerable.Range(0, clients)
+                .Select(i => new LoadClient(100_000 + i, runId, servers, null, mix with { Genuine = genuine, Think = TimeSpan.Zero }, tally, new Random(i * 104729 + 3))).ToList();
+
             var clock = Stopwatch.StartNew();
-            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 60));
-            var runs = load.Select(c => Task.Run(() => c.RunAsync(deadline, cancel.Token))).ToList();
+            var end = DateTime.UtcNow.AddSeconds(baseline + seconds);
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(baseline + seconds + 120));
+            using var perSecond = new PerSecond(tally, clock);
+            var runs = normal.Select(c => Task.Run(() => c.RunAsync(end, cancel.Token))).ToList();
+            long baselineRequests = 0;
+            if (baseline > 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(baseline)).ConfigureAwait(false);
+                baselineRequests = Interlocked.Read(ref tally.Requests);
+                Console.Error.WriteLine("emberlap-load: the genuine laps start");
+            }
+            var baselineEnd = clock.Elapsed;
+            runs.AddRange(verifying.Select(c => Task.Run(() => c.RunAsync(end, cancel.Token))));
             int? killed = null;
-            if (spawned != null && options.TryGetValue("--kill-one-after", out _))
+            if (spawned != null && options.ContainsKey("--kill-one-after"))
             {
                 await Task.Delay(TimeSpan.FromSeconds(Int(options, "--kill-one-after", 1))).ConfigureAwait(false);
                 spawned.Kill(0);
@@ -106,27 +147,44 @@ public static class Program
             }
             await Task.WhenAll(runs).ConfigureAwait(false);
             clock.Stop();
+            perSecond.Dispose();
 
-            var latencies = load.SelectMany(c => c.LatencyTicks).Order().ToArray();
-            double Ms(double p) => Percentile(latencies, p);
-            string byKind = string.Join(",", LoadClient.Kinds.Select((kind, k) =>
+            var all = normal.Concat(verifying).ToList();
+            int wrong = all.Sum(c => c.Wrong), errors = all.Sum(c => c.Errors);
+            foreach (var fault in all.SelectMany(c => c.Faults).Take(10)) Console.Error.WriteLine("emberlap-load: " + fault);
+            var summary = new Summary(options.GetValueOrDefault("--label", ""), clients, servers.Count, clock.Elapsed, all);
+            if (baseline > 0)
             {
-                var ticks = load.SelectMany(c => c.KindTicks[k]).Order().ToArray();
-                return FormattableString.Invariant($"\"{kind}\":{{\"requests\":{ticks.Length},\"p50_ms\":{Percentile(ticks, 0.5):F2},\"p99_ms\":{Percentile(ticks, 0.99):F2}}}");
-            }));
-            int wrong = load.Sum(c => c.Wrong), errors = load.Sum(c => c.Errors), reconnects = load.Sum(c => c.Reconnects);
-            foreach (var fault in load.SelectMany(c => c.Faults).Take(10)) Console.Error.WriteLine("emberlap-load: " + fault);
-            string verify = "";
+                // The normal mix's own requests before and while the genuine laps were verified.
+                long normalAll = normal.Sum(c => c.Latency.ByKind.Sum(k => k.Count));
+                double before = baselineRequests / baselineEnd.TotalSeconds;
+                double during = (normalAll - baselineRequests) / (clock.Elapsed - baselineEnd).TotalSeconds;
+                summary.Add("normal_per_s_before", before);
+                summary.Add("normal_per_s_while_verifying", during);
+                summary.Add("normal_kept", during / before);
+            }
             if (store != null && spawned != null)
             {
-                var (bests, missing, wrongBests, faults) = StoreCheck.Verify(store, runId, load);
+                if (genuine != null)
+                {
+                    var (sent, unranked, drainSeconds) = await StoreCheck.GenuineRankedAsync(store, verifying, TimeSpan.FromSeconds(Int(options, "--drain-seconds", 600))).ConfigureAwait(false);
+                    summary.Add("genuine_sent", sent);
+                    summary.Add("genuine_unranked", unranked);
+                    summary.Add("drain_s", drainSeconds);
+                    wrong += unranked;
+                }
+                var (bests, missing, wrongBests, faults) = StoreCheck.Verify(store, runId, normal);
                 foreach (var fault in faults) Console.Error.WriteLine("emberlap-load: " + fault);
-                verify = FormattableString.Invariant($",\"acknowledged_bests\":{bests},\"missing_bests\":{missing},\"wrong_bests\":{wrongBests}");
+                summary.Add("acknowledged_bests", bests);
+                summary.Add("missing_bests", missing);
+                summary.Add("wrong_bests", wrongBests);
                 wrong += missing + wrongBests;
             }
-            string label = options.GetValueOrDefault("--label", "");
-            Console.WriteLine(FormattableString.Invariant(
-                $"{{\"label\":\"{label}\",\"clients\":{clients},\"servers\":{servers.Count},\"seconds\":{clock.Elapsed.TotalSeconds:F1},\"requests\":{latencies.Length},\"requests_per_s\":{latencies.Length / clock.Elapsed.TotalSeconds:F0},\"p50_ms\":{Ms(0.5):F2},\"p90_ms\":{Ms(0.9):F2},\"p99_ms\":{Ms(0.99):F2},\"max_ms\":{Ms(1):F2},\"wrong\":{wrong},\"error_codes\":{errors},\"reconnects\":{reconnects},\"by_kind\":{{{byKind}}}{(killed != null ? ",\"killed_pid\":" + killed : "")}{verify}}}"));
+            if (killed != null) summary.Add("killed_pid", killed.Value);
+            summary.Add("wrong", wrong);
+            Console.WriteLine(summary.Json());
+            foreach (var rest in restClients) rest.Dispose();
+            handler.Dispose();
             return wrong == 0 && errors == 0 ? 0 : 1;
         }
     }

@@ -33,14 +33,29 @@ internal sealed class WireConnection : IDisposable
 
     public async Task<Answer> CallAsync<TRequest>(IMessage request, CancellationToken cancel) where TRequest : IDarMsg, new()
     {
+        await SendAsync(Frame<TRequest>(request), cancel).ConfigureAwait(false);
+        return await ReceiveAsync(cancel).ConfigureAwait(false);
+    }
+
+    // Requests without an answer (the run file) go out in the same send as the request after them.
+    private byte[]? _unsent;
+
+    /// <summary>Queues a request that has no answer; it goes out with the next call.</summary>
+    public void Send<TRequest>(IMessage request) where TRequest : IDarMsg, new() => _unsent = Frame<TRequest>(request);
+
+    private static byte[] Frame<TRequest>(IMessage request) where TRequest : IDarMsg, new()
+    {
         var msg = new TRequest { protobuf = JsonFormatter.Default.Format(request) };
         int length = msg.GetLength();
         var frame = new byte[PacketHeader.HEADER_SIZE + length];
         PacketHeader.Write(frame, length, msg.GetMessageId());
         using (var body = new MemoryStream(frame, PacketHeader.HEADER_SIZE, length))
         using (var writer = new BinaryWriter(body, StreamHelper.encoder_)) msg.Save(writer);
-        await SendAsync(frame, cancel).ConfigureAwait(false);
+        return frame;
+    }
 
+    public async Task<Answer> ReceiveAsync(CancellationToken cancel)
+    {
         await ReceiveExactlyAsync(_header, cancel).ConfigureAwait(false);
         _parsed.InitHeader(_header);
         var answer = new byte[_parsed.GetPacketBodyLength()];
@@ -52,6 +67,14 @@ internal sealed class WireConnection : IDisposable
 
     private async Task SendAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancel)
     {
+        if (_unsent is { } before)
+        {
+            _unsent = null;
+            var both = new byte[before.Length + bytes.Length];
+            before.CopyTo(both, 0);
+            bytes.CopyTo(both.AsMemory(before.Length));
+            bytes = both;
+        }
         while (bytes.Length > 0)
         {
             int sent = await _socket.SendAsync(bytes, SocketFlags.None, cancel).ConfigureAwait(false);
