@@ -11,7 +11,7 @@ namespace Emberlap.CourseTool;
 /// </summary>
 public static class CourseToolCommand
 {
-    public const int DEFAULT_SEED = 2026;
+    public const int DEFAULT_SEED = CourseGenerator.SHIPPED_SEED;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {

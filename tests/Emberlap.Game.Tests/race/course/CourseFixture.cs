@@ -1,7 +1,6 @@
 using Emberlap.Platform.Resources;
 using Emberlap.Platform.Scenes;
 using System.Xml.Linq;
-using Emberlap.CourseTool;
 using Emberlap.Platform;
 using Emberlap.Logging;
 using Emberlap.Platform.Services;

@@ -20,6 +20,19 @@ public class CourseToolTests
         }
     }
 
+    /// <summary>The generator now lives in the game, which draws courses with it at run time: from the shipped
+    /// seed it still draws every shipped description as it stands.</summary>
+    [Fact]
+    public void The_generator_draws_the_shipped_descriptions_from_the_shipped_seed()
+    {
+        var generator = new CourseGenerator(CourseGenerator.SHIPPED_SEED);
+        for (int i = 0; i < CourseGenerator.COURSE_COUNT; i++)
+        {
+            var d = generator.Generate(i);
+            Assert.True(d.Write() == File.ReadAllText(Path.Combine(Descriptions, d.Name + ".txt")), $"{d.Name}.txt differs from what the generator draws");
+        }
+    }
+
     [Theory]
     [InlineData("FlatStart\nLoopTheLoop\nFlatFinish", "Bad.txt:3: 'LoopTheLoop' is not a piece shape")]
     [InlineData("FlatStart\nFlatLong link=next", "Bad.txt:3: link needs a piece number")]

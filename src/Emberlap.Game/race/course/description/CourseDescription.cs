@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Emberlap.CourseTool;
+namespace Emberlap.Game.Race.Course.Description;
 
 public enum SceneSide { Centre, Left, Right }
 

@@ -1,4 +1,4 @@
-namespace Emberlap.CourseTool;
+namespace Emberlap.Game.Race.Course.Description;
 
 /// <summary>
 /// Writes the compact descriptions of the shipped courses from a seed, rising in difficulty: easy
@@ -9,6 +9,9 @@ namespace Emberlap.CourseTool;
 public sealed class CourseGenerator(int seed)
 {
     public const int COURSE_COUNT = 45;
+
+    /// <summary>The seed the shipped descriptions were drawn from.</summary>
+    public const int SHIPPED_SEED = 2026;
 
     public enum Band { Easy, Medium, Hard, VeryHard, Extreme }
 

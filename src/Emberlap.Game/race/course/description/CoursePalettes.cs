@@ -1,6 +1,6 @@
 using Emberlap.Platform.Rendering;
 
-namespace Emberlap.CourseTool;
+namespace Emberlap.Game.Race.Course.Description;
 
 /// <summary>The named colour sets of the courses, one per difficulty band.</summary>
 public static class CoursePalettes

@@ -1,7 +1,7 @@
 using System.Globalization;
 using static Emberlap.Game.Race.Course.PieceDimensions;
 
-namespace Emberlap.CourseTool;
+namespace Emberlap.Game.Race.Course.Description;
 
 /// <summary>
 /// Lays a description out into a course: each piece starts where the one before it ends (the start piece
