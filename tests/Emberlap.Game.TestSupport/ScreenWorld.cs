@@ -12,12 +12,15 @@ namespace Emberlap.Game.TestSupport;
 /// </summary>
 internal sealed class ScreenWorld : IDisposable
 {
-    private static readonly Lazy<string> AssetRoot = new(BuildAssetRoot);
+    private static readonly Lazy<string> AssetRoot = new(() => BuildAssetRoot(documents: false));
+    private static readonly Lazy<string> AssetRootWithDocuments = new(() => BuildAssetRoot(documents: true));
 
+    /// <param name="documents">Whether the shipped "GameData" documents are there too (the screens then speak the current language).</param>
     public ScreenWorld(Func<GameObject>? course = null, int track = 0, GameLaunchOptions? options = null,
-        Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null, Emberlap.Platform.Services.PlatformServices? services = null)
+        Action<Emberlap.Platform.Services.PlatformServices>? beforeStart = null, Emberlap.Platform.Services.PlatformServices? services = null,
+        bool documents = false)
     {
-        World = new RaceWorld(course ?? FixtureCourse.Straight(), options, assetRoot: AssetRoot.Value,
+        World = new RaceWorld(course ?? FixtureCourse.Straight(), options, assetRoot: documents ? AssetRootWithDocuments.Value : AssetRoot.Value,
             beforeStart: s =>
             {
                 s.SecureSettings.SetInt(StrDef.MY_SELECT_TRACK, track);
@@ -86,11 +89,16 @@ internal sealed class ScreenWorld : IDisposable
 
     public void Dispose() => World.Dispose();
 
-    private static string BuildAssetRoot()
+    private static string BuildAssetRoot(bool documents)
     {
-        var root = Path.Combine(Path.GetTempPath(), "emberlap-screens-" + Environment.ProcessId);
+        var root = Path.Combine(Path.GetTempPath(), "emberlap-screens-" + (documents ? "docs-" : "") + Environment.ProcessId);
         Copy(Path.Combine(GameTestScene.FixtureCatalogue, "Data"), Path.Combine(root, "Data"));
         Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Screens"), Path.Combine(root, "Screens"));
+        if (documents)
+        {
+            Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Docs"), Path.Combine(root, "Docs"));
+            Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Docs", "decrypt"), Path.Combine(root, "Docs", "decrypt"));
+        }
         return root;
     }
 

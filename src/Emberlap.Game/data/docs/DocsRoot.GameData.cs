@@ -1,3 +1,4 @@
+using Emberlap.Game.Data.Localize;
 namespace Emberlap.Game.Data.Docs;
 
 public partial class DocsRoot
@@ -28,8 +29,24 @@ public partial class DocsRoot
         doc.documentId = GAME_DATA;
         docGo.Transform.SetParent(go.Transform, worldPositionStays: false);
 
+        // The root loads as it is attached: in the language the player chose, when that is not the device's.
+        if (LanguageChoices.Forced(LanguageChoices.Stored(scene.Services.Settings)) is { } chosen)
+        {
+            root.useForceLang = true;
+            root.forceLang = chosen;
+        }
+
         wire?.Invoke(root);
         scene.Attach(go, null);
         return root;
+    }
+
+    /// <summary>Makes the root's documents speak the chosen language from now on, and loads them again in it.</summary>
+    public void UseLanguage(LanguageChoice choice)
+    {
+        var chosen = LanguageChoices.Forced(choice);
+        useForceLang = chosen != null;
+        if (chosen != null) forceLang = chosen.Value;
+        loadAll(chosen ?? DeviceLanguage.ChineseSimplified);
     }
 }

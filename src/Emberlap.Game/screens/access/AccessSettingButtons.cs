@@ -1,5 +1,6 @@
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
@@ -11,8 +12,8 @@ namespace Emberlap.Game.Screens.Access;
 /// </summary>
 public sealed class AccessSettingButtons : Component
 {
-    public static readonly Vector3 OneSwitchPosition = new(-150f, -300f, 0f);
-    public static readonly Vector3 LargeTextPosition = new(150f, -300f, 0f);
+    public static readonly Vector3 OneSwitchPosition = new(-150f, -240f, 0f);
+    public static readonly Vector3 LargeTextPosition = new(150f, -240f, 0f);
     public static readonly Color OffColor = new(0.18f, 0.47f, 0.84f, 1f);
     public static readonly Color OnColor = new(0.2f, 0.67f, 0.2f, 1f);
 
@@ -25,7 +26,11 @@ public sealed class AccessSettingButtons : Component
         (_largeTextButton, _largeTextLabel) = Switch("LargeText", LargeTextPosition, nameof(LargeText));
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        Refresh();
+        if (UiLanguage.Instance is { } language) language.Changed += Refresh;
+    }
 
     private (UIButton, UILabel) Switch(string name, Vector3 position, string method)
     {
@@ -49,8 +54,8 @@ public sealed class AccessSettingButtons : Component
     public void Refresh()
     {
         bool oneSwitch = AccessOptions.OneSwitch(Services.Settings), large = AccessOptions.LargeText(Services.Settings);
-        if (_oneSwitchLabel != null) _oneSwitchLabel.Text = oneSwitch ? "1-Switch On" : "1-Switch Off";
-        if (_largeTextLabel != null) _largeTextLabel.Text = large ? "Big Text On" : "Big Text Off";
+        if (_oneSwitchLabel != null) _oneSwitchLabel.Text = oneSwitch ? ScreenTexts.Get("ACCESS.ONESWITCHON", "1-Switch On") : ScreenTexts.Get("ACCESS.ONESWITCHOFF", "1-Switch Off");
+        if (_largeTextLabel != null) _largeTextLabel.Text = large ? ScreenTexts.Get("ACCESS.BIGTEXTON", "Big Text On") : ScreenTexts.Get("ACCESS.BIGTEXTOFF", "Big Text Off");
         if (_oneSwitchButton != null) _oneSwitchButton.DefaultColor = oneSwitch ? OnColor : OffColor;
         if (_largeTextButton != null) _largeTextButton.DefaultColor = large ? OnColor : OffColor;
     }

@@ -3,6 +3,7 @@ using Emberlap.Game.Race.Audio;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Texts;
 
 namespace Emberlap.Game.Screens.Ads;
 
@@ -59,6 +60,7 @@ public sealed class AdsManager : SceneSingleton<AdsManager>
         // in the middle of the game when the first ad loads.
         houseAds.Build(secure);
         (ads as IHouseAds)?.SetHouseAds(() => houseAds.Build(secure));
+        if (UiLanguage.Instance is { } language) language.Changed += () => houseAds.MakeAll();
         ads.Initialize(null);
 
         interstitial = ads.CreateInterstitial(Services.Config.Get(INTERSTITIAL_UNIT_KEY));

@@ -1,11 +1,17 @@
 using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.Services.Ads;
+using Emberlap.Platform.Settings;
 
 namespace Emberlap.Game.Screens.Ads;
 
 /// <summary>
-/// The game's own promotions for the embedded ads service: a card for a course or a car the player has
-/// not got yet (every course and car once all are), alternating between the two.
+/// The game's own promotions for the embedded ads service: a card for a course the player can race but has
+/// no time on yet, or for a car the player can buy, alternating between the two; once there is neither,
+/// a card to beat the best time of an open course. A course still locked is never promoted.
 /// </summary>
 public static class HouseAds
 {
@@ -13,12 +19,20 @@ public static class HouseAds
     [
         new(0.85f, 0.35f, 0.2f), new(0.2f, 0.5f, 0.85f), new(0.25f, 0.6f, 0.35f), new(0.55f, 0.3f, 0.75f),
     ];
+
+    /// <summary>The ad screen's own words in the current language.</summary>
+    public static AdScreenTexts ScreenTexts() => new(
+        Texts.ScreenTexts.Get("AD.TAG", AdScreenTexts.English.Tag),
+        Texts.ScreenTexts.Get("AD.HINT", AdScreenTexts.English.Hint),
+        Texts.ScreenTexts.Get("AD.REWARDIN", AdScreenTexts.English.RewardIn),
+        Texts.ScreenTexts.Get("AD.EARNED", AdScreenTexts.English.Earned));
 }
 
 /// <summary>
 /// The house ads of one scene, kept between loads: the ads service asks for them at every load (as a run
-/// ends), so each card is made once (for its course or car and its colour) and a load only picks the
-/// ones the player has not got. The list handed out is this one's and is refilled by the next load.
+/// ends), so each card is made once (for its course or car and its colour, in the current language) and a
+/// load only picks the ones that fit the player's progress. The list handed out is this one's and is
+/// refilled by the next load. <see cref="MakeAll"/> again after the language changed.
 /// </summary>
 public sealed class HouseAdCards
 {
@@ -26,10 +40,14 @@ public sealed class HouseAdCards
 
     private readonly Dictionary<(Kind, object, int), AdCreative> _cards = new();
     private readonly List<AdCreative> _tracks = new(), _cars = new(), _list = new();
+    private readonly int[] _ownedByClass = new int[Enum.GetValues<DB.CarClass>().Length];
+    private AdScreenTexts _screenTexts = AdScreenTexts.English;
 
-    /// <summary>Makes every card the catalogue can give, so no load makes one (the game calls this at start).</summary>
+    /// <summary>Makes every card the catalogue can give, so no load makes one (the game calls this at start and when the language changes).</summary>
     public HouseAdCards MakeAll()
     {
+        _cards.Clear();
+        _screenTexts = HouseAds.ScreenTexts();
         for (int accent = 0; accent < HouseAds.Accents.Length; accent++)
         {
             foreach (var track in DB.kTrackInfoList)
@@ -50,19 +68,27 @@ public sealed class HouseAdCards
         _tracks.Clear();
         _cars.Clear();
         _list.Clear();
+        var progress = new PlayerProgress(secure);
         foreach (var track in DB.kTrackInfoList)
         {
-            if (secure.GetInt(track.resourceName) == 1) continue;
-            _tracks.Add(Card(Kind.NewTrack, track, _tracks.Count % HouseAds.Accents.Length));
+            if (progress.IsOpen(track) && progress.BestTime(track) == 0f) _tracks.Add(Card(Kind.NewTrack, track, _tracks.Count % HouseAds.Accents.Length));
+        }
+        Array.Clear(_ownedByClass);
+        foreach (var car in DB.kCarInfoList)
+        {
+            if (progress.Owns(car)) _ownedByClass[(int)car.classLevel]++;
         }
         foreach (var car in DB.kCarInfoList)
         {
-            if (secure.GetInt(car.resourceName) == 1) continue;
+            if (progress.Owns(car) || !CarClassRules.IsOpen(car.classLevel, _ownedByClass)) continue;
             _cars.Add(Card(Kind.NewCar, car, (_cars.Count + 1) % HouseAds.Accents.Length));
         }
         if (_tracks.Count + _cars.Count == 0)
         {
-            foreach (var track in DB.kTrackInfoList) _tracks.Add(Card(Kind.TrackAgain, track, _tracks.Count % HouseAds.Accents.Length));
+            foreach (var track in DB.kTrackInfoList)
+            {
+                if (progress.IsOpen(track)) _tracks.Add(Card(Kind.TrackAgain, track, _tracks.Count % HouseAds.Accents.Length));
+            }
         }
         for (int i = 0; i < Math.Max(_tracks.Count, _cars.Count); i++)
         {
@@ -79,12 +105,30 @@ public sealed class HouseAdCards
         var color = HouseAds.Accents[accent];
         card = kind switch
         {
-            Kind.NewTrack when entry is DB.TrackInfo track => new AdCreative("New course: " + track.name, track.driveLevel + " drift course, waiting for you", color),
-            Kind.NewCar when entry is DB.CarInfo car => new AdCreative("New car: " + car.name, "Class " + car.classLevel + " - in the garage now", color),
-            _ when entry is DB.TrackInfo track => new AdCreative(track.name, "Beat your best time", color),
+            Kind.NewTrack when entry is DB.TrackInfo track => new AdCreative(
+                ScreenTexts.Format("AD.NEWCOURSE", "New course: {0}", TrackName(track)),
+                ScreenTexts.Format("AD.COURSEBODY", "{0} drift course, waiting for you", LevelName(track.driveLevel)), color, _screenTexts),
+            Kind.NewCar when entry is DB.CarInfo car => new AdCreative(
+                ScreenTexts.Format("AD.NEWCAR", "New car: {0}", CarName(car)),
+                ScreenTexts.Format("AD.CARBODY", "Class {0} - in the garage now", car.classLevel), color, _screenTexts),
+            _ when entry is DB.TrackInfo track => new AdCreative(TrackName(track), ScreenTexts.Get("AD.BEATBEST", "Beat your best time"), color, _screenTexts),
             _ => throw new ArgumentException("not a catalogue entry", nameof(entry)),
         };
         _cards[key] = card;
         return card;
     }
+
+    private static string TrackName(DB.TrackInfo track) => ScreenTexts.Get(GameDataText.TrackRow(track.UID + 1), track.name);
+
+    private static string CarName(DB.CarInfo car) => ScreenTexts.Get("CAR." + (DB.kCarInfoList.IndexOf(car) + 1), car.name);
+
+    /// <summary>A course's difficulty as its badge on the track list names it.</summary>
+    public static string LevelName(DB.DriveLevel level) => level switch
+    {
+        DB.DriveLevel.Medium => ScreenTexts.Get("TRACK.MEDIUM", "MEDIUM"),
+        DB.DriveLevel.Hard => ScreenTexts.Get("TRACK.HARD", "HARD"),
+        DB.DriveLevel.VeryHard => ScreenTexts.Get("TRACK.VERYHARD", "VERY HARD"),
+        DB.DriveLevel.Extreme => ScreenTexts.Get("TRACK.EXTREME", "EXTREME"),
+        _ => ScreenTexts.Get("TRACK.EASY", "EASY"),
+    };
 }

@@ -19,4 +19,11 @@ public static class CarClassRules
             _ => true,
         };
     }
+
+    /// <summary>The same rule over counts of owned cars indexed by class (S = 0 … D = 4, the class below one is the next index).</summary>
+    public static bool IsOpen(DB.CarClass carClass, ReadOnlySpan<int> ownedByClass)
+    {
+        int below = (int)carClass + 1;
+        return carClass == DB.CarClass.D || below >= ownedByClass.Length || ownedByClass[below] >= GameSetDef.UPGRADE_CLASS_CAR_NEED;
+    }
 }

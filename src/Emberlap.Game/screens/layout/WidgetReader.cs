@@ -1,3 +1,4 @@
+using Emberlap.Game.Screens.Texts;
 using System.Text.Json;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Text;
@@ -44,7 +45,7 @@ internal static class WidgetReader
 
     public static void Label(GameObject go, JsonFields f)
     {
-        f.OnlyKnown([.. WidgetFields, "text", "fontSize", "maxLines", "align", "overflow", "effect", "effectColor", "effectDistance", "bold"]);
+        f.OnlyKnown([.. WidgetFields, "text", "row", "fontSize", "maxLines", "align", "overflow", "effect", "effectColor", "effectDistance", "bold"]);
         var l = go.AddComponent<UILabel>();
         Widget(l, f);
         l.Text = f.String("text") ?? "";
@@ -59,6 +60,13 @@ internal static class WidgetReader
         l.EffectDistance = NonNegative(f, "effectDistance", l.EffectDistance);
         l.Bold = f.Bool("bold", false);
         go.AddComponent<LabelTextTarget>();
+        if (f.String("row") is { } row)
+        {
+            if (row.Length == 0) throw f.Error("row", "must name a \"GameData\" row");
+            var docs = go.AddComponent<DocsLabel>();
+            docs.Row = row;
+            docs.Fallback = l.Text;
+        }
     }
 
     public static void Panel(GameObject go, JsonFields f)

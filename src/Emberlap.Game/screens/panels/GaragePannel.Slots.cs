@@ -1,6 +1,7 @@
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Screens.Layout;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
@@ -13,12 +14,6 @@ public sealed partial class GaragePannel
     public const float STATUS_LEVEL_MAX = 10f;
     public static readonly Color PriceShort = new(1f, 0f, 0f, 1f);
     public static readonly Color PriceAffordable = new(1f, 235f / 255f, 4f / 255f, 1f);
-
-    private static readonly (string Path, string Row)[] Captions =
-    {
-        ("CarStatus/MaxSpeed", "TRACK.MAXSPEED"), ("CarStatus/MinSpeed", "TRACK.MINSPEED"), ("CarStatus/Acceleration", "TRACK.ACCEL"),
-        ("CarStatus/Curve", "TRACK.CURVE"), ("CarStatus/Break", "TRACK.BREAK"), ("ClassUnLock/CarUnlockCondition", "CAR.UNLOCK"),
-    };
 
     protected override void Build()
     {
@@ -35,6 +30,16 @@ public sealed partial class GaragePannel
         if (mScrollViewGrid == null) return;
         for (int k = 0; k < DB.kCarInfoList.Count; k++) FillSlot(k, AddSlot(mScrollViewGrid, "Item " + (k + 1)));
         mScrollViewGrid.Reposition();
+        if (UiLanguage.Instance is { } language) language.Changed += TellStrengths;
+    }
+
+    /// <summary>Says again in every slot what its car is good at (in a newly chosen language).</summary>
+    private void TellStrengths()
+    {
+        for (int k = 0; k < DB.kCarInfoList.Count; k++)
+        {
+            if (Group(k) is { } group) SetText(group, "GoodAt", CarStrengths.Of(DB.kCarInfoList[k]));
+        }
     }
 
     /// <summary>Counts the owned cars of each class afresh (at the first showing, and after the tuning editor changed ownership).</summary>
@@ -62,11 +67,9 @@ public sealed partial class GaragePannel
         var group = slot.Find("itemgroup");
         if (group == null) return;
         var car = DB.kCarInfoList[index];
-        if (GameDataText.Document != null)
-        {
-            foreach (var (path, row) in Captions) SetText(group, path, GameDataText.Get(row, "content"));
-            SetText(group, "CarName", GameDataText.Get("CAR." + (index + 1), "content"));
-        }
+        // The captions follow the document's rows (the slot asset binds them), the name its own row, in every language chosen.
+        if (group.Find("CarName") is { } name && name.GameObject.GetComponent<UILabel>() is { } label) DocsLabel.Bind(name.GameObject, "CAR." + (index + 1), label.Text);
+        SetText(group, "GoodAt", CarStrengths.Of(car));
         group.Find("UnLock")?.GameObject.SetActive(true);
         SetText(group, "UnLock/NeedCoin", car.price + " Coin");
         group.Find("Selected")?.GameObject.SetActive(false);

@@ -1,3 +1,4 @@
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
@@ -8,8 +9,10 @@ public sealed partial class InGamePannel
 {
     public const string ONE_SWITCH_GUIDE = "Hold anywhere to steer:\neach press turns the other way";
     public const float ONE_SWITCH_GUIDE_WIDTH = 640f;
+    public const string ONE_SWITCH_ROW = "GUIDE.ONESWITCH";
+    private const string TWO_SIDED_ROW = "GUIDE.LEFT";
 
-    private string? _twoSidedGuide;
+    private string? _twoSidedGuide, _twoSidedRow;
     private float _twoSidedWidth;
     private Vector3 _twoSidedPosition;
 
@@ -19,13 +22,15 @@ public sealed partial class InGamePannel
         var left = mLeftTouch?.GetComponent<UILabel>();
         if (left != null && _twoSidedGuide == null)
         {
-            _twoSidedGuide = left.Text;
+            _twoSidedGuide = left.GetComponent<DocsLabel>()?.Fallback ?? left.Text;
+            _twoSidedRow = left.GetComponent<DocsLabel>()?.Row ?? TWO_SIDED_ROW;
             _twoSidedWidth = left.Width;
             _twoSidedPosition = mLeftTouch!.Transform.LocalPosition;
         }
         if (left != null)
         {
-            left.Text = oneSwitch ? ONE_SWITCH_GUIDE : _twoSidedGuide!;
+            // The label keeps the guide's row, so a language chosen later words this guide, not the other.
+            DocsLabel.Bind(left.GameObject, oneSwitch ? ONE_SWITCH_ROW : _twoSidedRow!, oneSwitch ? ONE_SWITCH_GUIDE : _twoSidedGuide!);
             left.Width = oneSwitch ? ONE_SWITCH_GUIDE_WIDTH : _twoSidedWidth;
             mLeftTouch!.Transform.LocalPosition = oneSwitch ? _twoSidedPosition with { X = 0f } : _twoSidedPosition;
         }

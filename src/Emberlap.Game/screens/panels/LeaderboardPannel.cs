@@ -4,6 +4,7 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 
@@ -96,8 +97,8 @@ public sealed class LeaderboardPannel : SlidePanel
         int track = race?.kSelectTrack ?? 0;
         if (mTitle != null)
         {
-            mTitle.Text = (GameDataText.Document != null ? GameDataText.Get("TRACK." + (track + 1), "content") : null)
-                ?? (track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track].name : "LEADERBOARD");
+            mTitle.Text = ScreenTexts.Get(GameDataText.TrackRow(track + 1),
+                track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track].name : ScreenTexts.Get("BOARD.TITLE", "LEADERBOARD"));
         }
         LeaderboardScores? answer = null;
         if (boardId != null && mGames != null)
@@ -115,20 +116,21 @@ public sealed class LeaderboardPannel : SlidePanel
         }
         if (mMine != null)
         {
+            var you = ScreenTexts.Get("BOARD.YOU", OWN_NAME);
             mMine.Text = answer?.PlayerScore is { } own
-                ? OWN_NAME + " #" + own.Rank.ToString(CultureInfo.InvariantCulture) + "  " + ScoreText(own.Value)
-                : OWN_NAME + " -";
+                ? you + " #" + own.Rank.ToString(CultureInfo.InvariantCulture) + "  " + ScoreText(own.Value)
+                : you + " -";
         }
     }
 
-    /// <summary>The player's own row reads "YOU"; a ghost's, its record's last characters.</summary>
+    /// <summary>The player's own row reads "YOU"; a ghost's, "GHOST" and its record's last characters (in the current language).</summary>
     public string PlayerName(string playerId)
     {
-        if (mGames != null && playerId == mGames.PlayerId) return OWN_NAME;
+        if (mGames != null && playerId == mGames.PlayerId) return ScreenTexts.Get("BOARD.YOU", OWN_NAME);
         if (playerId.StartsWith(ConnectorManager.GHOST_PLAYER_PREFIX, StringComparison.Ordinal))
         {
             var key = playerId[ConnectorManager.GHOST_PLAYER_PREFIX.Length..];
-            return "GHOST " + (key.Length > 4 ? key[^4..] : key);
+            return ScreenTexts.Format("BOARD.GHOST", "GHOST {0}", key.Length > 4 ? key[^4..] : key);
         }
         return playerId;
     }

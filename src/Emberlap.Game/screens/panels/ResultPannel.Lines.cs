@@ -2,11 +2,12 @@ using System.Globalization;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
 
-// The texts of the reward lines (what this run earned) and of the record captions, in the device language.
+// The texts of the reward lines (what this run earned) and of the record captions, in the current language.
 public sealed partial class ResultPannel
 {
     private static readonly (string Row, string Fallback)[] LineCaptions =
@@ -47,6 +48,5 @@ public sealed partial class ResultPannel
         RewardLineTexts(mEarned);
     }
 
-    private static string Caption(string row, string fallback) =>
-        (GameDataText.Document != null ? GameDataText.Get(row, "content") : null) ?? fallback;
+    private static string Caption(string row, string fallback) => ScreenTexts.Get(row, fallback);
 }

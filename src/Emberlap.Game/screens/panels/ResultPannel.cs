@@ -7,6 +7,7 @@ using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Ads;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
@@ -97,6 +98,8 @@ public sealed partial class ResultPannel : SlidePanel
     protected override void Start()
     {
         RecordCaptions();
+        // The offer's and rate-us captions follow their rows through the screen asset in every language chosen; the captions and lines here.
+        if (UiLanguage.Instance is { } language) language.Changed += RecordCaptions;
         if (GameDataText.Document == null) return;
         if (Label("RewardAD/BESTRewad_txt") is { } offer && GameDataText.Get("BAR.EARNCOIN", "content") is { } earn) offer.Text = earn;
         if (Label("Like/Txt") is { } like && GameDataText.Get("BAR.RATEUS", "content") is { } rate) like.Text = rate;

@@ -2,13 +2,15 @@ using Emberlap.Game.Race.Audio;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Data.Localize;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
 
-/// <summary>Settings: the music and sound switches and the three graphics quality levels.</summary>
+/// <summary>Settings: the music and sound switches, the three graphics quality levels and the language of the texts.</summary>
 public sealed class SettingPannel : SlidePanel
 {
     public const int QUALITY_LOW = 1;
@@ -21,6 +23,9 @@ public sealed class SettingPannel : SlidePanel
     public UILabel? mMusicLabel, mSoundLabel;
     public UILabel? mGraphicLevel1Label, mGraphicLevel2Label, mGraphicLevel3Label;
     public UISprite? mGraphicLevel1BG, mGraphicLevel2BG, mGraphicLevel3BG;
+
+    /// <summary>The language buttons' labels and backgrounds, in the order of <see cref="LanguageChoice"/>.</summary>
+    private readonly (UILabel? Label, UISprite? Background)[] _languageButtons = new (UILabel?, UISprite?)[3];
 
     private bool _found;
 
@@ -36,6 +41,11 @@ public sealed class SettingPannel : SlidePanel
         }
         MusicSoundLabelUpdate();
         SelectGraphicLevelButton(Services.Settings.GetInt(StrDef.SETTING_QUALITYLEVEL, StrDef.DEFAULT_QUALITY_LEVEL));
+        if (UiLanguage.Instance is { } language)
+        {
+            SelectLanguageButton(language.Choice);
+            language.Changed += MusicSoundLabelUpdate;
+        }
     }
 
     private void Find()
@@ -50,6 +60,9 @@ public sealed class SettingPannel : SlidePanel
         mGraphicLevel1BG = Transform.Find("Graphic/Grid/Low/Background")?.GameObject.GetComponent<UISprite>();
         mGraphicLevel2BG = Transform.Find("Graphic/Grid/Medium/Background")?.GameObject.GetComponent<UISprite>();
         mGraphicLevel3BG = Transform.Find("Graphic/Grid/High/Background")?.GameObject.GetComponent<UISprite>();
+        string[] languages = ["Device", "English", "Korean"];
+        for (int i = 0; i < languages.Length; i++)
+            _languageButtons[i] = (Label("Language/Grid/" + languages[i] + "/Label"), Transform.Find("Language/Grid/" + languages[i] + "/Background")?.GameObject.GetComponent<UISprite>());
     }
 
     private UILabel? Label(string path) => Transform.Find(path)?.GameObject.GetComponent<UILabel>();
@@ -86,8 +99,7 @@ public sealed class SettingPannel : SlidePanel
         if (mSoundLabel != null) mSoundLabel.Text = Text(effects ? "SETTING.SOUNDON" : "SETTING.SOUNDOFF", effects ? "Sound On" : "Sound Off");
     }
 
-    private static string Text(string row, string fallback) =>
-        (GameDataText.Document != null ? GameDataText.Get(row, "content") : null) ?? fallback;
+    private static string Text(string row, string fallback) => ScreenTexts.Get(row, fallback);
 
     /// <summary>Low: the 720 × 1280 render in a full-screen window, no outline and no smoothing of edges.</summary>
     public void GraphicLevel1()
@@ -115,6 +127,27 @@ public sealed class SettingPannel : SlidePanel
     {
         Services.Settings.SetInt(StrDef.SETTING_QUALITYLEVEL, level);
         Scene.Render.QualityLevel = level;
+    }
+
+    /// <summary>The texts follow the device's language.</summary>
+    public void LanguageDevice() => ChooseLanguage(LanguageChoice.Device);
+
+    public void LanguageEnglish() => ChooseLanguage(LanguageChoice.English);
+
+    public void LanguageKorean() => ChooseLanguage(LanguageChoice.Korean);
+
+    private void ChooseLanguage(LanguageChoice choice)
+    {
+        UiLanguage.Instance?.Choose(choice);
+        SelectLanguageButton(choice);
+    }
+
+    /// <summary>Lights the chosen language's button as the chosen quality level's is lit.</summary>
+    public void SelectLanguageButton(LanguageChoice choice)
+    {
+        Find();
+        for (int i = 0; i < _languageButtons.Length; i++)
+            Paint(_languageButtons[i].Label, _languageButtons[i].Background, i == (int)choice ? Highlight : Color.White);
     }
 
     public void SelectGraphicLevelButton(int level)

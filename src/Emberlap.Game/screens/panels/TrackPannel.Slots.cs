@@ -2,6 +2,7 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Layout;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
@@ -49,18 +50,8 @@ public sealed partial class TrackPannel
         var track = DB.kTrackInfoList[index];
         ShowDifficulty(group, track.driveLevel);
         if (group.Find("TrackImage")?.GameObject.GetComponent<UISprite>() is { } image) image.SpriteName = track.sprite;
-        if (GameDataText.Document != null)
-        {
-            SetText(group, "TrackName", GameDataText.Get("TRACK." + (index + 1), "content") ?? track.name);
-            SetText(group, "UnLock/UnlockCondition", GameDataText.Get("TRACK.UNLOCK", "content"));
-            SetText(group, "TrackRecord/WorldRank/WorldRank", GameDataText.Get("TRACK.WORLDRANK", "content"));
-            SetText(group, "TrackRecord/BestTime/Besttime", GameDataText.Get("TRACK.BESTTIME", "content"));
-            SetText(group, "TrackRecord/RecordCar/RecordCar", GameDataText.Get("TRACK.RECORDCAR", "content"));
-        }
-        else
-        {
-            SetText(group, "TrackName", track.name);
-        }
+        // The name and the captions follow the document's rows (the slot asset binds the captions), in every language chosen.
+        if (group.Find("TrackName") is { } name) DocsLabel.Bind(name.GameObject, GameDataText.TrackRow(index + 1), track.name);
     }
 
     private static void ShowDifficulty(Transform group, DB.DriveLevel level)

@@ -1,5 +1,6 @@
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Rendering;
@@ -75,8 +76,26 @@ public sealed class ReplayViewerBar : Component
         string[] speeds = ["0.25x", "0.5x", "1x", "2x"];
         string[] methods = [nameof(PressSpeedQuarter), nameof(PressSpeedHalf), nameof(PressSpeedOne), nameof(PressSpeedTwo)];
         for (int i = 0; i < speeds.Length; i++) _speedButtons[i] = Button(row, "Speed" + i, ref x, i == 0 ? 84f : i == 1 ? 62f : 56f, speeds[i], methods[i]).sprite;
-        _cameraLabel = Button(row, "Camera", ref x, 96f, "CHASE", nameof(PressCamera)).label;
+        _cameraLabel = Button(row, "Camera", ref x, 96f, "", nameof(PressCamera)).label;
         _root.SetActive(false);
+        TakeTexts();
+    }
+
+    protected override void Start()
+    {
+        if (UiLanguage.Instance is { } language) language.Changed += TakeTexts;
+    }
+
+    // The words on the bar in the current language, read when the language is chosen rather than every frame.
+    private string _playText = "PLAY", _topText = "TOP", _chaseText = "CHASE", _timeFormat = "{0} / {1} s";
+
+    private void TakeTexts()
+    {
+        _playText = ScreenTexts.Get("REPLAY.PLAY", "PLAY");
+        _topText = ScreenTexts.Get("REPLAY.TOP", "TOP");
+        _chaseText = ScreenTexts.Get("REPLAY.CHASE", "CHASE");
+        _timeFormat = ScreenTexts.Get("REPLAY.TIME", "{0} / {1} s");
+        _timeTexts.Clear();
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 position) => CodeWidgets.Child(parent, name, position);
@@ -136,8 +155,8 @@ public sealed class ReplayViewerBar : Component
         if (_fill != null) _fill.FillAmount = f;
         if (_knob != null) _knob.Transform.LocalPosition = new Vector3(-BAR_WIDTH / 2f + BAR_WIDTH * f, 0f, 0f);
         if (_timeLabel != null) _timeLabel.Text = TimeText(race.mCurrentRecordTime, race.ReplayLength);
-        if (_pauseLabel != null) _pauseLabel.Text = race.kReplayPaused ? "PLAY" : "||";
-        if (_cameraLabel != null) _cameraLabel.Text = race.kReplayTopCamera ? "TOP" : "CHASE";
+        if (_pauseLabel != null) _pauseLabel.Text = race.kReplayPaused ? _playText : "||";
+        if (_cameraLabel != null) _cameraLabel.Text = race.kReplayTopCamera ? _topText : _chaseText;
         for (int i = 0; i < _speedButtons.Length; i++)
         {
             var b = _speedButtons[i];
@@ -156,7 +175,8 @@ public sealed class ReplayViewerBar : Component
         int key = (int)(at * 100f) * 100_000 + (int)(length * 100f);
         if (_timeTexts.TryGetValue(key, out var text)) return text;
         if (_timeTexts.Count > 50_000) _timeTexts.Clear();
-        return _timeTexts[key] = at.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " / " + length.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        static string Seconds(float s) => s.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        return _timeTexts[key] = ScreenTexts.Fill(_timeFormat, "{0} / {1} s", Seconds(at), Seconds(length));
     }
 
     public void PressPause() => Race?.ReplayTogglePause();

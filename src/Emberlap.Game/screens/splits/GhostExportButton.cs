@@ -4,6 +4,7 @@ using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Game.Screens.Panels;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
 
@@ -33,9 +34,22 @@ public sealed class GhostExportButton : Component
 
     protected override void Awake()
     {
-        (var button, _, _) = CodeWidgets.Button(GameObject, "SaveGhost", RightSlot, new Vector2(190f, 56f), ButtonColor, this, nameof(Export), "SAVE GHOST", 26, 5);
+        (var button, _, _label) = CodeWidgets.Button(GameObject, "SaveGhost", RightSlot, new Vector2(190f, 56f), ButtonColor, this, nameof(Export), "", 26, 5);
         _root = button.GameObject;
         _root.SetActive(false);
+        Relabel();
+    }
+
+    private UILabel? _label;
+
+    protected override void Start()
+    {
+        if (UiLanguage.Instance is { } language) language.Changed += Relabel;
+    }
+
+    private void Relabel()
+    {
+        if (_label != null) _label.Text = ScreenTexts.Get("GHOST.SAVE", "SAVE GHOST");
     }
 
     protected override void Update()
@@ -74,12 +88,12 @@ public sealed class GhostExportButton : Component
             var path = Path.Combine(folder, track.resourceName + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + BestGhostStore.EXTENSION);
             best.Save(path);
             LastExport = path;
-            line = "Ghost saved: " + path;
+            line = ScreenTexts.Format("GHOST.SAVED", "Ghost saved: {0}", path);
             Services.Log.Info($"the best run of track {run.Track} ({track.resourceName}) was saved as {path}");
         }
         catch (Exception e) when (e is GhostFileException or IOException or UnauthorizedAccessException)
         {
-            line = "The ghost could not be saved";
+            line = ScreenTexts.Get("GHOST.FAILED", "The ghost could not be saved");
             Services.Log.Warning("saving the ghost failed: " + e.Message);
         }
         UI2DManager.Instance?.NoticMesssage(line);

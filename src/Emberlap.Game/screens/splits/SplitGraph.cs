@@ -3,6 +3,7 @@ using Emberlap.Game.Race.Outcome;
 using Emberlap.Game.Race.Splits;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Texts;
 using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.UI;
@@ -68,6 +69,12 @@ public sealed class SplitGraph : Component
     private static UILabel Text(GameObject parent, string name, Vector3 position, float width, int size) =>
         CodeWidgets.Label(Child(parent, name, position), "", width, size, 3, outline: false);
 
+    protected override void Start()
+    {
+        // A language chosen while the results are up renames the pieces at once.
+        if (UiLanguage.Instance is { } language) language.Changed += () => Show(Panel?.mRun);
+    }
+
     protected override void Update()
     {
         var panel = Panel;
@@ -111,8 +118,9 @@ public sealed class SplitGraph : Component
             point.Shape = marked ? SpriteShape.Star : ahead ? SpriteShape.Circle : SpriteShape.Rectangle;
             point.Color = ahead ? SplitDeltaDisplay.AheadColor : SplitDeltaDisplay.BehindColor;
         }
-        if (_scale != null) _scale.Text = _scaleTexts[range];
-        if (_pieces != null) _pieces.Text = mBestPiece < 0 ? "" : _piecesTexts[(mBestPiece, SplitTimes.PieceGain(mDeltas, mBestPiece), mWorstPiece, SplitTimes.PieceGain(mDeltas, mWorstPiece))];
+        if (_scale != null) _scale.Text = _scaleTexts[(ScreenTexts.Get("SPLIT.SCALE", SCALE_FORMAT), range)];
+        if (_pieces != null)
+            _pieces.Text = mBestPiece < 0 ? "" : _piecesTexts[(ScreenTexts.Get("SPLIT.PIECES", PIECES_FORMAT), mBestPiece, SplitTimes.PieceGain(mDeltas, mBestPiece), mWorstPiece, SplitTimes.PieceGain(mDeltas, mWorstPiece))];
         _root.SetActive(true);
     }
 
@@ -127,21 +135,16 @@ public sealed class SplitGraph : Component
         }
     }
 
-    // The texts of the graph, each made once: the same track's results show the same ones run after run.
-    private readonly KeptTexts<float> _scaleTexts = new(static range => "+/-" + range.ToString("0.00", CultureInfo.InvariantCulture) + " s");
-    private readonly KeptTexts<(int Best, float BestGain, int Worst, float WorstGain)> _piecesTexts = new(static p =>
-        PiecesText(p.Best, p.BestGain, p.Worst, p.WorstGain));
+    // The texts of the graph in the current language's words, each made once: the same track's results show the same ones run after run.
+    private const string SCALE_FORMAT = "+/-{0} s";
+    private const string PIECES_FORMAT = "Best piece {0} {1}   Worst piece {2} {3}";
 
-    /// <summary>"Best piece 3 -0.21   Worst piece 7 +0.40", pieces counted from 1.</summary>
-    public static string PiecesText(IReadOnlyList<float> deltas, int best, int worst)
-    {
-        if (best < 0) return "";
-        return PiecesText(best, SplitTimes.PieceGain(deltas, best), worst, SplitTimes.PieceGain(deltas, worst));
-    }
+    private readonly KeptTexts<(string Format, float Range)> _scaleTexts = new(static s =>
+        ScreenTexts.Fill(s.Format, SCALE_FORMAT, s.Range.ToString("0.00", CultureInfo.InvariantCulture)));
 
-    private static string PiecesText(int best, float bestGain, int worst, float worstGain) =>
-        "Best piece " + (best + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(bestGain)
-        + "   Worst piece " + (worst + 1).ToString(CultureInfo.InvariantCulture) + " " + DeltaText.Of(worstGain);
+    /// <summary>"Best piece 3 -0.21   Worst piece 7 +0.40" (in the current language), pieces counted from 1.</summary>
+    private readonly KeptTexts<(string Format, int Best, float BestGain, int Worst, float WorstGain)> _piecesTexts = new(static p =>
+        ScreenTexts.Fill(p.Format, PIECES_FORMAT, p.Best + 1, DeltaText.Of(p.BestGain), p.Worst + 1, DeltaText.Of(p.WorstGain)));
 
     public bool IsShown => _root?.ActiveSelf == true;
 

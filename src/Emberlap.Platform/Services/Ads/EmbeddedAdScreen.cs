@@ -85,7 +85,8 @@ public sealed class EmbeddedAdScreen : Component
     }
 
     private UISprite? _cardSprite;
-    private UILabel? _headline, _body;
+    private UILabel? _headline, _body, _tag, _hintLabel;
+    private AdScreenTexts _texts = AdScreenTexts.English;
     private GameObject? _hint, _countdownObject;
 
     /// <summary>Readies the built screen for one ad: its texts and colour, the kind, a fresh clock.</summary>
@@ -101,6 +102,14 @@ public sealed class EmbeddedAdScreen : Component
         if (_cardSprite != null) _cardSprite.Color = creative.Accent;
         if (_headline != null) _headline.Text = creative.Headline;
         if (_body != null) _body.Text = creative.Body;
+        var texts = creative.Texts ?? AdScreenTexts.English;
+        if (!ReferenceEquals(texts, _texts))
+        {
+            _texts = texts;
+            Array.Clear(_countdownTexts);
+        }
+        if (_tag != null) _tag.Text = _texts.Tag;
+        if (_hintLabel != null) _hintLabel.Text = _texts.Hint;
         _hint?.SetActive(!IsRewarded);
         _countdownObject?.SetActive(IsRewarded);
         _countdown = IsRewarded ? _countdownObject?.GetComponent<UILabel>() : null;
@@ -114,7 +123,7 @@ public sealed class EmbeddedAdScreen : Component
         Sprite(root, "Dim", 0, 0, 720, 1280, new Color(0.02f, 0.02f, 0.05f, 0.9f)).AddComponent<UITouchCollider>();
         var card = Sprite(root, "Card", 0, 0, 620, 920, Color.White, SpriteShape.Rounded, depth: 1);
         _cardSprite = card.GetComponent<UISprite>();
-        Label(card, "Tag", -250, 420, "AD", 24, Color.White, 2);
+        _tag = Label(card, "Tag", -250, 420, "AD", 24, Color.White, 2).GetComponent<UILabel>();
         _headline = Label(card, "Headline", 0, 300, "", 50, Color.White, 2, bold: true).GetComponent<UILabel>();
         _body = Label(card, "Body", 0, 190, "", 32, new Color(1f, 1f, 1f, 0.9f), 2).GetComponent<UILabel>();
         // The clip: a car running along a road (the interstitial shows the same picture, the rewarded ad counts down under it).
@@ -129,7 +138,8 @@ public sealed class EmbeddedAdScreen : Component
         Sprite(_car.GameObject, "WheelFront", 28, -22, 22, 22, new Color(0.1f, 0.1f, 0.1f), SpriteShape.Circle, depth: 6);
         // A rewarded ad counts down where an interstitial shows its hint; one of the two is on.
         _countdownObject = Label(card, "Countdown", 0, -300, "", 40, Color.White, 2, bold: true);
-        _hint = Label(card, "Hint", 0, -300, "Close to go back to the race", 30, new Color(1f, 1f, 1f, 0.85f), 2);
+        _hint = Label(card, "Hint", 0, -300, AdScreenTexts.English.Hint, 30, new Color(1f, 1f, 1f, 0.85f), 2);
+        _hintLabel = _hint.GetComponent<UILabel>();
         var close = Sprite(root, CloseButtonPath, 270, 520, 88, 88, Color.White, SpriteShape.Circle, depth: 6);
         Label(close, "X", 0, 0, "X", 40, new Color(0.1f, 0.1f, 0.1f), 7, bold: true);
         var button = close.AddComponent<UIButton>();
@@ -174,9 +184,22 @@ public sealed class EmbeddedAdScreen : Component
         int left = Earned ? 0 : Math.Max(1, (int)MathF.Ceiling(_rewardSeconds - _elapsed));
         if (left == _shownCount) return;
         _shownCount = left;
-        if (left == 0) _countdown.Text = "Reward earned! Close to collect";
-        else if (left < _countdownTexts.Length) _countdown.Text = _countdownTexts[left] ??= "Reward in " + left.ToString(CultureInfo.InvariantCulture);
-        else _countdown.Text = "Reward in " + left.ToString(CultureInfo.InvariantCulture);
+        if (left == 0) _countdown.Text = _texts.Earned;
+        else if (left < _countdownTexts.Length) _countdown.Text = _countdownTexts[left] ??= RewardIn(left);
+        else _countdown.Text = RewardIn(left);
+    }
+
+    private string RewardIn(int seconds)
+    {
+        var count = seconds.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, _texts.RewardIn, count);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, AdScreenTexts.English.RewardIn, count);
+        }
     }
 
     /// <summary>Closes the ad (what the close button does).</summary>

@@ -50,8 +50,14 @@ public interface IRewardedAd
     void Show();
 }
 
-/// <summary>What a house ad shows: a headline, a line below it, and its colour.</summary>
-public sealed record AdCreative(string Headline, string Body, Rendering.Color Accent);
+/// <summary>What a house ad shows: a headline, a line below it, its colour, and the ad screen's own words in the app's language (English when not given).</summary>
+public sealed record AdCreative(string Headline, string Body, Rendering.Color Accent, AdScreenTexts? Texts = null);
+
+/// <summary>The ad screen's own words: its tag, an interstitial's hint, a rewarded ad's countdown ({0}: the seconds left) and the line once the reward is earned.</summary>
+public sealed record AdScreenTexts(string Tag, string Hint, string RewardIn, string Earned)
+{
+    public static readonly AdScreenTexts English = new("AD", "Close to go back to the race", "Reward in {0}", "Reward earned! Close to collect");
+}
 
 /// <summary>An ads service that can show the app's own promotions (a house ad) instead of bought ones.</summary>
 public interface IHouseAds

@@ -125,7 +125,7 @@ public class ShippedGameDataTests
     }
 
     [Fact]
-    public void The_ui_font_covers_every_character_of_the_shipped_documents()
+    public void The_ui_font_covers_every_character_of_the_shipped_documents_and_screens()
     {
         var font = File.ReadAllBytes(Path.Combine(Assets, "Fonts", "EmberlapUI.ttf"));
         Assert.True(File.Exists(Path.Combine(Assets, "Fonts", "OFL.txt")));
@@ -141,8 +141,16 @@ public class ShippedGameDataTests
             {
                 foreach (var rune in text.EnumerateRunes())
                 {
-                    if (!covered.Contains(rune.Value)) missing.Add(rune.Value);
+                    if (rune.Value >= 0x20 && !covered.Contains(rune.Value)) missing.Add(rune.Value);
                 }
+            }
+        }
+        // Screen assets may name a language in its own script.
+        foreach (var file in Directory.GetFiles(Path.Combine(Assets, "Screens"), "*.json"))
+        {
+            foreach (var rune in File.ReadAllText(file, Encoding.UTF8).EnumerateRunes())
+            {
+                if (rune.Value >= 0x20 && !covered.Contains(rune.Value)) missing.Add(rune.Value);
             }
         }
         for (int c = 0x20; c < 0x7F; c++) if (!covered.Contains(c)) missing.Add(c);

@@ -60,6 +60,32 @@ public class GarageTests
         Assert.Equal([0.7f, 0.3f, 1f, 0.5f, 0f], new[] { Fill("MaxSpeed"), Fill("MinSpeed"), Fill("Acceleration"), Fill("Curve"), Fill("Break") });
     }
 
+    public static TheoryData<int[], string> Strengths => new()
+    {
+        // levels: max speed, min speed, acceleration, curve, brake
+        { [1, 1, 2, 1, 1], "Good at: Acceleration" },
+        { [9, 10, 9, 10, 9], "Good at: Min Speed, Cornering" },
+        { [4, 3, 4, 3, 4], "Strong all round but Min Speed, Cornering" },
+        { [3, 3, 2, 3, 3], "Strong all round but Acceleration" },
+        { [1, 1, 1, 1, 1], "Even in every ability" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strengths))]
+    public void A_slot_says_what_its_car_is_good_at(int[] levels, string said)
+    {
+        var car = new DB.CarInfo { maxSpeedLevel = levels[0], minSpeedLevel = levels[1], accelerationLevel = levels[2], curveLevel = levels[3], breakLevel = levels[4] };
+        Assert.Equal(said, CarStrengths.Of(car));
+    }
+
+    [Fact]
+    public void Every_slot_shows_its_cars_strengths_under_the_bars()
+    {
+        using var w = OpenGarage(0, 0);
+        for (int k = 0; k < DB.kCarInfoList.Count; k++)
+            Assert.Equal(CarStrengths.Of(DB.kCarInfoList[k]), Slot(w, k, "GoodAt").GetComponent<UILabel>()!.Text);
+    }
+
     public static TheoryData<string, int, int, string?, int, int> Purchases => new()
     {
         // case, D cars owned, coins, notice expected, coins after, D count after
