@@ -48,7 +48,7 @@ public static class Program
         await using (store.ConfigureAwait(false))
         {
             var metrics = new ServerMetrics();
-            var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections);
+            var limits = new GameServer.Limits(options.IdleTimeout, options.MaxConnections) { MaxConnectionsPerAddress = options.MaxConnectionsPerAddress };
             await using var retention = options.Retention.Interval > TimeSpan.Zero ? new RetentionLoop(store, options.Retention, options.Catalogue.TrackCount, log, metrics) : null;
             // Stopped before the store closes: the laps it holds go back to the store's queue.
             await using var verification = Verification(options, store, log, metrics);

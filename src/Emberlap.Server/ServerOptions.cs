@@ -31,6 +31,9 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>Connections served at once; more are closed as they arrive.</summary>
     public int MaxConnections { get; init; } = 4000;
 
+    /// <summary>Game connections from one remote address at once; more from it are closed as they arrive.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = Net.GameServer.Limits.Default.MaxConnectionsPerAddress;
+
     public Catalogue Catalogue { get; init; } = Catalogue.Game;
 
     /// <summary>The game's verify command that every new record is driven again with; null: records are not verified.</summary>
@@ -73,6 +76,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--http-per-address", "N", "HTTP connections from one remote address at once (default " + Http.HttpLimits.Default.MaxConnectionsPerAddress + ")"),
         ("--idle-timeout", "S", "close a game connection silent for S seconds (default 600)"),
         ("--max-connections", "N", "game connections served at once; more are closed as they arrive (default 4000)"),
+        ("--per-address", "N", "game connections from one remote address at once (default " + Net.GameServer.Limits.Default.MaxConnectionsPerAddress + ")"),
         ("--tracks", "N", "tracks in the catalogue; other indices are refused (default 45)"),
         ("--cars", "N", "cars in the catalogue (default 40)"),
         ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
@@ -152,6 +156,10 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                 case "--max-connections":
                     if (!TryCount(value, out int max)) return (null, "--max-connections: " + value + " is not a positive number");
                     options = options with { MaxConnections = max };
+                    break;
+                case "--per-address":
+                    if (!TryCount(value, out int gamePerAddress)) return (null, "--per-address: " + value + " is not a positive number");
+                    options = options with { MaxConnectionsPerAddress = gamePerAddress };
                     break;
                 case "--tracks":
                     if (!TryCount(value, out tracks)) return (null, "--tracks: " + value + " is not a positive number");

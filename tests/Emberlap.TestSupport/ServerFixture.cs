@@ -46,7 +46,8 @@ internal sealed class ServerFixture : IDisposable
 
     public int Port => EndPoint.Port;
 
-    public WireClient Connect() => new(EndPoint);
+    /// <param name="from">The local address to connect from (another loopback address is another client); any when null.</param>
+    public WireClient Connect(IPAddress? from = null) => new(EndPoint, from);
 
     /// <summary>Stops accepting and ends every session (idempotent).</summary>
     public void Stop() => Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
@@ -79,11 +80,13 @@ internal sealed class StoreProbe(IRecordStore store)
 /// <summary>A blocking client that speaks the framing directly, every read bounded by a timeout.</summary>
 internal sealed class WireClient : IDisposable
 {
-    private readonly TcpClient _tcp = new() { ReceiveTimeout = 10000, SendTimeout = 10000 };
+    private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
 
-    public WireClient(IPEndPoint endpoint)
+    public WireClient(IPEndPoint endpoint, IPAddress? from = null)
     {
+        _tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+        _tcp.ReceiveTimeout = _tcp.SendTimeout = 10000;
         _tcp.Connect(endpoint);
         _stream = _tcp.GetStream();
     }

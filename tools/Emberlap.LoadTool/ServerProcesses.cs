@@ -27,8 +27,8 @@ internal sealed partial class ServerProcesses : IDisposable
                 var start = server.EndsWith(".dll", StringComparison.Ordinal)
                     ? new ProcessStartInfo("dotnet") { ArgumentList = { server } }
                     : new ProcessStartInfo(server);
-                var args = new List<string> { "--port", ports[i].ToString() };
-                // Every client comes from this machine's one address: the per-address cap is lifted for the run.
+                var args = new List<string> { "--port", ports[i].ToString(), "--per-address", "65535" };
+                // Every client comes from this machine's one address: the per-address caps are lifted for the run.
                 if (httpPorts != null) args.AddRange(["--http-port", httpPorts[i].ToString(), "--http-per-address", "65535", "--http-max-connections", "65535"]);
                 foreach (var a in args.Concat(storeArgs)) start.ArgumentList.Add(a);
                 start.RedirectStandardOutput = true;

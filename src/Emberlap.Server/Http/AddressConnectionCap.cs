@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 
@@ -10,35 +9,27 @@ namespace Emberlap.Server.Http;
 /// </summary>
 internal sealed class AddressConnectionCap(int perAddress, ILog log, Action<int>? opened = null)
 {
-    private readonly ConcurrentDictionary<IPAddress, int> _open = new();
+    private readonly Net.AddressCap _open = new(perAddress);
     private readonly Net.RateLimitedLine _refused = new(log);
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        int now = _open.AddOrUpdate(address, 1, (_, n) => n + 1);
+        if (!_open.TryEnter(address, out int holds))
+        {
+            _refused.Warning("closing a new http connection from " + address + ": it holds " + holds + ", the cap for one address is " + perAddress);
+            connection.Abort();
+            return;
+        }
+        opened?.Invoke(1);
         try
         {
-            if (now > perAddress)
-            {
-                _refused.Warning("closing a new http connection from " + address + ": it holds " + (now - 1) + ", the cap for one address is " + perAddress);
-                connection.Abort();
-                return;
-            }
-            opened?.Invoke(1);
-            try
-            {
-                await next(connection).ConfigureAwait(false);
-            }
-            finally
-            {
-                opened?.Invoke(-1);
-            }
+            await next(connection).ConfigureAwait(false);
         }
         finally
         {
-            // Entries of addresses gone quiet are removed, so the table holds only addresses with connections.
-            if (_open.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0) _open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
+            opened?.Invoke(-1);
+            _open.Leave(address);
         }
     };
 }

@@ -22,6 +22,9 @@ public sealed class HttpHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LogBridge(log));
         var cap = new AddressConnectionCap(limits.MaxConnectionsPerAddress, log, connectionsChanged);
+        // The sockets transport buffers a connection's bytes ahead of Kestrel too (1 MiB each by default): many
+        // connections sending at once would fill its pool, which gives memory back only slowly.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = limits.ConnectionBuffer);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -29,6 +32,7 @@ public sealed class HttpHost : IAsyncDisposable
             l.MaxConcurrentConnections = limits.MaxConnections;
             l.MaxConcurrentUpgradedConnections = 0;
             l.MaxRequestBodySize = HttpLimits.MAX_BODY;
+            l.MaxRequestBufferSize = limits.ConnectionBuffer;
             l.MaxRequestHeadersTotalSize = HttpLimits.MAX_HEAD;
             l.MaxRequestLineSize = HttpLimits.MAX_REQUEST_LINE;
             l.MaxRequestHeaderCount = 64;

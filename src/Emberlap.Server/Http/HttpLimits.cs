@@ -37,5 +37,17 @@ public sealed record HttpLimits
     /// <summary>How long a body waits for room in <see cref="BodyMemory"/> before the 503.</summary>
     public TimeSpan BodyMemoryWait { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Request bodies one remote address holds at once: a quarter of <see cref="BodyMemory"/>, two of
+    /// the largest, so one client holding bodies back cannot take the room of all the others.</summary>
+    public long BodyMemoryPerAddress { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>A body whose bytes stop coming for this long is dropped with its connection: a body sent
+    /// nearly whole and then held would otherwise pass the average rate above for half an hour.</summary>
+    public TimeSpan BodyStall { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Bytes the transport and Kestrel each buffer a connection ahead of the reader; the reader copies
+    /// bodies out, so a small buffer costs nothing but bounds what many connections sending at once hold.</summary>
+    public int ConnectionBuffer { get; init; } = 64 * 1024;
+
     public static readonly HttpLimits Default = new();
 }

@@ -9,23 +9,47 @@ namespace Emberlap.Server.Net;
 /// read in one send. A broken header or an oversized body closes the connection (there is no way to
 /// find the next frame); a frame whose body does not load is answered with an error, or skipped when
 /// its id has no answer. Buffered bytes never exceed one largest frame. A connection that sends nothing
-/// for the idle time is closed.
+/// for the idle time is closed, and so is one that is slower than the limits allow with a frame it began
+/// (its whole frame must arrive within a deadline, however it trickles in) or with taking its answers.
 /// </summary>
-public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, int maxBodyLength)
+public sealed class ClientSession(Socket socket, ProtocolService service, ILog log, GameServer.Limits limits)
 {
+    private readonly int maxBodyLength = limits.MaxBodyLength;
     private long _lastActive = Environment.TickCount64;
-    private int _idleClosed;
+    // Tick counts by which the frame begun and the answers being sent must be through; 0 when none is under way.
+    private long _frameDue, _sendDue;
+    // When the bytes of the frame the buffer begins started to come; 0 when none is begun.
+    private long _frameStarted;
+    private int _closed;
 
     /// <summary>When the connection last received bytes or finished sending (a 64-bit tick count in ms).</summary>
     public long LastActive => Interlocked.Read(ref _lastActive);
 
-    /// <summary>Closes the connection as idle: the server's sweep found it silent for too long.</summary>
-    public void CloseIdle()
+    /// <summary>The peer's address (None once the socket is gone).</summary>
+    public System.Net.IPAddress RemoteAddress { get; } = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address ?? System.Net.IPAddress.None;
+
+    /// <summary>Why the connection should be closed at <paramref name="now"/> (silent too long, too slow with a
+    /// frame or with its answers), or null while it keeps to the limits.</summary>
+    public string? Overdue(long now)
     {
-        if (Interlocked.Exchange(ref _idleClosed, 1) != 0) return;
-        log.Info("closing a connection idle for " + (Environment.TickCount64 - LastActive) / 1000 + " s");
+        long sendDue = Interlocked.Read(ref _sendDue), frameDue = Interlocked.Read(ref _frameDue);
+        if (sendDue != 0 && now > sendDue) return "closing a connection that did not take its answers in time";
+        if (frameDue != 0 && now > frameDue) return "closing a connection that did not send a whole frame in time";
+        long idle = now - LastActive;
+        if (frameDue == 0 && sendDue == 0 && idle > (long)limits.IdleTimeout.TotalMilliseconds) return "closing a connection idle for " + idle / 1000 + " s";
+        return null;
+    }
+
+    /// <summary>Closes the connection, saying why (when there is anything to say): it is past a limit.</summary>
+    public void Close(string? why)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        if (why != null) log.Info(why);
         socket.Dispose();
     }
+
+    /// <summary>The tick count by which <paramref name="bytes"/> begun at <paramref name="since"/> must be through.</summary>
+    private long Due(long since, long bytes) => since + (long)limits.FrameTimeout.TotalMilliseconds + bytes * 1000 / limits.MinBytesPerSecond;
 
     private const int InitialBuffer = 4096;
 
@@ -59,6 +83,10 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
                 }
                 while (progress == Progress.AnswersFull);
                 if (progress == Progress.Close) break;
+                // A frame begun is due by when its first bytes came, given its size once its header is known.
+                if (_start == _end) _frameStarted = 0;
+                else if (_frameStarted == 0) _frameStarted = Environment.TickCount64;
+                Interlocked.Exchange(ref _frameDue, _frameStarted == 0 ? 0 : Due(_frameStarted, _pendingFrame));
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
@@ -77,6 +105,9 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
 
     private enum Progress { WaitForBytes, AnswersFull, Close }
 
+    // The size of the frame the buffered bytes begin (a header's until the header is whole).
+    private int _pendingFrame;
+
     /// <summary>Answers waiting to be sent at most, before reading on: a read full of small requests for
     /// large answers must not pile up gigabytes of answers.</summary>
     private const int MaxPendingAnswers = 256 * 1024;
@@ -84,6 +115,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     /// <summary>Handles the complete frames buffered, stopping early once the answers fill up.</summary>
     private async ValueTask<Progress> ProcessFramesAsync()
     {
+        _pendingFrame = PacketHeader.HEADER_SIZE;
         while (_end - _start >= PacketHeader.HEADER_SIZE)
         {
             if (_out.WrittenCount >= MaxPendingAnswers) return Progress.AnswersFull;
@@ -106,6 +138,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
             if (_end - _start < frame)
             {
                 if (_buffer.Length < frame) MakeRoom(frame);
+                _pendingFrame = frame;
                 break;
             }
             if (_header.GetVERSION() <= 1)
@@ -115,6 +148,7 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
             }
             await HandleFrameAsync(_start + PacketHeader.HEADER_SIZE, body).ConfigureAwait(false);
             _start += frame;
+            _frameStarted = 0;
         }
         if (_start == _end)
         {
@@ -160,12 +194,14 @@ public sealed class ClientSession(Socket socket, ProtocolService service, ILog l
     private async Task SendAllAsync(CancellationToken cancel)
     {
         var pending = _out.WrittenMemory;
+        Interlocked.Exchange(ref _sendDue, Due(Environment.TickCount64, pending.Length));
         while (pending.Length > 0)
         {
             int sent = await socket.SendAsync(pending, SocketFlags.None, cancel).ConfigureAwait(false);
             if (sent <= 0) throw new SocketException((int)SocketError.ConnectionReset);
             pending = pending[sent..];
         }
+        Interlocked.Exchange(ref _sendDue, 0);
         _out.ResetWrittenCount();
         if (_out.Capacity > InitialBuffer * 64) _out.Clear();
     }

@@ -4,7 +4,8 @@ using System.Net.Sockets;
 namespace Emberlap.Server.Net;
 
 /// <summary>Accepts game clients and runs one <see cref="ClientSession"/> each until stopped, closing
-/// connections past the cap at once and silent ones after the idle time.</summary>
+/// connections past the caps (in all, and from one address) at once, silent ones after the idle time and
+/// ones too slow with a frame or their answers at their deadline.</summary>
 public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILog log, GameServer.Limits? limits = null, Operations.ServerMetrics? metrics = null)
     : SocketListener<ClientSession>(endpoint, log, LISTEN_BACKLOG)
 {
@@ -12,6 +13,15 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
     public sealed record Limits(TimeSpan IdleTimeout, int MaxConnections, int MaxBodyLength = DEFAULT_MAX_BODY)
     {
         public static readonly Limits Default = new(TimeSpan.FromMinutes(10), 4000);
+
+        /// <summary>Connections from one remote address at once: one client cannot take every slot.</summary>
+        public int MaxConnectionsPerAddress { get; init; } = 64;
+
+        /// <summary>A frame begun (and answers being sent) must be through within this, plus the time its
+        /// bytes take at <see cref="MinBytesPerSecond"/>: a byte now and then no longer holds a connection.</summary>
+        public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+        public int MinBytesPerSecond { get; init; } = 4096;
     }
 
     /// <summary>Largest request body the server buffers: ghost data of long runs fits many times over.</summary>
@@ -21,6 +31,7 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
 
     private readonly Limits _limits = limits ?? Limits.Default;
     private readonly RateLimitedLine _refused = new(log);
+    private readonly AddressCap _perAddress = new((limits ?? Limits.Default).MaxConnectionsPerAddress);
     private Timer? _idleSweep;
 
     protected override int MaxConnections => _limits.MaxConnections;
@@ -28,11 +39,18 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
     protected override ClientSession Open(Socket client)
     {
         client.NoDelay = true;
-        return new ClientSession(client, service, Log, _limits.MaxBodyLength);
+        return new ClientSession(client, service, Log, _limits);
     }
 
     protected override async Task ServeAsync(ClientSession connection, CancellationToken stop)
     {
+        var address = connection.RemoteAddress;
+        if (!_perAddress.TryEnter(address, out int holds))
+        {
+            _refused.Warning("closing a new connection from " + address + ": it holds " + holds + ", the cap for one address is " + _perAddress.PerAddress);
+            connection.Close(null);
+            return;
+        }
         metrics?.ConnectionOpened("game");
         try
         {
@@ -41,6 +59,7 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
         finally
         {
             metrics?.ConnectionClosed("game");
+            _perAddress.Leave(address);
         }
     }
 
@@ -53,7 +72,8 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
 
     protected override void OnStarted()
     {
-        long period = Math.Clamp((long)_limits.IdleTimeout.TotalMilliseconds / 4, 10, 5000);
+        long shortest = Math.Min((long)_limits.IdleTimeout.TotalMilliseconds, (long)_limits.FrameTimeout.TotalMilliseconds);
+        long period = Math.Clamp(shortest / 4, 10, 1000);
         _idleSweep = new Timer(_ => SweepIdle(), null, period, period);
     }
 
@@ -62,7 +82,10 @@ public sealed class GameServer(IPEndPoint endpoint, ProtocolService service, ILo
     // One timer for all connections, rather than a timer reset on every read of every connection.
     private void SweepIdle()
     {
-        long cutoff = Environment.TickCount64 - (long)_limits.IdleTimeout.TotalMilliseconds;
-        foreach (var session in Connections().Where(s => s.LastActive < cutoff)) session.CloseIdle();
+        long now = Environment.TickCount64;
+        foreach (var session in Connections())
+        {
+            if (session.Overdue(now) is { } why) session.Close(why);
+        }
     }
 }

@@ -68,6 +68,60 @@ public class HttpHostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_body_held_back_near_its_end_is_dropped_at_the_stall_time_and_one_address_holds_only_its_share()
+    {
+        await using var store = ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
+        var limits = HttpLimits.Default with
+        {
+            BodyMemory = 4 * Ghost.Length, BodyMemoryPerAddress = Ghost.Length + 10,
+            BodyMemoryWait = TimeSpan.FromMilliseconds(200), BodyStall = TimeSpan.FromMilliseconds(500),
+        };
+        await using var http = ReferenceGhostServer.StartHttp(store, limits);
+        var post = "POST /1.json HTTP/1.1\r\nHost: x\r\nContent-Length: " + Ghost.Length + "\r\n\r\n" + Ghost;
+
+        // All of a body but its last byte, and then nothing.
+        using var holder = await Raw(http);
+        await holder.GetStream().WriteAsync(Encoding.ASCII.GetBytes(post[..^1]));
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        await Task.Delay(100);
+
+        // Its address has no more room; another address has.
+        Assert.Equal("HTTP/1.1 503 Service Unavailable", await Send(http, post));
+        Assert.Equal("HTTP/1.1 200 OK", await Send(http, post, IPAddress.Parse("127.0.0.2")));
+
+        Assert.True(await ClosedByServer(holder));
+        Assert.InRange(held.Elapsed, TimeSpan.FromSeconds(0.4), TimeSpan.FromSeconds(3));
+        Assert.Equal("HTTP/1.1 200 OK", await Send(http, post));
+    }
+
+    [Fact]
+    public async Task The_memory_of_a_peak_of_bodies_is_given_back_once_they_drain()
+    {
+        var budget = new BodyBudget(64L << 20, 32L << 20);
+        var client = IPAddress.Loopback;
+        Assert.True(await budget.TryReserveAsync(client, BodyBudget.GiveBackAbove, TimeSpan.Zero, default));
+        Assert.False(await budget.TryReserveAsync(client, (32L << 20) - BodyBudget.GiveBackAbove + 1, TimeSpan.Zero, default));
+        budget.Release(client, BodyBudget.GiveBackAbove);
+        for (int i = 0; i < 100 && budget.GiveBacks == 0; i++) await Task.Delay(20);
+        Assert.Equal((1, 0L), (budget.GiveBacks, budget.Used));
+
+        // A small body is not worth a collection.
+        Assert.True(await budget.TryReserveAsync(client, 1000, TimeSpan.Zero, default));
+        budget.Release(client, 1000);
+        await Task.Delay(200);
+        Assert.Equal(1, budget.GiveBacks);
+    }
+
+    /// <summary>Sends one request on a connection of its own (from <paramref name="from"/>) and returns its status line.</summary>
+    private static async Task<string?> Send(HttpHost http, string request, IPAddress? from = null)
+    {
+        using var raw = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+        await raw.ConnectAsync(http.LocalEndPoint);
+        await raw.GetStream().WriteAsync(Encoding.ASCII.GetBytes(request));
+        return await new StreamReader(raw.GetStream()).ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public async Task A_head_that_trickles_in_and_connections_past_the_cap_of_one_address_are_closed()
     {
         await using var store = ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);

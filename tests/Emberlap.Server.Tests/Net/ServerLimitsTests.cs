@@ -8,7 +8,7 @@ using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 namespace Emberlap.Server.Tests.Net;
 
 /// <summary>What the server refuses or closes: indices outside the catalogue, ghost data that is not
-/// ghost data, silent connections, connections past the cap.</summary>
+/// ghost data, silent connections, connections too slow with a frame, connections past the caps.</summary>
 public class ServerLimitsTests
 {
     private const string Ghost = "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}";
@@ -103,6 +103,63 @@ public class ServerLimitsTests
             try
             {
                 Assert.True(Login(next, "c") > 0);
+                break;
+            }
+            catch (IOException) when (attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_trickled_in_a_byte_at_a_time_is_closed_at_its_deadline_and_one_address_holds_no_more_than_its_cap()
+    {
+        var limits = new GameServer.Limits(TimeSpan.FromMinutes(1), 100) { FrameTimeout = TimeSpan.FromMilliseconds(400), MaxConnectionsPerAddress = 3 };
+        using var server = new ServerFixture(limits: limits);
+        var login = Frames.Of(Frames.Packet<Wire.Login_Req>(new Login_Req { Pid = "slow" }));
+        var slow = Enumerable.Range(0, 3).Select(_ => server.Connect()).ToList();
+        // Each is answered once, so all three are served before a fourth comes.
+        foreach (var client in slow) Assert.True(Login(client, "slow") > 0);
+        using (var fourth = server.Connect()) Assert.True(fourth.ClosedByServer());
+
+        // Then each sends a byte of a login every 50 ms: never silent, never a whole frame.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var closedAt = new long?[slow.Count];
+        for (int b = 0; b < login.Length && closedAt.Any(c => c == null); b++)
+        {
+            for (int i = 0; i < slow.Count; i++)
+            {
+                if (closedAt[i] != null) continue;
+                try
+                {
+                    slow[i].Write(login[b..(b + 1)]);
+                }
+                catch (IOException)
+                {
+                    closedAt[i] = started.ElapsedMilliseconds;
+                }
+            }
+            // Another client is served meanwhile, from an address of its own.
+            if (b == 2)
+            {
+                using var honest = server.Connect(IPAddress.Parse("127.0.0.2"));
+                Assert.True(Login(honest, "honest") > 0);
+            }
+            await Task.Delay(50);
+        }
+
+        Assert.All(closedAt, at => Assert.InRange(at ?? long.MaxValue, 400, 3000));
+        Assert.Contains(server.Log.Lines, l => l.Message == "closing a connection that did not send a whole frame in time");
+        Assert.Contains(server.Log.Lines, l => l.Message == "closing a new connection from 127.0.0.1: it holds 3, the cap for one address is 3");
+        foreach (var client in slow) client.Dispose();
+        // Their places are free again: the address is served once more.
+        for (int attempt = 0; ; attempt++)
+        {
+            using var again = server.Connect();
+            try
+            {
+                Assert.True(Login(again, "again") > 0);
                 break;
             }
             catch (IOException) when (attempt < 50)

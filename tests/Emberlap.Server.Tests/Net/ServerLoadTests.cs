@@ -151,7 +151,9 @@ public class ServerLoadTests
     public async Task Thousand_concurrent_clients_each_get_a_hundred_correct_answers(string store)
     {
         // Every client races a track of its own, so each is first there: a catalogue wide enough for all.
-        using var server = new ServerFixture(store, new Emberlap.Server.Validation.Catalogue(FirstTrack + Clients, 40));
+        // All the clients come from this machine's one address, so its cap is theirs.
+        using var server = new ServerFixture(store, new Emberlap.Server.Validation.Catalogue(FirstTrack + Clients, 40),
+            Emberlap.Server.Net.GameServer.Limits.Default with { MaxConnectionsPerAddress = Clients });
         var faults = new ConcurrentQueue<string>();
         var log = new MemoryLog();
         var clients = Enumerable.Range(0, Clients).Select(i => new ScriptedClient(i, log, faults)).ToList();
