@@ -9,8 +9,10 @@ namespace Emberlap.LoadTool;
 /// line of requests per second, latency percentiles by kind and errors at the end. With --server it starts
 /// the processes itself on ports of the given ranges (and can SIGKILL one under load, then check the store);
 /// with --run-files the clients send genuine run files to a verifying server, beside --background-clients
-/// playing the normal mix, and the store is checked once the verification queue drains; --bench-store times
-/// rank lookups and record writes in a store of a million records.
+/// playing the normal mix, and the store is checked once the verification queue drains; with --page-clients P,
+/// P readers of the leaderboard site browse it on the servers' HTTP side at the same time (see
+/// <see cref="PageClient"/>), their figures in the line as "pages"; --bench-store times rank lookups and
+/// record writes in a store of a million records.
 /// </summary>
 public static class Program
 {
@@ -19,6 +21,7 @@ public static class Program
         "                     [--port A-B] [--http-port A-B] [--verifier \"PROGRAM ARGS\"] [--server-args \"ARGS\"])\n" +
         "                     [--clients N] [--seconds S] [--tracks T] [--think MS] [--online-share F] [--runs-per-session K] [--reads-only]\n" +
         "                     [--run-files DIR [--background-clients N] [--baseline-seconds S] [--drain-seconds S]] [--kill-one-after S] [--label TEXT]\n" +
+        "                     [--page-clients P]\n" +
         "       emberlap-load --bench-store (FILE | postgres://...) [--records N] [--samples K] [--tracks T]";
 
     private static readonly string[] Flags = ["--reads-only"];
@@ -128,6 +131,10 @@ public static class Program
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(baseline + seconds + 120));
             using var perSecond = new PerSecond(tally, clock);
             var runs = normal.Select(c => Task.Run(() => c.RunAsync(end, cancel.Token))).ToList();
+            int pageClients = Int(options, "--page-clients", 0);
+            if (pageClients > 0 && restUrls.Count == 0) throw new FormatException("--page-clients needs the servers' HTTP side: --http-port A-B with --server, or --rest URL with --hosts");
+            var readers = Enumerable.Range(0, pageClients).Select(i => new PageClient(i, restUrls[i % restUrls.Count], new Random(i * 104729 + 7))).ToList();
+            runs.AddRange(readers.Select(r => Task.Run(() => r.RunAsync(end, cancel.Token))));
             long baselineRequests = 0;
             if (baseline > 0)
             {
@@ -179,6 +186,13 @@ public static class Program
                 summary.Add("missing_bests", missing);
                 summary.Add("wrong_bests", wrongBests);
                 wrong += missing + wrongBests;
+            }
+            if (readers.Count > 0)
+            {
+                foreach (var fault in readers.SelectMany(r => r.Faults).Take(10)) Console.Error.WriteLine("emberlap-load: " + fault);
+                summary.Raw("pages", PageClient.Figures(readers, clock.Elapsed));
+                errors += readers.Sum(r => r.Errors);
+                foreach (var reader in readers) reader.Dispose();
             }
             if (killed != null) summary.Add("killed_pid", killed.Value);
             summary.Add("wrong", wrong);

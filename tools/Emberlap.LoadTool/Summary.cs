@@ -42,7 +42,8 @@ internal sealed class Summary
 
     public void Add(string name, double value) => Raw(name, Math.Round(value, 3).ToString(CultureInfo.InvariantCulture));
 
-    private void Raw(string name, string json)
+    /// <summary>A member whose value is JSON already (an object of figures).</summary>
+    public void Raw(string name, string json)
     {
         if (_json.Length > 1) _json.Append(',');
         _json.Append('"').Append(name).Append("\":").Append(json);

@@ -45,9 +45,10 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
                 rows.Add(new BoardRow(0, read.GetInt64(0), read.IsDBNull(1) ? null : read.GetString(1), read.GetInt32(2), read.GetInt64(3), read.GetInt64(4), read.GetInt32(5) != 0));
         }
         if (rows.Count == 0) return new BoardPage(track, players, rows);
-        // Ranks as the protocol gives them, 1 + the bests faster: equal laps share one. Only the page's first
-        // needs counting; each further row is ranked by its place unless it ties the row before.
-        long rank = await Rank(slot, track, rows[0].LapTime).ConfigureAwait(false);
+        // Ranks as the protocol gives them, 1 + the bests faster: equal laps share one. Only the first row of a
+        // later page needs counting (the board's first is 1); each further row is ranked by its place unless
+        // it ties the row before.
+        long rank = offset == 0 ? 1 : await Rank(slot, track, rows[0].LapTime).ConfigureAwait(false);
         rows[0] = rows[0] with { Rank = rank };
         for (int i = 1; i < rows.Count; i++)
         {
