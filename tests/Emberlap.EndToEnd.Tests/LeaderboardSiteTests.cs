@@ -14,6 +14,16 @@ public class LeaderboardSiteTests
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
     private const int Track = 1;
 
+    // Ticks the scene's autopilot through its one race; the host goes on ticking the scene after it.
+    private static (SceneHost Host, RunReport Report) Race(Scene scene)
+    {
+        var host = new SceneHost(scene);
+        var pilot = scene.FindObjectOfType<RaceAutopilot>()!;
+        pilot.QuitWhenDone = false;
+        for (int i = 0; i < AutopilotRun.MAX_FRAMES && !pilot.IsDone; i++) host.Tick(AutopilotRun.FRAME);
+        return (host, pilot.Reports[0]);
+    }
+
     [Fact]
     public async Task The_games_record_shows_on_the_site_under_its_name_with_a_ghost_file_the_game_races()
     {
@@ -29,11 +39,8 @@ public class LeaderboardSiteTests
         services.Config.Set(ConnectorManager.PLAYER_NAME_KEY, "<i>Ace</i>");
         var launch = GameLaunchOptions.Default with { Autopilot = true, Track = Track, Car = 0, Runs = 1, Headless = true, Output = TextWriter.Null };
         using var scene = GameBootstrap.CreateMainScene(services, Assets, launch);
-        var host = new SceneHost(scene);
-        var pilot = scene.FindObjectOfType<RaceAutopilot>()!;
-        pilot.QuitWhenDone = false;
-        for (int i = 0; i < AutopilotRun.MAX_FRAMES && !pilot.IsDone; i++) host.Tick(AutopilotRun.FRAME);
-        Assert.True(pilot.Reports[0].Finished);
+        var (host, report) = Race(scene);
+        Assert.True(report.Finished);
 
         // The lap and its run file go out on the connector's threads: the board shows them soon after.
         string board = "";
@@ -62,11 +69,8 @@ public class LeaderboardSiteTests
             using var other = GameBootstrap.CreateMainScene(PlatformServices.InMemory(), Assets,
                 GameLaunchOptions.Default with { Autopilot = true, Car = 0, Runs = 1, Headless = true, Output = TextWriter.Null });
             other.FindObjectOfType<FileGhostRacer>(includeInactive: true)!.Race(saved);
-            var otherHost = new SceneHost(other);
-            var otherPilot = other.FindObjectOfType<RaceAutopilot>()!;
-            otherPilot.QuitWhenDone = false;
-            for (int i = 0; i < AutopilotRun.MAX_FRAMES && !otherPilot.IsDone; i++) otherHost.Tick(AutopilotRun.FRAME);
-            Assert.Equal((Track, 1), (otherPilot.Reports[0].Track, otherPilot.Reports[0].Ghosts));
+            var (_, raced) = Race(other);
+            Assert.Equal((Track, 1), (raced.Track, raced.Ghosts));
         }
         finally
         {

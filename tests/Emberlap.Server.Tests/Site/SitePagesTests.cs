@@ -52,10 +52,35 @@ public partial class SitePagesTests
         }
     }
 
-    [Fact]
-    public async Task A_record_shows_its_splits_against_the_best_and_a_beaten_record_keeps_its_mark_without_its_file()
+    [GeneratedRegex("<td class=\"rank\">(\\d+)</td>.*?<td class=\"time\"><a href=\"/record/\\d+\">([0-9:]+)</a>")]
+    private static partial Regex RankAndTime();
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task Every_page_of_a_long_board_starts_where_the_one_before_ended(string backend)
     {
-        await using var world = new SiteWorld(new Catalogue(3, 40));
+        await using var world = new SiteWorld(new Catalogue(1, 40), backend: backend);
+        // 230 players from 5 s to about 75 s: several to a rank bucket, and buckets in every ten-second group.
+        var laps = Enumerable.Range(0, 230).Select(i => 5 + (i * 7919 % 230) * 0.3 + (i % 3 == 0 ? 0 : 0.05)).ToList();
+        for (int i = 0; i < laps.Count; i++) world.Lap(world.Player("q" + i), 0, 0, laps[i]);
+        var micros = laps.Select(l => (long)Math.Round(l * 1e6)).Order().ToList();
+        var expected = micros.Select(m => (1 + micros.Count(o => o < m)) + " " + Emberlap.Server.Site.LapText.Of(m));
+
+        var shown = new List<string>();
+        for (int page = 1; page <= 5; page++)
+        {
+            var (status, body, _) = await world.GetAsync("/track/0?page=" + page);
+            Assert.Equal(HttpStatusCode.OK, status);
+            shown.AddRange(RankAndTime().Matches(body).Select(m => m.Groups[1].Value + " " + m.Groups[2].Value));
+        }
+        Assert.Equal(expected, shown);
+        Assert.Equal(HttpStatusCode.NotFound, (await world.GetAsync("/track/0?page=6")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await world.GetAsync("/track/0?page=2147483646")).Status);
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task A_record_shows_its_splits_against_the_best_and_a_beaten_record_keeps_its_mark_without_its_file(string backend)
+    {
+        await using var world = new SiteWorld(new Catalogue(3, 40), backend: backend);
         long ana = world.Player("p-ana", "Ana"), bo = world.Player("p-bo", "Bo");
         long first = world.Lap(ana, 2, 5, 30.5, [10.0, 20.0, 30.5], verified: true);
         long chase = world.Lap(bo, 2, 6, 31.0, [9.8, 20.5, 31.0]);

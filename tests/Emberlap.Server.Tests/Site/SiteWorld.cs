@@ -23,10 +23,10 @@ internal sealed class SiteWorld : IAsyncDisposable
     public readonly HttpClient Client;
     private readonly bool _ownsStore;
 
-    public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null)
+    public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null, string backend = StoreAttribute.Sqlite)
     {
         _ownsStore = store == null;
-        Store = store ?? ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);
+        Store = store ?? ServerFixture.OpenStore(backend, _folder);
         var options = new ServerOptions(IPAddress.Loopback, 0, _folder) { Catalogue = catalogue ?? Catalogue.Game };
         Http = Program.Http(options, 0, Store, Log, new Emberlap.Server.Operations.ServerMetrics(), pageLifetime ?? TimeSpan.Zero);
         Http.Start();

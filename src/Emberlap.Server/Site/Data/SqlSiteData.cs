@@ -18,7 +18,7 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
         SELECT b.uid, n.name, r.car, b.lap_time, b.record_id, COALESCE(f.verified, 0)
         FROM best b JOIN records r ON r.record_id = b.record_id
         LEFT JOIN player_names n ON n.uid = b.uid LEFT JOIN record_files f ON f.record_id = b.record_id
-        WHERE b.track = @track ORDER BY b.lap_time, b.record_id LIMIT @count OFFSET @offset
+        WHERE b.track = @track AND b.lap_time >= @from ORDER BY b.lap_time, b.record_id LIMIT @count OFFSET @skip
         """;
 
     private const string PLAYERS_SQL = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM rank_groups WHERE track = @track";
@@ -39,7 +39,9 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
     {
         long players = Convert.ToInt64(await slot.Command(PLAYERS_SQL, null, ("@track", track)).ExecuteScalarAsync().ConfigureAwait(false));
         var rows = new List<BoardRow>(count);
-        using (var read = await slot.Command(BOARD_SQL, null, ("@track", track), ("@count", count), ("@offset", offset)).ExecuteReaderAsync().ConfigureAwait(false))
+        if (offset >= players) return new BoardPage(track, players, rows);
+        var (from, skip) = await Seek(slot, track, offset).ConfigureAwait(false);
+        using (var read = await slot.Command(BOARD_SQL, null, ("@track", track), ("@from", from), ("@count", count), ("@skip", skip)).ExecuteReaderAsync().ConfigureAwait(false))
         {
             while (await read.ReadAsync().ConfigureAwait(false))
                 rows.Add(new BoardRow(0, read.GetInt64(0), read.IsDBNull(1) ? null : read.GetString(1), read.GetInt32(2), read.GetInt64(3), read.GetInt64(4), read.GetInt32(5) != 0));
@@ -56,6 +58,40 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
             rows[i] = rows[i] with { Rank = rank };
         }
         return new BoardPage(track, players, rows);
+    }
+
+    // Where the row at place `offset` of a board lies: the first lap time of its rank bucket, and how many rows
+    // from there come before it. The rank groups and buckets (a dozen rows and at most a hundred) find it, so a
+    // page deep in a board of a million players does not step over every row before it.
+    private static async Task<(long From, long Skip)> Seek(SqlSlot slot, int track, long offset)
+    {
+        if (offset == 0) return (0, 0);
+        long before = 0, group = -1;
+        using (var read = await slot.Command("SELECT grp, players FROM rank_groups WHERE track = @track AND players > 0 ORDER BY grp", null, ("@track", track))
+            .ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (group < 0 && await read.ReadAsync().ConfigureAwait(false))
+            {
+                long players = read.GetInt64(1);
+                if (before + players > offset) group = read.GetInt64(0);
+                else before += players;
+            }
+        }
+        if (group < 0) return (0, offset);
+        long groupStart = before;
+        using (var read = await slot.Command("SELECT bucket, players FROM rank_buckets WHERE track = @track AND bucket >= @low AND bucket < @high AND players > 0 ORDER BY bucket", null,
+            ("@track", track), ("@low", group * RankBuckets.GROUP), ("@high", (group + 1) * RankBuckets.GROUP)).ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await read.ReadAsync().ConfigureAwait(false))
+            {
+                long players = read.GetInt64(1);
+                if (before + players > offset) return (read.GetInt64(0) * RankBuckets.WIDTH, offset - before);
+                before += players;
+            }
+        }
+        // The buckets did not add up to their group (they are written in the same transactions, so only a read
+        // that spans two commits sees that): from the group's first lap.
+        return (group * RankBuckets.GROUP * RankBuckets.WIDTH, offset - groupStart);
     }
 
     private static async Task<long> Rank(SqlSlot slot, int track, long lap) =>

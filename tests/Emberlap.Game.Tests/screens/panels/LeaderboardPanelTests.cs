@@ -10,25 +10,41 @@ public class LeaderboardPanelTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    [Fact]
-    public void The_leaderboard_button_shows_the_selected_tracks_board_with_the_player_and_the_ghosts_raced()
+    // A race scene with a signed-in embedded games service (and the site setting), its track built.
+    private static RaceWorld World(LocalGamesService games, string site = "")
     {
-        var games = new LocalGamesService();
         games.Authenticate(_ => { });
-        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s => s.Extra.Add<IGamesService>(games));
+        var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s =>
+        {
+            s.Extra.Add<IGamesService>(games);
+            s.Config.Set(LeaderboardPannel.SITE_URL_KEY, site);
+        });
         w.TickUntil(() => w.Race.kIsInitialTrack && !w.Race.IsBuilding);
-        var board = GameDataText.Get("TRACK." + (w.Race.kSelectTrack + 1), "boardid")!;
-        games.ReportScore(20689, board, _ => { });
-        // A downloaded ghost of 101 positions ran 20 s.
-        var ghost = new ReplaySave(Enumerable.Range(0, 101).Select(i => new Vector3(0, 0, i))).ToJson();
-        ConnectorManager.FitGhosts([new CloudChild("-OabcdEFGH", ghost)], w.Log, board, games);
+        return w;
+    }
 
+    // The track select's RANKS, pressed where it is drawn.
+    private static void PressRanks(RaceWorld w)
+    {
         var ui = UI2DManager.Instance!;
         ui.OpenInGamePannel();
         ui.OpenTrackPannel();
         w.Tick(60);
         UiTouch.Click(w.Host, "2D UI/TrackPannel/LeaderBoard Button", RaceWorld.Frame);
         w.Tick(60);
+    }
+
+    [Fact]
+    public void The_leaderboard_button_shows_the_selected_tracks_board_with_the_player_and_the_ghosts_raced()
+    {
+        var games = new LocalGamesService();
+        using var w = World(games);
+        var board = GameDataText.Get("TRACK." + (w.Race.kSelectTrack + 1), "boardid")!;
+        games.ReportScore(20689, board, _ => { });
+        // A downloaded ghost of 101 positions ran 20 s.
+        var ghost = new ReplaySave(Enumerable.Range(0, 101).Select(i => new Vector3(0, 0, i))).ToJson();
+        ConnectorManager.FitGhosts([new CloudChild("-OabcdEFGH", ghost)], w.Log, board, games);
+        PressRanks(w);
 
         string Text(string path) => w.Scene.Find("2D UI/LeaderboardPannel/" + path, includeInactive: true)!.GetComponent<UILabel>()!.Text;
         Assert.True(w.Scene.Find("2D UI/LeaderboardPannel")!.ActiveSelf);
@@ -52,20 +68,8 @@ public class LeaderboardPanelTests
     [InlineData("http://10.0.0.5:8080/?next=x", null)]
     public void Web_page_opens_the_tracks_board_on_the_configured_site(string site, string? page)
     {
-        var games = new LocalGamesService();
-        games.Authenticate(_ => { });
-        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Assets, beforeStart: s =>
-        {
-            s.Extra.Add<IGamesService>(games);
-            s.Config.Set(LeaderboardPannel.SITE_URL_KEY, site);
-        });
-        w.TickUntil(() => w.Race.kIsInitialTrack && !w.Race.IsBuilding);
-        var ui = UI2DManager.Instance!;
-        ui.OpenInGamePannel();
-        ui.OpenTrackPannel();
-        w.Tick(60);
-        UiTouch.Click(w.Host, "2D UI/TrackPannel/LeaderBoard Button", RaceWorld.Frame);
-        w.Tick(60);
+        using var w = World(new LocalGamesService(), site);
+        PressRanks(w);
 
         var button = w.Scene.Find("2D UI/LeaderboardPannel/Site", includeInactive: true)!;
         var app = (DesktopPlatformApp)w.Services.App;
