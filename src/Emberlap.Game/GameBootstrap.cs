@@ -1,6 +1,7 @@
 using Emberlap.Game.Data.Docs;
 using Emberlap.Game.Online;
 using Emberlap.Game.Race;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Autopilot;
 using Emberlap.Game.Race.Ports;
@@ -20,6 +21,7 @@ public static class GameBootstrap
     {
         options ??= GameLaunchOptions.Default;
         var scene = new Scene(services, new ResourceStore(assetRoot));
+        if (options.Course is { course: not null } course) SceneCatalogue.Of(scene).courses.Add(course);
 
         // Laid out as one, like a loaded scene: every object exists before the first Awake, and the trees
         // wake in this order.
@@ -33,6 +35,7 @@ public static class GameBootstrap
 
             scene.CreateGameObject("StageManager").AddComponent<StageManager>().kDevelopMode = options.Dev;
             var race = RaceSceneBuilder.Build(scene, options);
+            race.mLaunchTrack = options.Course?.UID;
             var driver = BuildAutopilot(scene, options);
             var online = scene.CreateGameObject("ConnectorManager").AddComponent<ConnectorManager>();
             bool screens = ScreenSceneBuilder.Build(scene, options);

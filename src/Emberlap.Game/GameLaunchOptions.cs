@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Catalogue;
+
 namespace Emberlap.Game;
 
 /// <summary>What the command line asks of this launch, as far as the game itself acts on it.</summary>
@@ -35,6 +37,13 @@ public sealed record GameLaunchOptions
 
     /// <summary>A ghost file to race against (--ghost).</summary>
     public string? GhostFile { get; init; }
+
+    /// <summary>
+    /// A course made from a description (--course FILE, --daily, the course a run file names): the scene knows
+    /// it as a track under its board number and starts on it; <see cref="Track"/> names that number to race it
+    /// with the autopilot.
+    /// </summary>
+    public DB.TrackInfo? Course { get; init; }
 
     public static readonly GameLaunchOptions Default = new();
 }

@@ -17,6 +17,7 @@ global using Emberlap.Game.Race.Catalogue;
 global using Emberlap.Game.Race.Chase;
 global using Emberlap.Game.Race.Course;
 global using Emberlap.Game.Race.Course.Description;
+global using Emberlap.Game.Race.Courses;
 global using Emberlap.Game.Race.Effects;
 global using Emberlap.Game.Race.Flow;
 global using Emberlap.Game.Race.GhostFiles;

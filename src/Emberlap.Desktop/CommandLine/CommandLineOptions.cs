@@ -54,6 +54,14 @@ public sealed class CommandLineOptions
     /// <summary>A ghost file to race against (--ghost).</summary>
     public string? GhostFile { get; set; }
 
+    /// <summary>A course description to race (--course).</summary>
+    public string? CourseFile { get; set; }
+
+    /// <summary>Race the course of the day (--daily), of <see cref="DailyDate"/> or of today.</summary>
+    public bool Daily { get; set; }
+
+    public DateOnly? DailyDate { get; set; }
+
     /// <summary>Deployment settings given with --config KEY=VALUE; the last value of a key wins.</summary>
     public Dictionary<string, string> Config { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -63,8 +71,12 @@ public sealed class CommandLineOptions
     /// <summary>The frame limit of this launch: --frames, or the screenshot default; null runs until quit.</summary>
     public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
 
+    /// <summary>The course --course or --daily named, checked and known as a track (set once the profile is open).</summary>
+    public DB.TrackInfo? Course { get; set; }
+
     public GameLaunchOptions ToGameOptions(TextWriter output) => new()
     {
+        Course = Course,
         Autopilot = Autopilot,
         Track = Track,
         Car = Car,

@@ -44,6 +44,8 @@ public static class CommandLineParser
         Text("--record-input", "FILE", "write each frame's time and input of a window session to FILE", "a file", (o, v) => o.RecordInput = v),
         Text("--play-input", "FILE", "feed a recorded session's frames back headless (implies --headless)", "a file", (o, v) => o.PlayInput = v),
         Text("--ghost", "FILE", "race against the ghost file FILE (its track is selected)", "a file", (o, v) => o.GhostFile = v),
+        Text("--course", "FILE", "race the course description FILE (checked first; kept among the profile's courses)", "a file", (o, v) => o.CourseFile = v),
+        new("--daily", "[DATE]", "race the course of the day of DATE (yyyy-mm-dd; today by UTC when left out)", ParseDaily),
         Switch("--version", "print the game's version and exit", o => o.Version = true),
         Switch("--help", "show this help", o => o.Help = true),
     ];
@@ -79,6 +81,7 @@ public static class CommandLineParser
             }
             else if (inlineValue != null) value = inlineValue;
             else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else if (spec.Value.StartsWith('[')) value = "";
             else return Fail($"{name} needs a value ({spec.Value})");
 
             var error = spec.Set(options, value);
@@ -92,6 +95,8 @@ public static class CommandLineParser
             options.Headless = true;
         }
         if (NeedsAutopilot(options) is { } lonely) return Fail(lonely);
+        if (options.CourseFile != null && options.Daily) return Fail("--course and --daily each name the course to race; give one");
+        if ((options.CourseFile != null || options.Daily) && options.Track != null) return Fail("--track names a catalogue track; --course and --daily name the course themselves");
         return new ParseResult(options, null);
     }
 
@@ -120,6 +125,9 @@ public static class CommandLineParser
         lines.Add("");
         lines.Add("ghost files:");
         lines.AddRange(Launch.GhostCommands.UsageLines);
+        lines.Add("");
+        lines.Add("course descriptions:");
+        lines.AddRange(Launch.CourseCommands.UsageLines);
         lines.Add("");
         lines.Add("exit codes: 0 success, 1 a resource (catalogue or asset) is missing or malformed, 2 bad arguments");
         return string.Join(Environment.NewLine, lines);
@@ -163,6 +171,16 @@ public static class CommandLineParser
             return null;
         }
         return $"needs WIDTHxHEIGHT in pixels (64 to 16384 each), got '{v}'";
+    }
+
+    // A value may follow or not: the course of today without one.
+    private static string? ParseDaily(CommandLineOptions o, string v)
+    {
+        o.Daily = true;
+        if (v.Length == 0) return null;
+        if (!DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return $"needs a date as yyyy-mm-dd, got '{v}'";
+        o.DailyDate = date;
+        return null;
     }
 
     private static string? ParseConfig(CommandLineOptions o, string v)

@@ -23,6 +23,7 @@ public static class EmberlapCommand
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default, string? assetRoot = null)
     {
         if (GhostCommands.TryRun(args, stdout, stderr, assetRoot) is { } ghostExit) return ghostExit;
+        if (CourseCommands.TryRun(args, stdout, stderr, assetRoot) is { } courseExit) return courseExit;
         var parsed = CommandLineParser.Parse(args);
         if (!parsed.Ok)
         {
@@ -88,6 +89,7 @@ public static class EmberlapCommand
             try
             {
                 if (options.Quality is { } quality) profile.Services.Settings.SetInt(StrDef.SETTING_QUALITYLEVEL, quality);
+                if (!LaunchCourses.Resolve(options, profile.Services, assetRoot, stderr)) return ExitResourceError;
                 if (options.Bench) return RunBench(profile.Services, options, assetRoot, stdout);
                 return options.Headless ? RunHeadless(profile.Services, options, assetRoot, stdout, cancel) : RunWindow(profile.Services, options, assetRoot, stdout, stderr, cancel);
             }

@@ -17,7 +17,7 @@ public static class GhostCommands
     [
         "  emberlap verify FILE [FILE ...] [--json]    drive ghost files' runs again, one line each; exit 0 only when all reproduce their laps",
         "  emberlap verify --worker --json             verify run files fed on stdin (one JSON string a line), one JSON line each",
-        "  emberlap --export-ghost TRACK FILE [--profile DIR]  write the best run of track TRACK as a ghost file",
+        "  emberlap --export-ghost TRACK FILE [--profile DIR]  write the best run of track TRACK (or of the kept course of board TRACK) as a ghost file",
     ];
 
     /// <summary>Runs a ghost command; null when the arguments ask for none.</summary>
@@ -165,13 +165,14 @@ public static class GhostCommands
         }
         using var catalogue = OpenCatalogue(assetRoot, stderr, out int failed);
         if (catalogue == null) return failed;
-        if (track >= DB.kTrackInfoList.Count)
+        string profileDirectory = profile ?? ProfileLauncher.DefaultProfileDirectory();
+        var info = DB.IsCatalogueTrack(track.Value) ? DB.kTrackInfoList[track.Value] : KeptCourse(profileDirectory, track.Value, stderr);
+        if (info == null)
         {
-            stderr.WriteLine($"emberlap: {EXPORT} needs a track index from 0 to {DB.kTrackInfoList.Count - 1}, got '{track}'");
+            stderr.WriteLine($"emberlap: {EXPORT} needs a track index from 0 to {DB.kTrackInfoList.Count - 1}, or the board number of a course the profile keeps, got '{track}'");
             return EmberlapCommand.ExitBadArguments;
         }
-        var info = DB.kTrackInfoList[track.Value];
-        var store = new BestGhostStore(profile ?? ProfileLauncher.DefaultProfileDirectory(), new StderrLog(stderr));
+        var store = new BestGhostStore(profileDirectory, new StderrLog(stderr));
         try
         {
             var best = store.Load(info);
@@ -194,6 +195,16 @@ public static class GhostCommands
             stderr.WriteLine($"emberlap: cannot write {Path.GetFullPath(file)}: {e.Message}");
             return EmberlapCommand.ExitResourceError;
         }
+    }
+
+    /// <summary>The track of a course the profile keeps under board number <paramref name="board"/>, read from its
+    /// files without opening the profile (a game may have it open); null when it keeps none.</summary>
+    private static DB.TrackInfo? KeptCourse(string profileDirectory, int board, TextWriter stderr)
+    {
+        if (!CourseId.IsBoard(board)) return null;
+        var shelf = new CourseShelf(profileDirectory, new Platform.Settings.InMemorySettingsStore(), new StderrLog(stderr));
+        var entry = shelf.Entries().FirstOrDefault(e => e.Course.Board == board);
+        return entry == null ? null : CourseTracks.Of(entry.Course);
     }
 
     /// <summary>The shipped catalogue in a scene of its own, current from here on; null (and the exit code) when it cannot be read.</summary>

@@ -142,7 +142,7 @@ public sealed class RaceAutopilot : Component, IRaceDriver
     {
         int track = Options.Track ?? race.kSelectTrack;
         int car = Options.Car ?? race.kSelectCar;
-        if (track < 0 || track >= DB.kTrackInfoList.Count || car < 0 || car >= DB.kCarInfoList.Count)
+        if (DB.TrackOf(track) == null || car < 0 || car >= DB.kCarInfoList.Count)
         {
             Services.Log.Error($"autopilot: track {track} or car {car} is not in the catalogue ({DB.kTrackInfoList.Count} tracks, {DB.kCarInfoList.Count} cars)");
             Finish();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Outcome;
 
 namespace Emberlap.Game.Autopilot;
@@ -8,13 +9,14 @@ namespace Emberlap.Game.Autopilot;
 /// <param name="Mode">"single", "online" or "replay".</param>
 /// <param name="Ghosts">Ghost cars that raced.</param>
 /// <param name="Place">1-based place among the player and the ghosts of a finished online run with ghosts; null otherwise.</param>
-public readonly record struct RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null)
+/// <param name="Course">The id of the course made from a description that the run was on (its "track" is the course's board number); null on a catalogue track.</param>
+public readonly record struct RunReport(int Track, int Car, bool Finished, float? LapTime, float Share, int Coins, long Frames, string Mode = "single", int Ghosts = 0, int? Place = null, string? Course = null)
 {
     /// <summary>The report of an ended run, with the coins its settlement paid.</summary>
     public static RunReport Of(in RunResult run, long frames) => new(
         run.Track, run.Car, run.Finished, run.Finished ? run.LapTime : null, run.Share,
         run.Settlement.Paid, frames,
-        ModeText(run.Kind), run.Ghosts, run.HasPlace ? run.Position + 1 : null);
+        ModeText(run.Kind), run.Ghosts, run.HasPlace ? run.Position + 1 : null, DB.TrackOf(run.Track)?.course?.Id);
 
     public static string ModeText(RunKind kind) => kind switch
     {
@@ -47,6 +49,7 @@ public readonly record struct RunReport(int Track, int Car, bool Finished, float
         sb.Append(",\"place\":");
         if (Place is { } p) Number(sb, p);
         else sb.Append("null");
+        if (Course != null) sb.Append(",\"course\":\"").Append(Course).Append('"');
         sb.Append('}');
     }
 

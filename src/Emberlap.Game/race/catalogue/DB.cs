@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Emberlap.Game.Race.Course.Description;
 using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Catalogue;
@@ -47,10 +48,44 @@ public static class DB
         public float mission2;
         public float mission3;
         public float mission4;
+
+        /// <summary>The course this track is made from when it is no catalogue track (a player's course, a
+        /// course of the day); its <see cref="UID"/> is then the course's board number.</summary>
+        public DescribedCourse? course;
     }
 
     public static List<CarInfo> kCarInfoList => SceneCatalogue.Current.cars;
     public static List<TrackInfo> kTrackInfoList => SceneCatalogue.Current.tracks;
+
+    /// <summary>
+    /// The track a run names: a catalogue index, or the board number of a course made from a description
+    /// that this scene knows (<see cref="AddCourse"/>); null for any other number.
+    /// </summary>
+    public static TrackInfo? TrackOf(int track)
+    {
+        var catalogue = SceneCatalogue.Current;
+        if (track >= 0 && track < catalogue.tracks.Count) return catalogue.tracks[track];
+        if (!CourseId.IsBoard(track)) return null;
+        foreach (var info in catalogue.courses)
+        {
+            if (info.UID == track) return info;
+        }
+        return null;
+    }
+
+    /// <summary>Makes a described course one this scene can select and race; the one already known under its
+    /// board number stays (the same course is one course). Answers the track it is known as.</summary>
+    public static TrackInfo AddCourse(TrackInfo course)
+    {
+        if (course.course == null || course.UID != course.course.Board) throw new ArgumentException("a described course is known by its board number", nameof(course));
+        var known = TrackOf(course.UID);
+        if (known != null) return known;
+        SceneCatalogue.Current.courses.Add(course);
+        return course;
+    }
+
+    /// <summary>Whether <paramref name="track"/> is a track of the shipped catalogue.</summary>
+    public static bool IsCatalogueTrack(int track) => track >= 0 && track < kTrackInfoList.Count;
 
     // Level tables: index 0 is level 1 … index 9 is level 10.
     private static readonly float[] MaxSpeedTable = [7.0f, 8.0f, 8.5f, 9.0f, 9.5f, 10.0f, 10.5f, 11.0f, 11.5f, 12.0f];

@@ -10,6 +10,9 @@ public sealed class SceneCatalogue
     public readonly List<DB.CarInfo> cars = new();
     public readonly List<DB.TrackInfo> tracks = new();
 
+    /// <summary>Courses made from descriptions that this scene has raced or may race, each under its board number.</summary>
+    public readonly List<DB.TrackInfo> courses = new();
+
     /// <summary>The catalogue of <paramref name="scene"/>, made empty on first use.</summary>
     public static SceneCatalogue Of(Scene scene)
     {

@@ -56,7 +56,9 @@ public sealed partial class StagePlayManager
     public void SetSelectTrack(int index)
     {
         kSelectTrack = index;
-        Progress.SelectTrack(index);
+        // The stored selection is the catalogue track the game starts on; a course made from a
+        // description is chosen again each time.
+        if (DB.IsCatalogueTrack(index)) Progress.SelectTrack(index);
         StopCoroutine(mTrackBuild);
         mTrackBuild = StartCoroutine(BuildTrack());
     }
@@ -93,9 +95,9 @@ public sealed partial class StagePlayManager
             if (!old.IsDestroyed) Scene.Destroy(old.GameObject);
             yield return new WaitForSeconds(0.1f);
         }
-        if (kSelectTrack < 0 || kSelectTrack >= DB.kTrackInfoList.Count)
+        if (DB.TrackOf(kSelectTrack) == null)
         {
-            Services.Log.Error($"track {kSelectTrack} is not in the catalogue of {DB.kTrackInfoList.Count}");
+            Services.Log.Error($"track {kSelectTrack} is not in the catalogue of {DB.kTrackInfoList.Count} nor a course this game knows");
             yield break;
         }
         BuildTrackNow();
@@ -106,9 +108,10 @@ public sealed partial class StagePlayManager
     /// <summary>The work of a course change between the waits: build the course, prepare it, set light and sky.</summary>
     public void BuildTrackNow()
     {
-        var info = DB.kTrackInfoList[kSelectTrack];
+        var info = DB.TrackOf(kSelectTrack) ?? throw new InvalidOperationException($"track {kSelectTrack} is not known");
         var path = TRACK_RESOURCE_PREFIX + info.resourceName;
-        var prefab = Scene.Resources.LoadPrefab(path);
+        // A course made from a description is laid out here; a catalogue course comes from its resource.
+        var prefab = info.course is { } described ? new Prefab(path, () => CourseBuilder.Build(described.Layout)) : Scene.Resources.LoadPrefab(path);
         if (prefab == null)
         {
             Services.Log.Error($"course resource {path} does not exist");

@@ -15,6 +15,9 @@ public sealed partial class StagePlayManager
     /// <summary>Set when the platform's speed-change detector reports tampering.</summary>
     public bool isCheater;
 
+    /// <summary>The track the launch asked to start on (a course made from a description) instead of the stored selection.</summary>
+    public int? mLaunchTrack;
+
     /// <summary>The next online run downloads a new ghost set (true) or races the present one again.</summary>
     public bool IsGhostRefresh { get; set; }
 
@@ -37,7 +40,7 @@ public sealed partial class StagePlayManager
         if (DB.kTrackInfoList.Count > 0) progress.Open(DB.kTrackInfoList[0]);
         PatchUpdate.Apply(secure);
         SetSelectCar(StoredSelection(StrDef.MY_SELECT_CAR, progress.SelectedCar, DB.kCarInfoList.Count));
-        SetSelectTrack(StoredSelection(StrDef.MY_SELECT_TRACK, progress.SelectedTrack, DB.kTrackInfoList.Count));
+        SetSelectTrack(mLaunchTrack is { } start && DB.TrackOf(start) != null ? start : StoredSelection(StrDef.MY_SELECT_TRACK, progress.SelectedTrack, DB.kTrackInfoList.Count));
         Invoke(nameof(CameraOn), 1f);
     }
 

@@ -51,7 +51,7 @@ public sealed partial class StagePlayManager
         if (!kIsRecord) Clock.FixLap();
         kIsFinishResult = true;
 
-        var track = kSelectTrack >= 0 && kSelectTrack < DB.kTrackInfoList.Count ? DB.kTrackInfoList[kSelectTrack] : null;
+        var track = DB.TrackOf(kSelectTrack);
         var progress = Progress;
         var hierarchy = HierarchyMember.Existing;
         if (IsOnlinePlay && track != null && hierarchy != null && hierarchy.ghostCars.Count > 0)
@@ -61,7 +61,7 @@ public sealed partial class StagePlayManager
         }
 
         int next = kSelectTrack + 1;
-        if (next < DB.kTrackInfoList.Count && !progress.IsOpen(DB.kTrackInfoList[next]))
+        if (DB.IsCatalogueTrack(kSelectTrack) && next < DB.kTrackInfoList.Count && !progress.IsOpen(DB.kTrackInfoList[next]))
         {
             var ui = Links.Screens;
             ui?.NoticMesssage(Player.NewTrackText());

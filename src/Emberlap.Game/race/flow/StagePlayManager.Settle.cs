@@ -44,6 +44,5 @@ public sealed partial class StagePlayManager
     private GhostFile GhostFileOf(in RunResult run) =>
         GhostFile.Of(run, RunInputFrames, kRunStartPosition, kRunStartRotation, kRunStartFrameSeconds, AccessOptions.OneSwitch(Services.Settings));
 
-    private static DB.TrackInfo? TrackInfo(int track) =>
-        track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track] : null;
+    private static DB.TrackInfo? TrackInfo(int track) => DB.TrackOf(track);
 }

@@ -45,6 +45,8 @@ public sealed class FileGhostRacer : Component
         if (!_selected && race.kIsInitialTrack && !race.IsBuilding && !race.kIsPlay)
         {
             _selected = true;
+            // A run on a course made from a description brings the course: it is known from now on.
+            if (Ghost.Course != null) CourseTracks.Known(Ghost.Course);
             if (race.kSelectTrack != Ghost.Track) race.SetSelectTrack(Ghost.Track);
         }
         bool playing = race.kIsPlay && !race.kIsRecord;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
 using Emberlap.Game.Race.Outcome;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
@@ -15,7 +16,10 @@ namespace Emberlap.Game.Race.GhostFiles;
 /// at the run's start), "startFrameSeconds" (the time of the frame the run started in; a file without it
 /// started on a headless frame), "oneSwitch" (whether one-switch steering drove it), "ghost" (the ghost-data
 /// record: the run's positions every 0.2 s, as the online ghosts carry them) and "input" (the run's input
-/// timeline text, from the frame after the run's start to its finish). Reading never trusts it: see
+/// timeline text, from the frame after the run's start to its finish). A run on a course made from a
+/// description names its board number as "track", its key as "trackKey", and carries the course itself as
+/// "course": {"id", "description"}, so the run can be raced and verified where the course was never seen
+/// (older builds refuse such a file as a track outside their catalogue). Reading never trusts it: see
 /// <see cref="GhostFileCheck"/>.
 /// </summary>
 public sealed class GhostFile
@@ -54,6 +58,9 @@ public sealed class GhostFile
     public bool OneSwitch { get; init; }
     public IReadOnlyList<TimelineFrame> Input { get; init; } = Array.Empty<TimelineFrame>();
 
+    /// <summary>The course the run was on when it is no catalogue track ("course"); null otherwise.</summary>
+    public DescribedCourse? Course { get; init; }
+
     /// <summary>The ghost file of a finished live run: its thinned positions and its input.</summary>
     public static GhostFile Of(in RunResult run, IReadOnlyList<TimelineFrame> input, Vector3 startPosition, Quaternion startRotation, float startFrameSeconds, bool oneSwitch) => new()
     {
@@ -62,7 +69,8 @@ public sealed class GhostFile
         StartRotation = startRotation,
         StartFrameSeconds = startFrameSeconds,
         Track = run.Track,
-        TrackKey = run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track].resourceName : "",
+        TrackKey = DB.TrackOf(run.Track)?.resourceName ?? "",
+        Course = DB.TrackOf(run.Track)?.course,
         Car = run.Car,
         CarKey = run.Car >= 0 && run.Car < DB.kCarInfoList.Count ? DB.kCarInfoList[run.Car].resourceName : "",
         LapTime = run.LapTime,
@@ -124,6 +132,13 @@ public sealed class GhostFile
             json.WritePropertyName("ghost");
             json.WriteRawValue(Ghost.ToJson());
             json.WriteString("input", text.ToString());
+            if (Course != null)
+            {
+                json.WriteStartObject("course");
+                json.WriteString("id", Course.Id);
+                json.WriteString("description", Course.Text);
+                json.WriteEndObject();
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(output.ToArray());
@@ -230,10 +245,30 @@ public sealed class GhostFile
                 OneSwitch = root.TryGetProperty("oneSwitch", out var oneSwitch) && oneSwitch.ValueKind == JsonValueKind.True,
                 Ghost = ghost,
                 Input = input,
+                Course = CourseOf(root, source),
             };
             GhostFileCheck.Check(file, source);
             return file;
         }
+    }
+
+    /// <summary>The course a file carries, checked as any description from outside and held to its id; null without one.</summary>
+    private static DescribedCourse? CourseOf(JsonElement root, string source)
+    {
+        if (!root.TryGetProperty("course", out var course) || course.ValueKind == JsonValueKind.Null) return null;
+        if (course.ValueKind != JsonValueKind.Object || Str(course, "id") is not { } id || Str(course, "description") is not { } text)
+            throw new GhostFileException($"{source}: \"course\" is not an object with an \"id\" and a \"description\"");
+        DescribedCourse described;
+        try
+        {
+            described = CourseCheck.Read(text, source + " course");
+        }
+        catch (CourseRefusedException e)
+        {
+            throw new GhostFileException(OneLine(e.Message));
+        }
+        if (described.Id != id) throw new GhostFileException($"{source}: the course's description is not the course {id}");
+        return described;
     }
 
     private static float[]? Vec(JsonElement o, string name, string source, int count = 3)

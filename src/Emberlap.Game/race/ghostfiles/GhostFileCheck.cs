@@ -1,4 +1,5 @@
 using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
 using Emberlap.Game.Race.Replay;
 using Emberlap.Protocol.Online;
 
@@ -6,7 +7,7 @@ namespace Emberlap.Game.Race.GhostFiles;
 
 /// <summary>
 /// The checks a ghost file from outside passes before it is raced or verified: a track and a car of this
-/// catalogue under the names they have here, a lap time a run can have, positions that are numbers near
+/// catalogue under the names they have here (or the course it carries, under its board and key), a lap time a run can have, positions that are numbers near
 /// the course and never jump further between two samples than a car can move, as many samples as the lap
 /// lasts, splits that rise to the lap, and an input timeline at least as long as the lap.
 /// </summary>
@@ -23,10 +24,29 @@ public static class GhostFileCheck
 
     public static void Check(GhostFile file, string source)
     {
+        if (file.Course != null || CourseId.IsBoard(file.Track)) CheckCourse(file, source);
+        else CheckTrack(file, source);
+        CheckRun(file, source);
+    }
+
+    // A run on a course made from a description names the course it carries, by its board and key.
+    private static void CheckCourse(GhostFile file, string source)
+    {
+        if (file.Course is not { } course) throw new GhostFileException($"{source}: track {file.Track} is not in this game's catalogue of {DB.kTrackInfoList.Count}, and the file carries no course");
+        if (course.Board != file.Track) throw new GhostFileException($"{source}: track {file.Track} is not the board of the course it carries ({course.Board})");
+        if (course.Key != file.TrackKey) throw new GhostFileException($"{source}: the course it carries is \"{course.Key}\", not \"{file.TrackKey}\"");
+    }
+
+    private static void CheckTrack(GhostFile file, string source)
+    {
         if (file.Track < 0 || file.Track >= DB.kTrackInfoList.Count)
             throw new GhostFileException($"{source}: track {file.Track} is not in this game's catalogue of {DB.kTrackInfoList.Count}");
         if (DB.kTrackInfoList[file.Track].resourceName != file.TrackKey)
             throw new GhostFileException($"{source}: track {file.Track} is \"{DB.kTrackInfoList[file.Track].resourceName}\" here, not \"{file.TrackKey}\"");
+    }
+
+    private static void CheckRun(GhostFile file, string source)
+    {
         if (file.Car < 0 || file.Car >= DB.kCarInfoList.Count)
             throw new GhostFileException($"{source}: car {file.Car} is not in this game's catalogue of {DB.kCarInfoList.Count}");
         if (DB.kCarInfoList[file.Car].resourceName != file.CarKey)

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.State;
 using Emberlap.Platform.Hosting;
@@ -9,7 +10,7 @@ namespace Emberlap.Game.Race.GhostFiles;
 public sealed record GhostVerdict(bool Verified, string Line, float ReplayedLap);
 
 /// <summary>
-/// Drives a ghost file's run again on a fresh headless scene: the file's track and car are selected, a run
+/// Drives a ghost file's run again on a fresh headless scene: the file's track (or the course it carries) and car are selected, a run
 /// is started as a player starts one, from the file's start pose and on a frame as long as the one the file's
 /// run started in, and from the frame after its start the file's input timeline is fed in, frame time by
 /// frame time. The lap stands only when the car finishes with exactly the file's lap
@@ -42,12 +43,14 @@ public static class GhostVerifier
 
     public static GhostVerdict Verify(GhostFile file, PlatformServices services, string assetRoot)
     {
+        // A course made from a description is built from the one the file carries, checked as it was read.
         var options = GameLaunchOptions.Default with
         {
             Autopilot = true, Track = file.Track, Car = file.Car, Runs = 1, Headless = true, Output = TextWriter.Null,
+            Course = file.Course == null ? null : CourseTracks.Of(file.Course),
         };
         var progress = new PlayerProgress(services.SecureSettings);
-        progress.SelectTrack(file.Track);
+        if (file.Course == null) progress.SelectTrack(file.Track);
         progress.SelectCar(file.Car);
         AccessOptions.SetOneSwitch(services.Settings, file.OneSwitch);
         using var scene = GameBootstrap.CreateMainScene(services, assetRoot, options);

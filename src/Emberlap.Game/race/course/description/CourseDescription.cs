@@ -59,7 +59,8 @@ public sealed class CourseDescription
             switch (words[0])
             {
                 case "course":
-                    d.Name = words.Length == 2 ? words[1] : throw new FormatException($"{Where()}: 'course' takes one name");
+                    // The rest of the line is the name: a player's course may be named in several words.
+                    d.Name = words.Length >= 2 ? string.Join(' ', words.Skip(1)) : throw new FormatException($"{Where()}: 'course' takes a name");
                     continue;
                 case "palette":
                     d.Palette = words.Length == 2 && CoursePalettes.Find(words[1]) != null ? words[1] : throw new FormatException($"{Where()}: unknown palette (known: {string.Join(", ", CoursePalettes.Names)})");
