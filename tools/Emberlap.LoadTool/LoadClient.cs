@@ -12,7 +12,9 @@ namespace Emberlap.LoadTool;
 
 /// <summary>How the clients play: their think time between runs, the share of online runs, runs per session,
 /// and the genuine run files to send (null: a filler of the same size, for a server that verifies nothing).</summary>
-internal sealed record GameMix(int Tracks, TimeSpan Think, double OnlineShare, int RunsPerSession, IReadOnlyList<RunFile>? Genuine, bool ReadsOnly);
+/// <para>With <c>Falls</c> every run ends in a fall (the game sends the largest lap time and no run file): the
+/// normal requests beside a verifying server's genuine laps, none of them a record for it to verify.</para>
+internal sealed record GameMix(int Tracks, TimeSpan Think, double OnlineShare, int RunsPerSession, IReadOnlyList<RunFile>? Genuine, bool ReadsOnly, bool Falls = false);
 
 /// <summary>
 /// One player as the game plays: a session logs in with a proof of its key, then plays runs — an online one
@@ -43,6 +45,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
     /// <summary>Genuine laps sent for verification: (pid, track, lap); each must be ranked once the queue drains.</summary>
     public readonly List<(string Pid, int Track, long Lap)> Genuine = new();
 
+    private readonly int _index = index;
     private readonly string _key = LoginProof.NewPrivateKey();
     private long _uid;
     private int _server = index;
@@ -63,6 +66,8 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
                 {
                     // Genuine run files are new records only for a player who has none: each session is a new player.
                     if (mix.Genuine != null) pid = Pid + "-" + Sessions;
+                    // The read path's players are those a store bench filled (fill-1, fill-2, …): each has a best on track uid % tracks.
+                    if (mix.ReadsOnly) pid = "fill-" + (_index + 1);
                     var (host, port) = servers[_server % servers.Count];
                     link = await WireConnection.OpenAsync(host, port, cancel).ConfigureAwait(false);
                     await Timed(Tally.LOGIN, () => Login(link, pid, cancel)).ConfigureAwait(false);
@@ -79,7 +84,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
                     RunFile? genuine = mix.Genuine?[genuineNext++ % mix.Genuine.Count];
                     int track = genuine?.Track ?? random.Next(mix.Tracks);
                     int car = genuine?.Car ?? 1;
-                    long lap = genuine?.LapMicroseconds ?? 30_000_000 + random.NextInt64(90_000_000);
+                    long lap = genuine?.LapMicroseconds ?? (mix.Falls ? long.MaxValue : 30_000_000 + random.NextInt64(90_000_000));
                     if (rest != null && random.NextDouble() < mix.OnlineShare) await Timed(Tally.REST_GET, () => RestGhosts(track, cancel)).ConfigureAwait(false);
                     pendingLap = (track, lap);
                     var newRecord = await Timed(Tally.LAP, () => Lap(link, pid, track, car, lap, genuine?.Text, cancel)).ConfigureAwait(false);
@@ -190,7 +195,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
     // The record id when the lap is a new record the client should upload a replay for.
     private async Task<long?> Lap(WireConnection link, string pid, int track, int car, long lap, string? genuine, CancellationToken cancel)
     {
-        var runFile = new SetTrackRun_Req { TrackIndex = track, CarIndex = car, LapTime = lap, RunFile = genuine ?? RunFile.Filler };
+        var runFile = lap == long.MaxValue ? null : new SetTrackRun_Req { TrackIndex = track, CarIndex = car, LapTime = lap, RunFile = genuine ?? RunFile.Filler };
         var answer = await Call<Wire.SetTrackRecord_Req>(link, new SetTrackRecord_Req { TrackIndex = track, CarIndex = car, LapTime = lap }, cancel, runFile).ConfigureAwait(false);
         // A lap kept for verification is noted before its answer.
         while (answer.Id == Wire.SetTrackRecord_Ntf.msgid_) answer = await link.ReceiveAsync(cancel).ConfigureAwait(false);
@@ -205,6 +210,12 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
         bool known = Acknowledged.TryGetValue(track, out var best);
         long acknowledged = known ? best.Lap : long.MaxValue;
         long unanswered = Unanswered.GetValueOrDefault(track, long.MaxValue);
+        if (lap == long.MaxValue)
+        {
+            // A fall is no lap: the answer is the standing best's, none here.
+            if (res.NewRecord) Fault("a fall taken as a record");
+            return null;
+        }
         if (res.CurrentRank < 1) Fault("rank " + res.CurrentRank);
         if (res.NewRecord)
         {
@@ -236,7 +247,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
     // The read path alone: a lap slower than any the player sent (answered from the standing best and its rank).
     private async Task ReadOnlyRun(WireConnection link, CancellationToken cancel)
     {
-        int track = random.Next(mix.Tracks);
+        int track = (int)(_uid % mix.Tracks);
         await Timed(Tally.LAP, async () =>
         {
             var answer = await Call<Wire.SetTrackRecord_Req>(link, new SetTrackRecord_Req { TrackIndex = track, CarIndex = 1, LapTime = long.MaxValue - 1 }, cancel).ConfigureAwait(false);

@@ -121,10 +121,12 @@ public static class Program
             int background = genuine != null ? Int(options, "--background-clients", 0) : 0;
             int baseline = genuine != null ? Int(options, "--baseline-seconds", 0) : 0;
             // The normal mix: every client without run files, or the background ones beside the genuine laps.
+            // Beside genuine laps the normal mix's runs are falls, so a verifying server sees no record but the genuine ones.
+            var normalMix = genuine != null ? mix with { Falls = true } : mix;
             var normal = Enumerable.Range(0, genuine != null ? background : clients)
-                .Select(i => new LoadClient(i, runId, servers, restClients.Count > 0 ? restClients[i % restClients.Count] : null, mix, tally, new Random(i * 7919 + 1))).ToList();
+                .Select(i => new LoadClient(i, runId, servers, restClients.Count > 0 ? restClients[i % restClients.Count] : null, normalMix, tally, new Random(i * 7919 + 1))).ToList();
             var verifying = genuine == null ? [] : Enumerable.Range(0, clients)
-                .Select(i => new LoadClient(100_000 + i, runId, servers, null, mix with { Genuine = genuine, Think = TimeSpan.Zero }, tally, new Random(i * 104729 + 3))).ToList();
+                .Select(i => new LoadClient(100_000 + i, runId, servers, null, mix with { Genuine = genuine, Think = TimeSpan.Zero, RunsPerSession = genuine.Count }, tally, new Random(i * 104729 + 3))).ToList();
 
             var clock = Stopwatch.StartNew();
             var end = DateTime.UtcNow.AddSeconds(baseline + seconds);

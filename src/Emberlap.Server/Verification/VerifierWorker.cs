@@ -20,7 +20,7 @@ internal sealed class VerifierWorker : IDisposable
     public const string SERVER_VARIABLES = "EMBERLAP_SERVER_";
 
     /// <summary>How much lower the workers run (nice's increment).</summary>
-    public const int NICENESS = 10;
+    public const int NICENESS = 19;
 
     private readonly Process _process;
 
