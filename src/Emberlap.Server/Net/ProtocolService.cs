@@ -40,14 +40,15 @@ public sealed class SessionState
 /// Answers the racing requests from the store. Every request with a response gets one, in order; a
 /// request that cannot be served (not logged in, a text that does not parse, a track or car outside the
 /// catalogue, a replay for a record that is not the player's, a store that failed) is answered with an
-/// empty text and a non-zero error code in the body.
+/// empty text and a non-zero error code in the body. A plain login for a player who proves its logins is
+/// refused; a login with a proof takes a challenge's nonce signed with the player's key.
 /// <para>
-/// With a <see cref="LapVerification"/> every new record (a lap that beats the player's best) is driven
-/// again from the run file the connection sent just before it (<c>SetTrackRun_Req</c>, never answered).
-/// A verified lap is recorded and ranked as without a verifier. One that fails, or came without a run file,
-/// is kept apart as unverified and never ranked or served, and the player is answered as for a lap that
-/// is no record: the rank of the best that stands, <c>NewRecord</c> false (so the game sends no replay for it),
-/// and that best's record id. A replay is then taken only for the record the connection's last verification
+/// With a <see cref="VerificationQueue"/> every new record (a lap that beats the player's best) is kept for
+/// verification with the run file the connection sent just before it (<c>SetTrackRun_Req</c>, never answered).
+/// A lap verified while its request waits is recorded and ranked as without a verifier. One still waiting,
+/// one that fails or one that came without a run file is answered as a lap that is no record: the rank of the
+/// best that stands, <c>NewRecord</c> false (so the game sends no replay for it), and that best's record id; a
+/// waiting one is ranked once verified, the others are kept apart as unverified and never ranked or served. A replay is then taken only for the record the connection's last verification
 /// let in, and only when it follows that run file's positions: other players race it as a ghost. Without a
 /// verifier every lap is recorded as it comes, run file or not, and any replay of the player's record is kept.
 /// </para>
