@@ -54,6 +54,8 @@ internal sealed class VerifierWorker : IDisposable
         foreach (var argument in command.LeadingArguments) start.ArgumentList.Add(argument);
         foreach (var argument in new[] { "verify", "--worker", "--json" }) start.ArgumentList.Add(argument);
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith(SERVER_VARIABLES, StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
+        // A worker answers no one while it collects: the collector's background thread would only add to its cost a lap.
+        start.Environment["DOTNET_gcConcurrent"] = "0";
         var process = new Process { StartInfo = start };
         try
         {
