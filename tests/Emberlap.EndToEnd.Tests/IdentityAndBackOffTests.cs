@@ -115,3 +115,58 @@ public class IdentityAndBackOffTests
         }
     }
 }
+
+/// <summary>The game against a server from before login proofs, which skips the messages it does not know.</summary>
+public class OlderServerTests
+{
+    [Fact]
+    public async Task The_game_logs_in_plainly_when_no_challenge_is_answered_and_its_answers_stay_in_step()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var seen = new List<uint>();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var header = new byte[12];
+            int laps = 0;
+            while (true)
+            {
+                try { await stream.ReadExactlyAsync(header); } catch (EndOfStreamException) { return; } catch (IOException) { return; }
+                var parsed = new Emberlap.Protocol.Online.Framing.PacketHeader();
+                parsed.InitHeader(header);
+                var body = new byte[parsed.GetPacketBodyLength()];
+                await stream.ReadExactlyAsync(body);
+                uint id = parsed.GetPacketMsgId();
+                lock (seen) seen.Add(id);
+                // What an older server answers: the login and laps; everything else it skips.
+                byte[]? answer = id switch
+                {
+                    Wire.Login_Req.msgid_ => Frames.Of<Wire.Login_Res>("{ \"UserBasic\": { \"Uid\": \"5\" } }"),
+                    Wire.SetTrackRecord_Req.msgid_ when laps++ == 0 => Frames.Of(new Wire.SetTrackRecord_Res { protobuf = "{ }", errorCode = (int)Emberlap.Protocol.Online.Framing.ErrorCode.BASE_ERROR_SYSTEM }),
+                    Wire.SetTrackRecord_Req.msgid_ => Frames.Of<Wire.SetTrackRecord_Res>("{ \"CurrentRank\": \"1\", \"NewRecord\": true, \"RecordId\": \"9\" }"),
+                    _ => null,
+                };
+                if (answer != null) await stream.WriteAsync(answer);
+            }
+        });
+        var world = new OnlineScene(host: "127.0.0.1", port: ((IPEndPoint)listener.LocalEndpoint).Port, playerId: "from-before");
+        world.Manager.ChallengeWaitSeconds = 0.5f;
+        try
+        {
+            world.TickUntil(() => world.Manager.Uid == 5, "the plain login");
+            world.Manager.SendLapTime(3, 1, 40f, 0);
+            world.TickUntil(() => world.ConsoleText.Contains("RECEVIED PACKET SetTrackRecord_Res"), "the lap's answer", seconds: 30);
+            // The back-off answer was taken as the lap's (not the skipped challenge's), and the lap went again.
+            Assert.Contains(world.Log.Lines, l => l.Message.Contains("could not serve qzrt::PacketDefine::SetTrackRecord_Req"));
+            lock (seen) Assert.Equal([Wire.LoginChallenge_Req.msgid_, Wire.Login_Req.msgid_, Wire.SetTrackRecord_Req.msgid_, Wire.SetTrackRecord_Req.msgid_], seen);
+        }
+        finally
+        {
+            world.Manager.Disconnect();
+            listener.Stop();
+            await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+}

@@ -109,6 +109,17 @@ public sealed partial class ConnectorManager
         }
     }
 
+    /// <summary>Takes the sent requests of <paramref name="msgId"/> off the answers awaited: the server skipped them.</summary>
+    private void ForgetUnanswered(uint msgId)
+    {
+        lock (_flightLock)
+        {
+            var kept = _inFlight.Where(s => s.Request.GetMessageId() != msgId).ToList();
+            _inFlight.Clear();
+            foreach (var sent in kept) _inFlight.Enqueue(sent);
+        }
+    }
+
     // A lost link: what was sent and not answered goes again on the next link (its login is made anew).
     private void KeepUnanswered()
     {

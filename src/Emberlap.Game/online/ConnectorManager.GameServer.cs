@@ -113,8 +113,10 @@ public sealed partial class ConnectorManager
         if (connection != _loggedInConnection)
         {
             _loggedInConnection = connection;
-            BeginLogin(conn);
+            ResetLogin();
         }
+        // A new link logs in first; so does one whose login the server asked to wait out.
+        if (!Held && Volatile.Read(ref _loginStep) == LOGIN_NONE) BeginLogin(conn);
         ContinueLogin(conn);
         if (SendRetries(conn)) FlushSendingQueue(conn);
     }

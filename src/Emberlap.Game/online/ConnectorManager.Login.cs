@@ -18,6 +18,9 @@ public sealed partial class ConnectorManager
     /// <summary>Real seconds a challenge is waited for before the game logs in plainly.</summary>
     public const float CHALLENGE_WAIT_SECONDS = 10f;
 
+    /// <summary>The wait for a challenge's answer (<see cref="CHALLENGE_WAIT_SECONDS"/> unless a test says otherwise).</summary>
+    public float ChallengeWaitSeconds { get; set; } = CHALLENGE_WAIT_SECONDS;
+
     private const int LOGIN_NONE = 0, LOGIN_CHALLENGED = 1, LOGIN_SENT = 2;
 
     private int _loginStep;
@@ -59,8 +62,10 @@ public sealed partial class ConnectorManager
         var proof = Interlocked.Exchange(ref _proof, null);
         if (proof == null)
         {
-            if (Environment.TickCount64 - _challengedAt < CHALLENGE_WAIT_SECONDS * 1000) return;
-            GameServerLog.Info("the game server answered no login challenge in " + CHALLENGE_WAIT_SECONDS.ToString(CultureInfo.InvariantCulture) + " s; logging in without a proof");
+            if (Environment.TickCount64 - _challengedAt < ChallengeWaitSeconds * 1000) return;
+            GameServerLog.Info("the game server answered no login challenge in " + ChallengeWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s; logging in without a proof");
+            // A server from before proofs skipped the challenge: no answer of it is to come.
+            ForgetUnanswered(Wire.LoginChallenge_Req.msgid_);
             proof = ToPacket<Wire.Login_Req>(MakeLoginReq(_loginPid));
         }
         Volatile.Write(ref _loginStep, LOGIN_SENT);
