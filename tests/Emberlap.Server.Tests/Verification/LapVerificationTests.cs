@@ -195,7 +195,7 @@ public class LapVerificationTests
         async Task<string[]> Ask(string file) => (await workers.VerifyAsync(new LapClaim(0, 0, 1, file), CancellationToken.None).WaitAsync(Limit)).Reason.Split(' ');
 
         var first = await Ask("a");
-        Assert.Equal(["10", "none"], first[1..]);
+        Assert.Equal([VerifierWorker.NICENESS.ToString(), "none"], first[1..]);
         Assert.Equal(first[0], (await Ask("b\nwith a line break"))[0]);
 
         using (var late = new CancellationTokenSource(TimeSpan.FromMilliseconds(500)))
