@@ -110,11 +110,19 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private char[] _lineChars = new char[512];
     private byte[] _lineBytes = new byte[1024];
 
+    /// <summary>Characters of one line's message written at most; a debug entry (a stack trace) may be longer.
+    /// What a peer or a file sent can reach a message, and a line must not carry megabytes of it.</summary>
+    public const int MaxMessageChars = 4096, MaxDebugChars = 64 * 1024;
+
     private void WriteLine(LogLevel level, ReadOnlySpan<char> message, DateTime now)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
+        bool debug = level == LogLevel.Debug;
+        int kept = Math.Min(message.Length, debug ? MaxDebugChars : MaxMessageChars);
+        if (kept < message.Length && kept > 0 && char.IsHighSurrogate(message[kept - 1])) kept--;
+        int cut = message.Length - kept;
         const int stampLength = 23; // yyyy-MM-dd HH:mm:ss.fff
-        int needed = stampLength + tag.Length + message.Length + 5;
+        int needed = stampLength + tag.Length + kept * LogText.MaxEscapedChars + CutNoteChars + 5;
         if (_lineChars.Length < needed) _lineChars = new char[Math.Max(needed, _lineChars.Length * 2)];
         var chars = _lineChars.AsSpan();
         if (!now.TryFormat(chars, out int stamp, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)) stamp = 0;
@@ -125,8 +133,10 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         n += tag.Length;
         chars[n++] = ']';
         chars[n++] = ' ';
-        message.CopyTo(chars[n..]);
-        n += message.Length;
+        // Control characters are written as escapes: a newline or a terminal sequence in a message cannot
+        // forge another line or recolour the terminal. Only a debug entry keeps its own line breaks.
+        n += LogText.Escape(message[..kept], chars[n..], keepNewlines: debug);
+        if (cut > 0) n += WriteCutNote(chars[n..], cut);
         chars[n++] = '\n';
         if (_toStderr && level != LogLevel.Debug) ToStderr(chars[start..n]);
         if (_file == null) return;
@@ -145,6 +155,19 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             CloseFile();
             ToStderr($"[warning] log file {_path} cannot be written ({e.Message}); log lines go to standard error only");
         }
+    }
+
+    private const int CutNoteChars = 48;
+
+    private static int WriteCutNote(Span<char> into, int cut)
+    {
+        const string before = "... (", after = " more characters)";
+        before.CopyTo(into);
+        int n = before.Length;
+        cut.TryFormat(into[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        after.CopyTo(into[n..]);
+        return n + after.Length;
     }
 
     private void Rotate()

@@ -93,4 +93,27 @@ public class LogFileTests : IDisposable
         Assert.Contains("[debug] System.Net.Sockets.SocketException (104): Connection reset by peer", file);
         Assert.Contains("   at Emberlap.Logging.Tests.LogFileTests", file);
     }
+
+    [Fact]
+    public void Text_from_outside_can_neither_forge_a_line_nor_flood_the_log()
+    {
+        var stderr = new StringWriter();
+        using (var log = Open(stderr))
+        {
+            // What a hostile peer put in an answer the game logs: a line of its own, a terminal sequence, a flood.
+            log.Info("RECEIVED PACKET LOGIN_RES {\"a\":1}\n2026-01-01 12:00:00.000 [error] forged\r\u001b[2J\u0085\u2028end");
+            for (int i = 0; i < 5; i++) log.Info("RECEIVED PACKET LOGIN_RES " + new string((char)('a' + i), 15 * 1024 * 1024));
+            log.Write(LogLevel.Debug, "a trace\n   at its frame\u001b");
+        }
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(8, lines.Length);
+        Assert.EndsWith("[info] RECEIVED PACKET LOGIN_RES {\"a\":1}\\n2026-01-01 12:00:00.000 [error] forged\\r\\u001b[2J\\u0085\\u2028end", lines[0]);
+        Assert.All(lines[1..6], l => Assert.EndsWith("... (" + (15 * 1024 * 1024 + 26 - ConsoleFileLog.MaxMessageChars) + " more characters)", l));
+        Assert.True(new FileInfo(LogPath).Length < 6 * (ConsoleFileLog.MaxMessageChars + 200), $"the log grew to {new FileInfo(LogPath).Length} bytes");
+        // A stack trace keeps its lines, and only them.
+        Assert.EndsWith("[debug] a trace", lines[6]);
+        Assert.Equal("   at its frame\\u001b", lines[7]);
+        Assert.Equal(6, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
 }

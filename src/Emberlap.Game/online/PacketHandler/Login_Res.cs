@@ -1,3 +1,4 @@
+using Emberlap.Logging;
 using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
 
@@ -12,7 +13,8 @@ public sealed class Login_Res : PacketCommand
         var log = manager.GameServerLog;
         try
         {
-            log.Info("RECEIVED PACKET LOGIN_RES " + darMsg.protobuf);
+            // The server's text, cut: a hostile server's answer of megabytes would be logged whole otherwise.
+            log.Info("RECEIVED PACKET LOGIN_RES " + LogText.Excerpt(darMsg.protobuf));
             var res = JsonParser.Default.Parse<QZRTPACKET.Login_Res>(darMsg.protobuf);
             long uid = res.UserBasic?.Uid ?? throw new InvalidDataException("Login_Res carries no UserBasic");
             manager.Uid = uid;
