@@ -39,7 +39,8 @@ public sealed partial class ConnectorManager
     /// <summary>Connection events as control messages, in order of arrival; guarded by <see cref="lockConnObj"/>.</summary>
     public readonly List<IDarMsg> asyncSocketMsgList = new();
 
-    /// <summary>Requests waiting to be sent. Filled from the main thread and from handlers, drained on the main thread.</summary>
+    /// <summary>Requests waiting to be sent (at most <see cref="MAX_QUEUED_REQUESTS"/>). Filled from the main thread
+    /// and from handlers, drained on the main thread.</summary>
     public readonly ConcurrentQueue<IDarMsg> sendingQueue = new();
 
     private long _uid;
@@ -214,7 +215,7 @@ public sealed partial class ConnectorManager
         KeepUnanswered();
     }
 
-    public void Send(IDarMsg darmsg) => sendingQueue.Enqueue(darmsg);
+    public void Send(IDarMsg darmsg) => Enqueue(darmsg);
 
     public void SendLogin(string localUserId) => Send(ToPacket<Wire.Login_Req>(MakeLoginReq(localUserId)));
 
@@ -312,17 +313,6 @@ public sealed partial class ConnectorManager
             _replaySavejson = json;
             _replaySaveTrack = track;
             _replaySaveCar = car;
-        }
-    }
-
-    private void FlushSendingQueue(Connector conn)
-    {
-        while (sendingQueue.TryPeek(out var msg))
-        {
-            // A send that fails on a live socket was reported through the send-error callback and is
-            // dropped; one that fails because the link just went down stays queued for the next link.
-            if (!SendNow(conn, msg) && !conn.IsConnected()) return;
-            sendingQueue.TryDequeue(out _);
         }
     }
 

@@ -189,4 +189,43 @@ public class ConnectorManagerTests : IDisposable
         _world.Host.Tick(0.1f);
         Assert.Single(Queued());
     }
+
+    private static IDarMsg RunFile(int n) => ConnectorManager.ToPacket<Wire.SetTrackRun_Req>(new QZRTPACKET.SetTrackRun_Req { TrackIndex = n });
+
+    private static IDarMsg Lap(int n) => ConnectorManager.ToPacket<Wire.SetTrackRecord_Req>(ConnectorManager.MakeSetTrackRecordReq(n, 0, 20f, 0));
+
+    [Fact]
+    public void Requests_for_a_server_out_of_reach_or_that_never_answers_are_bounded_and_each_run_file_keeps_its_lap()
+    {
+        // Out of reach: a thousand runs wait, each a run file and its lap.
+        for (int run = 0; run < 1000; run++)
+        {
+            Manager.Send(RunFile(run));
+            Manager.Send(Lap(run));
+        }
+        var waiting = Queued();
+        Assert.Equal(ConnectorManager.MAX_QUEUED_REQUESTS, waiting.Count);
+        for (int i = 0; i < waiting.Count; i += 2)
+        {
+            Assert.Equal((Wire.SetTrackRun_Req.msgid_, Wire.SetTrackRecord_Req.msgid_), (waiting[i].GetMessageId(), waiting[i + 1].GetMessageId()));
+        }
+        Assert.Contains("\"TrackIndex\": 999", waiting[^1].protobuf);
+        Assert.Single(_world.Log.Messages(LogLevel.Warning), m => m.Contains("the oldest are dropped", StringComparison.Ordinal));
+
+        // A server that answers the login's challenge and then nothing: no more than the bound goes out
+        // unanswered, the rest wait.
+        StartConnected();
+        using var server = _listener.AcceptTcpClient();
+        _world.TickUntil(() => server.Available > 0, "the login challenge");
+        server.GetStream().Write(Frames.Of(Frames.Packet<Wire.LoginChallenge_Res>(new QZRTPACKET.LoginChallenge_Res { Nonce = "bm9uY2U=" })));
+        _world.TickUntil(() => Queued().Count < ConnectorManager.MAX_QUEUED_REQUESTS, "the first requests going out");
+        for (int run = 1000; run < 1100; run++)
+        {
+            Manager.Send(RunFile(run));
+            Manager.Send(Lap(run));
+            _world.Host.Tick(1f / 60f);
+        }
+        // Each lap waits for its answer; its run file has none and goes with it.
+        Assert.InRange(Queued().Count, 1, ConnectorManager.MAX_QUEUED_REQUESTS);
+    }
 }
