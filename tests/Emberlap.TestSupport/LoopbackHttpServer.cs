@@ -7,7 +7,8 @@ namespace Emberlap.TestSupport;
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 and a free port, for request tests. Each request is recorded;
-/// the handler gives status, content type and body, or null to keep the connection open without answering.
+/// the handler gives status, content type and body, or null to keep the connection open without answering;
+/// <c>location</c> may give an answer a Location header (a redirect's target).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -19,9 +20,12 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly ConcurrentBag<TcpClient> _held = new();
     public readonly ConcurrentQueue<Seen> Requests = new();
 
-    public LoopbackHttpServer(Func<Seen, (int Status, string ContentType, byte[] Body)?> handler)
+    private readonly Func<Seen, string?>? _location;
+
+    public LoopbackHttpServer(Func<Seen, (int Status, string ContentType, byte[] Body)?> handler, Func<Seen, string?>? location = null)
     {
         _handler = handler;
+        _location = location;
         _listener.Start();
         _ = AcceptLoop();
     }
@@ -72,7 +76,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 return;
             }
             var (status, type, payload) = answer.Value;
-            var response = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n");
+            string where = _location?.Invoke(seen) is { } to ? "Location: " + to + "\r\n" : "";
+            var response = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {type}\r\n{where}Content-Length: {payload.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(response, _stop.Token);
             await stream.WriteAsync(payload, _stop.Token);
             client.Close();

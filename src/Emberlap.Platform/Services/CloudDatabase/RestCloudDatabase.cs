@@ -8,7 +8,9 @@ namespace Emberlap.Platform.Services.CloudDatabase;
 /// The cloud database over its REST interface at a base URL: <c>POST {url}/{path}.json</c> appends and
 /// answers <c>{"name": key}</c>; <c>PUT {url}/{path}.json</c> writes; <c>GET {url}/{path}.json?orderBy="member"&amp;limitToLast=N</c>
 /// answers an object of the kept children in no defined order, which is sorted here by the query's rule.
-/// Every request is limited in time and every answer in size, since the server is outside the game.
+/// Every request is limited in time and every answer in size, since the server is outside the game. A read
+/// follows a few redirects within the database's own origin (scheme, host and port); a redirect elsewhere,
+/// or of a write (whose body is never sent again), is a failure that says so.
 /// </summary>
 public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
 {
@@ -22,16 +24,23 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
     private readonly long _maxAnswerBytes;
     private readonly PendingOperations _pending = new();
 
-    /// <exception cref="ArgumentException">The URL is not an absolute http or https URL.</exception>
+    /// <summary>Redirects a read follows at most, each within the database's origin.</summary>
+    public const int MaxRedirects = 3;
+
+    /// <exception cref="ArgumentException">The URL is not an absolute http or https URL; the message names
+    /// it without what may be a secret (its user part and query).</exception>
+    /// <param name="handler">The HTTP handler to send through (tests); it should not follow redirects itself.</param>
     public RestCloudDatabase(string baseUrl, TimeSpan? timeout = null, long maxAnswerBytes = DefaultMaxAnswerBytes, HttpMessageHandler? handler = null)
     {
         if (!Uri.TryCreate(baseUrl.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0)
         {
-            throw new ArgumentException($"the cloud database URL \"{baseUrl}\" is not an http or https address", nameof(baseUrl));
+            throw new ArgumentException($"the cloud database URL {Shown(baseUrl)} is not an http or https address without a query", nameof(baseUrl));
         }
         _baseUrl = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         _maxAnswerBytes = maxAnswerBytes;
-        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // Redirects are followed here, where their target can be checked; the handler's own would go anywhere
+        // and send a write's body again.
+        _http = handler == null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = timeout ?? DefaultTimeout;
         _http.MaxResponseContentBufferSize = Math.Min(int.MaxValue, maxAnswerBytes);
         Root = new CloudReference(this, "");
@@ -111,10 +120,8 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
 
     private async Task<byte[]> SendOnceAsync(HttpMethod method, string path, string query, string? body)
     {
-        using var request = new HttpRequestMessage(method, Url(path, query));
-        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
         using var timeout = new CancellationTokenSource(_http.Timeout);
-        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        using var response = await SendFollowingAsync(method, new Uri(Url(path, query)), body, timeout.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the cloud database answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         if (response.Content.Headers.ContentLength > _maxAnswerBytes) throw new InvalidDataException($"the cloud database's answer is larger than {_maxAnswerBytes} bytes");
         await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -128,6 +135,36 @@ public sealed class RestCloudDatabase : ICloudDatabase, IDisposable
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>The answer to the request, after the redirects a read may follow.</summary>
+    private async Task<HttpResponseMessage> SendFollowingAsync(HttpMethod method, Uri url, string? body, CancellationToken cancel)
+    {
+        for (int redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(method, url);
+            if (body != null) request.Content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+            var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is < 300 or > 399 or 304) return response;
+            var to = response.Headers.Location is { } location ? new Uri(url, location) : null;
+            response.Dispose();
+            string redirect = $"the cloud database answered {status} to {(to == null ? "no address" : Shown(to.ToString()))}";
+            if (method != HttpMethod.Get) throw new HttpRequestException(redirect + "; a write is not sent again elsewhere");
+            if (to == null || Uri.Compare(to, url, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                throw new HttpRequestException(redirect + "; a redirect off its own host is not followed");
+            if (redirects == MaxRedirects) throw new HttpRequestException(redirect + $"; more than {MaxRedirects} redirects are not followed");
+            url = to;
+        }
+    }
+
+    /// <summary>An address as a log line may show it: scheme, host, port and path, without the user part
+    /// and the query (where tokens travel); one that does not parse is not shown at all.</summary>
+    internal static string Shown(string url)
+    {
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Host.Length == 0) return "(not shown: it does not read as an address)";
+        bool hidden = uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0;
+        return "\"" + uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) + "\"" + (hidden ? " (a part of it not shown)" : "");
     }
 
     private static JsonDocument Parse(byte[] answer)

@@ -179,8 +179,39 @@ public class CloudDatabaseTests
     [Theory]
     [InlineData("")]
     [InlineData("ftp://host/db")]
-    [InlineData("not a url")]
-    [InlineData("http://host/db?auth=x")]
-    public void A_rest_address_that_is_not_http_is_refused(string url) =>
-        Assert.Throws<ArgumentException>(() => new RestCloudDatabase(url));
+    [InlineData("not a url SECRET")]
+    [InlineData("http://host/db?auth=SECRET")]
+    [InlineData("http://user:SECRET@host/db?auth=SECRET")]
+    public void A_rest_address_that_is_not_http_is_refused_and_a_secret_in_it_is_not_repeated(string url) =>
+        Assert.DoesNotContain("SECRET", Assert.Throws<ArgumentException>(() => new RestCloudDatabase(url)).Message);
+
+    [Fact]
+    public async Task A_redirect_is_followed_only_by_a_read_and_only_within_the_databases_own_host()
+    {
+        using var elsewhere = new LoopbackHttpServer(_ => (200, "application/json", Encoding.UTF8.GetBytes("{\"name\":\"taken\"}")));
+        string? self = null;
+        using var server = new LoopbackHttpServer(
+            seen => (seen.Method, seen.Target.Split('?')[0]) switch
+            {
+                ("GET", "/0.json") => (200, "application/json", Encoding.UTF8.GetBytes("{\"k\":{\"a\":1}}")),
+                (_, "/moved.json" or "/away.json" or "/1.json") => (307, "application/json", Encoding.UTF8.GetBytes("{}")),
+                _ => (404, "application/json", Encoding.UTF8.GetBytes("{}")),
+            },
+            seen => seen.Target.Split('?')[0] switch
+            {
+                "/moved.json" => self + "/0.json",
+                "/away.json" or "/1.json" => elsewhere.BaseUrl + "/0.json",
+                _ => null,
+            });
+        self = server.BaseUrl;
+        using var database = new RestCloudDatabase(server.BaseUrl, TimeSpan.FromSeconds(20));
+
+        var moved = await database.Root.Child("moved").OrderByChild("timestamp").LimitToLast(10).GetValueAsync();
+        Assert.Equal(["k"], moved.Select(c => c.Key));
+        var away = await Assert.ThrowsAsync<HttpRequestException>(() => database.Root.Child("away").OrderByChild("timestamp").GetValueAsync());
+        Assert.Contains("a redirect off its own host is not followed", away.Message);
+        var write = await Assert.ThrowsAsync<HttpRequestException>(() => database.Root.Child("1").PushRawJsonValueAsync("{\"ghost\":1}"));
+        Assert.Contains("a write is not sent again elsewhere", write.Message);
+        Assert.Empty(elsewhere.Requests);
+    }
 }
