@@ -30,6 +30,9 @@ public static class Program
             return 0;
         }
         var log = new ConsoleFileLog(null);
+        if (options.DatabasePasswordOnCommandLine)
+            log.Warning("--database carries a password, which every user of this machine can read in the process list; give the URL in " +
+                ServerOptions.DATABASE_VARIABLE + " or with --database-file FILE, or the password in PGPASSWORD or ~/.pgpass");
         SqlRecordStore store;
         try
         {

@@ -22,6 +22,10 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
     /// <summary>Reading connections (to each database); null: the backend's own number.</summary>
     public int? ReadConnections { get; init; }
 
+    /// <summary>The database's password came on the command line, where every user of the machine reads it
+    /// in the process list; the server says so at start.</summary>
+    public bool DatabasePasswordOnCommandLine { get; init; }
+
     /// <summary>The port of the REST ghost store; null when it is off.</summary>
     public int? HttpPort { get; init; }
 
@@ -68,7 +72,8 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--address", "IP", "where the game protocol (and the HTTP side) is served (default 127.0.0.1)"),
         ("--port", "N", "the game protocol's port (default 19001; 0 picks a free one)"),
         ("--data", "DIR", "the folder of the SQLite store records.db"),
-        ("--database", "URL", "a PostgreSQL store instead: postgres://USER:PASSWORD@HOST:PORT/DB (also " + DATABASE_VARIABLE + ")"),
+        ("--database", "URL", "a PostgreSQL store instead: postgres://USER:PASSWORD@HOST:PORT/DB (also " + DATABASE_VARIABLE + "; the password may also come from PGPASSWORD or ~/.pgpass)"),
+        ("--database-file", "FILE", "the --database URL read from the first line of FILE, so no password shows in the process list"),
         ("--read-database", "URL", "a read replica of --database for the ghosts and replays served to players, which may be a second stale"),
         ("--read-connections", "N", "reading connections to each database (default 24 for PostgreSQL, 3 for SQLite)"),
         ("--http-port", "N", "also serve HTTP on this port: the REST ghost store, /metrics and /health (off unless given)"),
@@ -141,6 +146,12 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
                     break;
                 case "--database":
                     database = value;
+                    options = options with { DatabasePasswordOnCommandLine = DatabaseUrl.HasPassword(value) };
+                    break;
+                case "--database-file":
+                    if (ReadFirstLine(value, out string? why) is not { } fromFile) return (null, "--database-file: " + why);
+                    database = fromFile;
+                    options = options with { DatabasePasswordOnCommandLine = false };
                     break;
                 case "--read-database":
                     readDatabase = value;
@@ -229,6 +240,26 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
             options = options with { Verifier = command };
         }
         return (options with { Catalogue = new Catalogue(tracks, cars) }, null);
+    }
+
+    /// <summary>The first line of a small file (a secret kept apart from the command line), trimmed; null and why when there is none.</summary>
+    private static string? ReadFirstLine(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            using var reader = new StreamReader(path);
+            var line = new char[4096];
+            int read = reader.ReadBlock(line);
+            var text = new string(line, 0, read).Split('\n', 2)[0].Trim();
+            if (text.Length > 0) return text;
+            why = path + " holds no database URL on its first line";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            why = path + " cannot be read: " + e.Message;
+        }
+        return null;
     }
 
     private static bool TryPort(string text, out int port) =>

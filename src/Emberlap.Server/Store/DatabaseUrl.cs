@@ -12,6 +12,19 @@ public static partial class DatabaseUrl
     [System.Text.RegularExpressions.GeneratedRegex(@"^postgres(?:ql)?://(?:(?<user>[^:@/]*)(?::(?<password>[^@/]*))?@)?(?<host>\[[^\]]*\]|[^:/?]*)(?::(?<port>[0-9]+))?(?:/(?<database>[^?]*))?(?:\?(?<query>.*))?$", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
     private static partial System.Text.RegularExpressions.Regex UrlForm();
 
+    /// <summary>The address carries a password (it should then not be seen in the process list).</summary>
+    public static bool HasPassword(string text)
+    {
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(ToConnectionString(text)).Password is { Length: > 0 };
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public static bool IsPostgres(string text) =>
         text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
 

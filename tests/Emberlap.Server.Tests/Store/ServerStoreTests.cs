@@ -330,4 +330,21 @@ public class ServerStoreTests : IDisposable
         Assert.Equal((host, port, user, password, database), (builder.Host, builder.Port, builder.Username, builder.Password, builder.Database));
         Assert.Equal(text, Emberlap.Server.ServerOptions.Parse([], name => name == "EMBERLAP_SERVER_DATABASE" ? text : null).Options!.Database);
     }
+
+    [Fact]
+    public void A_database_password_can_stay_off_the_command_line_and_one_on_it_is_flagged()
+    {
+        var file = Path.Combine(_folder, "database-url");
+        Directory.CreateDirectory(_folder);
+        System.IO.File.WriteAllText(file, "postgres://kim:secret@db/x\n# the rest is not read\n");
+
+        var fromFile = Emberlap.Server.ServerOptions.Parse(["--database-file", file]).Options!;
+        Assert.Equal(("postgres://kim:secret@db/x", false), (fromFile.Database, fromFile.DatabasePasswordOnCommandLine));
+        Assert.True(Emberlap.Server.ServerOptions.Parse(["--database", "postgres://kim:secret@db/x"]).Options!.DatabasePasswordOnCommandLine);
+        // Without a password here, Npgsql takes it from PGPASSWORD or ~/.pgpass.
+        Assert.False(Emberlap.Server.ServerOptions.Parse(["--database", "postgres://kim@db/x"]).Options!.DatabasePasswordOnCommandLine);
+        var (none, error) = Emberlap.Server.ServerOptions.Parse(["--database-file", file + ".missing"]);
+        Assert.Null(none);
+        Assert.StartsWith("--database-file: " + file + ".missing cannot be read", error);
+    }
 }
