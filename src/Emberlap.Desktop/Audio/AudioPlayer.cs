@@ -16,7 +16,7 @@ internal sealed class AudioPlayer : IDisposable
 
     public static AudioPlayer Open(ILog log)
     {
-        var output = RaylibAudioOutput.TryOpen();
+        var output = RaylibAudioOutput.TryOpen(log);
         if (output == null)
         {
             log.Info(NoDeviceLine);

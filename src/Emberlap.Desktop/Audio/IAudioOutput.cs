@@ -4,7 +4,8 @@ namespace Emberlap.Desktop.Audio;
 
 /// <summary>
 /// What the scene's sound follower needs from a sound card: a voice per playing source that can be
-/// started, stopped, retuned and kept fed. The window uses raylib's device; tests use a recording fake.
+/// started, stopped and retuned; the output keeps its voices fed itself, whatever the game's frames do.
+/// The window uses raylib's device; tests use a recording fake.
 /// </summary>
 internal interface IAudioOutput : IDisposable
 {
@@ -19,7 +20,4 @@ internal interface IVoice : IDisposable
     void Stop();
     void SetPitch(float pitch);
     void SetVolume(float volume);
-
-    /// <summary>Called once a frame while the voice plays, so a streamed voice never runs dry.</summary>
-    void Feed();
 }

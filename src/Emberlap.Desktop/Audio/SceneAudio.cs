@@ -6,7 +6,8 @@ namespace Emberlap.Desktop.Audio;
 /// Plays what a scene's audio sources describe: once a frame it finds every source, starts a voice when a
 /// source starts (or restarts, or changes its clip), stops it when the source stops, and keeps its pitch
 /// and volume in step. Sources on inactive objects and destroyed ones fall silent. The walk reuses its
-/// lists, so a steady frame allocates nothing; a voice is made only when a source takes a new clip (once that clip's samples are ready).
+/// lists, so a steady frame allocates nothing; a voice is made only when a source takes a new clip (once that
+/// clip's samples are ready), whether or not it plays yet. The output keeps the voices fed itself.
 /// </summary>
 internal sealed class SceneAudio : IDisposable
 {
@@ -70,23 +71,25 @@ internal sealed class SceneAudio : IDisposable
             _tracks[source] = track;
         }
         track.SeenFrame = _frame;
+        // A source's voice is made as soon as its clip is ready, played or not: the skid's first squeal in a
+        // race then opens no stream (which holds up the device's mixing for a moment).
+        if (source.Clip != null && (!ReferenceEquals(track.Clip, source.Clip) || track.Loop != source.Loop))
+        {
+            // A clip still being synthesised (the music at start-up) gets its voice on a later frame.
+            if (!source.Clip.IsReady) return;
+            track.Voice?.Stop();
+            track.Voice?.Dispose();
+            track.Clip = source.Clip;
+            track.Loop = source.Loop;
+            track.Voice = _output.CreateVoice(source.Clip, source.Loop);
+            track.Playing = false;
+        }
         bool wanted = source.IsPlaying && source.Clip != null;
         if (!wanted)
         {
             if (track.Playing) track.Voice?.Stop();
             track.Playing = false;
             return;
-        }
-        if (!ReferenceEquals(track.Clip, source.Clip) || track.Loop != source.Loop)
-        {
-            // A clip still being synthesised (the music at start-up) gets its voice on a later frame.
-            if (!source.Clip!.IsReady) return;
-            track.Voice?.Stop();
-            track.Voice?.Dispose();
-            track.Clip = source.Clip;
-            track.Loop = source.Loop;
-            track.Voice = _output.CreateVoice(source.Clip!, source.Loop);
-            track.Playing = false;
         }
         var voice = track.Voice;
         if (voice == null) return;
@@ -98,7 +101,6 @@ internal sealed class SceneAudio : IDisposable
             track.Playing = true;
             track.PlayCount = source.PlayCount;
         }
-        voice.Feed();
         PlayingVoices++;
     }
 

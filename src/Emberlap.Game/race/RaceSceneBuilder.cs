@@ -20,6 +20,9 @@ public static class RaceSceneBuilder
     /// </summary>
     public static readonly Vector3 CAMERA_POSITION = new(0, 26f, -8f);
 
+    /// <summary>The engine note's level during a run; between runs the sound manager mixes it down.</summary>
+    public const float ENGINE_VOLUME = 0.5f;
+
     public static StagePlayManager Build(Scene scene, GameLaunchOptions options)
     {
         CarPrefabs.Register(scene.Resources);
@@ -83,7 +86,7 @@ public static class RaceSceneBuilder
         var manager = root.AddComponent<SoundManager>();
         manager.kBGMSuffleList.AddRange(SoundSynth.MusicTracks);
         Source(root, "SkidEffect", SoundSynth.SkidLoop, loop: true, volume: 0.6f);
-        Source(root, "CarEngine", SoundSynth.EngineLoop, loop: true, volume: 0.5f);
+        Source(root, "CarEngine", SoundSynth.EngineLoop, loop: true, volume: ENGINE_VOLUME);
         Source(root, "BackgroundMusic", null, loop: false, volume: 0.4f);
         return root;
     }

@@ -36,13 +36,11 @@ public class SceneAudioTests
         public bool Disposed;
         public float Pitch = 1;
         public float Volume = 1;
-        public int Feeds;
 
         public void Play() { Starts++; Playing = true; }
         public void Stop() => Playing = false;
         public void SetPitch(float pitch) => Pitch = pitch;
         public void SetVolume(float volume) => Volume = volume;
-        public void Feed() => Feeds++;
         public void Dispose() => Disposed = true;
     }
 
@@ -59,8 +57,9 @@ public class SceneAudioTests
         var output = new RecordingOutput();
         var audio = new SceneAudio(output);
 
+        // The voice is ready before the source first plays (opening a stream mid-race held up the mixing), but silent.
         audio.Follow(scene);
-        Assert.Empty(output.Voices);
+        Assert.False(Assert.Single(output.Voices).Playing);
 
         source.Play();
         source.Pitch = 1.7f;
@@ -69,7 +68,7 @@ public class SceneAudioTests
         audio.Follow(scene);
         var voice = output.Of("hum");
         Assert.True(voice.Loop);
-        Assert.Equal((1, true, 1.7f, 0.5f, 2), (voice.Starts, voice.Playing, voice.Pitch, voice.Volume, voice.Feeds));
+        Assert.Equal((1, true, 1.7f, 0.5f), (voice.Starts, voice.Playing, voice.Pitch, voice.Volume));
         Assert.Equal(1, audio.PlayingVoices);
 
         source.Play();

@@ -1,4 +1,5 @@
 using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
 using Emberlap.Platform.Audio;
@@ -7,7 +8,8 @@ namespace Emberlap.Game.Race.Audio;
 
 /// <summary>
 /// The engine note (its pitch follows the car's speed), the skid squeal while either rear wheel skids,
-/// and shuffled background music, honouring the "Music" and "Sound" settings.
+/// and shuffled background music, honouring the "Music" and "Sound" settings. While no run is on (the
+/// menus, the results) the idle engine is mixed well below the music, and it comes up as a run starts.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -30,6 +32,15 @@ public sealed class SoundManager : Component
     /// frames go on under the ad.
     /// </summary>
     public bool mMusicHeld;
+
+    /// <summary>The idle engine's volume while no run is on, as a share of its authored volume (about −15 dB).</summary>
+    public const float IDLE_ENGINE_SHARE = 0.18f;
+
+    /// <summary>How fast the engine's volume moves between its idle and its running level, in shares of the authored volume a second.</summary>
+    public const float ENGINE_FADE_RATE = 2f;
+
+    /// <summary>The engine source's authored volume: its level during a run.</summary>
+    private float _engineVolume = 1f;
 
     private Random _random = new();
     private string[] _soundIndexLines = [];
@@ -61,6 +72,11 @@ public sealed class SoundManager : Component
         mSkidEffect = Transform.Find("SkidEffect")?.GameObject.GetComponent<AudioSource>();
         mCarEngine = Transform.Find("CarEngine")?.GameObject.GetComponent<AudioSource>();
         mBGM = Transform.Find("BackgroundMusic")?.GameObject.GetComponent<AudioSource>();
+        if (mCarEngine != null)
+        {
+            _engineVolume = mCarEngine.Volume;
+            mCarEngine.Volume = EngineTarget();
+        }
         var secure = Services.SecureSettings;
         SetMusic(secure.GetInt(StrDef.SETTING_MUSIC) == 1);
         SetSound(secure.GetInt(StrDef.SETTING_SOUND) == 1);
@@ -125,12 +141,21 @@ public sealed class SoundManager : Component
         if (mCarEngine != null)
         {
             mCarEngine.Pitch = mPlayer.kIsFallen ? 2.6f : mPlayer.kCurrentVelocity / mPlayer.kMaxVelocity * 2f + 0.3f;
+            float step = ENGINE_FADE_RATE * _engineVolume * Time.UnscaledDeltaTime;
+            mCarEngine.Volume = MoveTowards(mCarEngine.Volume, EngineTarget(), step);
         }
         // Music that is on but silent (an empty list) does not ask for a new track every frame.
         // The next track while driving: the music is on and stored so already, so only a track is drawn
         // (writing the unchanged setting again would cost a store write in the middle of a race).
         if (kIsMusic && !mMusicHeld && mBGM != null && !mBGM.IsPlaying && kBGMSuffleList.Count > 0) PlayShuffledTrack();
     }
+
+    /// <summary>The engine's level now: its authored volume during a run (or its replay), the idle share of it otherwise.</summary>
+    private float EngineTarget() =>
+        StagePlayManager.Existing is { } race && (race.kIsPlay || race.kIsRecord) ? _engineVolume : _engineVolume * IDLE_ENGINE_SHARE;
+
+    private static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     public void Puase(bool _isEffect, bool isMusic)
     {

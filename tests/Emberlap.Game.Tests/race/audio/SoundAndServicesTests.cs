@@ -45,6 +45,28 @@ public class SoundAndServicesTests
         Assert.Equal(2.6f, sound.CarEnginePitch(), 4);
     }
 
+    [Fact]
+    public void The_idle_engine_is_mixed_down_while_no_run_is_on_and_comes_up_with_the_run()
+    {
+        using var w = new RaceWorld(FixtureCourse.Straight());
+        w.TickUntil(() => w.Race.mPlayer != null);
+        w.Tick(2);
+        var engine = SoundManager.instance!.mCarEngine!;
+        float idle = RaceSceneBuilder.ENGINE_VOLUME * SoundManager.IDLE_ENGINE_SHARE;
+        Assert.Equal(idle, engine.Volume, 4);
+
+        w.Race.ReadyToStart();
+        w.Race.PlayStart();
+        w.Tick(6);
+        Assert.InRange(engine.Volume, idle, RaceSceneBuilder.ENGINE_VOLUME - 0.01f);
+        w.Tick(60);
+        Assert.Equal(RaceSceneBuilder.ENGINE_VOLUME, engine.Volume, 4);
+
+        w.Race.kIsPlay = false;
+        w.Tick(60);
+        Assert.Equal(idle, engine.Volume, 4);
+    }
+
     [Theory]
     [InlineData(61.234f, 61234L)]
     [InlineData(0.0009f, 0L)]
