@@ -14,7 +14,7 @@ namespace Emberlap.LoadTool;
 /// and the genuine run files to send (null: a filler of the same size, for a server that verifies nothing).</summary>
 /// <para>With <c>Falls</c> every run ends in a fall (the game sends the largest lap time and no run file): the
 /// normal requests beside a verifying server's genuine laps, none of them a record for it to verify.</para>
-internal sealed record GameMix(int Tracks, TimeSpan Think, double OnlineShare, int RunsPerSession, IReadOnlyList<RunFile>? Genuine, bool ReadsOnly, bool Falls = false);
+internal sealed record GameMix(int Tracks, TimeSpan Think, double OnlineShare, int RunsPerSession, IReadOnlyList<RunFile>? Genuine, bool ReadsOnly, bool Falls = false, int FirstPlayer = 1);
 
 /// <summary>
 /// One player as the game plays: a session logs in with a proof of its key, then plays runs — an online one
@@ -67,7 +67,7 @@ internal sealed class LoadClient(int index, string runId, IReadOnlyList<(string 
                     // Genuine run files are new records only for a player who has none: each session is a new player.
                     if (mix.Genuine != null) pid = Pid + "-" + Sessions;
                     // The read path's players are those a store bench filled (fill-1, fill-2, …): each has a best on track uid % tracks.
-                    if (mix.ReadsOnly) pid = "fill-" + (_index + 1);
+                    if (mix.ReadsOnly) pid = "fill-" + (_index + mix.FirstPlayer);
                     var (host, port) = servers[_server % servers.Count];
                     link = await WireConnection.OpenAsync(host, port, cancel).ConfigureAwait(false);
                     await Timed(Tally.LOGIN, () => Login(link, pid, cancel)).ConfigureAwait(false);

@@ -19,7 +19,7 @@ public static class Program
     private const string Usage =
         "usage: emberlap-load (--hosts HOST:PORT,... [--rest http://HOST:PORT,...] | --server SERVER.dll [--processes M] (--data DIR | --database URL) [--read-database URL]\n" +
         "                     [--port A-B] [--http-port A-B] [--verifier \"PROGRAM ARGS\"] [--server-args \"ARGS\"])\n" +
-        "                     [--clients N] [--seconds S] [--tracks T] [--think MS] [--online-share F] [--runs-per-session K] [--reads-only]\n" +
+        "                     [--clients N] [--seconds S] [--tracks T] [--think MS] [--online-share F] [--runs-per-session K] [--reads-only [--first-player N]]\n" +
         "                     [--run-files DIR [--background-clients N] [--baseline-seconds S] [--drain-seconds S]] [--kill-one-after S] [--label TEXT]\n" +
         "                     [--page-clients P]\n" +
         "       emberlap-load --bench-store (FILE | postgres://...) [--records N] [--samples K] [--tracks T]";
@@ -117,7 +117,8 @@ public static class Program
             var restClients = restUrls.Select(u => new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri(u), Timeout = TimeSpan.FromSeconds(60) }).ToList();
             double think = options.TryGetValue("--think", out var ms) ? double.Parse(ms, CultureInfo.InvariantCulture) : 0;
             double online = options.TryGetValue("--online-share", out var share) ? double.Parse(share, CultureInfo.InvariantCulture) : 0.5;
-            var mix = new GameMix(tracks, TimeSpan.FromMilliseconds(think), online, Int(options, "--runs-per-session", 20), null, options.ContainsKey("--reads-only"));
+            var mix = new GameMix(tracks, TimeSpan.FromMilliseconds(think), online, Int(options, "--runs-per-session", 20), null, options.ContainsKey("--reads-only"),
+                FirstPlayer: Int(options, "--first-player", 1));
             int background = genuine != null ? Int(options, "--background-clients", 0) : 0;
             int baseline = genuine != null ? Int(options, "--baseline-seconds", 0) : 0;
             // The normal mix: every client without run files, or the background ones beside the genuine laps.
