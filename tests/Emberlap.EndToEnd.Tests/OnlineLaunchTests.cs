@@ -56,11 +56,12 @@ public class OnlineLaunchTests : IDisposable
 
         AssertRacedGhosts(Launch(profile, online: true), 1);
         // The ghost raced was the player's own upload: the board lists the player alone.
-        using var games = new LocalGamesService("local", Path.Combine(profile, LocalGamesService.DefaultFileName));
+        using var games = new LocalGamesService("reader", Path.Combine(profile, LocalGamesService.DefaultFileName));
         games.Authenticate(_ => { });
         LeaderboardScores? board = null;
         games.LoadScores("emberlap.board.track01", LeaderboardStart.TopScores, 10, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, s => board = s);
-        Assert.Equal(["local"], board!.Scores.Select(s => s.PlayerId));
+        var row = Assert.Single(board!.Scores);
+        Assert.DoesNotContain(ConnectorManager.GHOST_PLAYER_PREFIX, row.PlayerId);
     }
 
     public static TheoryData<string> RestServers => new(GhostRestServers.All.Keys);

@@ -25,7 +25,7 @@ public sealed partial class ConnectorManager
     public const string GAME_SERVER_PORT_KEY = "GameServerPort";
 
     /// <summary>Plain settings key of the player's id on the game server, made on first use.</summary>
-    public const string LOCAL_PLAYER_ID_KEY = "LocalPlayerId";
+    public const string LOCAL_PLAYER_ID_KEY = LocalGamesService.PlayerIdKey;
 
     public const float RECONNECT_WAIT_SECONDS = 15f;
 
@@ -172,12 +172,7 @@ public sealed partial class ConnectorManager
     {
         string? id = null;
         GetGamesServicePlayerId(ref id);
-        if (!string.IsNullOrEmpty(id)) return id;
-        id = Services.Settings.GetString(LOCAL_PLAYER_ID_KEY);
-        if (id.Length > 0) return id;
-        id = Guid.NewGuid().ToString("N");
-        Services.Settings.SetString(LOCAL_PLAYER_ID_KEY, id);
-        return id;
+        return !string.IsNullOrEmpty(id) ? id : LocalGamesService.ProfilePlayerId(Services.Settings);
     }
 
     public bool StartClient(string ip)

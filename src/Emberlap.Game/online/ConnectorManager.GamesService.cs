@@ -15,10 +15,19 @@ public sealed partial class ConnectorManager
             var extra = Services.Extra;
             var service = extra.Get<IGamesService>();
             if (service != null) return service;
-            service = new LocalGamesService();
+            service = new LocalGamesService(LocalGamesService.ProfilePlayerId(Services.Settings));
             extra.Add(service);
             return service;
         }
+    }
+
+    /// <summary>What the client asks for at sign-in: a server authorisation code, not forced fresh, and an ID token.</summary>
+    public static readonly GamesServiceConfiguration GamesServiceRequests = new(RequestServerAuthCode: true, ForceRefresh: false, RequestIdToken: true);
+
+    partial void GetGamesServicePlayerId(ref string? id)
+    {
+        var games = Services.Extra.Get<IGamesService>();
+        if (games is { IsSignedIn: true } && games.PlayerId.Length > 0) id = games.PlayerId;
     }
 
     /// <summary>A lap time as a leaderboard score: milliseconds, truncated; a fall (infinity) is the largest score.</summary>
@@ -37,6 +46,9 @@ public sealed partial class ConnectorManager
         var analytics = Services.Analytics;
         try
         {
+            // Configured before sign-in, and made the active games service: every later call reaches this one.
+            games.Initialize(GamesServiceRequests);
+            Services.Extra.Add(games);
             games.Authenticate(success =>
             {
                 log.Info("Social Auth " + (success ? "True" : "False"));

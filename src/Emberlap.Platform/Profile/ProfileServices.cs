@@ -60,7 +60,8 @@ public static class ProfileServices
                 ProfileDirectory = directory,
             };
             // Damaged files are set aside and unwritable ones read into memory, each with its line, as the settings are.
-            var games = new LocalGamesService("local", Path.Combine(directory, LocalGamesService.DefaultFileName), log);
+            string player = LocalGamesService.ProfilePlayerId(services.Settings);
+            var games = new LocalGamesService(player, Path.Combine(directory, LocalGamesService.DefaultFileName), log);
             services.Extra.Add<IGamesService>(games);
             var cloud = CloudDatabases.FromConfig(config, directory, log);
             services.Extra.Add(cloud);

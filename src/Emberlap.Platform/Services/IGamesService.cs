@@ -17,12 +17,24 @@ public sealed record LeaderboardScore(string PlayerId, long Value, int Rank);
 public sealed record LeaderboardScores(string BoardId, bool Valid, IReadOnlyList<LeaderboardScore> Scores, LeaderboardScore? PlayerScore);
 
 /// <summary>
+/// What the games-service client asks for when it signs the player in: a server authorisation code (and
+/// whether it must be a fresh one) for the game's own servers, and an ID token naming the player.
+/// </summary>
+public sealed record GamesServiceConfiguration(bool RequestServerAuthCode, bool ForceRefresh, bool RequestIdToken);
+
+/// <summary>
 /// The platform's games service: sign-in, leaderboards (scores are lap times in milliseconds, lower is
 /// better) and achievements. Callbacks may run on any thread.
 /// </summary>
 public interface IGamesService
 {
     bool IsSignedIn { get; }
+
+    /// <summary>The player's id on the service: the same for this player at every start.</summary>
+    string PlayerId { get; }
+
+    /// <summary>Configures the client before sign-in.</summary>
+    void Initialize(GamesServiceConfiguration configuration);
 
     /// <summary>Signs the local player in; the callback gets whether it worked.</summary>
     void Authenticate(Action<bool> done);

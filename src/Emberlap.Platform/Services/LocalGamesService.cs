@@ -35,19 +35,54 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private bool _signedIn;
     private bool _disposed;
 
+    /// <summary>The plain setting that keeps the profile's player id (the one the game server knows the player by too).</summary>
+    public const string PlayerIdKey = "LocalPlayerId";
+
+    /// <summary>The board id the local player's rows had before each profile had an id of its own.</summary>
+    public const string FormerPlayerId = "local";
+
     /// <param name="playerId">The local player's id on every board.</param>
     /// <param name="filePath">The store file; null keeps everything in memory. A damaged file is set aside
     /// and a fresh one started; one that cannot be written is read into memory for this run.</param>
     /// <param name="log">Where refused writes and set-aside files are told; none: nowhere.</param>
-    public LocalGamesService(string playerId = "local", string? filePath = null, ILog? log = null)
+    public LocalGamesService(string playerId = FormerPlayerId, string? filePath = null, ILog? log = null)
     {
         PlayerId = playerId;
         _log = log ?? DiscardLog.Instance;
         _connection = filePath == null ? StoreFileOpener.OpenMemory(Kind) : StoreFileOpener.Open(filePath, Kind, _log).Connection;
         _failures = new StoreWriteFailures("games", filePath ?? ":memory:", "this run's scores and achievements are not kept", _log);
+        if (playerId != FormerPlayerId) TakeFormerRows();
+    }
+
+    /// <summary>
+    /// The profile's player id, kept in its plain settings: the one it has, or a new one kept from now on.
+    /// A profile that has logged in to a game server keeps the id it did so with.
+    /// </summary>
+    public static string ProfilePlayerId(ISettingsStore settings)
+    {
+        var id = settings.GetString(PlayerIdKey);
+        if (id.Length > 0) return id;
+        id = Guid.NewGuid().ToString("N");
+        settings.SetString(PlayerIdKey, id);
+        return id;
+    }
+
+    /// <summary>A store written when every profile's player was "local": its rows become this player's.</summary>
+    private void TakeFormerRows()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "UPDATE OR IGNORE scores SET player = $id WHERE player = $former; DELETE FROM scores WHERE player = $former";
+        command.Parameters.AddWithValue("$id", PlayerId);
+        command.Parameters.AddWithValue("$former", FormerPlayerId);
+        Write("the former player's scores", () => command.ExecuteNonQuery());
     }
 
     public string PlayerId { get; }
+
+    /// <summary>What the game configured the client with; null before it did.</summary>
+    public GamesServiceConfiguration? Configuration { get; private set; }
+
+    public void Initialize(GamesServiceConfiguration configuration) => Configuration = configuration;
 
     public bool IsSignedIn => _signedIn;
 

@@ -1,3 +1,4 @@
+using Emberlap.Platform.Services;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -176,6 +177,47 @@ public class ConnectorManagerTests : IDisposable
         Assert.Equal(32, id.Length);
         Assert.Equal(id, Manager.LocalPlayerId());
         Assert.Equal(id, _world.Scene.Services.Settings.GetString(ConnectorManager.LOCAL_PLAYER_ID_KEY));
+
+        // The embedded games service the game starts knows the player by the same id.
+        _world.Host.Tick(0.1f);
+        var games = Assert.IsType<LocalGamesService>(_world.Scene.Services.Extra.Get<IGamesService>());
+        Assert.Equal((id, true), (games.PlayerId, games.IsSignedIn));
+    }
+
+    /// <summary>A games service that signs in (or not) as told, and keeps what it was configured with.</summary>
+    private sealed class ScriptedGamesService(string playerId, bool signsIn) : IGamesService
+    {
+        public GamesServiceConfiguration? Configuration;
+        public bool IsSignedIn { get; private set; }
+        public string PlayerId => playerId;
+        public void Initialize(GamesServiceConfiguration configuration) => Configuration = configuration;
+        public void Authenticate(Action<bool> done)
+        {
+            Assert.NotNull(Configuration);
+            IsSignedIn = signsIn;
+            done(signsIn);
+        }
+        public void ReportScore(long score, string boardId, Action<bool> done) => done(false);
+        public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done) { }
+        public void ReportProgress(string achievementId, double progress, Action<bool>? done) { }
+        public void ShowLeaderboardUI(string? boardId) { }
+        public void SetPopupGravity(PopupGravity gravity) { }
+    }
+
+    [Theory]
+    [InlineData(true, "g-player-7")]
+    [InlineData(false, null)]
+    public void The_games_service_is_configured_before_sign_in_and_a_signed_in_player_logs_in_with_its_id(bool signsIn, string? loginId)
+    {
+        var games = new ScriptedGamesService("g-player-7", signsIn);
+        _world.Scene.Services.Extra.Add<IGamesService>(games);
+        _world.Host.Tick(0.1f);
+
+        // A server authorisation code, not forced fresh, and an ID token; and it is the active service.
+        Assert.Equal(new GamesServiceConfiguration(RequestServerAuthCode: true, ForceRefresh: false, RequestIdToken: true), games.Configuration);
+        Assert.Same(games, _world.Scene.Services.Extra.Get<IGamesService>());
+        string id = Manager.LocalPlayerId();
+        Assert.Equal(loginId ?? _world.Scene.Services.Settings.GetString(ConnectorManager.LOCAL_PLAYER_ID_KEY), id);
     }
 
     [Fact]

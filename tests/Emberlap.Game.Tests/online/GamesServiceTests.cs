@@ -49,11 +49,25 @@ public class GamesServiceTests
                 games.ReportProgress("a1", 40.0, null);
                 games.ReportProgress("a2", 40.0, null);
             }
-            using var again = new LocalGamesService("me", file);
-            again.Authenticate(_ => { });
-            Assert.Equal(61234, again.BestScore("b"));
-            Assert.Equal(100.0, again.AchievementProgress("a1"));
-            Assert.Equal(40.0, again.AchievementProgress("a2"));
+            using (var again = new LocalGamesService("me", file))
+            {
+                again.Authenticate(_ => { });
+                Assert.Equal(61234, again.BestScore("b"));
+                Assert.Equal(100.0, again.AchievementProgress("a1"));
+                Assert.Equal(40.0, again.AchievementProgress("a2"));
+            }
+
+            // A store from before profiles had ids of their own (the player was "local") is the profile player's.
+            using (var former = new LocalGamesService(LocalGamesService.FormerPlayerId, file)) former.ReportOtherPlayerScore("b", "ghost:1", 60000);
+            using (var former = new LocalGamesService(LocalGamesService.FormerPlayerId, file))
+            {
+                former.Authenticate(_ => { });
+                former.ReportScore(59000, "c", _ => { });
+            }
+            using var owned = new LocalGamesService("p-1", file);
+            owned.Authenticate(_ => { });
+            Assert.Equal(59000, owned.BestScore("c"));
+            Assert.Equal(["ghost:1", "me"], Load(owned, LeaderboardStart.TopScores, 10).Scores.Select(s => s.PlayerId));
         }
         finally
         {

@@ -39,6 +39,8 @@ public class LeaderboardTests
     {
         public int Reports;
         public bool IsSignedIn => false;
+        public string PlayerId => "";
+        public void Initialize(GamesServiceConfiguration configuration) { }
         public void Authenticate(Action<bool> done) => done(false);
         public void ReportScore(long score, string boardId, Action<bool> done) { Reports++; done(false); }
         public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScores> done) { }
