@@ -44,6 +44,8 @@ public sealed partial class UI2DManager
         mTrackPanel?.Enter();
         mInGamePanel?.NewTrack(false);
         BackgroundEnter();
+        // The player looks at the tracks' standings: the selected track's world rank is asked for afresh.
+        RefreshWorldRank();
     }
 
     public void OpenSettingPannel()

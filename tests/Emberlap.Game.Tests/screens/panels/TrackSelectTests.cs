@@ -1,3 +1,4 @@
+using Emberlap.Platform.Services;
 using Emberlap.Platform.Scenes;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
@@ -94,6 +95,22 @@ public class TrackSelectTests
         Assert.False(Slot(w, 2, "UnLock").ActiveSelf);
         Assert.False(Slot(w, 2, "Selected").ActiveSelf);
         Assert.True(button.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opening_the_track_select_asks_the_games_service_for_the_selected_tracks_world_rank()
+    {
+        // The shipped documents name the boards.
+        var games = new LocalGamesService();
+        using var w = new RaceWorld(FixtureCourse.Straight(), assetRoot: Path.Combine(AppContext.BaseDirectory, "assets"), beforeStart: s => s.Extra.Add<IGamesService>(games));
+        w.TickUntil(() => games.IsSignedIn && w.Race.kIsInitialTrack && UI2DManager.Instance != null);
+        string board = GameDataText.Get(GameDataText.TrackRow(1), "boardid")!;
+        games.ReportScore(21000, board, _ => { });
+        games.ReportOtherPlayerScore(board, "ghost:other", 20000);
+
+        UI2DManager.Instance!.OpenTrackPannel();
+        Assert.Equal(2, new PlayerProgress(w.Services.SecureSettings).WorldRank(0));
+        Assert.True(w.Log.Contains("LOAD RANK :0 2"));
     }
 
     [Fact]
