@@ -47,7 +47,8 @@ public class UnwritableStoreTests
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("cannot write", line.Message);
-        Assert.Contains("read its 2 values, and changes in this run are kept in memory only", line.Message);
+        // The coins, the selection, and the player id the profile was given when it was first opened.
+        Assert.Contains("read its 3 values, and changes in this run are kept in memory only", line.Message);
 
         // And the whole profile opens, its lock taken through the lock file an earlier run left there.
         using var session = ProfileServices.Open(profile, DeploymentConfig.Defaults(), logToStderr: false);
