@@ -86,4 +86,64 @@ public class OnlineLaunchTests : IDisposable
             Assert.Contains(fake.Requests, r => r.Method == "GET" && r.Target == "/0.json?orderBy=%22timestamp%22&limitToLast=10");
         }
     }
+
+    [Fact]
+    public async Task A_second_profile_races_each_best_of_the_first_once_in_its_place_and_lists_them_at_their_laps()
+    {
+        // One reference server is both the game server and the ghost store, so a new best is kept twice there.
+        using var server = new ServerFixture();
+        var http = ReferenceGhostServer.StartHttp(server.RecordStore);
+        try
+        {
+            string url = "http://" + http.LocalEndPoint;
+            string[] config = ["--config", "GameServerHost=127.0.0.1", "--config", "GameServerPort=" + server.Port, "--config", "CloudDatabaseUrl=" + url];
+            var alice = NewProfile();
+            var bob = NewProfile();
+            float slow = Launch(alice, online: false, [.. config, "--car", "5"]).GetProperty("lapTime").GetSingle();
+            float fast = Launch(alice, online: false, [.. config, "--car", "20"]).GetProperty("lapTime").GetSingle();
+            using (var store = new RestCloudDatabase(url))
+            {
+                var kept = await store.Root.Child("0").OrderByChild("timestamp").GetValueAsync();
+                // The result screen's two uploads and the game server's copies under their record ids.
+                Assert.True(2 == kept.Count(c => ConnectorManager.IsRecordId(c.Key)), string.Join(",", kept.Select(k => k.Key)) + "\n" + File.ReadAllText(Path.Combine(alice, "emberlap.log")));
+                Assert.Equal(4, kept.Count);
+            }
+
+            // Bob's lap falls between alice's two: each of her runs races once, and he is second.
+            var raced = Launch(bob, online: true, [.. config, "--car", "10"]);
+            float bobs = raced.GetProperty("lapTime").GetSingle();
+            Assert.True(fast < bobs && bobs < slow, $"laps {fast}, {bobs}, {slow}");
+            Assert.Equal((2, 2), (raced.GetProperty("ghosts").GetInt32(), raced.GetProperty("place").GetInt32()));
+
+            // The track card's online line counts the second place.
+            using (var session = Emberlap.Platform.Profile.ProfileServices.Open(bob, Emberlap.Platform.Config.DeploymentConfig.Defaults(), logToStderr: false))
+            {
+                var progress = new PlayerProgress(session.Services.SecureSettings);
+                TestGhostFiles.UseCatalogue();
+                var track = DB.kTrackInfoList[0];
+                Assert.Equal((0, 1, 0), (progress.PlaceCount(track, 1), progress.PlaceCount(track, 2), progress.PlaceCount(track, 3)));
+            }
+
+            // His board lists her runs at their laps (not as estimated from their positions) and him once.
+            using var games = new LocalGamesService("reader", Path.Combine(bob, LocalGamesService.DefaultFileName));
+            games.Authenticate(_ => { });
+            LeaderboardScores? board = null;
+            games.LoadScores("emberlap.board.track01", LeaderboardStart.TopScores, 10, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, s => board = s);
+            var rows = board!.Scores;
+            Assert.Equal(3, rows.Count);
+            Assert.Equal([true, false, true], rows.Select(r => r.PlayerId.StartsWith(ConnectorManager.GHOST_PLAYER_PREFIX, StringComparison.Ordinal)));
+            Assert.Equal([ConnectorManager.LapTimeToScore(fast), ConnectorManager.LapTimeToScore(bobs), ConnectorManager.LapTimeToScore(slow)], rows.Select(r => r.Value), new WithinOne());
+        }
+        finally
+        {
+            await http.DisposeAsync();
+        }
+    }
+
+    /// <summary>Lap times read back from the JSON line carry three decimals: a millisecond either way.</summary>
+    private sealed class WithinOne : IEqualityComparer<long>
+    {
+        public bool Equals(long a, long b) => Math.Abs(a - b) <= 1;
+        public int GetHashCode(long value) => 0;
+    }
 }

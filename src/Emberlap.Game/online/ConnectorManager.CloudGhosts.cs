@@ -35,11 +35,15 @@ public sealed partial class ConnectorManager
 
     partial void StartCloudDatabase() => cloudDbReference = CloudDatabase.Root;
 
-    /// <summary>Uploads a record run as a ghost of its track: every 20th position and the last, as ghost data.</summary>
-    public void SendReplayDataToCloud(int track, int car, IReadOnlyList<Vector3> recordPositionList)
+    /// <summary>
+    /// Uploads a record run as a ghost of its track: every 20th position and the last, as ghost data, with
+    /// the run's lap time when given (other players' boards then show the lap as it was, not as estimated).
+    /// </summary>
+    public void SendReplayDataToCloud(int track, int car, IReadOnlyList<Vector3> recordPositionList, float lapTime = float.NaN)
     {
         var log = Services.Log;
         var save = ReplaySave.Sampled(recordPositionList, SAVE_FREQUENCE);
+        if (float.IsFinite(lapTime) && lapTime > 0) save.lapTime = lapTime;
         // A run whose positions no reader would accept (a car flung off to infinity) is not offered to others.
         if (GhostRecordCheck.Problem(save.recordPositionList) is { } problem)
         {
@@ -150,11 +154,17 @@ public sealed partial class ConnectorManager
 
     /// <summary>
     /// The texts of the records fit to race, in the order given; each unfit one is skipped with a warning
-    /// naming its key. The fit ones are entered on the embedded leaderboard as the runs of other players.
+    /// naming its key. A new best is stored twice when a game server confirms it as a record: uploaded under
+    /// an append key, and copied under the server's record id. Such a copy (a record id holding the same run
+    /// as an uploaded record, one copy for each upload) is skipped with a line, so the run is raced once,
+    /// under its upload's name. Uploads are all kept, even of equal runs: those are two players' laps. The
+    /// fit ones are entered on the embedded leaderboard as the runs of other players, at their laps.
     /// </summary>
     public static List<string> FitGhosts(IReadOnlyList<CloudChild> children, ILog log, string? board = null, LocalGamesService? games = null)
     {
-        var texts = new List<string>(children.Count);
+        var fit = new List<(CloudChild Child, ReplaySave Save, string Run)>(children.Count);
+        // The uploads of each run (the record as this game writes it: copies of one run read the same).
+        var uploads = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var child in children)
         {
             var save = GhostRecordCheck.Read(child.RawJson, out var problem);
@@ -163,11 +173,40 @@ public sealed partial class ConnectorManager
                 log.Warning($"GHOST DATA SKIPPED {child.Key}: {problem}");
                 continue;
             }
+            string run = save.ToJson();
+            fit.Add((child, save, run));
+            if (IsRecordId(child.Key)) continue;
+            if (!uploads.TryGetValue(run, out var keys)) uploads[run] = keys = new List<string>(1);
+            keys.Add(child.Key);
+        }
+
+        var copiesSkipped = new Dictionary<string, int>(StringComparer.Ordinal);
+        var texts = new List<string>(fit.Count);
+        foreach (var (child, save, run) in fit)
+        {
+            if (IsRecordId(child.Key) && uploads.TryGetValue(run, out var keys))
+            {
+                int copies = copiesSkipped.GetValueOrDefault(run);
+                if (copies < keys.Count)
+                {
+                    copiesSkipped[run] = copies + 1;
+                    string upload = keys[copies];
+                    log.Info($"GHOST DATA SKIPPED {child.Key}: the same run as {upload}");
+                    if (games == null) continue;
+                    // The copy being the player's own makes the upload the player's own; the copy is no row of its own.
+                    if (games.IsOwnRun(GHOST_PLAYER_PREFIX + child.Key)) games.ClaimOwnRun(GHOST_PLAYER_PREFIX + upload);
+                    games.ForgetRun(GHOST_PLAYER_PREFIX + child.Key);
+                    continue;
+                }
+            }
             texts.Add(child.RawJson);
-            if (board != null && games != null) games.ReportOtherPlayerScore(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save.recordPositionList.Count)));
+            if (board != null && games != null) games.ReportOtherPlayerRun(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save)));
         }
         return texts;
     }
+
+    /// <summary>A key the game server's record id makes (decimal digits), not an upload's append key.</summary>
+    public static bool IsRecordId(string key) => key.Length > 0 && key.All(char.IsAsciiDigit);
 
     /// <summary>How a ghost's run is named on the embedded leaderboard: by its record's key.</summary>
     public const string GHOST_PLAYER_PREFIX = "ghost:";
@@ -177,6 +216,18 @@ public sealed partial class ConnectorManager
     /// closer, so this is the time to within 0.2 s above.
     /// </summary>
     public static float GhostLapTime(int positionCount) => Math.Max(0, positionCount - 1) * (SAVE_FREQUENCE * STEP_MILLISECONDS) / 1000f;
+
+    /// <summary>
+    /// The lap a ghost record stands for: the one it carries when its positions bear it out (no shorter than
+    /// the positions before its last, no longer than all of them, give or take a step), else the estimate
+    /// from its positions.
+    /// </summary>
+    public static float GhostLapTime(ReplaySave save)
+    {
+        float estimate = GhostLapTime(save.recordPositionList.Count);
+        const float sample = SAVE_FREQUENCE * STEP_MILLISECONDS / 1000f, slack = 0.05f;
+        return save.lapTime is { } lap && lap > estimate - sample - slack && lap <= estimate + slack ? lap : estimate;
+    }
 
     /// <summary>Milliseconds of one simulation step, in whole numbers so a ghost's time comes out exact.</summary>
     private const int STEP_MILLISECONDS = 10;

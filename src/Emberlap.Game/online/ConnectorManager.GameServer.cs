@@ -122,7 +122,36 @@ public sealed partial class ConnectorManager
         if (SendRetries(conn)) FlushSendingQueue(conn);
     }
 
-    partial void DestroyGameServer() => Disconnect();
+    partial void DestroyGameServer()
+    {
+        AwaitAnswers();
+        Disconnect();
+    }
+
+    /// <summary>Seconds the end of the game waits at most for the game server to answer what was sent.</summary>
+    public const float ANSWER_GRACE_SECONDS = 3f;
+
+    /// <summary>
+    /// A game that ends right after a run (a launch of one autopilot run, a player closing the window on the
+    /// results) still has the lap record's answer coming, and with it the replay of a new record to send: the
+    /// requests under way get their answers, and what those answers send goes out, for a few seconds at most.
+    /// </summary>
+    private void AwaitAnswers()
+    {
+        var conn = connector;
+        if (conn == null || !conn.IsConnected()) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < ANSWER_GRACE_SECONDS && conn.IsConnected())
+        {
+            // As a frame would: the login on its way first, then what waits to be sent.
+            if (_loggedInConnection != 0) ContinueLogin(conn);
+            if (SendRetries(conn)) FlushSendingQueue(conn);
+            bool waiting;
+            lock (_flightLock) waiting = _inFlight.Count > 0;
+            if (!waiting && sendingQueue.IsEmpty) return;
+            Thread.Sleep(10);
+        }
+    }
 
     /// <summary>The host to connect to: "GameServerHost" may list several, comma-separated; this is the
     /// one picked (at random at first, the next after a lost link); empty when none is set.</summary>
@@ -261,7 +290,13 @@ public sealed partial class ConnectorManager
         Task? write = null;
         StoreReplayInCloud(track.ToString(CultureInfo.InvariantCulture) + "/" + recordId.ToString(CultureInfo.InvariantCulture), json, ref write);
         var log = GameServerLog;
-        write?.ContinueWith(t => log.Info(string.Format("Replay data save {0} - {1} {2} {3}", recordId, t.IsCompleted, t.IsCanceled, t.IsFaulted)), TaskScheduler.Default);
+        var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
+        write?.ContinueWith(t =>
+        {
+            log.Info(string.Format("Replay data save {0} - {1} {2} {3}", recordId, t.IsCompleted, t.IsCanceled, t.IsFaulted));
+            // The copy under the record id is the player's own run too, not another player's.
+            if (t.IsCompletedSuccessfully) games?.ClaimOwnRun(GHOST_PLAYER_PREFIX + recordId.ToString(CultureInfo.InvariantCulture));
+        }, TaskScheduler.Default);
         Send(ToPacket<Wire.ReplaySave_Req>(MakeReplaySaveReq(recordId, track, car, json)));
     }
 

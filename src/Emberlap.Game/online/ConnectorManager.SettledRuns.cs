@@ -14,7 +14,7 @@ public sealed partial class ConnectorManager
     {
         var settled = run.Settlement;
         if (!run.IsReplay) OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength, settled.Ghost);
-        if (settled.UploadsGhost) SendReplayDataToCloud(run.Track, run.Car, run.Positions);
+        if (settled.UploadsGhost) SendReplayDataToCloud(run.Track, run.Car, run.Positions, run.LapTime);
         if (settled.Finished) CheckAchievement(run.Track, run.Car, settled.Outcome.StarsLit);
         UploadLapTimeToGameCenter(run.Track, run.LapTime);
     }

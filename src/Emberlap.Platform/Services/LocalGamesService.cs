@@ -117,21 +117,50 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         KeepBest(boardId, playerId, score);
     }
 
-    /// <summary>Marks a run id (an uploaded ghost's) as this profile's, so racing it later lists no other player.</summary>
-    public void ClaimOwnRun(string runId)
+    /// <summary>
+    /// Records one run of another player (a ghost this profile raced, by its run id) at its lap: a run's
+    /// time is what it is, so a better-known time (the run's own, after an estimate) replaces the one kept.
+    /// A run this profile made itself is the player's own score already.
+    /// </summary>
+    public void ReportOtherPlayerRun(string boardId, string runId, long score)
     {
-        if (string.IsNullOrEmpty(runId)) return;
+        if (string.IsNullOrEmpty(boardId) || string.IsNullOrEmpty(runId) || runId == PlayerId || IsOwnRun(runId)) return;
         lock (_gate)
         {
             if (_disposed) return;
             using var command = _connection.CreateCommand();
-            command.CommandText = "INSERT OR IGNORE INTO own_runs (player) VALUES ($p)";
+            command.CommandText = "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = excluded.score WHERE excluded.score <> score";
+            command.Parameters.AddWithValue("$b", boardId);
             command.Parameters.AddWithValue("$p", runId);
-            Write("an own run", () => command.ExecuteNonQuery());
+            command.Parameters.AddWithValue("$s", score);
+            Write("another player's run", () => { if (command.ExecuteNonQuery() > 0) _boardsVersion++; });
         }
     }
 
-    private bool IsOwnRun(string playerId)
+    /// <summary>
+    /// Marks a run id (an uploaded ghost's, or the copy a game server keeps of it) as this profile's, so racing
+    /// it later lists no other player; a row it was listed under before goes.
+    /// </summary>
+    public void ClaimOwnRun(string runId) => ClaimOrForget(runId, claim: true);
+
+    /// <summary>Forgets the rows of a run id (a second copy of a run already listed under another).</summary>
+    public void ForgetRun(string runId) => ClaimOrForget(runId, claim: false);
+
+    private void ClaimOrForget(string runId, bool claim)
+    {
+        if (string.IsNullOrEmpty(runId) || runId == PlayerId) return;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            using var command = _connection.CreateCommand();
+            command.CommandText = (claim ? "INSERT OR IGNORE INTO own_runs (player) VALUES ($p); " : "") + "DELETE FROM scores WHERE player = $p";
+            command.Parameters.AddWithValue("$p", runId);
+            Write(claim ? "an own run" : "a run's rows", () => { if (command.ExecuteNonQuery() > 0) _boardsVersion++; });
+        }
+    }
+
+    /// <summary>The run id is one of this profile's own runs.</summary>
+    public bool IsOwnRun(string playerId)
     {
         lock (_gate)
         {

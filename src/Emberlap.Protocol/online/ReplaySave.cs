@@ -5,12 +5,17 @@ using System.Text.Json;
 namespace Emberlap.Protocol.Online;
 
 /// <summary>
-/// The ghost-data record: a run's positions in recording order. Its JSON is one object with one member,
-/// "recordPositionList", an array of {"x", "y", "z"} numbers; readers ignore any other member.
+/// The ghost-data record: a run's positions in recording order. Its JSON is one object whose member
+/// "recordPositionList" is an array of {"x", "y", "z"} numbers, and, from a game that knows it, "lapTime":
+/// the run's lap in seconds, which the positions alone give only to within a sample. Readers ignore any
+/// other member, so a record with the lap time is still ghost data to a reader that knows nothing of it.
 /// </summary>
 public sealed class ReplaySave
 {
     public List<Vector3> recordPositionList = new();
+
+    /// <summary>The run's lap in seconds ("lapTime"); null when the record does not say (or says nothing usable).</summary>
+    public float? lapTime;
 
     public ReplaySave() { }
 
@@ -45,6 +50,7 @@ public sealed class ReplaySave
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            if (lapTime is { } lap) json.WriteNumber("lapTime", lap);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(output.WrittenSpan);
@@ -67,6 +73,9 @@ public sealed class ReplaySave
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("ghost data is not a JSON object");
             var save = new ReplaySave();
+            // A lap time that is no positive finite number is as good as none: the record is still ghost data.
+            if (root.TryGetProperty("lapTime", out var lap) && lap.ValueKind == JsonValueKind.Number && lap.TryGetSingle(out float seconds) && float.IsFinite(seconds) && seconds > 0)
+                save.lapTime = seconds;
             if (!root.TryGetProperty("recordPositionList", out var list) || list.ValueKind == JsonValueKind.Null) return save;
             if (list.ValueKind != JsonValueKind.Array) throw new FormatException("ghost data: \"recordPositionList\" is not an array");
             int index = 0;

@@ -55,14 +55,15 @@ public class CloudGhostTests
         await db.WriteAsync("2/100", good);
         await db.WriteAsync("2/101", "{\"recordPositionList\":[{\"x\":1e9,\"y\":0,\"z\":0}]}");
         await db.WriteAsync("2/102", "{\"recordPositionList\":[]}");
-        await db.WriteAsync("2/103", good);
+        var other = new ReplaySave([Vector3.One, Vector3.Zero]).ToJson();
+        await db.WriteAsync("2/103", other);
 
         world.Manager.GetTrackPlayData(2);
 
         WaitFor(() => !world.Race.CommandPostBoxQueue.IsEmpty, "the ghost texts");
         Assert.True(world.Race.CommandPostBoxQueue.TryDequeue(out var command));
         Assert.Equal(COMMAND.Stageplay.ChangeGhostcar, command.Id);
-        Assert.Equal([good, good], command.Value);
+        Assert.Equal([good, other], command.Value);
         Assert.True(world.Log.Contains("REQ GET GHOST CAR DATA TRACK ID:2"));
         Assert.True(world.Log.Contains("GET GHOST CAR DATA Count - TRACK:2 COUNT:2"));
         Assert.True(world.Log.Contains("GHOST DATA SKIPPED 101"));
@@ -73,6 +74,41 @@ public class CloudGhostTests
         WaitFor(() => !world.Race.CommandPostBoxQueue.IsEmpty, "the empty list");
         Assert.True(world.Race.CommandPostBoxQueue.TryDequeue(out var empty));
         Assert.Empty(empty.Value!);
+    }
+
+    /// <summary>A lap of 104 ghost positions (20.6 s at most) along x from <paramref name="start"/>, saying the lap it claims.</summary>
+    private static string Run(float start, float? lap) =>
+        new ReplaySave(Enumerable.Range(0, 104).Select(i => new Vector3(start + i, 0, 0))) { lapTime = lap }.ToJson();
+
+    [Fact]
+    public void A_record_ids_copy_of_an_upload_is_raced_once_listed_at_its_own_lap_under_the_upload_and_the_players_own_nowhere()
+    {
+        const string board = "emberlap.board.track01";
+        using var games = new LocalGamesService("me");
+        games.Authenticate(_ => { });
+        // What an earlier download listed: the record-id copy of a run, at the estimate from its positions.
+        games.ReportOtherPlayerRun(board, "ghost:1", 20600);
+        // The game server's copy of the player's own upload is the player's.
+        games.ClaimOwnRun("ghost:2");
+        string other = Run(0, 20.606f), own = Run(1000, 19.9f), unlikely = Run(2000, 10f);
+        // The order the store gives: record ids first, then append keys.
+        var children = new List<CloudChild>
+        {
+            new("1", other), new("2", own),
+            new("-NabcdefgAAAAAAAAAAAA", other), new("-NabcdefgAAAAAAAAAAAB", own), new("-NabcdefgAAAAAAAAAAAC", unlikely),
+            // Two uploads of one run are two players' equal laps (a driver that drives alike): both race.
+            new("-NabcdefgAAAAAAAAAAAD", other),
+        };
+        var log = new Emberlap.Logging.MemoryLog();
+
+        Assert.Equal([other, own, unlikely, other], ConnectorManager.FitGhosts(children, log, board, games));
+        Assert.True(log.Contains("GHOST DATA SKIPPED 1: the same run as -NabcdefgAAAAAAAAAAAA"));
+        Assert.True(log.Contains("GHOST DATA SKIPPED 2: the same run as -NabcdefgAAAAAAAAAAAB"));
+
+        // The run's own lap where the positions bear it out, the estimate where they do not; the own run not at all.
+        LeaderboardScores? rows = null;
+        games.LoadScores(board, LeaderboardStart.TopScores, 10, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, s => rows = s);
+        Assert.Equal([("ghost:-NabcdefgAAAAAAAAAAAC", 20600L), ("ghost:-NabcdefgAAAAAAAAAAAA", 20606L), ("ghost:-NabcdefgAAAAAAAAAAAD", 20606L)], rows!.Scores.Select(r => (r.PlayerId, r.Value)));
     }
 
     private sealed class UnreachableDatabase : ICloudDatabase

@@ -22,6 +22,19 @@ public class ReplaySaveTests
     }
 
     [Theory]
+    [InlineData("20.606", 20.606f)]
+    [InlineData("\"20.6\"", null)]
+    [InlineData("-1", null)]
+    [InlineData("0", null)]
+    [InlineData("1e39", null)]
+    public void A_lap_time_after_the_list_is_read_when_it_is_a_lap_and_else_ignored(string lap, float? read)
+    {
+        var save = ReplaySave.FromJson("{\"recordPositionList\": [{\"x\": 1, \"y\": 2, \"z\": 3}], \"lapTime\": " + lap + "}");
+        Assert.Equal((1, read), (save.recordPositionList.Count, save.lapTime));
+        if (read != null) Assert.EndsWith("}],\"lapTime\":20.606}", save.ToJson());
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("not json")]
     [InlineData("[1,2]")]

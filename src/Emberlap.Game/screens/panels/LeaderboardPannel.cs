@@ -6,6 +6,7 @@ using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Game.Screens.Texts;
 using Emberlap.Platform.Scenes;
+using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Screens.Panels;
@@ -123,16 +124,20 @@ public sealed class LeaderboardPannel : SlidePanel
         }
     }
 
-    /// <summary>The player's own row reads "YOU"; a ghost's, "GHOST" and its record's last characters (in the current language).</summary>
+    /// <summary>
+    /// The player's own row reads "YOU". Another player's run, known by its ghost's record, reads as when it
+    /// was uploaded ("RUN 3 JAN 10:42:05", the local time) or as the game server's record ("RECORD 12"); any
+    /// other key as "GHOST" and its last characters; each in the current language.
+    /// </summary>
     public string PlayerName(string playerId)
     {
         if (mGames != null && playerId == mGames.PlayerId) return ScreenTexts.Get("BOARD.YOU", OWN_NAME);
-        if (playerId.StartsWith(ConnectorManager.GHOST_PLAYER_PREFIX, StringComparison.Ordinal))
-        {
-            var key = playerId[ConnectorManager.GHOST_PLAYER_PREFIX.Length..];
-            return ScreenTexts.Format("BOARD.GHOST", "GHOST {0}", key.Length > 4 ? key[^4..] : key);
-        }
-        return playerId;
+        if (!playerId.StartsWith(ConnectorManager.GHOST_PLAYER_PREFIX, StringComparison.Ordinal)) return playerId;
+        var key = playerId[ConnectorManager.GHOST_PLAYER_PREFIX.Length..];
+        if (ConnectorManager.IsRecordId(key)) return ScreenTexts.Format("BOARD.RECORD", "RECORD {0}", key);
+        if (AppendKeys.TimeOf(key) is { } uploaded)
+            return ScreenTexts.Format("BOARD.RUN", "RUN {0}", uploaded.ToLocalTime().ToString("d MMM HH:mm:ss", CultureInfo.InvariantCulture).ToUpperInvariant());
+        return ScreenTexts.Format("BOARD.GHOST", "GHOST {0}", key.Length > 4 ? key[^4..] : key);
     }
 
     /// <summary>A score (milliseconds) as a lap time; the largest score is no time.</summary>

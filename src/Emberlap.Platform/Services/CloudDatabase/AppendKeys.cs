@@ -44,6 +44,24 @@ public sealed class AppendKeys(Func<long>? clock = null, Random? random = null)
         }
     }
 
+    /// <summary>When an append key was made (its first eight characters), or null for a key that is none.</summary>
+    public static DateTimeOffset? TimeOf(string key)
+    {
+        if (key.Length != LENGTH) return null;
+        long t = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            int digit = ALPHABET.IndexOf(key[i], StringComparison.Ordinal);
+            if (digit < 0) return null;
+            t = t * 64 + digit;
+        }
+        for (int i = 8; i < LENGTH; i++)
+        {
+            if (ALPHABET.IndexOf(key[i], StringComparison.Ordinal) < 0) return null;
+        }
+        return t <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds() ? DateTimeOffset.FromUnixTimeMilliseconds(t) : null;
+    }
+
     private void Increment()
     {
         for (int i = _last.Length - 1; i >= 0; i--)

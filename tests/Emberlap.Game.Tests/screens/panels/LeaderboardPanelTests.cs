@@ -41,17 +41,21 @@ public class LeaderboardPanelTests
         using var w = World(games);
         var board = GameDataText.Get("TRACK." + (w.Race.kSelectTrack + 1), "boardid")!;
         games.ReportScore(20689, board, _ => { });
-        // A downloaded ghost of 101 positions ran 20 s.
-        var ghost = new ReplaySave(Enumerable.Range(0, 101).Select(i => new Vector3(0, 0, i))).ToJson();
-        ConnectorManager.FitGhosts([new CloudChild("-OabcdEFGH", ghost)], w.Log, board, games);
+        // Downloaded ghosts of 101 positions: one says its lap, one from an older game does not (about 20 s), and
+        // one is the copy a game server keeps under its record id. Two are named by when they were uploaded.
+        var uploaded = new DateTimeOffset(2027, 1, 3, 10, 42, 5, TimeSpan.Zero);
+        var keys = new AppendKeys(() => uploaded.ToUnixTimeMilliseconds());
+        string Ghost(float x, float? lap) => new ReplaySave(Enumerable.Range(0, 101).Select(i => new Vector3(x, 0, i))) { lapTime = lap }.ToJson();
+        ConnectorManager.FitGhosts([new("7", Ghost(2, 19.9f)), new(keys.Next(), Ghost(0, 20.013f)), new(keys.Next(), Ghost(1, null))], w.Log, board, games);
         PressRanks(w);
 
         string Text(string path) => w.Scene.Find("2D UI/LeaderboardPannel/" + path, includeInactive: true)!.GetComponent<UILabel>()!.Text;
         Assert.True(w.Scene.Find("2D UI/LeaderboardPannel")!.ActiveSelf);
-        Assert.Equal(("1", "GHOST EFGH", "0:20:000"), (Text("Rows/Row0/Rank"), Text("Rows/Row0/Name"), Text("Rows/Row0/Time")));
-        Assert.Equal(("2", "YOU", "0:20:689"), (Text("Rows/Row1/Rank"), Text("Rows/Row1/Name"), Text("Rows/Row1/Time")));
-        Assert.Equal("", Text("Rows/Row2/Name"));
-        Assert.Equal("YOU #2  0:20:689", Text("Mine"));
+        string when = "RUN " + uploaded.ToLocalTime().ToString("d MMM HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture).ToUpperInvariant();
+        (string, string, string) Row(int i) => (Text($"Rows/Row{i}/Rank"), Text($"Rows/Row{i}/Name"), Text($"Rows/Row{i}/Time"));
+        Assert.Equal([("1", "RECORD 7", "0:19:900"), ("2", when, "0:20:000"), ("3", when, "0:20:013"), ("4", "YOU", "0:20:689")], [Row(0), Row(1), Row(2), Row(3)]);
+        Assert.Equal("", Text("Rows/Row4/Name"));
+        Assert.Equal("YOU #4  0:20:689", Text("Mine"));
         Assert.True(w.Log.Contains("SHOW LAEDER BOARD " + (w.Race.kSelectTrack + 1) + " " + board));
 
         UiTouch.Click(w.Host, "2D UI/LeaderboardPannel/Close", RaceWorld.Frame);
