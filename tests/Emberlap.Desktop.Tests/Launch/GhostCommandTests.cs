@@ -43,6 +43,12 @@ public class GhostCommandTests : IDisposable
         var log = File.ReadAllText(In("b/emberlap.log"));
         Assert.Contains("racing the ghost of", log);
         Assert.Contains("CURRENT:0 TOTAL:1", log);
+        // The result gives the place against it: behind it with a slower car, ahead with a faster one.
+        foreach (var (car, place) in new[] { ("1", 2), ("39", 1) })
+        {
+            var raced = Run("--profile", In("b" + car), "--headless", "--autopilot", "--car", car, "--ghost", In("best.ghost"), "--json");
+            Assert.Equal((1, place), (JsonNode.Parse(raced.Out)!["ghosts"]!.GetValue<int>(), JsonNode.Parse(raced.Out)!["place"]!.GetValue<int>()));
+        }
 
         var text = File.ReadAllText(In("best.ghost"));
         var json = JsonNode.Parse(text)!;

@@ -79,6 +79,6 @@ public readonly record struct RunResult(
     /// <summary>Whole tenths of the course driven, truncated toward zero.</summary>
     public int Tenths => CourseLength > 0 ? (int)(DrivenLength / CourseLength * 10f) : 0;
 
-    /// <summary>The place is shown for a finished online run that raced at least one ghost.</summary>
-    public bool HasPlace => Finished && IsOnline && Ghosts > 0;
+    /// <summary>The place is shown for a finished run that raced at least one ghost: an online run's, or a ghost file's.</summary>
+    public bool HasPlace => Finished && !IsReplay && Ghosts > 0;
 }
