@@ -104,7 +104,7 @@ public sealed partial class ResultPannel
 
     public void BestLabTime()
     {
-        if (mMyBestTimeLab == null || Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
+        if (mMyBestTimeLab == null || Race is not { } race || TrackInfo(race.kSelectTrack) is not { } track) return;
         float best = Progress.BestTime(track);
         var text = best == 0f ? StringUtil.NO_TIME : _lapTexts[best];
         mResultPannelString.Clear();
@@ -114,7 +114,7 @@ public sealed partial class ResultPannel
 
     public void MissionTime()
     {
-        if (Race is not { } race || TrackInfo(ShownRun(race).Track) is not { } track) return;
+        if (Race is not { } race || TrackInfo(race.kSelectTrack) is not { } track) return;
         ReadOnlySpan<float> missions = [track.mission1, track.mission2, track.mission3, track.mission4];
         for (int k = 1; k <= 4; k++)
         {

@@ -181,10 +181,13 @@ public sealed partial class ResultPannel : SlidePanel
         var race = Race;
         if (race == null) return;
         var run = ShownRun(race);
-        var track = TrackInfo(run.Track);
+        // The card is the selected track's: after a track change its name, best time, missions and stars are
+        // the new track's, beside the last run's lap.
+        int selected = race.kSelectTrack;
+        var track = TrackInfo(selected);
         if (mTrackName != null)
         {
-            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(run.Track + 1), "content") : null) ?? track?.name ?? "";
+            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(selected + 1), "content") : null) ?? track?.name ?? "";
         }
         WorldRankUpdate();
         var ads = AdsManager.Existing;

@@ -35,6 +35,29 @@ public class ResultRewardTests
     }
 
     [Fact]
+    public void Results_reopened_after_a_track_change_name_the_track_now_selected_with_its_best()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var progress = new PlayerProgress(w.World.Services.SecureSettings);
+        progress.Open(DB.kTrackInfoList[1]);
+        w.TapPlay();
+        w.WaitForResult();
+        Assert.Equal(DB.kTrackInfoList[0].name, w.Result.mTrackName!.Text);
+
+        // The track card picks another track and its close button brings the results back.
+        w.Ui.OpenTrackPannel();
+        w.TickSeconds(0.6f);
+        w.Race.SetSelectTrack(1);
+        w.TickUntil(() => !w.Race.IsBuilding && w.Race.kSelectTrack == 1, 400);
+        w.Ui.CloseMenuPannel();
+        w.TickSeconds(0.6f);
+        Assert.Equal(UI2DManager.PanelState.Result, w.Ui.mPanelState);
+        Assert.Equal(DB.kTrackInfoList[1].name, w.Result.mTrackName!.Text);
+        Assert.Equal(StringUtil.NO_TIME, w.Result.mMyBestTimeLab!.Text);
+    }
+
+    [Fact]
     public void The_lines_light_one_a_second_in_list_order_while_the_total_counts_up()
     {
         using var w = new ScreenWorld();
