@@ -24,28 +24,35 @@ public sealed partial class WindowLapTests : IDisposable
     [Trait("Speed", "Slow")]
     public void A_lap_driven_with_held_keys_in_the_window_verifies()
     {
-        string profile = Path.Combine(_work, "profile"), log = Path.Combine(_work, "game.log");
+        string profile = Path.Combine(_work, "profile"), log = Path.Combine(_work, "game.log"), timeline = Path.Combine(_work, "session.timeline");
         using (var display = new VirtualDisplay("1280x1024x24"))
-        using (var game = Run(display, log, "--profile", profile))
+        using (var game = Run(display, log, "--profile", profile, "--record-input", timeline))
         {
+            // The waits go by the game's own clock (its recorded frames), so a loaded machine only makes them longer.
+            var clock = new GameClock(timeline, game);
             var xdotool = new XDoTool(display);
             var window = xdotool.WaitForWindow("^Emberlap$", game);
             WaitForLine(log, "tap prompt offered", game);
+            clock.Wait(1);
             xdotool.Click(window.X + window.Width / 2, window.Y + window.Height * 3 / 4);
-            Thread.Sleep(1500);
+            clock.Wait(2);
 
             // A lap that leaves the road is driven again; the first that finishes is the track's best.
             using var pixels = new ScreenRows(display.Name);
             var driver = new RoadFollower(window, pixels, xdotool);
             int finished = 0;
-            for (int attempt = 0; attempt < 3 && finished == 0; attempt++)
+            for (int attempt = 1; attempt <= 3 && finished == 0; attempt++)
             {
-                int runs = File.ReadAllText(log).Split("run ended:").Length - 1;
-                xdotool.Key("Return");
-                WaitForLine(log, "REPLAY POSITION LIST CLEAR", game, attempt + 1);
-                driver.DriveUntil(() => File.ReadAllText(log).Split("run ended:").Length - 1 > runs, LapLimit);
-                finished = File.ReadAllText(log).Split("finished true").Length - 1;
-                Thread.Sleep(3000);
+                // Return presses "Play" (on the results too); a press the menu was not ready for is made again.
+                for (int press = 0; press < 5 && Count(log, "REPLAY POSITION LIST CLEAR") < attempt; press++)
+                {
+                    xdotool.Key("Return");
+                    clock.Wait(2, () => Count(log, "REPLAY POSITION LIST CLEAR") >= attempt);
+                }
+                Assert.True(Count(log, "REPLAY POSITION LIST CLEAR") >= attempt, "Return started no run:\n" + File.ReadAllText(log));
+                driver.DriveUntil(() => Count(log, "run ended:") >= attempt, LapLimit);
+                finished = Count(log, "finished true");
+                clock.Wait(3);
             }
             Assert.True(finished > 0, "no lap driven in the window finished:\n" + File.ReadAllText(log));
             Assert.True(driver.Presses > 4, $"the lap was steered by {driver.Presses} presses only");
@@ -100,10 +107,42 @@ public sealed partial class WindowLapTests : IDisposable
         return stdout + stderr.Result;
     }
 
+    private static int Count(string log, string fragment) => File.Exists(log) ? File.ReadAllText(log).Split(fragment).Length - 1 : 0;
+
+    /// <summary>The game's clock: the frame times its input timeline has recorded so far.</summary>
+    private sealed class GameClock(string timeline, Process game)
+    {
+        private double Seconds()
+        {
+            if (!File.Exists(timeline)) return 0;
+            double sum = 0;
+            using var reader = new StreamReader(new FileStream(timeline, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            reader.ReadLine();
+            while (reader.ReadLine() is { } line)
+            {
+                int space = line.IndexOf(' ');
+                if (space > 0 && double.TryParse(line.AsSpan(0, space), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) sum += s;
+            }
+            return sum;
+        }
+
+        /// <summary>Waits until the game has run <paramref name="seconds"/> more, or until <paramref name="done"/>.</summary>
+        public void Wait(double seconds, Func<bool>? done = null)
+        {
+            double until = Seconds() + seconds;
+            var limit = Stopwatch.StartNew();
+            while (Seconds() < until && done?.Invoke() != true)
+            {
+                if (game.HasExited || limit.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail("the game's clock stood still");
+                Thread.Sleep(50);
+            }
+        }
+    }
+
     private static void WaitForLine(string log, string fragment, Process game, int count = 1)
     {
         var clock = Stopwatch.StartNew();
-        while (!File.Exists(log) || File.ReadAllText(log).Split(fragment).Length - 1 < count)
+        while (Count(log, fragment) < count)
         {
             if (game.HasExited) Assert.Fail($"the game ended before \"{fragment}\":\n{File.ReadAllText(log)}");
             if (clock.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail($"no \"{fragment}\" within 120 s:\n{File.ReadAllText(log)}");
