@@ -24,40 +24,22 @@ public sealed partial class WindowLapTests : IDisposable
     [Trait("Speed", "Slow")]
     public void A_lap_driven_with_held_keys_in_the_window_verifies()
     {
-        string profile = Path.Combine(_work, "profile"), log = Path.Combine(_work, "game.log"), timeline = Path.Combine(_work, "session.timeline");
+        string profile = Path.Combine(_work, "profile");
         using (var display = new VirtualDisplay("1280x1024x24"))
-        using (var game = Run(display, log, "--profile", profile, "--record-input", timeline))
         {
-            // The waits go by the game's own clock (its recorded frames), so a loaded machine only makes them longer.
-            var clock = new GameClock(timeline, game);
-            var xdotool = new XDoTool(display);
-            var window = xdotool.WaitForWindow("^Emberlap$", game);
-            WaitForLine(log, "tap prompt offered", game);
-            clock.Wait(1);
-            xdotool.Click(window.X + window.Width / 2, window.Y + window.Height * 3 / 4);
-            clock.Wait(2);
-
-            // A lap that leaves the road is driven again; the first that finishes is the track's best.
-            using var pixels = new ScreenRows(display.Name);
-            var driver = new RoadFollower(window, pixels, xdotool);
-            int finished = 0;
-            for (int attempt = 1; attempt <= 3 && finished == 0; attempt++)
+            // A lap that leaves the road is driven again in a new session; the first that finishes is the track's best.
+            bool finished = false;
+            int presses = 0;
+            string logs = "";
+            for (int attempt = 1; attempt <= 4 && !finished; attempt++)
             {
-                // Return presses "Play" (on the results too); a press the menu was not ready for is made again.
-                for (int press = 0; press < 5 && Count(log, "REPLAY POSITION LIST CLEAR") < attempt; press++)
-                {
-                    xdotool.Key("Return");
-                    clock.Wait(2, () => Count(log, "REPLAY POSITION LIST CLEAR") >= attempt);
-                }
-                Assert.True(Count(log, "REPLAY POSITION LIST CLEAR") >= attempt, "Return started no run:\n" + File.ReadAllText(log));
-                driver.DriveUntil(() => Count(log, "run ended:") >= attempt, LapLimit);
-                finished = Count(log, "finished true");
-                clock.Wait(3);
+                string log = Path.Combine(_work, $"game{attempt}.log");
+                (finished, int steered) = DriveOneLap(display, profile, log, Path.Combine(_work, $"session{attempt}.timeline"));
+                presses += steered;
+                logs += File.ReadAllText(log);
             }
-            Assert.True(finished > 0, "no lap driven in the window finished:\n" + File.ReadAllText(log));
-            Assert.True(driver.Presses > 4, $"the lap was steered by {driver.Presses} presses only");
-            game.Kill();
-            game.WaitForExit();
+            Assert.True(finished, "no lap driven in the window finished:\n" + logs);
+            Assert.True(presses > 4, $"the laps were steered by {presses} presses only");
         }
 
         string ghost = Path.Combine(_work, "lap.json");
@@ -70,6 +52,41 @@ public sealed partial class WindowLapTests : IDisposable
 
         string verdict = Command("verify", ghost, "--json");
         Assert.True(JsonDocument.Parse(verdict).RootElement.GetProperty("verified").GetBoolean(), verdict);
+    }
+
+    /// <summary>A session on <paramref name="profile"/>: the title tapped, Return for "Play", one lap steered by the picture.</summary>
+    private static (bool Finished, int Presses) DriveOneLap(VirtualDisplay display, string profile, string log, string timeline)
+    {
+        // The low quality level draws the most frames a second on a busy machine, so the steering reacts soonest.
+        using var game = Run(display, log, "--profile", profile, "--record-input", timeline, "--quality", "1");
+        try
+        {
+            // The waits go by the game's own clock (its recorded frames), so a loaded machine only makes them longer.
+            var clock = new GameClock(timeline, game);
+            var xdotool = new XDoTool(display);
+            var window = xdotool.WaitForWindow("^Emberlap$", game);
+            WaitForLine(log, "tap prompt offered", game);
+            clock.Wait(1);
+            xdotool.Click(window.X + window.Width / 2, window.Y + window.Height * 3 / 4);
+            clock.Wait(2);
+            // Return presses "Play"; a press the menu was not ready for is made again.
+            for (int press = 0; press < 5 && Count(log, "REPLAY POSITION LIST CLEAR") == 0; press++)
+            {
+                xdotool.Key("Return");
+                clock.Wait(2, () => Count(log, "REPLAY POSITION LIST CLEAR") > 0);
+            }
+            Assert.True(Count(log, "REPLAY POSITION LIST CLEAR") > 0, "Return started no run:\n" + File.ReadAllText(log));
+            using var pixels = new ScreenRows(display.Name);
+            var driver = new RoadFollower(window, pixels, xdotool);
+            driver.DriveUntil(() => Count(log, "run ended:") > 0, LapLimit);
+            // The run's end is logged once its best is kept.
+            return (Count(log, "finished true") > 0, driver.Presses);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
     }
 
     private static Process Run(VirtualDisplay display, string log, params string[] args)
@@ -196,7 +213,11 @@ public sealed partial class WindowLapTests : IDisposable
     /// </summary>
     private sealed class RoadFollower(WindowBox window, ScreenRows pixels, XDoTool xdotool)
     {
-        private static readonly float[] Rows = [0.40f, 0.33f];
+        // Above the countdown's "Ready"/"Go!" and the first runs' steering guide, below the timer.
+        private static readonly float[] Rows = [0.28f, 0.33f];
+
+        /// <summary>Pixels of something else (a skid mark, a letter) a stretch of road may hold and stay one stretch.</summary>
+        private const int Gap = 8;
         private const float DeadZone = 0.06f;
         private string? _held;
 
@@ -258,8 +279,13 @@ public sealed partial class WindowLapTests : IDisposable
                     i++;
                     continue;
                 }
-                int j = i;
-                while (j < row.Length && IsRoad(row[j])) j++;
+                int j = i, last = i;
+                while (j < row.Length && j - last <= Gap)
+                {
+                    if (IsRoad(row[j])) last = j;
+                    j++;
+                }
+                j = last + 1;
                 float centre = (i + j) / 2f;
                 if (j - i > row.Length / 12 && (best == null || Math.Abs(centre - mid) < Math.Abs(best.Value - mid))) best = centre;
                 i = j;
