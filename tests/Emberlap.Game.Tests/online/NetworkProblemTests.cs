@@ -102,7 +102,8 @@ public class NetworkProblemTests
 
         // An upload failing while a run is driven waits: the dialog would take the steering touches.
         ConnectorManager.Existing!.SendReplayDataToCloud(0, 0, [Vector3.Zero, Vector3.One]);
-        TickUntil(w, () => w.World.Log.Contains("REPLAY DATA SAVE FAILED TRACK:0"), "the failed upload");
+        // The failure comes on a worker whatever the frames do: waited for without ticking, so the run is still on.
+        Assert.True(SpinWait.SpinUntil(() => w.World.Log.Contains("REPLAY DATA SAVE FAILED TRACK:0"), TimeSpan.FromSeconds(30)), "the failed upload");
         w.Tick(30);
         Assert.True(w.Race.kIsPlay);
         Assert.False(w.Ui.IsMessageShown);
