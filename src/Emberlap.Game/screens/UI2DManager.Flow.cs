@@ -61,7 +61,10 @@ public sealed partial class UI2DManager
         BackgroundEnter();
     }
 
-    public void OpenResultPanel()
+    public void OpenResultPanel() => OpenResultPanel(newDisplay: true);
+
+    /// <summary>Brings the results in; <paramref name="newDisplay"/> false when they only come back from under a card or the quit dialog.</summary>
+    private void OpenResultPanel(bool newDisplay)
     {
         if (!ChangePanel(PanelState.Result)) return;
         LeaveIfActive(mQuitPanel);
@@ -71,7 +74,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mTrackPanel);
         mInGamePanel?.ResultShape();
         mResultPanel?.Enter();
-        mResultPanel?.ToDisplay();
+        mResultPanel?.ToDisplay(newDisplay);
         BackgroundEnter();
     }
 
@@ -103,7 +106,7 @@ public sealed partial class UI2DManager
     {
         if (Race is { kIsEnableResult: true })
         {
-            OpenResultPanel();
+            OpenResultPanel(newDisplay: false);
             return;
         }
         BackgroundLeave();
@@ -121,7 +124,7 @@ public sealed partial class UI2DManager
         if (mIsPanelChanging || mPanelState is not (PanelState.Editor or PanelState.Garage or PanelState.Track or PanelState.Setting)) return;
         if (Race is { kIsEnableResult: true })
         {
-            OpenResultPanel();
+            OpenResultPanel(newDisplay: false);
             return;
         }
         LeaveIfActive(mEditorPanel);

@@ -78,6 +78,43 @@ public class WindowInputTests : IDisposable
 
     [XdotoolFact]
     [Trait("Speed", "Slow")]
+    public void After_closing_the_settings_card_over_the_results_one_click_on_Play_starts_a_run()
+    {
+        // Four runs, each steered off the road at once, make the fourth result display load an interstitial;
+        // the settings card closed over the results must not show it, or it would take the click on "Play".
+        var session = Path.Combine(_work, "ads");
+        var output = RunScript(Prelude() + "\n" + $$"""
+            start {{session}}
+            wait_game {{session}} 3
+            eval $(xdotool getwindowgeometry --shell $WID)
+            at() { xdotool mousemove $((X + WIDTH * $1 / 540)) $((Y + HEIGHT * $2 / 960)) click 1; }
+            at 270 700
+            wait_game {{session}} 2
+            for run in 1 2 3 4; do
+              xdotool key Return
+              wait_game {{session}} 2.5
+              xdotool keydown Left
+              wait_game {{session}} 3
+              xdotool keyup Left
+              wait_game {{session}} 3
+            done
+            echo "runs: $(grep -c 'REPLAY POSITION LIST CLEAR' {{session}}.log) loaded: $(grep -c 'interstitial loaded' {{session}}.log)"
+            at 93 911
+            wait_game {{session}} 1
+            at 481 350
+            wait_game {{session}} 1
+            at 270 727
+            wait_game {{session}} 1
+            echo "after Play: $(grep -c 'REPLAY POSITION LIST CLEAR' {{session}}.log) shown: $(grep -c 'request show break ad' {{session}}.log)"
+            stop
+            """);
+
+        Assert.Contains("runs: 4 loaded: 1", output);
+        Assert.Contains("after Play: 5 shown: 4", output);
+    }
+
+    [XdotoolFact]
+    [Trait("Speed", "Slow")]
     public void A_click_sent_with_the_move_to_it_lands_where_the_pointer_went()
     {
         // The pointer's move and the click arrive together, as from a quick flick and tap: the press

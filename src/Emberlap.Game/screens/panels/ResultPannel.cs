@@ -176,7 +176,14 @@ public sealed partial class ResultPannel : SlidePanel
     private RunResult ShownRun(StagePlayManager race) => mRun ?? RunResult.Nothing(race.kSelectTrack, race.kSelectCar, float.PositiveInfinity);
 
     /// <summary>Pays the run (not a replay's end) and fills every field.</summary>
-    public void ToDisplay()
+    public void ToDisplay() => ToDisplay(newDisplay: true);
+
+    /// <summary>
+    /// Fills the panel; <paramref name="newDisplay"/> false is the same results coming back after a card or the
+    /// quit dialog closed over them: they are no new display, so they ask the ads nothing (neither the
+    /// rewarded offer's readiness nor an interstitial, which would take the next tap on "Play").
+    /// </summary>
+    public void ToDisplay(bool newDisplay)
     {
         var race = Race;
         if (race == null) return;
@@ -190,9 +197,12 @@ public sealed partial class ResultPannel : SlidePanel
             mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(selected + 1), "content") : null) ?? track?.name ?? "";
         }
         WorldRankUpdate();
-        var ads = AdsManager.Existing;
-        bool adReady = ads != null && ads.IsReadyRewardAd();
-        mRewardAD?.SetActive(adReady && race.kAdChargeTime >= GameSetDef.AD_WAIT_TIME);
+        var ads = newDisplay ? AdsManager.Existing : null;
+        if (newDisplay)
+        {
+            bool adReady = ads != null && ads.IsReadyRewardAd();
+            mRewardAD?.SetActive(adReady && race.kAdChargeTime >= GameSetDef.AD_WAIT_TIME);
+        }
         var replayColor = race.IsRecordEnble() ? Color.White : ReplayOff;
         if (mRecordBackground != null) mRecordBackground.Color = replayColor.WithAlpha(mRecordBackground.Color.A);
         if (mRecordButton != null) mRecordButton.DefaultColor = replayColor;

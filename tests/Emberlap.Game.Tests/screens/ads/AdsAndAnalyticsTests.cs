@@ -59,6 +59,40 @@ public class AdsAndAnalyticsTests
     }
 
     [Fact]
+    public void Results_coming_back_from_under_a_card_or_the_quit_dialog_ask_no_ad_so_the_next_tap_on_play_starts_a_run()
+    {
+        using var w = new ScreenWorld();
+        w.TapTitle();
+        var ads = AdsManager.Existing!;
+        ShowResults(w, 3);
+        w.TapPlay();
+        w.WaitForResult();
+        w.TickSeconds(0.6f);
+        // That run's results were the fourth display: the interstitial is loaded, the next display shows it.
+        Assert.True(ads.interstitial!.IsLoaded());
+        int asked = w.World.Log.Count("request show break ad"), offers = ads.rewardadViewCount;
+
+        w.Tap("InGamePannel/MainMenu/Setting/Background");
+        w.TickSeconds(0.6f);
+        w.Tap("SettingPannel/CloseCard");
+        w.TickSeconds(0.6f);
+        w.PressKey(Key.Escape);
+        w.TickSeconds(0.6f);
+        w.PressKey(Key.Escape);
+        w.TickSeconds(0.6f);
+        Assert.Equal(UI2DManager.PanelState.Result, w.Ui.mPanelState);
+        Assert.Null(AdScreen(w));
+        Assert.Equal((asked, offers), (w.World.Log.Count("request show break ad"), ads.rewardadViewCount));
+
+        w.TapPlay();
+        Assert.True(w.Race.kIsPlay);
+        // A run's own results still keep the cadence: this one shows the loaded interstitial.
+        w.WaitForResult();
+        w.Tick();
+        Assert.False(AdScreen(w)!.IsRewarded);
+    }
+
+    [Fact]
     public void The_back_key_closes_an_interstitial_and_only_the_next_press_reaches_the_game()
     {
         using var w = new ScreenWorld();
