@@ -111,15 +111,6 @@ public class CloudGhostTests
         Assert.Equal([("ghost:-NabcdefgAAAAAAAAAAAC", 20600L), ("ghost:-NabcdefgAAAAAAAAAAAA", 20606L), ("ghost:-NabcdefgAAAAAAAAAAAD", 20606L)], rows!.Scores.Select(r => (r.PlayerId, r.Value)));
     }
 
-    private sealed class UnreachableDatabase : ICloudDatabase
-    {
-        public CloudReference Root => new(this, "");
-        public Task<string> AppendAsync(string path, string rawJson) => Task.FromException<string>(new HttpRequestException("unreachable"));
-        public Task WriteAsync(string path, string rawJson) => Task.FromException(new HttpRequestException("unreachable"));
-        public Task<IReadOnlyList<CloudChild>> QueryLastAsync(string path, string orderByChild, int limitToLast) =>
-            Task.Run(IReadOnlyList<CloudChild> () => throw new HttpRequestException("unreachable"));
-    }
-
     [Fact]
     public void A_failed_download_marks_the_ghosts_ready_and_the_run_is_reset_on_the_main_thread()
     {

@@ -84,15 +84,6 @@ public class NetworkProblemTests
         Assert.Equal((RunKind.Online, true, 0), (run.Kind, run.Finished, run.Ghosts));
     }
 
-    private sealed class UnreachableDatabase : ICloudDatabase
-    {
-        public CloudReference Root => new(this, "");
-        public Task<string> AppendAsync(string path, string rawJson) => Task.FromException<string>(new HttpRequestException("unreachable"));
-        public Task WriteAsync(string path, string rawJson) => Task.FromException(new HttpRequestException("unreachable"));
-        public Task<IReadOnlyList<CloudChild>> QueryLastAsync(string path, string orderByChild, int limitToLast) =>
-            Task.FromException<IReadOnlyList<CloudChild>>(new HttpRequestException("unreachable"));
-    }
-
     [Fact]
     public void A_new_best_that_cannot_be_uploaded_tells_the_player_once_no_run_is_driven()
     {
