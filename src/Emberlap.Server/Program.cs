@@ -48,6 +48,7 @@ public static class Program
             Console.Error.WriteLine("emberlap-server: cannot open the store " + (options.Database != null ? "in PostgreSQL" : "in " + options.DataDirectory) + ": " + e.Message);
             return 1;
         }
+        if (store.RestoredIndexes.Count > 0) log.Warning("store: its indexes " + string.Join(", ", store.RestoredIndexes) + " were missing and are made again");
         await using (store.ConfigureAwait(false))
         {
             var metrics = new ServerMetrics();

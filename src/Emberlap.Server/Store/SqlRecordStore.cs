@@ -31,10 +31,15 @@ public abstract partial class SqlRecordStore : IRecordStore
     /// <summary>Serialises the writes of one player across server processes sharing the database.</summary>
     protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
 
+    /// <summary>Indexes the store was missing and got again as it opened (its start says so).</summary>
+    public IReadOnlyList<string> RestoredIndexes { get; private set; } = [];
+
     /// <summary>Checks and brings the schema to the current version; called once before serving.</summary>
     protected void Open(int readers, int writers)
     {
-        using (var slot = OpenSlot()) new StoreSchema(this).Prepare(slot);
+        var schema = new StoreSchema(this);
+        using (var slot = OpenSlot()) schema.Prepare(slot);
+        RestoredIndexes = schema.RestoredIndexes;
         _readers = OpenReaders(readers);
         _writer = new GroupCommitWriter(OpenSlot, slot => { RankBuckets.Pending.Clear(); return BeginWrite(slot); }, writers, CommitWrites, AfterCommit, CommitInBatch);
     }
@@ -42,6 +47,10 @@ public abstract partial class SqlRecordStore : IRecordStore
     // What the schema check needs of the backend.
     internal abstract IReadOnlyCollection<string> ListTables(SqlSlot slot, DbTransaction transaction);
     internal abstract IReadOnlyCollection<string> ListColumns(SqlSlot slot, DbTransaction transaction, string table);
+    /// <summary>The column sets a table is unique by: its primary key and its unique indexes (not partial ones).</summary>
+    internal abstract IReadOnlyCollection<string[]> ListUniqueKeys(SqlSlot slot, DbTransaction transaction, string table);
+    /// <summary>The names of the indexes of the store's tables.</summary>
+    internal abstract IReadOnlyCollection<string> ListIndexes(SqlSlot slot, DbTransaction transaction);
     internal abstract DbTransaction BeginMigration(SqlSlot slot);
     internal abstract IReadOnlyList<string> MigrationTo(int version);
 

@@ -34,6 +34,21 @@ internal sealed class StoreSchema(SqlRecordStore store)
         [VERSION_TABLE] = ["version"],
     };
 
+    /// <summary>The columns each table must be unique by: the writes' ON CONFLICT clauses name them, and a
+    /// table without one (a store rebuilt by hand) would fail every such write at run time.</summary>
+    public static readonly IReadOnlyDictionary<string, string[][]> UniqueKeys = new Dictionary<string, string[][]>
+    {
+        ["players"] = [["uid"], ["pid"]],
+        ["records"] = [["record_id"]],
+        ["best"] = [["uid", "track"]],
+        ["ghosts"] = [["track", "key"]],
+        ["rank_buckets"] = [["track", "bucket"]],
+        ["rank_groups"] = [["track", "grp"]],
+        ["player_keys"] = [["uid"]],
+        ["record_files"] = [["record_id"]],
+        ["player_names"] = [["uid"]],
+    };
+
     private static readonly string[] Version1Tables = ["players", "records", "best"];
 
     public void Prepare(SqlSlot slot)
@@ -49,7 +64,42 @@ internal sealed class StoreSchema(SqlRecordStore store)
             slot.Execute("DELETE FROM " + VERSION_TABLE, transaction);
             slot.Command("INSERT INTO " + VERSION_TABLE + " (version) VALUES (@version)", transaction, ("@version", CURRENT_VERSION)).ExecuteNonQuery();
         }
+        CheckKeys(slot, transaction);
+        RestoreIndexes(slot, transaction);
         transaction.Commit();
+    }
+
+    /// <summary>Indexes made again because they were missing (a store whose indexes were dropped).</summary>
+    public List<string> RestoredIndexes { get; } = new();
+
+    // Every unique key the writes rely on is there; else the store is refused before anything is served.
+    private void CheckKeys(SqlSlot slot, System.Data.Common.DbTransaction transaction)
+    {
+        foreach (var (table, keys) in UniqueKeys)
+        {
+            var present = store.ListUniqueKeys(slot, transaction, table);
+            foreach (var key in keys)
+            {
+                if (!present.Any(p => p.ToHashSet(StringComparer.Ordinal).SetEquals(key)))
+                    throw Foreign("has a table " + table + " that is not unique by (" + string.Join(", ", key) + "), which its writes need");
+            }
+        }
+    }
+
+    // A missing index only slows the queries that need it, so it is made again from the migrations.
+    private void RestoreIndexes(SqlSlot slot, System.Data.Common.DbTransaction transaction)
+    {
+        var present = store.ListIndexes(slot, transaction).ToHashSet(StringComparer.Ordinal);
+        for (int version = 1; version <= CURRENT_VERSION; version++)
+        {
+            foreach (var sql in store.MigrationTo(version))
+            {
+                var made = System.Text.RegularExpressions.Regex.Match(sql, @"^\s*CREATE\s+INDEX\s+(\w+)\s", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+                if (!made.Success || present.Contains(made.Groups[1].Value)) continue;
+                slot.Execute(sql, transaction);
+                RestoredIndexes.Add(made.Groups[1].Value);
+            }
+        }
     }
 
     // The version the database is at: 0 when it is empty; refuses what is not a store of ours.

@@ -86,6 +86,40 @@ public class ServerStoreTests : IDisposable
         await Task.CompletedTask;
     }
 
+    /// <summary>A store of ours as a hand rebuild left it: <paramref name="sql"/> run on it, then opened again.</summary>
+    private async Task<SqlRecordStore> Rebuilt(string backend, string sql)
+    {
+        string? database = backend == StoreAttribute.Postgres ? PostgresCluster.NewDatabase() : null;
+        string file = File(Guid.NewGuid().ToString("N") + ".db");
+        SqlRecordStore Open() => database != null ? new PostgresRecordStore(database) : new SqliteRecordStore(file);
+        await using (var first = Open()) await first.LoginAsync("before");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (database == null) Sql(file, sql);
+        else
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(DatabaseUrl.ToConnectionString(database));
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        return Open();
+    }
+
+    [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
+    public async Task A_table_without_the_key_its_writes_need_is_refused_and_a_dropped_index_is_made_again(string backend)
+    {
+        // The players kept, but no longer unique by pid: every new login would fail at its ON CONFLICT.
+        var refused = await Assert.ThrowsAsync<ForeignSchemaException>(() => Rebuilt(backend,
+            "ALTER TABLE players RENAME TO old_players; CREATE TABLE players (uid INTEGER PRIMARY KEY, pid TEXT NOT NULL); " +
+            "INSERT INTO players SELECT uid, pid FROM old_players; DROP TABLE old_players"));
+        Assert.Contains("has a table players that is not unique by (pid), which its writes need", refused.Message);
+
+        await using var store = await Rebuilt(backend, "DROP INDEX best_by_time");
+        Assert.Equal(["best_by_time"], store.RestoredIndexes);
+        Assert.Equal(1, await store.LoginAsync("before"));
+        Assert.True((await store.SubmitLapAsync(await store.LoginAsync("after"), 3, 1, 50_000_000, 0)).NewRecord);
+    }
+
     [Fact]
     public async Task The_server_program_exits_1_with_one_line_on_a_foreign_store()
     {
