@@ -1,5 +1,6 @@
 using System.Globalization;
 using Emberlap.Desktop.CommandLine;
+using Emberlap.Platform.Files;
 
 namespace Emberlap.Desktop.Launch;
 
@@ -181,7 +182,13 @@ public static class GhostCommands
                 stderr.WriteLine($"emberlap: the profile holds no best run of track {track} ({info.resourceName}) to export");
                 return EmberlapCommand.ExitResourceError;
             }
-            best.Save(file);
+            // Only a regular file, or a new one in a folder that exists: never a device node or a folder made up.
+            if (LocalFile.NotWritable(file) is { } why)
+            {
+                stderr.WriteLine($"emberlap: cannot write {Path.GetFullPath(file)}: {why}");
+                return EmberlapCommand.ExitResourceError;
+            }
+            best.Save(file, makeFolder: false);
             stderr.WriteLine($"exported the best run of track {track} ({info.resourceName}, {best.LapTime:0.000} s) to {Path.GetFullPath(file)}");
             return EmberlapCommand.ExitOk;
         }

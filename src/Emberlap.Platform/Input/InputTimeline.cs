@@ -81,11 +81,18 @@ public static class InputTimeline
         public void Dispose() => _out.Dispose();
     }
 
+    /// <summary>Largest timeline file read: some nine hours of frames at 60 a second.</summary>
+    public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Longest line read: ten fingers and every key held fit many times over.</summary>
+    public const int MAX_LINE_CHARS = 4096;
+
     /// <summary>Reads a whole timeline.</summary>
-    /// <exception cref="InvalidDataException">The file is not a timeline; the message names the file and the line.</exception>
+    /// <exception cref="InvalidDataException">The file is not a timeline (or no regular file, or too large);
+    /// the message names the file and the line.</exception>
     public static List<TimelineFrame> Read(string path)
     {
-        using var reader = new StreamReader(path);
+        using var reader = Files.LocalFile.OpenText(path, MAX_FILE_BYTES);
         return Read(reader, path);
     }
 
@@ -94,18 +101,31 @@ public static class InputTimeline
     public static List<TimelineFrame> Read(TextReader reader, string path)
     {
         var frames = new List<TimelineFrame>();
-        var first = reader.ReadLine();
-        if (first?.Trim() != Header) throw new InvalidDataException($"{path}: line 1: not an input timeline (expected '{Header}')");
         int number = 1;
-        for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        var first = ReadLine(reader, path, number);
+        if (first?.Trim() != Header) throw new InvalidDataException($"{path}: line 1: not an input timeline (expected '{Header}')");
+        for (var line = ReadLine(reader, path, ++number); line != null; line = ReadLine(reader, path, ++number))
         {
-            number++;
             if (line.Length == 0 || line[0] == '#') continue;
             var error = TryParse(line, out var frame);
             if (error != null) throw new InvalidDataException($"{path}: line {number}: {error}");
             frames.Add(frame!);
         }
         return frames;
+    }
+
+    // A line of at most MAX_LINE_CHARS: a file of one endless line is refused, not read into one string.
+    private static string? ReadLine(TextReader reader, string path, int number)
+    {
+        var line = new System.Text.StringBuilder();
+        for (int c = reader.Read(); c >= 0; c = reader.Read())
+        {
+            if (c == '\n') return line.ToString();
+            if (c == '\r' && reader.Peek() == '\n') continue;
+            if (line.Length == MAX_LINE_CHARS) throw new InvalidDataException($"{path}: line {number}: longer than {MAX_LINE_CHARS} characters");
+            line.Append((char)c);
+        }
+        return line.Length > 0 ? line.ToString() : null;
     }
 
     private static string? TryParse(string line, out TimelineFrame? frame)

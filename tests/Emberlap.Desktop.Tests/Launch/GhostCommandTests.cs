@@ -156,4 +156,47 @@ public class GhostCommandTests : IDisposable
         Assert.Contains("holds no best run of track 4", stderr);
         Assert.False(File.Exists(In("none.ghost")));
     }
+
+    public static TheoryData<string, string, string> FilesThatAreNotFiles => new()
+    {
+        // command (FOLDER is a folder of the test's, LONG a file of one endless line), where the answer is, what it says
+        { "verify /dev/zero", "out", "rejected: /dev/zero: it is not a regular file (a device, a pipe or a socket)" },
+        { "--headless --play-input /dev/zero", "err", "emberlap: /dev/zero: it is not a regular file (a device, a pipe or a socket)" },
+        { "--headless --play-input FOLDER", "err", "emberlap: FOLDER: it is a folder, not a file" },
+        { "--headless --play-input LONG", "err", "emberlap: LONG: line 1: longer than 4096 characters" },
+        { "verify FOLDER", "out", "rejected: FOLDER: it is a folder, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesThatAreNotFiles))]
+    public void A_file_to_read_that_is_a_device_a_folder_or_endless_is_refused_with_one_line(string command, string where, string said)
+    {
+        Directory.CreateDirectory(In("folder"));
+        File.WriteAllText(In("long"), new string('0', 100_000));
+        string Named(string text) => text.Replace("FOLDER", In("folder")).Replace("LONG", In("long"));
+
+        string[] args = Named(command).Split(' ');
+        var (code, stdout, stderr) = Run(args[0] == "verify" ? args : [.. args, "--profile", In("p")]);
+
+        Assert.Equal(1, code);
+        Assert.Equal(Named(said), (where == "out" ? stdout : stderr).Trim());
+    }
+
+    [Fact]
+    public void An_export_goes_only_to_a_regular_file_or_a_new_one_in_a_folder_that_exists()
+    {
+        Assert.Equal(0, Run("--profile", In("a"), "--headless", "--autopilot", "--track", "0", "--json").Code);
+
+        var device = Run("--profile", In("a"), "--export-ghost", "0", "/dev/full");
+        Assert.Equal((1, "emberlap: cannot write /dev/full: it is not a regular file (a device, a pipe or a socket), which a file must not replace"), (device.Code, device.Err.Trim()));
+        Assert.Equal(Emberlap.Platform.Files.FileKind.Other, Emberlap.Platform.Files.FileKinds.Of("/dev/full"));
+
+        var nowhere = Run("--profile", In("a"), "--export-ghost", "0", In("made/up/best.ghost"));
+        Assert.Equal((1, $"emberlap: cannot write {In("made/up/best.ghost")}: its folder {In("made/up")} does not exist"), (nowhere.Code, nowhere.Err.Trim()));
+        Assert.False(Directory.Exists(In("made")));
+
+        File.WriteAllText(In("old.ghost"), "an older file");
+        Assert.Equal(0, Run("--profile", In("a"), "--export-ghost", "0", In("old.ghost")).Code);
+        Assert.Equal(0, Run("verify", In("old.ghost")).Code);
+    }
 }

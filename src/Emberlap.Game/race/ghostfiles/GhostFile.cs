@@ -3,6 +3,7 @@ using System.Text.Json;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Course.Description;
 using Emberlap.Game.Race.Outcome;
+using Emberlap.Platform.Files;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Protocol.Online;
@@ -144,32 +145,30 @@ public sealed class GhostFile
         return Encoding.UTF8.GetString(output.ToArray());
     }
 
-    /// <summary>Writes the file whole or not at all (a temporary file moved into place).</summary>
-    public void Save(string path)
+    /// <summary>Writes the file whole or not at all (a temporary file moved into place), making its folder
+    /// when <paramref name="makeFolder"/> (the profile's own); a path the player named is checked by the caller.</summary>
+    public void Save(string path, bool makeFolder = true)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (makeFolder && !string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temporary = full + ".tmp";
         File.WriteAllText(temporary, ToJson(), new UTF8Encoding(false));
         File.Move(temporary, full, overwrite: true);
     }
 
-    /// <summary>Reads and checks a file from outside.</summary>
+    /// <summary>Reads and checks a file from outside: a regular file of at most <see cref="MAX_BYTES"/>.</summary>
     /// <exception cref="GhostFileException">The file cannot be read or fails a check; the message is one line.</exception>
     public static GhostFile Load(string path)
     {
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new GhostFileException($"{path}: no such file");
-            if (info.Length > MAX_BYTES) throw new GhostFileException($"{path}: {info.Length} bytes is too large for a ghost file");
-            text = File.ReadAllText(path);
+            text = LocalFile.ReadAllText(path, MAX_BYTES);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            throw new GhostFileException($"{path}: cannot be read: {e.Message}");
+            throw new GhostFileException(e.Message);
         }
         return Parse(text, path);
     }
