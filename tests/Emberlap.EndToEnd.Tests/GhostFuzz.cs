@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.EndToEnd.Tests;
 

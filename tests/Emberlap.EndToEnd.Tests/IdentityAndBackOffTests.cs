@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Net;
 using System.Reflection;
+using Emberlap.Game.Online;
 using Emberlap.Logging;
 using Emberlap.Protocol.Online;
 using Emberlap.Server.Net;
 using Emberlap.Server.Store;
 using QZRTPACKET;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.EndToEnd.Tests;

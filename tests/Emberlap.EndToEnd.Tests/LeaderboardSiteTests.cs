@@ -1,4 +1,8 @@
 using System.Net;
+using Emberlap.Game;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Logging;
 using Emberlap.Platform;
 using Emberlap.Platform.Scenes;

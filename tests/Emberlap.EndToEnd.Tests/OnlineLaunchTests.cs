@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Emberlap.Desktop.Launch;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
 

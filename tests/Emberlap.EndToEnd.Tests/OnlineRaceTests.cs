@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Platform.UI;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.EndToEnd.Tests;
 

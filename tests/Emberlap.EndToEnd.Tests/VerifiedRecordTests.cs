@@ -1,11 +1,17 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
-using Emberlap.Logging;
-using Emberlap.Platform.Services;
 using System.Text.Json.Nodes;
+using Emberlap.Game;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
+using Emberlap.Platform.Services;
+using Emberlap.Protocol.Online.Framing;
 using Emberlap.Server.Verification;
 using Google.Protobuf;
 using QZRTPACKET;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.EndToEnd.Tests;

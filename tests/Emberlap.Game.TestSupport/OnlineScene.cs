@@ -1,7 +1,9 @@
-using Emberlap.Platform.Scenes;
 using System.Diagnostics;
-using Emberlap.Platform;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.TestSupport;

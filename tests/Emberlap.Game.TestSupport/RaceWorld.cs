@@ -1,9 +1,13 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Logging;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
-using Emberlap.Logging;
 using Emberlap.Platform.Physics;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.TestSupport;

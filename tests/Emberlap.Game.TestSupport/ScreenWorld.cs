@@ -1,7 +1,13 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.TestSupport;

@@ -1,3 +1,6 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Platform;
 using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;

@@ -1,9 +1,10 @@
-using Emberlap.Platform.Resources;
-using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using System.Globalization;
+using Emberlap.Game.Race.Course;
 using Emberlap.Platform;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Bench;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Emberlap.Logging;
+using Emberlap.Protocol.Online.Framing;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Bench;

@@ -3,6 +3,8 @@ using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Tables;
 
 namespace Emberlap.Bench;
 

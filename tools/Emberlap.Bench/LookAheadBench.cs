@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Emberlap.Game;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.Rendering;
 using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;

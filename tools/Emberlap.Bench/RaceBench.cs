@@ -1,4 +1,6 @@
 using System.Globalization;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Bench;

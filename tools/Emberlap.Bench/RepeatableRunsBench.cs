@@ -1,3 +1,5 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Bench;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Course.Description;
 
 namespace Emberlap.CourseTool;
 

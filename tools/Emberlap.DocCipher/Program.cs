@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.IO;
+using Emberlap.Game.Data.Json;
 
 namespace Emberlap.DocCipher;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game;
+using Emberlap.Game.Race.Catalogue;
 
 namespace Emberlap.Desktop.CommandLine;
 

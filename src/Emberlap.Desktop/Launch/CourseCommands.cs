@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
 
 namespace Emberlap.Desktop.Launch;
 

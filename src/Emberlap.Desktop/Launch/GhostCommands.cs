@@ -1,5 +1,10 @@
 using System.Globalization;
 using Emberlap.Desktop.CommandLine;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Platform.Files;
 
 namespace Emberlap.Desktop.Launch;

@@ -1,4 +1,7 @@
 using Emberlap.Desktop.CommandLine;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
 
 namespace Emberlap.Desktop.Launch;
 

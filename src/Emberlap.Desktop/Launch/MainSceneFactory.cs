@@ -1,6 +1,7 @@
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Demo;
 using Emberlap.Desktop.Ui;
+using Emberlap.Game;
 
 namespace Emberlap.Desktop.Launch;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Outcome;
 
 namespace Emberlap.Desktop.Launch;
 

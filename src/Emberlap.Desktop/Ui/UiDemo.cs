@@ -1,3 +1,4 @@
+using Emberlap.Game.Screens.Layout;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;
 

@@ -1,8 +1,9 @@
-using Emberlap.Platform.Scenes;
 using System.Buffers.Binary;
 using Emberlap.Desktop.Audio;
+using Emberlap.Game.Race.Audio;
 using Emberlap.Platform;
 using Emberlap.Platform.Audio;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Desktop.Tests.Audio;

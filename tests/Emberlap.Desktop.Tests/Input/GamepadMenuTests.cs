@@ -1,6 +1,9 @@
-using Emberlap.Platform.Scenes;
 using Emberlap.Desktop.Input;
+using Emberlap.Game;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Desktop.Tests.Input;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Emberlap.Desktop.Launch;
+using Emberlap.Game.Race.Course.Description;
 
 namespace Emberlap.Desktop.Tests.Launch;
 

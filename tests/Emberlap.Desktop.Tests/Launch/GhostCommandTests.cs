@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Emberlap.Desktop.Launch;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Desktop.Tests.Launch;
 

@@ -1,3 +1,4 @@
+using Emberlap.Game.Autopilot;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Tests.Autopilot;

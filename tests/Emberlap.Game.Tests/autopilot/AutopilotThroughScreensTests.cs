@@ -1,6 +1,8 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Autopilot;

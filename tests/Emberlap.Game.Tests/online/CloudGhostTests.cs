@@ -1,6 +1,10 @@
-using Emberlap.Platform.Services;
 using System.Numerics;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Tests.Online;
 

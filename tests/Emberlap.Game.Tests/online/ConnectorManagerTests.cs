@@ -1,9 +1,13 @@
-using Emberlap.Platform.Services;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Logging;
+using Emberlap.Platform.Services;
+using Emberlap.Protocol.Online.Framing;
+using Emberlap.Protocol.Online.Framing.NetworkControlPacket;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Game.Tests.Online;

@@ -1,4 +1,6 @@
 using Emberlap.Logging;
+using Emberlap.Protocol.Online.Framing;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Game.Tests.Online;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Emberlap.Logging;
+using Emberlap.Protocol.Online.Framing;
 
 namespace Emberlap.Game.Tests.Online;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Outcome;
 using Emberlap.Platform.Services.CloudDatabase;
 
 namespace Emberlap.Game.Tests.Online;

@@ -1,3 +1,4 @@
+using Emberlap.Game.Online;
 using Google.Protobuf;
 using QZRTPACKET;
 

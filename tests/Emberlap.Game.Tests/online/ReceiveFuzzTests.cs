@@ -1,5 +1,7 @@
 using Emberlap.Logging;
+using Emberlap.Protocol.Online.Framing;
 using Google.Protobuf;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Game.Tests.Online;

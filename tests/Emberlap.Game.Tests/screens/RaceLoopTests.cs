@@ -1,5 +1,11 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Tests.Screens;

@@ -1,6 +1,7 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
+using Emberlap.Game.Data.Core;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Data.Core;

@@ -1,6 +1,9 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Game.Data.Tables;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 
 namespace Emberlap.Game.Tests.Data.Docs;
 

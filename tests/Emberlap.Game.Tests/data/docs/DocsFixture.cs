@@ -1,7 +1,10 @@
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Data.IO;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Logging;
+using Emberlap.Platform;
 using Emberlap.Platform.Resources;
 using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
-using Emberlap.Logging;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Settings;
 

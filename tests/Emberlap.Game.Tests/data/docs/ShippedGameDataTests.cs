@@ -1,9 +1,13 @@
-using Emberlap.Platform.Resources;
-using Emberlap.Platform.Scenes;
 using System.Text;
 using System.Xml.Linq;
-using Emberlap.Platform;
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Data.IO;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Settings;
 

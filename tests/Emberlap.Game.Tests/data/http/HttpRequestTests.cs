@@ -1,9 +1,12 @@
-using Emberlap.Platform.Scenes;
 using System.Diagnostics;
 using System.Text;
-using Emberlap.Platform;
+using Emberlap.Game.Data.Http;
+using Emberlap.Game.Data.Json;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
+
 using static Emberlap.Game.Data.Http.esHttpConstans;
 
 namespace Emberlap.Game.Tests.Data.Http;

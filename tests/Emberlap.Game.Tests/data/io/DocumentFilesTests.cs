@@ -1,7 +1,9 @@
+using System.Text;
+using Emberlap.Game.Data.IO;
+using Emberlap.Game.Data.Tables;
+using Emberlap.Platform;
 using Emberlap.Platform.Resources;
 using Emberlap.Platform.Scenes;
-using System.Text;
-using Emberlap.Platform;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Data.Io;

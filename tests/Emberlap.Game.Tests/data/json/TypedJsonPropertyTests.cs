@@ -1,4 +1,6 @@
 using System.Text;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Tables;
 
 namespace Emberlap.Game.Tests.Data.Json;
 

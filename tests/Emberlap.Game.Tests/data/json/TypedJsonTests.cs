@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Tables;
 
 namespace Emberlap.Game.Tests.Data.Json;
 

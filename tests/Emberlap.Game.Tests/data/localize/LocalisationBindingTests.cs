@@ -1,7 +1,11 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
-using Emberlap.Logging;
+using Emberlap.Game.Data.Binders;
+using Emberlap.Game.Data.Docs;
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Localize;
 using Emberlap.Game.Tests.Data.Docs;
+using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 
 namespace Emberlap.Game.Tests.Data.Localize;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Data.Json;
+using Emberlap.Game.Data.Tables;
 using Emberlap.Logging;
 
 namespace Emberlap.Game.Tests.Data.Tables;

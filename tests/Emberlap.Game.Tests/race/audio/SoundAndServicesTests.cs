@@ -1,3 +1,7 @@
+using Emberlap.Game.Online;
+using Emberlap.Game.Race;
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Audio;

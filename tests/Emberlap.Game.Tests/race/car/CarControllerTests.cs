@@ -1,4 +1,7 @@
 using System.Numerics;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Flow;
 
 namespace Emberlap.Game.Tests.Race.Car;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
 
 namespace Emberlap.Game.Tests.Race.Car;
 

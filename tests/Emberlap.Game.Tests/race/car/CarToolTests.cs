@@ -1,4 +1,6 @@
 using Emberlap.CarTool;
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Tests.Race.Course;
 
 namespace Emberlap.Game.Tests.Race.Car;

@@ -1,5 +1,6 @@
-using Emberlap.Platform.Resources;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Platform;
+using Emberlap.Platform.Resources;
 
 namespace Emberlap.Game.Tests.Race.Catalogue;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Emberlap.Game.Race;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Startup;
 
 namespace Emberlap.Game.Tests.Race.Chase;
 

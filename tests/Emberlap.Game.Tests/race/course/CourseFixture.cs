@@ -1,8 +1,10 @@
+using System.Xml.Linq;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Logging;
+using Emberlap.Platform;
 using Emberlap.Platform.Resources;
 using Emberlap.Platform.Scenes;
-using System.Xml.Linq;
-using Emberlap.Platform;
-using Emberlap.Logging;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Course;

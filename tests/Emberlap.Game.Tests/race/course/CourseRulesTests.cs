@@ -1,4 +1,6 @@
 using System.Numerics;
+using Emberlap.Game.Race.Course;
+
 using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Game.Tests.Race.Course;

@@ -1,4 +1,6 @@
 using Emberlap.CourseTool;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Course.Description;
 
 namespace Emberlap.Game.Tests.Race.Course;
 

@@ -1,6 +1,7 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 
 namespace Emberlap.Game.Tests.Race.Course;
 

@@ -1,3 +1,6 @@
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
+
 using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Game.Tests.Race.Course;

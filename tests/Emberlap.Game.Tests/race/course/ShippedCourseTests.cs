@@ -1,4 +1,7 @@
 using System.Numerics;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform;
 
 namespace Emberlap.Game.Tests.Race.Course;

@@ -1,6 +1,9 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
+
 using TrackPiece = Emberlap.Game.Race.Course.Track;
 
 namespace Emberlap.Game.Tests.Race.Course;

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
 using Emberlap.Logging;
 using Emberlap.Platform.Settings;
 

@@ -1,7 +1,8 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Effects;
 using Emberlap.Platform;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Effects;

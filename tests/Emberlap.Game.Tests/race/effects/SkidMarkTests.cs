@@ -1,6 +1,7 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Race.Effects;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Effects;

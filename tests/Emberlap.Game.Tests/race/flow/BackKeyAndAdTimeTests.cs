@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.State;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Tests.Race.Flow;

@@ -1,6 +1,8 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Flow;

@@ -1,3 +1,4 @@
+using Emberlap.Game.Screens.Ads;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Flow;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Tests.Race.Flow;
 

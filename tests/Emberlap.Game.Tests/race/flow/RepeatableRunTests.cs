@@ -1,8 +1,11 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform;
-using Emberlap.Platform.Services;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
+using Emberlap.Platform.Scenes;
+using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Flow;
 

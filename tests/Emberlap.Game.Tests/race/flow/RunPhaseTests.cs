@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Flow;
+
 namespace Emberlap.Game.Tests.Race.Flow;
 
 /// <summary>The run's phase is derived from the race's flags and its car, never kept apart from them.</summary>

@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Tests.Race.Flow;
 

@@ -1,6 +1,10 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.GhostFiles;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
+
 using static Emberlap.Game.TestSupport.TestGhostFiles;
 using Emberlap.Platform.Hosting;
 

@@ -1,4 +1,6 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Game.Race.State;
 using Emberlap.Logging;
 using Emberlap.Platform.Config;
 using Emberlap.Platform.Profile;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Tests.Race.Outcome;
 

@@ -1,4 +1,8 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.State;
+
 using Wire = Emberlap.Protocol.Online.Framing.PacketDefine;
 
 namespace Emberlap.Game.Tests.Race.Outcome;

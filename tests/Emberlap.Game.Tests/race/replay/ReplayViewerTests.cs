@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Tests.Race.Replay;

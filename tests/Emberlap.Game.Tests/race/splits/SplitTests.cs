@@ -1,3 +1,8 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Splits;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Splits;
 
 namespace Emberlap.Game.Tests.Race.Splits;
 

@@ -1,5 +1,7 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Startup;

@@ -1,6 +1,9 @@
-using Emberlap.Platform.Scenes;
-using Emberlap.Platform;
+using Emberlap.Game.Race.Chase;
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Logging;
+using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Tests.Race.Startup;

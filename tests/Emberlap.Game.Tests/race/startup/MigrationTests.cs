@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.Startup;

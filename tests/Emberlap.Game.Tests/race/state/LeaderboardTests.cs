@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Race.State;

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
 
 namespace Emberlap.Game.Tests.Screens.Access;
 

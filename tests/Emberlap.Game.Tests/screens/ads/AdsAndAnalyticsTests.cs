@@ -1,6 +1,10 @@
-using Emberlap.Platform.Services.Ads;
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Ads;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Services;
+using Emberlap.Platform.Services.Ads;
 using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Tests.Screens.Ads;

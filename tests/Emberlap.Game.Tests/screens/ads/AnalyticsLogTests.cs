@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberlap.Game.Screens;
 using Emberlap.Platform.Services;
 
 namespace Emberlap.Game.Tests.Screens.Ads;

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Screens.Ads;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Emberlap.Game.Race.Audio;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.UI;

@@ -1,6 +1,8 @@
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Data.Binders;
+using Emberlap.Game.Screens.Layout;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 

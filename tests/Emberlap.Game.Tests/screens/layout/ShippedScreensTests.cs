@@ -1,8 +1,9 @@
-using Emberlap.Platform.Resources;
-using Emberlap.Platform.Scenes;
 using System.Numerics;
+using Emberlap.Game.Screens.Layout;
 using Emberlap.Platform;
 using Emberlap.Platform.Rendering;
+using Emberlap.Platform.Resources;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.UI;
 using Emberlap.Platform.UI.Tweens;
 

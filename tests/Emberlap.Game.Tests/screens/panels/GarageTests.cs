@@ -1,5 +1,9 @@
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Settings;
 using Emberlap.Platform.UI;
 

@@ -1,5 +1,9 @@
-using Emberlap.Platform.UI;
 using System.Text;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens.Panels;
+using Emberlap.Platform.UI;
 
 namespace Emberlap.Game.Tests.Screens.Panels;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Platform.UI;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Tests.Screens.Panels;
 

@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Panels;
 
 namespace Emberlap.Game.Tests.Screens.Panels;
 

@@ -1,3 +1,9 @@
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Ads;
+using Emberlap.Game.Screens.Panels;
 
 namespace Emberlap.Game.Tests.Screens.Panels;
 

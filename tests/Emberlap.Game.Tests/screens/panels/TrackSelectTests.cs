@@ -1,6 +1,10 @@
-using Emberlap.Platform.Services;
-using Emberlap.Platform.Scenes;
+using Emberlap.Game.Data.Localize;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.State;
+using Emberlap.Game.Screens;
 using Emberlap.Platform;
+using Emberlap.Platform.Scenes;
+using Emberlap.Platform.Services;
 using Emberlap.Platform.Settings;
 using Emberlap.Platform.UI;
 

@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.Car;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Screens.Pictures;
 using Emberlap.Platform;
 

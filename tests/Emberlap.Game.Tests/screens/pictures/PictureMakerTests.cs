@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Screens.Pictures;
 using Emberlap.Platform;
 

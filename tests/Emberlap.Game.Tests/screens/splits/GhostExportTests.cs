@@ -1,3 +1,5 @@
+using Emberlap.Game.Race.GhostFiles;
+using Emberlap.Game.Screens.Splits;
 using Emberlap.Logging;
 
 namespace Emberlap.Game.Tests.Screens.Splits;

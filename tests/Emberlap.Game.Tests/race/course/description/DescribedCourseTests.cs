@@ -1,3 +1,6 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
 using Emberlap.Platform;
 using Emberlap.Platform.Settings;
 
