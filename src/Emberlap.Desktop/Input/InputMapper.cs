@@ -46,6 +46,7 @@ public static class InputMapper
         input.SetAxis("Mouse Y", -raw.MouseDelta.Y * MouseAxisPerPixel);
         input.SetAxis(InputState.WheelAxis, raw.MouseWheel);
         input.SetFocus(raw.Focused);
+        foreach (var chunk in raw.TypedText.GetChunks()) input.AddTypedText(chunk.Span);
     }
 
     private static bool PadKey(in GamepadState pad, Key key) => key switch

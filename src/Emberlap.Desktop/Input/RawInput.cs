@@ -28,6 +28,9 @@ public sealed class RawInput
 
     public GamepadState Gamepad;
 
+    /// <summary>Characters typed since the last frame.</summary>
+    public readonly System.Text.StringBuilder TypedText = new();
+
     public bool Focused;
 
     public bool this[Key key] => KeysDown[(int)key];
@@ -40,6 +43,7 @@ public sealed class RawInput
     {
         Array.Clear(KeysPressed);
         MouseLeftPressed = false;
+        TypedText.Clear();
     }
 }
 

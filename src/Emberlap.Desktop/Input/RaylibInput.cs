@@ -58,6 +58,10 @@ internal sealed class RaylibInput : IDisposable
             if (_byRaylibKey.TryGetValue(k, out var key)) _raw.KeysPressed[(int)key] = true;
         }
         for (int i = 0; i < _keys.Length; i++) _raw.KeysDown[(int)_keys[i].Key] = Raylib.IsKeyDown(_keys[i].Raylib);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _raw.TypedText.Append(char.ConvertFromUtf32(c));
+        }
 
         // Mouse positions are in screen units; the scene works in framebuffer pixels (they differ on high-DPI screens).
         float sx = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;

@@ -24,7 +24,7 @@ public sealed partial class ConnectorManager
         if (GameDataText.Document != null)
         {
             int n = (StagePlayManager.Existing?.kSelectTrack ?? 0) + 1;
-            var board = GameDataText.Get(GameDataText.TrackRow(n), "boardid");
+            var board = GameDataText.BoardOf(n - 1);
             games.ShowLeaderboardUI(board);
             log.Info("SHOW LAEDER BOARD " + n + " " + board);
         }

@@ -41,9 +41,15 @@ public sealed partial class ConnectorManager
     /// </summary>
     public void SendReplayDataToCloud(int track, int car, IReadOnlyList<Vector3> recordPositionList, float lapTime = float.NaN)
     {
-        var log = Services.Log;
         var save = ReplaySave.Sampled(recordPositionList, SAVE_FREQUENCE);
         if (float.IsFinite(lapTime) && lapTime > 0) save.lapTime = lapTime;
+        SendGhostToCloud(track, car, save);
+    }
+
+    /// <summary>Uploads ghost data (positions already thinned) as a ghost of its track.</summary>
+    public void SendGhostToCloud(int track, int car, ReplaySave save)
+    {
+        var log = Services.Log;
         // A run whose positions no reader would accept (a car flung off to infinity) is not offered to others.
         if (GhostRecordCheck.Problem(save.recordPositionList) is { } problem)
         {
@@ -123,7 +129,7 @@ public sealed partial class ConnectorManager
         log.Info(string.Format(CultureInfo.InvariantCulture, "REQ GET GHOST CAR DATA TRACK ID:{0}", trackId));
         var race = StagePlayManager.Existing ?? Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
-        string? board = GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(trackId + 1), "boardid") : null;
+        string? board = GameDataText.BoardOf(trackId);
         Task<IReadOnlyList<CloudChild>> read;
         try
         {

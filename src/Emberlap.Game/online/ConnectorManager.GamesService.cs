@@ -87,8 +87,7 @@ public sealed partial class ConnectorManager
             return;
         }
         log.Info(Kept(CourseLines, course));
-        if (GameDataText.Document == null) return;
-        var board = GameDataText.Get(GameDataText.TrackRow(course + 1), "boardid");
+        var board = GameDataText.BoardOf(course);
         if (board == null) return;
         var upload = LapUpload.Take(this);
         upload.Begin(games, log, Services.SecureSettings, course, board, lapTime);

@@ -13,6 +13,13 @@ public sealed partial class ConnectorManager
     public void RunSettled(in RunResult run)
     {
         var settled = run.Settlement;
+        // A course of the player's own that is not published yet stays in the profile: its records go out
+        // when it is published.
+        if (!IsOnlineTrack(run.Track))
+        {
+            UploadLapTimeToGameCenter(run.Track, run.LapTime);
+            return;
+        }
         if (!run.IsReplay) OnRunFinished(run.Track, run.Car, run.LapTime, run.DrivenLength, settled.Ghost);
         if (settled.UploadsGhost) SendReplayDataToCloud(run.Track, run.Car, run.Positions, run.LapTime);
         if (settled.Finished) CheckAchievement(run.Track, run.Car, settled.Outcome.StarsLit);

@@ -25,6 +25,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
     partial void StartGameServer();
     partial void UpdateGameServer();
     partial void DestroyGameServer();
+    partial void StartCourseRaces();
+    partial void StopCourseRaces();
 
     protected override void Awake()
     {
@@ -40,6 +42,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
         // The database needs no sign-in: its root is made whatever the sign-in did.
         StartCloudDatabase();
         StartGameServer();
+        StartCourseRaces();
     }
 
     protected override void Update()
@@ -51,6 +54,7 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
     protected override void OnDestroy()
     {
         DestroyGameServer();
+        StopCourseRaces();
         StopLeaderboardScreen();
         FinishUploads();
         base.OnDestroy();

@@ -57,6 +57,8 @@ public static class ScreenSceneBuilder
         Add<TrackPannel>(root, "TrackPannel");
         Add<GaragePannel>(root, "GaragePannel");
         Add<EditorPannel>(root, "EditorPannel");
+        Add<CoursesPannel>(root, "CoursesPannel");
+        Add<CourseEditorPannel>(root, "CourseEditorPannel");
         Add<MessagePanel>(root, "MessagePanel");
         Add<QuitPanel>(root, "QuitPanel");
         Add<LeaderboardPannel>(root, "LeaderboardPannel");

@@ -14,6 +14,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mSettingPanel);
         LeaveIfActive(mTrackPanel);
         LeaveIfActive(mResultPanel);
+        LeaveCourseCards();
         mInGamePanel?.NotResultShape();
         mEditorPanel?.Enter();
         BackgroundEnter();
@@ -27,6 +28,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mSettingPanel);
         LeaveIfActive(mTrackPanel);
         LeaveIfActive(mResultPanel);
+        LeaveCourseCards();
         mInGamePanel?.NotResultShape();
         mGaragePanel?.Enter();
         BackgroundEnter();
@@ -40,6 +42,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mSettingPanel);
         LeaveIfActive(mGaragePanel);
         LeaveIfActive(mResultPanel);
+        LeaveCourseCards();
         mInGamePanel?.NotResultShape();
         mTrackPanel?.Enter();
         mInGamePanel?.NewTrack(false);
@@ -56,6 +59,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mTrackPanel);
         LeaveIfActive(mGaragePanel);
         LeaveIfActive(mResultPanel);
+        LeaveCourseCards();
         mInGamePanel?.NotResultShape();
         mSettingPanel?.Enter();
         BackgroundEnter();
@@ -72,6 +76,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mSettingPanel);
         LeaveIfActive(mGaragePanel);
         LeaveIfActive(mTrackPanel);
+        LeaveCourseCards();
         mInGamePanel?.ResultShape();
         mResultPanel?.Enter();
         mResultPanel?.ToDisplay(newDisplay);
@@ -121,7 +126,7 @@ public sealed partial class UI2DManager
     /// </summary>
     public void CloseMenuPannel()
     {
-        if (mIsPanelChanging || mPanelState is not (PanelState.Editor or PanelState.Garage or PanelState.Track or PanelState.Setting)) return;
+        if (mIsPanelChanging || mPanelState is not (PanelState.Editor or PanelState.Garage or PanelState.Track or PanelState.Setting or PanelState.Courses or PanelState.CourseEditor)) return;
         if (Race is { kIsEnableResult: true })
         {
             OpenResultPanel(newDisplay: false);
@@ -131,6 +136,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mGaragePanel);
         LeaveIfActive(mSettingPanel);
         LeaveIfActive(mTrackPanel);
+        LeaveCourseCards();
         mInGamePanel?.RaceShape();
         mInGamePanel?.UnselectMenu();
         BackgroundLeave();
@@ -178,6 +184,7 @@ public sealed partial class UI2DManager
         LeaveIfActive(mTrackPanel);
         LeaveIfActive(mResultPanel);
         LeaveIfActive(mQuitPanel);
+        LeaveCourseCards();
         mInGamePanel?.ReadyToStart();
         mResultPanel?.ReadyToStart();
     }

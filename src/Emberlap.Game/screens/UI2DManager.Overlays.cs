@@ -69,12 +69,11 @@ public sealed partial class UI2DManager
     /// <summary>Asks the leaderboard of the selected track for the player's rank and keeps it.</summary>
     public void RefreshWorldRank()
     {
-        if (GameDataText.Document == null) return;
         var race = Race;
         var games = Services.Extra.Get<IGamesService>();
         if (race == null || games == null) return;
         int track = race.kSelectTrack;
-        var board = GameDataText.Get(GameDataText.TrackRow(track + 1), "boardid");
+        var board = GameDataText.BoardOf(track);
         if (board == null) return;
         var log = Services.Log;
         var secure = Services.SecureSettings;

@@ -13,5 +13,7 @@ public sealed partial class UI2DManager
         Track = 5,
         Editor = 6,
         Quit = 7,
+        Courses = 8,
+        CourseEditor = 9,
     }
 }

@@ -36,6 +36,8 @@ public sealed partial class UI2DManager : Component, IRaceScreens
     public EditorPannel? mEditorPanel;
     public MessagePanel? mMessagePanel;
     public QuitPanel? mQuitPanel;
+    public CoursesPannel? mCoursesPanel;
+    public CourseEditorPannel? mCourseEditorPanel;
 
     public GameObject? mBackground;
     public GameObject? mLoading;
@@ -61,6 +63,8 @@ public sealed partial class UI2DManager : Component, IRaceScreens
         mEditorPanel = Panel<EditorPannel>("EditorPannel");
         mMessagePanel = Panel<MessagePanel>("MessagePanel");
         mQuitPanel = Panel<QuitPanel>("QuitPanel");
+        mCoursesPanel = Panel<CoursesPannel>("CoursesPannel");
+        mCourseEditorPanel = Panel<CourseEditorPannel>("CourseEditorPannel");
         mBackground = Child("Background");
         mLoading = Child("Loading");
         mBlock = Child("Block");
@@ -75,6 +79,8 @@ public sealed partial class UI2DManager : Component, IRaceScreens
         if (mBlock != null) mBlock.Transform.LocalPosition = Vector3.Zero;
         if (mGaragePanel != null) mGaragePanel.Transform.LocalPosition = MENU_PANEL_POSITION;
         if (mTrackPanel != null) mTrackPanel.Transform.LocalPosition = MENU_PANEL_POSITION;
+        if (mCoursesPanel != null) mCoursesPanel.Transform.LocalPosition = MENU_PANEL_POSITION;
+        if (mCourseEditorPanel != null) mCourseEditorPanel.Transform.LocalPosition = Vector3.Zero;
     }
 
     protected override void Start()
@@ -137,14 +143,14 @@ public sealed partial class UI2DManager : Component, IRaceScreens
 
     public void AllCloseWithoutInGame()
     {
-        foreach (var panel in new Component?[] { mEditorPanel, mSettingPanel, mTitlePannel, mTrackPanel, mGaragePanel, mMessagePanel })
+        foreach (var panel in new Component?[] { mEditorPanel, mSettingPanel, mTitlePannel, mTrackPanel, mGaragePanel, mMessagePanel, mCoursesPanel, mCourseEditorPanel })
         {
             panel?.GameObject.SetActive(false);
         }
     }
 
     private Component?[] AllPanels() =>
-        [mTitlePannel, mInGamePanel, mResultPanel, mSettingPanel, mTrackPanel, mGaragePanel, mEditorPanel, mMessagePanel, mQuitPanel];
+        [mTitlePannel, mInGamePanel, mResultPanel, mSettingPanel, mTrackPanel, mGaragePanel, mEditorPanel, mMessagePanel, mQuitPanel, mCoursesPanel, mCourseEditorPanel];
 
     /// <summary>Sends a menu panel out if it is showing; a panel that is not active is left alone.</summary>
     private static void LeaveIfActive(SlidePanel? panel)

@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly List<TouchPoint> _pendingTouches = new();
     private readonly List<TouchPoint> _injectedTouches = new();
     private readonly Dictionary<string, float> _axes = new();
+    private readonly System.Text.StringBuilder _pendingText = new();
     private bool _pendingFocus;
 
     public IReadOnlyList<TouchPoint> Touches => _touches;
@@ -52,6 +53,12 @@ public sealed class InputState
     }
 
     public void SetAxis(string name, float value) => _axes[name] = value;
+
+    /// <summary>Host side: characters typed since the last frame (the keyboard's text, not its keys).</summary>
+    public void AddTypedText(ReadOnlySpan<char> text) => _pendingText.Append(text);
+
+    /// <summary>The characters typed for this frame, in order; empty on most frames.</summary>
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Host side: whether the window has the keyboard focus now.</summary>
     public void SetFocus(bool focused) => _pendingFocus = focused;
@@ -137,6 +144,8 @@ public sealed class InputState
         _touches.Clear();
         _touches.AddRange(_pendingTouches);
         _touches.AddRange(_injectedTouches);
+        TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
     }
 
     internal void EndFrame() { }

@@ -20,6 +20,23 @@ public static class GameDataText
     /// <summary>"TRACK." + n: the row of the track with 1-based number n (the catalogue index + 1).</summary>
     public static string TrackRow(int number) => TrackRows.Of(number);
 
+    /// <summary>
+    /// The leaderboard of a track: the catalogue row's "boardid", or a described course's own board named after
+    /// its id (it needs no document); null when there is none.
+    /// </summary>
+    public static string? BoardOf(int track)
+    {
+        if (DB.TrackOf(track)?.course is { } course) return course.BoardId;
+        return Document == null ? null : Get(TrackRow(track + 1), "boardid");
+    }
+
+    /// <summary>The name a track is shown under: a described course's own, else its row's in the current language, else <paramref name="fallback"/>.</summary>
+    public static string TrackName(int track, string fallback)
+    {
+        if (DB.TrackOf(track) is { course: not null } described) return described.name;
+        return (Document == null || track < 0 ? null : Get(TrackRow(track + 1), "content")) ?? fallback;
+    }
+
     /// <summary>"ACHIEVE." + n.</summary>
     public static string AchieveRow(int number) => AchieveRows.Of(number);
 

@@ -30,11 +30,17 @@ public static class CourseRules
     /// <summary>The rules a loader checks: cheap, on the description alone.</summary>
     public static List<string> Check(CourseData course) => Check(course, includeFootprints: false);
 
-    public static List<string> Check(CourseData course, bool includeFootprints)
+    public static List<string> Check(CourseData course, bool includeFootprints) => Check(course, includeFootprints, finished: true);
+
+    /// <summary>
+    /// The rules; a course not <paramref name="finished"/> yet (one being built piece by piece) may lack its
+    /// finish piece, but keeps every other rule.
+    /// </summary>
+    public static List<string> Check(CourseData course, bool includeFootprints, bool finished)
     {
         var problems = new List<string>();
         var pieces = course.Pieces;
-        if (pieces.Count < 2)
+        if (pieces.Count < (finished ? 2 : 1))
         {
             problems.Add("a course needs at least a start and a finish piece");
             return problems;
@@ -51,10 +57,10 @@ public static class CourseRules
             CheckPiece(pieces, i, problems);
         }
         if (starts != 1) problems.Add($"the course has {starts} start pieces, not one");
-        if (finishes != 1) problems.Add($"the course has {finishes} finish pieces, not one");
+        if (finishes != 1 && (finished || finishes > 1)) problems.Add($"the course has {finishes} finish pieces, not one");
         if (pieces[0].Shape != Track.Shape.FlatStart) problems.Add("Track0 is not the start piece");
         else CheckStart(pieces[0], problems);
-        if (pieces[^1].Shape != Track.Shape.FlatFinish) problems.Add($"the last piece {pieces[^1].Name} is not the finish piece");
+        if (pieces[^1].Shape != Track.Shape.FlatFinish && (finished || finishes > 0)) problems.Add($"the last piece {pieces[^1].Name} is not the finish piece");
         if (problems.Count == 0) CheckBlockTiming(pieces, problems);
         if (includeFootprints && problems.Count == 0) CheckFootprints(pieces, problems);
         if (includeFootprints && problems.Count == 0) CheckWaitingBlocks(pieces, problems);

@@ -112,6 +112,18 @@ public sealed class CourseShelf
 
     public void SetPublished(DescribedCourse course) => _secure.SetInt(Key(course, "_PUBLISHED"), 1);
 
+    /// <summary>Whether runs on the course go online: it is shared (downloaded, a course of the day, or one the
+    /// player published); the player's own course stays in the profile until published. Reads no file.</summary>
+    public bool IsOnline(string id) => OriginOf(id) != Origin.Made || _secure.GetInt(SettingKeys.Join(CourseId.Key(id), "_PUBLISHED")) == 1;
+
+    /// <summary>The course's track in the current scene (made known to it), with the mission times the profile keeps.</summary>
+    public static DB.TrackInfo Known(Entry entry)
+    {
+        var track = CourseTracks.Known(entry.Course);
+        if (entry.Missions is [var m1, var m2, var m3, var m4]) CourseTracks.SetMissions(track, m1, m2, m3, m4);
+        return track;
+    }
+
     /// <summary>The course's track record with its kept mission times (known to no scene yet).</summary>
     public static DB.TrackInfo TrackOf(Entry entry)
     {

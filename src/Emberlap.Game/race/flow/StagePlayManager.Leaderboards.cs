@@ -1,4 +1,5 @@
 using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
 using Emberlap.Game.Race.State;
 
 namespace Emberlap.Game.Race.Flow;
@@ -14,11 +15,20 @@ public sealed partial class StagePlayManager
         if (scene != null) StoreWorldRank(scene.Services.SecureSettings, trackId, worldRank);
     }
 
+    /// <summary>
+    /// Keeps a track's world rank; a rank among the best three on the board of today's course of the day is
+    /// also that day's place, which earns the day's badge (the board of each day's course is its own, so it
+    /// starts empty every day).
+    /// </summary>
     internal static void StoreWorldRank(ISettingsStore secure, int trackId, int worldRank)
     {
-        foreach (var track in DB.kTrackInfoList)
+        var track = DB.TrackOf(trackId);
+        if (track == null) return;
+        var progress = new PlayerProgress(secure);
+        progress.StoreWorldRank(trackId, worldRank);
+        if (track.course != null && DailyCourse.DateOf(track.name) is { } date && date == DailyCourse.Today() && progress.KeepDailyPlace(date, worldRank))
         {
-            if (track.UID == trackId) new PlayerProgress(secure).StoreWorldRank(trackId, worldRank);
+            Scene.Current?.Services.Log.Info($"a badge for place {worldRank} on the course of the day {date:yyyy-MM-dd}");
         }
     }
 

@@ -156,5 +156,32 @@ public readonly struct PlayerProgress(ISettingsStore secure)
 
     public int WorldRank(int trackId) => secure.GetInt(SettingKeys.Join(StrDef.TRACK_BEST_TIME_WORLD_RANK, trackId));
 
+    // The courses of the day: the best place of each date among its top three, and the badges they earned.
+
+    public const string DAILY_PLACE = "DAILY_PLACE_";
+    public const string DAILY_BADGES = "DAILY_BADGES";
+
+    /// <summary>Badges earned: the dates on whose course of the day the player stood among the best three.</summary>
+    public int DailyBadges => secure.GetInt(DAILY_BADGES);
+
+    /// <summary>The best place the player held on the course of <paramref name="date"/> (1 to 3), 0 for none.</summary>
+    public int DailyPlace(DateOnly date) => secure.GetInt(DailyKey(date));
+
+    /// <summary>Keeps a place on the day's board: one among the best three earns the date's badge (once), and a better place replaces a worse.
+    /// True when the date's badge is new.</summary>
+    public bool KeepDailyPlace(DateOnly date, int place)
+    {
+        if (place is < 1 or > 3) return false;
+        int held = DailyPlace(date);
+        if (held != 0 && held <= place) return false;
+        using var batch = secure.Batch();
+        secure.SetInt(DailyKey(date), place);
+        if (held != 0) return false;
+        secure.SetInt(DAILY_BADGES, DailyBadges + 1);
+        return true;
+    }
+
+    private static string DailyKey(DateOnly date) => DAILY_PLACE + date.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+
     public void StoreWorldRank(int trackId, int rank) => secure.SetInt(SettingKeys.Join(StrDef.TRACK_BEST_TIME_WORLD_RANK, trackId), rank);
 }

@@ -30,6 +30,8 @@ public sealed class MenuKeys : Component
 
     protected override void Update()
     {
+        // A name being typed takes every key.
+        if (UI2DManager.Instance is { kIsTyping: true }) return;
         var input = Scene.Input;
         // While driving, Left and Right steer; the focus waits for the menus.
         if (StagePlayManager.Existing is not { kIsPlay: true }) MoveFocus(input);

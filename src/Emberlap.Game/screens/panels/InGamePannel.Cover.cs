@@ -8,13 +8,13 @@ public sealed partial class InGamePannel
     private UIPanel? mPlayCover;
     private UIPanel? mPlayMultiCover;
 
-    /// <summary>Whether a card covers the menu's middle: the garage, track, settings, editor or quit card, or a dialog.</summary>
+    /// <summary>Whether a card covers the menu's middle: the garage, track, courses, settings, editor or quit card, or a dialog.</summary>
     public static bool IsCardUp(UI2DManager? ui)
     {
         if (ui == null) return false;
         if (ui.mMessagePanel is { } message && message.GameObject.ActiveSelf) return true;
         return ui.mPanelState is UI2DManager.PanelState.Setting or UI2DManager.PanelState.Garage or UI2DManager.PanelState.Track
-            or UI2DManager.PanelState.Editor or UI2DManager.PanelState.Quit;
+            or UI2DManager.PanelState.Editor or UI2DManager.PanelState.Quit or UI2DManager.PanelState.Courses or UI2DManager.PanelState.CourseEditor;
     }
 
     private void CoverUpdate()

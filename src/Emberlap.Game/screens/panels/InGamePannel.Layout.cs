@@ -202,6 +202,8 @@ public sealed partial class InGamePannel
                 MenuColors(Color.White, lightGreen, Color.White);
                 return;
             case UI2DManager.PanelState.Track:
+            case UI2DManager.PanelState.Courses:
+            case UI2DManager.PanelState.CourseEditor:
                 MenuColors(Color.White, Color.White, lightBlue);
                 return;
             case UI2DManager.PanelState.Result:

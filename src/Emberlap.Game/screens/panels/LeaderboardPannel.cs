@@ -98,8 +98,7 @@ public sealed class LeaderboardPannel : SlidePanel
         int track = race?.kSelectTrack ?? 0;
         if (mTitle != null)
         {
-            mTitle.Text = ScreenTexts.Get(GameDataText.TrackRow(track + 1),
-                track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track].name : ScreenTexts.Get("BOARD.TITLE", "LEADERBOARD"));
+            mTitle.Text = GameDataText.TrackName(track, DB.TrackOf(track)?.name ?? ScreenTexts.Get("BOARD.TITLE", "LEADERBOARD"));
         }
         LeaderboardScores? answer = null;
         if (boardId != null && mGames != null)

@@ -194,7 +194,7 @@ public sealed partial class ResultPannel : SlidePanel
         var track = TrackInfo(selected);
         if (mTrackName != null)
         {
-            mTrackName.Text = (GameDataText.Document != null ? GameDataText.Get(GameDataText.TrackRow(selected + 1), "content") : null) ?? track?.name ?? "";
+            mTrackName.Text = GameDataText.TrackName(selected, track?.name ?? "");
         }
         WorldRankUpdate();
         var ads = newDisplay ? AdsManager.Existing : null;
@@ -219,8 +219,7 @@ public sealed partial class ResultPannel : SlidePanel
         race.kIsRecordResult = false;
     }
 
-    private static DB.TrackInfo? TrackInfo(int track) =>
-        track >= 0 && track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[track] : null;
+    private static DB.TrackInfo? TrackInfo(int track) => DB.TrackOf(track);
 
     public void HideAdButton() => mRewardAD?.SetActive(false);
 

@@ -49,17 +49,27 @@ public static class CataloguePictures
     /// <summary>As <see cref="CarDrawing"/>, for a course seen from above.</summary>
     public static Func<PictureImage> TrackDrawing(ResourceStore resources, DB.TrackInfo track)
     {
+        if (track.course is { } described) return CourseDrawing(described.Layout);
         var path = Race.Course.CourseResources.TRACK_PREFIX + track.resourceName;
         if (resources.Load(path) is not Prefab prefab) return () => new PictureImage(TRACK_WIDTH, TRACK_HEIGHT);
         var text = resources.LoadText(path);
         var course = text == null ? null : Race.Course.CourseJson.Read(text, path + ".json");
+        return Drawing(prefab.Build(), course);
+    }
+
+    /// <summary>As <see cref="TrackDrawing"/>, for a course laid out from a description (one being built in the editor too).</summary>
+    public static Func<PictureImage> CourseDrawing(Race.Course.CourseData course) => Drawing(Race.Course.CourseBuilder.Build(course), course);
+
+    private static Func<PictureImage> Drawing(GameObject tree, Race.Course.CourseData? course)
+    {
         Vector3? start = null, finish = null;
         if (course is { Pieces.Count: > 0 })
         {
             start = course.Pieces[0].Pose.Position;
-            finish = course.Pieces[^1].Pose.Position;
+            // A course still being built has no finish to mark yet.
+            if (course.Pieces[^1].Shape == Race.Course.Track.Shape.FlatFinish) finish = course.Pieces[^1].Pose.Position;
         }
-        var model = ModelPicture.Of(prefab.Build());
+        var model = ModelPicture.Of(tree);
         return () =>
         {
             var image = new PictureImage(TRACK_WIDTH, TRACK_HEIGHT);
@@ -67,12 +77,9 @@ public static class CataloguePictures
             // Seen straight down; the course's longer side runs across the wide picture.
             var up = extent.Y >= extent.X ? -Vector3.UnitX : Vector3.UnitZ;
             var toPixel = model.Draw(image, forward: -Vector3.UnitY, up: up, light: Light, margin: 0.07f, ambient: 0.6f);
-            if (start is { } first && finish is { } last)
-            {
-                float radius = TRACK_HEIGHT * 0.045f;
-                image.Mark(toPixel(last), radius, FinishMark, Color.White, radius * 0.45f);
-                image.Mark(toPixel(first), radius, StartMark, Color.White, radius * 0.45f);
-            }
+            float radius = TRACK_HEIGHT * 0.045f;
+            if (finish is { } last) image.Mark(toPixel(last), radius, FinishMark, Color.White, radius * 0.45f);
+            if (start is { } first) image.Mark(toPixel(first), radius, StartMark, Color.White, radius * 0.45f);
             return image;
         };
     }

@@ -75,7 +75,7 @@ public sealed class GhostExportButton : Component
 
     private BestGhostStore Store => BestGhostStore.For(Services);
 
-    private static DB.TrackInfo? Track(in RunResult run) => run.Track >= 0 && run.Track < DB.kTrackInfoList.Count ? DB.kTrackInfoList[run.Track] : null;
+    private static DB.TrackInfo? Track(in RunResult run) => DB.TrackOf(run.Track);
 
     public void Export()
     {

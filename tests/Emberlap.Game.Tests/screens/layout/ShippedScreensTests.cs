@@ -134,7 +134,7 @@ public class ShippedScreensTests
     {
         GameObject G(string p) => root.Transform.Find(p)!.GameObject;
         void Text(string p, string t) => G(p).GetComponent<UILabel>()!.Text = t;
-        foreach (var p in new[] { "SettingPannel", "TrackPannel", "GaragePannel", "EditorPannel", "MessagePanel", "QuitPanel", "Loading", "Block" }) G(p).SetActive(false);
+        foreach (var p in new[] { "SettingPannel", "TrackPannel", "GaragePannel", "EditorPannel", "CoursesPannel", "CourseEditorPannel", "MessagePanel", "QuitPanel", "Loading", "Block" }) G(p).SetActive(false);
         Text("InGamePannel/PlayInfomation/Money", "9999999");
         Text("InGamePannel/PlayInfomation/Time", "59:59:99");
         G("InGamePannel/Play/BG").GetComponent<UISprite>()!.Alpha = 0.5f;
@@ -157,6 +157,25 @@ public class ShippedScreensTests
                 Text("InGamePannel/Ready", "Waiting Online Player 012");
                 G("InGamePannel/NoticMessage").SetActive(true);
                 Text("InGamePannel/NoticMessage/Label", "A new course has been opened!");
+                break;
+            case "courses":
+            case "course editor":
+                foreach (var p in new[] { "TitlePannel", "ResultPannel", "InGamePannel/Play", "InGamePannel/PlayMulti" }) G(p).SetActive(false);
+                if (state == "courses")
+                {
+                    G("CoursesPannel").SetActive(true);
+                    Text("CoursesPannel/Daily/Label", "COURSE OF THE DAY 2026-12-31  59:59:999  BADGES 365");
+                    Text("CoursesPannel/Status", "99 / 99");
+                    break;
+                }
+                // The editor takes the whole screen: the in-race display is away while it is up.
+                G("InGamePannel").SetActive(false);
+                G("CourseEditorPannel").SetActive(true);
+                Text("CourseEditorPannel/Name/Label", "NAME: " + new string('W', 24));
+                Text("CourseEditorPannel/Status", "Refused: the course has its finish; remove it first   Pieces: 200  Road: 99999 m");
+                Text("CourseEditorPannel/Info", "Autopilot finished in 9:59:999\nYour time: 9:59:999");
+                Text("CourseEditorPannel/Palette/Label", "COLOURS: meadow");
+                Text("CourseEditorPannel/Scenery/Label", "SCENERY: some");
                 break;
             case "result":
                 foreach (var p in new[] { "TitlePannel", "InGamePannel/LeftTouch", "InGamePannel/RightTouch", "InGamePannel/Center" }) G(p).SetActive(false);
@@ -195,6 +214,8 @@ public class ShippedScreensTests
     [InlineData("title")]
     [InlineData("race")]
     [InlineData("result")]
+    [InlineData("courses")]
+    [InlineData("course editor")]
     public void No_text_overlaps_other_text_or_leaves_the_screen(string state)
     {
         var (scene, host, root, ui) = Load();

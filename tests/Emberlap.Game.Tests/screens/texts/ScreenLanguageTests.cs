@@ -46,7 +46,8 @@ public class ScreenLanguageTests
         w.TapTitle();
         AssertKorean(w, "menu");
 
-        foreach (var (open, name) in new (Action, string)[] { (w.Ui.OpenSettingPannel, "settings"), (w.Ui.OpenGaragePannel, "garage"), (w.Ui.OpenTrackPannel, "track select") })
+        foreach (var (open, name) in new (Action, string)[] { (w.Ui.OpenSettingPannel, "settings"), (w.Ui.OpenGaragePannel, "garage"), (w.Ui.OpenTrackPannel, "track select"),
+                     (w.Ui.OpenCoursesPannel, "my courses"), (() => w.Ui.OpenCourseEditor(), "course editor") })
         {
             open();
             w.TickSeconds(0.7f);

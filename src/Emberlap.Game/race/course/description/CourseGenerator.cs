@@ -220,7 +220,7 @@ public sealed class CourseGenerator(int seed)
         {
             var p = pieces[j];
             if (!ExtremeOf.TryGetValue(p.Shape, out var ex) || rng.NextDouble() > chance) continue;
-            int link = FindLink(pieces, j, ex);
+            int link = CourseLayout.FindLink(pieces, j, ex);
             if (link < 0) continue;
             p.Shape = ex;
             p.Left = Changes[rng.Next(Changes.Length)];
@@ -230,25 +230,5 @@ public sealed class CourseGenerator(int seed)
             foreach (var q in pieces) q.Hide.RemoveAll(h => h.StartsWith(TrackList.PIECE_PREFIX + j + "/", StringComparison.Ordinal));
             pieces[link].Link = j;
         }
-    }
-
-    private static int FindLink(List<PieceLine> pieces, int j, Track.Shape ex)
-    {
-        var g = PieceGeometry.Of(ex);
-        int n = CourseLayout.BlockCount(g);
-        float distanceBack = 0f;
-        for (int i = j - 1; i >= 1; i--)
-        {
-            distanceBack += PieceGeometry.Of(pieces[i].Shape).Length;
-            if (pieces[i].Link >= 0) continue;
-            bool ready = true;
-            for (int k = 0; k < n && ready; k++)
-            {
-                float need = (k * Track.EX_TRACK_DELAY_TIME + Track.EX_TRACK_MOVE_TIME) * CourseRules.FASTEST_CAR * CourseRules.BLOCK_TIME_MARGIN;
-                ready = distanceBack + g.Length * k / n >= need;
-            }
-            if (ready) return i;
-        }
-        return -1;
     }
 }

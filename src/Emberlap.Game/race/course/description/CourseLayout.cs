@@ -44,6 +44,31 @@ public static class CourseLayout
         return course;
     }
 
+    /// <summary>
+    /// The piece before piece <paramref name="j"/> (to become the extreme shape <paramref name="ex"/>) that can
+    /// start its blocks: the nearest one, not yet linked, far enough back that every block is in place even
+    /// for the fastest car; −1 when there is none.
+    /// </summary>
+    public static int FindLink(List<PieceLine> pieces, int j, Track.Shape ex)
+    {
+        var g = PieceGeometry.Of(ex);
+        int n = BlockCount(g);
+        float distanceBack = 0f;
+        for (int i = j - 1; i >= 1; i--)
+        {
+            distanceBack += PieceGeometry.Of(pieces[i].Shape).Length;
+            if (pieces[i].Link >= 0) continue;
+            bool ready = true;
+            for (int k = 0; k < n && ready; k++)
+            {
+                float need = (k * Track.EX_TRACK_DELAY_TIME + Track.EX_TRACK_MOVE_TIME) * CourseRules.FASTEST_CAR * CourseRules.BLOCK_TIME_MARGIN;
+                ready = distanceBack + g.Length * k / n >= need;
+            }
+            if (ready) return i;
+        }
+        return -1;
+    }
+
     public static int BlockCount(PieceGeometry g) => Math.Max(2, (int)MathF.Round(g.Length / BLOCK_LENGTH));
 
     private static SideBlocks Blocks(PieceGeometry g, Track.PositionChange change, bool left)

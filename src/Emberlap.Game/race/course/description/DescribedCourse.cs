@@ -1,3 +1,5 @@
+using Emberlap.Protocol.Online;
+
 namespace Emberlap.Game.Race.Course.Description;
 
 /// <summary>
@@ -13,8 +15,8 @@ public sealed class DescribedCourse
     {
         description.Comments.Clear();
         Description = description;
-        Text = description.Write();
-        Id = CourseId.Of(description);
+        Text = CourseId.SharedText(description);
+        Id = CourseIdentity.OfText(Text);
     }
 
     public CourseDescription Description { get; }
@@ -29,6 +31,13 @@ public sealed class DescribedCourse
     public int Board => CourseId.Board(Id);
 
     public string Key => CourseId.Key(Id);
+
+    /// <summary>The games service's leaderboard of the course.</summary>
+    public string BoardId => _boardId ??= BOARD_PREFIX + Id;
+
+    public const string BOARD_PREFIX = "emberlap.board.course.";
+
+    private string? _boardId;
 
     /// <summary>The pieces laid out, made once.</summary>
     public CourseData Layout => _layout ??= CourseLayout.Lay(Description);
