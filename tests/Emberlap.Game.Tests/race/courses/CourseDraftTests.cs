@@ -1,3 +1,7 @@
+using Emberlap.Game.Race.Course;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
+
 namespace Emberlap.Game.Tests.Race.Courses;
 
 using Shape = Emberlap.Game.Race.Course.Track.Shape;

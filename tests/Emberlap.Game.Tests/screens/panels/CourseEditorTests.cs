@@ -1,3 +1,11 @@
+using Emberlap.Game.Autopilot;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Course.Description;
+using Emberlap.Game.Race.Courses;
+using Emberlap.Game.Screens;
+using Emberlap.Game.Screens.Common;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Platform.UI;
