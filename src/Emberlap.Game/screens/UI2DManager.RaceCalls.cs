@@ -17,7 +17,7 @@ public sealed partial class UI2DManager
         mResultPanel?.ShowRun(run);
         mResultPanel?.Enter();
         mResultPanel?.ToDisplay();
-        mInGamePanel?.PlayEnd();
+        mInGamePanel?.PlayEnd(run.IsReplay);
         mPanelState = PanelState.Result;
         mInGamePanel?.SelectMenu(PanelState.Result);
         AnalyticsManager.instance?.Screen("PLAYEND");

@@ -35,7 +35,7 @@ public sealed partial class StagePlayManager
     /// <summary>Raised when a run or replay ends, with the run as it ended.</summary>
     public event Action<RunResult>? RunEnded;
 
-    /// <summary>The last run that ended; null before the first.</summary>
+    /// <summary>The last live run that ended (a replay's end leaves it); null before the first.</summary>
     public RunResult? kLastRun;
 
     /// <summary>The player's progress in this scene's protected settings.</summary>
@@ -135,7 +135,8 @@ public sealed partial class StagePlayManager
 
         // The run is fixed and settled here, once; everything after reads this value, not the fields reset below.
         var run = Settle(EndedRun());
-        kLastRun = run;
+        // The last run stays the live one through its replays: they replay it, and seek along its splits.
+        if (!run.IsReplay) kLastRun = run;
         RunEnded?.Invoke(run);
         Links.Online?.RunSettled(run);
         Links.Screens?.PlayEnd(run);

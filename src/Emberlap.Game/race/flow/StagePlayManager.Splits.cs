@@ -12,9 +12,11 @@ public sealed partial class StagePlayManager
     /// <summary>The best run's splits on this track as they stood when the run started; empty when there are none.</summary>
     public float[] mBestSplits = Array.Empty<float>();
 
-    /// <summary>The splits of the run or replay that ended last, as its result hands them on: kept here, and
-    /// refilled in place, until the next one ends (a replay rewrites the list above while it plays).</summary>
+    /// <summary>The splits of the run that ended last, as its result hands them on: kept here, and refilled in
+    /// place, until the next run ends (a replay rewrites the list above while it plays). A replay's end hands
+    /// on a list of its own, so the run it replayed keeps its splits.</summary>
     private readonly List<float> _endedSplits = new(SplitTimes.CAPACITY);
+    private readonly List<float> _replayEndedSplits = new(SplitTimes.CAPACITY);
 
     /// <summary>The delta at the last boundary passed (negative: ahead of the best run); NaN when there is none to show.</summary>
     public float kSplitDelta = float.NaN;
@@ -39,9 +41,10 @@ public sealed partial class StagePlayManager
 
     private IReadOnlyList<float> EndedSplits()
     {
-        _endedSplits.Clear();
-        for (int i = 0; i < mSplitList.Count; i++) _endedSplits.Add(mSplitList[i]);
-        return _endedSplits;
+        var ended = kIsRecord ? _replayEndedSplits : _endedSplits;
+        ended.Clear();
+        for (int i = 0; i < mSplitList.Count; i++) ended.Add(mSplitList[i]);
+        return ended;
     }
 
     private DB.TrackInfo? SelectedTrackInfo() => TrackInfo(kSelectTrack);

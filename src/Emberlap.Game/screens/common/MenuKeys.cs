@@ -8,7 +8,7 @@ namespace Emberlap.Game.Screens.Common;
 /// Enter or Space taps the title, or presses "Play" while the menu offers it (its touch area on: not while
 /// it slides out for a run). The arrow keys (a gamepad's d-pad) move a focus between the buttons on screen,
 /// starting at the one Enter would press; Enter then presses the focused button. The back key is the
-/// race manager's, so it is not read here.
+/// race manager's, so it is not read here; while a replay plays every key is the replay viewer's.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -33,8 +33,16 @@ public sealed class MenuKeys : Component
         // A name being typed takes every key.
         if (UI2DManager.Instance is { kIsTyping: true }) return;
         var input = Scene.Input;
+        var race = StagePlayManager.Existing;
+        // A replay's keys are the replay viewer's (Space pauses, the arrows step and change the speed): no
+        // focus moves or presses under it, and the focus it found is let go.
+        if (race is { kIsRecord: true })
+        {
+            _focus?.Clear();
+            return;
+        }
         // While driving, Left and Right steer; the focus waits for the menus.
-        if (StagePlayManager.Existing is not { kIsPlay: true }) MoveFocus(input);
+        if (race is not { kIsPlay: true }) MoveFocus(input);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
             if (_focus?.PressCurrent() != true) PressOffered();

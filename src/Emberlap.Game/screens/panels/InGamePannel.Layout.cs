@@ -18,8 +18,11 @@ public sealed partial class InGamePannel
     public const float PLAY_BG_ALPHA = 0.5f;
     public const float TOUCH_GUIDE_TIME = 5f;
 
-    /// <summary>The run clock when the last run or replay ended, shown on the strip until the next one starts.</summary>
+    /// <summary>The time of the last run (its lap, or the clock where it fell), shown on the strip between runs; not while a replay plays.</summary>
     public float? mEndedRunTime;
+
+    /// <summary>The last live run's time, which the strip shows again when a replay of it ends.</summary>
+    private float? _liveRunTime;
 
     /// <summary>A run is being readied: the countdown starts and the menus slide away.</summary>
     public void ReadyToStart()
@@ -63,10 +66,14 @@ public sealed partial class InGamePannel
         UI2DManager.Instance?.BackgroundLeave();
     }
 
-    /// <summary>A run or replay ended: the menus and play buttons come back.</summary>
-    public void PlayEnd()
+    /// <summary>A run or replay ended: the menus and play buttons come back. After a replay the timer shows the replayed run's time again.</summary>
+    public void PlayEnd(bool replay = false)
     {
-        if (Race is { } race) mEndedRunTime = race.kLastRun is { Finished: true } run ? run.LapTime : race.kPlayTimeLab;
+        if (Race is { } race)
+        {
+            if (!replay || _liveRunTime == null) _liveRunTime = race.kLastRun is { Finished: true } run ? run.LapTime : race.kPlayTimeLab;
+            mEndedRunTime = _liveRunTime;
+        }
         RecordMode(false);
         ResultShape();
         PlayButtonEnter();

@@ -162,9 +162,14 @@ public sealed partial class ResultPannel : SlidePanel
         mIsRewardDisplay = false;
     }
 
-    /// <summary>The run that ended, settled by the race; the next <see cref="ToDisplay"/> shows what it earned.</summary>
+    /// <summary>
+    /// The run that ended, settled by the race; the next <see cref="ToDisplay"/> shows what it earned. A
+    /// replay's end brings back the results of the run it replayed, as they were (its time, splits and
+    /// earnings): the replay has no results of its own.
+    /// </summary>
     public void ShowRun(in RunResult run)
     {
+        if (run.IsReplay && mRun is { IsReplay: false } live && live.Track == run.Track && live.Car == run.Car) return;
         mRun = run;
         mRunCount++;
         mRunPaid = false;
@@ -208,7 +213,7 @@ public sealed partial class ResultPannel : SlidePanel
         if (mRecordButton != null) mRecordButton.DefaultColor = replayColor;
         bool replayEnd = race.kIsRecordResult || run.IsReplay;
         if (!replayEnd) Bonus();
-        RewardLineTexts(replayEnd ? RunOutcome.None : mEarned);
+        RewardLineTexts(mEarned);
         CurrentLapTime();
         BestLabTime();
         MissionTime();

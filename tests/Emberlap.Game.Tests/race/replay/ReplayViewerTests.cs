@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Input;
 
 namespace Emberlap.Game.Tests.Race.Replay;
@@ -154,6 +155,40 @@ public class ReplayViewerTests
         race.ReplayTogglePause();
         w.TickUntil(() => !race.kIsRecord, 5000);
         Assert.Equal(run.CourseLength, w.Race.kLastRun!.Value.DrivenLength, 3);
+    }
+
+    [Fact]
+    public void A_replay_s_keys_are_its_own_and_stopped_it_leaves_the_live_run_s_results()
+    {
+        using var w = Driven();
+        // A second run, raced against the first's splits, so the results graph its deltas.
+        w.TapPlay();
+        w.TickUntil(() => w.Race.kIsEnableResult && !w.Race.kIsPlay);
+        w.TickSeconds(5f);
+        var graph = w.Find("ResultPannel").GetComponent<Emberlap.Game.Screens.Splits.SplitGraph>()!;
+        string Texts() => string.Join(" | ", w.Result.mMyTimeLab!.Text, w.Result.mDriveReward!.Text, w.Result.mFinishReward!.Text,
+            w.InGame.mTimeLabel!.Text, graph.PiecesLabel);
+        var live = Texts();
+        var splits = w.Race.kLastRun!.Value.Splits.ToArray();
+        Assert.True(graph.IsShown && splits.Length > 1, live);
+
+        w.Race.ReadyToRecord();
+        w.TickUntil(() => w.Race.kIsRecord, 400);
+        w.TickSeconds(0.5f);
+        // Up then Space: faster, then paused, not a focus moved to a button and pressed.
+        w.PressKey(Key.Up);
+        w.PressKey(Key.Space);
+        Assert.True(w.Race.kIsRecord, "the replay ended");
+        Assert.Equal((2f, true), (w.Race.kReplaySpeed, w.Race.kReplayPaused));
+        Assert.Null(w.Scene.FindObjectOfType<MenuKeys>()!.Focused);
+        w.PressKey(Key.Space);
+        w.TickSeconds(0.5f);
+        w.PressKey(Key.Escape);
+        w.TickUntil(() => !w.Race.kIsRecord && w.Ui.mPanelState == UI2DManager.PanelState.Result, 600);
+        w.TickSeconds(5f);
+
+        Assert.Equal(live, Texts());
+        Assert.Equal(splits, w.Race.kLastRun!.Value.Splits.ToArray());
     }
 
     private static Vector3 PoseAt(Vector3[] positions, float t, float step)
