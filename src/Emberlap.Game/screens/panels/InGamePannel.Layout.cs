@@ -109,11 +109,14 @@ public sealed partial class InGamePannel
         mResultButton?.SetActive(Race is { kIsEnableResult: true });
     }
 
+    /// <summary>Where the play information strip rests: its authored place, or where the larger text grows it from.</summary>
+    public Vector3 mStripRest = PLAY_INFO_POSITION;
+
     private void MoveStrip()
     {
         if (mPlayInfomation != null && mPlayInfomation.GetComponent<TweenPosition>() != null)
         {
-            TweenUtil.Position(mPlayInfomation, mPlayInfomation.Transform.LocalPosition, PLAY_INFO_POSITION);
+            TweenUtil.Position(mPlayInfomation, mPlayInfomation.Transform.LocalPosition, mStripRest);
         }
     }
 

@@ -202,6 +202,8 @@ public sealed partial class ResultPannel : SlidePanel
             mTrackName.Text = GameDataText.TrackName(selected, track?.name ?? "");
         }
         WorldRankUpdate();
+        // Only an extreme track pays the extra line: elsewhere it would stand empty under the others.
+        mExtremeReward?.GameObject.SetActive(track?.driveLevel == DB.DriveLevel.Extreme);
         var ads = newDisplay ? AdsManager.Existing : null;
         if (newDisplay)
         {

@@ -88,7 +88,8 @@ public sealed class GhostExportButton : Component
             var path = Path.Combine(folder, track.resourceName + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + BestGhostStore.EXTENSION);
             best.Save(path);
             LastExport = path;
-            line = ScreenTexts.Format("GHOST.SAVED", "Ghost saved: {0}", path);
+            // The banner names the file where the player finds it, beside the profile's own folders.
+            line = ScreenTexts.Format("GHOST.SAVED", "Ghost saved:\n{0}", Path.Combine(Path.GetFileName(folder), Path.GetFileName(path)));
             Services.Log.Info($"the best run of track {run.Track} ({track.resourceName}) was saved as {path}");
         }
         catch (Exception e) when (e is GhostFileException or IOException or UnauthorizedAccessException)

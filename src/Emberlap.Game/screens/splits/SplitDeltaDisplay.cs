@@ -15,6 +15,10 @@ public sealed class SplitDeltaDisplay : Component
     /// <summary>Blue and orange: a pair that stays apart for every kind of colour blindness.</summary>
     public static readonly Color AheadColor = new(0.16f, 0.52f, 1f, 1f);
     public static readonly Color BehindColor = new(1f, 0.55f, 0.1f, 1f);
+    public static readonly Color EvenColor = new(0.55f, 0.58f, 0.66f, 1f);
+
+    /// <summary>The colour of a delta: blue ahead, grey even, orange behind.</summary>
+    public static Color ColorOf(float delta) => DeltaText.IsAhead(delta) ? AheadColor : DeltaText.IsEven(delta) ? EvenColor : BehindColor;
 
     public const float BADGE_WIDTH = 200f;
     public const float BADGE_HEIGHT = 64f;
@@ -76,10 +80,10 @@ public sealed class SplitDeltaDisplay : Component
     public void Show(float delta)
     {
         if (_root == null || mBadge == null || mLabel == null) return;
-        bool ahead = DeltaText.IsAhead(delta);
+        bool behind = !DeltaText.IsAhead(delta) && !DeltaText.IsEven(delta);
         mLabel.Text = DeltaText.Of(delta);
-        mBadge.Color = ahead ? AheadColor : BehindColor;
-        mBadge.Shape = ahead ? SpriteShape.Rounded : SpriteShape.Rectangle;
+        mBadge.Color = ColorOf(delta);
+        mBadge.Shape = behind ? SpriteShape.Rectangle : SpriteShape.Rounded;
         mBadge.CornerRadius = BADGE_HEIGHT / 2f;
         if (!_root.ActiveSelf) _root.SetActive(true);
     }
@@ -88,5 +92,7 @@ public sealed class SplitDeltaDisplay : Component
 
     public string ShownText => mLabel?.Text ?? "";
 
-    public bool ShowsAhead => mBadge?.Shape == SpriteShape.Rounded;
+    public bool ShowsAhead => mBadge?.Color == AheadColor;
+
+    public bool ShowsEven => mBadge?.Color == EvenColor;
 }

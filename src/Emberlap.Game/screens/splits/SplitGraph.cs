@@ -24,8 +24,9 @@ public sealed class SplitGraph : Component
     public const float PLOT_HALF_HEIGHT = 34f;
     public const float POINT_SIZE = 10f;
 
-    /// <summary>Where the graph stands on the result panel: over the course above the play strip, where no button is.</summary>
-    public static readonly Vector3 Position = new(0f, 515f, 0f);
+    /// <summary>Where the graph stands on the result panel: over the course above the play strip (the strip grown
+    /// by the larger text too), where no button is.</summary>
+    public static readonly Vector3 Position = new(0f, 532f, 0f);
 
     private readonly List<UISprite> _points = new();
     private GameObject? _root;
@@ -115,8 +116,8 @@ public sealed class SplitGraph : Component
             point.Transform.LocalPosition = new Vector3(x, d / range * PLOT_HALF_HEIGHT, 0f);
             bool marked = i == mBestPiece || i == mWorstPiece;
             point.Width = point.Height = marked ? POINT_SIZE * 2f : POINT_SIZE;
-            point.Shape = marked ? SpriteShape.Star : ahead ? SpriteShape.Circle : SpriteShape.Rectangle;
-            point.Color = ahead ? SplitDeltaDisplay.AheadColor : SplitDeltaDisplay.BehindColor;
+            point.Shape = marked ? SpriteShape.Star : ahead || DeltaText.IsEven(d) ? SpriteShape.Circle : SpriteShape.Rectangle;
+            point.Color = SplitDeltaDisplay.ColorOf(d);
         }
         if (_scale != null) _scale.Text = _scaleTexts[(ScreenTexts.Get("SPLIT.SCALE", SCALE_FORMAT), range)];
         if (_pieces != null)

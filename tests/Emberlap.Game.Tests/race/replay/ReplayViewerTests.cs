@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Screens;
 using Emberlap.Game.Screens.Common;
 using Emberlap.Platform.Input;
 

@@ -44,18 +44,18 @@ public class SplitTests
 
         var display = w.Find("InGamePannel/PlayInfomation").GetComponent<SplitDeltaDisplay>()!;
         var shown = new List<string>();
-        var ahead = new List<bool>();
+        var looks = new List<string>();
         var second = DriveOnce(w, () =>
         {
             if (display.IsShown && (shown.Count == 0 || shown[^1] != display.ShownText))
             {
                 shown.Add(display.ShownText);
-                ahead.Add(display.ShowsAhead);
+                looks.Add(display.ShowsAhead ? "ahead" : display.ShowsEven ? "even" : "behind");
             }
         });
 
-        Assert.Equal(["+0.00", "-0.50"], shown);
-        Assert.Equal([false, true], ahead);
+        Assert.Equal(["0.00", "-0.50"], shown);
+        Assert.Equal(["even", "ahead"], looks);
         Assert.Equal(slower, second.BestSplits);
         Assert.Equal(-0.5f, second.SplitDeltas()[2], 3);
         // The new best's splits are stored beside its time.
@@ -73,11 +73,12 @@ public class SplitTests
     [Theory]
     [InlineData(-0.123f, "-0.12", true)]
     [InlineData(0.3f, "+0.30", false)]
-    [InlineData(0f, "+0.00", false)]
-    [InlineData(-0.004f, "+0.00", false)]
+    [InlineData(0f, "0.00", false)]
+    [InlineData(-0.004f, "0.00", false)]
+    [InlineData(0.004f, "0.00", false)]
     [InlineData(-12.5f, "-12.50", true)]
     [InlineData(123.456f, "+123.46", false)]
-    public void Deltas_always_carry_their_sign(float delta, string text, bool isAhead)
+    public void Deltas_carry_their_sign_unless_they_round_to_even(float delta, string text, bool isAhead)
     {
         Assert.Equal(text, DeltaText.Of(delta));
         Assert.Equal(isAhead, DeltaText.IsAhead(delta));

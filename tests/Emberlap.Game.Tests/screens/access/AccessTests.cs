@@ -41,6 +41,43 @@ public class AccessTests
     }
 
     [Fact]
+    public void With_the_larger_text_the_strip_stays_on_the_screen_and_the_results_graph_covers_neither_timer_nor_coins()
+    {
+        using var w = new ScreenWorld(FixtureCourse.Straight(longPieces: 3));
+        AccessOptions.SetLargeText(w.World.Services.Settings, true);
+        w.TapTitle();
+        // Two runs: the second raced against the first's splits, so its results show the graph.
+        for (int run = 0; run < 2; run++)
+        {
+            w.TapPlay();
+            w.WaitForResult();
+            w.TickSeconds(1f);
+        }
+        // A menu card and back: the strip slides to where it rests and must rest where the larger text put it.
+        w.Tap("InGamePannel/MainMenu/Setting/Background");
+        w.TickSeconds(0.6f);
+        w.Tap("SettingPannel/CloseCard");
+        w.TickSeconds(1f);
+        Assert.True(w.Result.GetComponent<Emberlap.Game.Screens.Splits.SplitGraph>()!.IsShown);
+
+        var drawn = w.Find("").GetComponent<Emberlap.Platform.UI.UIRoot>()!.BuildDrawList();
+        Emberlap.Platform.UI.CanvasRect Box(string path)
+        {
+            var widget = w.Find(path).GetComponent<Emberlap.Platform.UI.UIWidget>();
+            var item = drawn.Single(i => i.Widget == widget);
+            return Emberlap.Platform.UI.CanvasRect.FromCenter(item.Center, item.Size);
+        }
+        var strip = Box("InGamePannel/PlayInfomation/Background");
+        Assert.True(strip.MinX >= -360f && strip.MaxX <= 360f && strip.MaxY <= 640f, $"the strip reaches off the screen: {strip}");
+        var graph = Box("ResultPannel/SplitGraph");
+        foreach (var text in new[] { "InGamePannel/PlayInfomation/Time", "InGamePannel/PlayInfomation/Money" })
+        {
+            var box = Box(text);
+            Assert.True(box.Intersect(graph).IsEmpty, $"the graph {graph} covers {text} {box}");
+        }
+    }
+
+    [Fact]
     public void With_one_switch_each_press_anywhere_steers_to_the_other_side_and_letting_go_drives_straight()
     {
         using var w = new RaceWorld(FixtureCourse.Straight(longPieces: 3));

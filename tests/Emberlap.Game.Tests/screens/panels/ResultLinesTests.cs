@@ -32,6 +32,21 @@ public class ResultLinesTests
         Assert.Equal(["Drive", "Finish  +100", "Best record", "Mission stars", "Extreme bonus"], Lines(w.Result));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(39, true)]
+    public void The_extreme_line_stands_only_on_an_extreme_track(int track, bool shown)
+    {
+        using var w = new ScreenWorld(track: track);
+        w.TapTitle();
+        Assert.Equal(DB.DriveLevel.Extreme == DB.kTrackInfoList[track].driveLevel, shown);
+        w.Result.ShowRun(w.FinishedRun(30f));
+        w.Result.Enter();
+        w.Result.ToDisplay();
+        w.Tick(3);
+        Assert.Equal(shown, w.Result.mExtremeReward!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void In_Korean_the_lines_and_captions_come_from_the_Korean_document()
     {
