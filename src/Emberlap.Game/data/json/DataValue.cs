@@ -29,16 +29,26 @@ public readonly struct DataValue : IEquatable<DataValue>
         _ref = reference ?? Tags[(int)kind];
     }
 
-    public DataKind Kind => _ref switch
+    public DataKind Kind
     {
-        null => DataKind.Null,
-        KindTag tag => tag.Kind,
-        string => DataKind.String,
-        esHashtable => DataKind.Table,
-        List<DataValue> => DataKind.List,
-        decimal => DataKind.Decimal,
-        _ => DataKind.Object,
-    };
+        get
+        {
+            var r = _ref;
+            if (r == null) return DataKind.Null;
+            // The kinds a decoded document is made of, by their exact types: a type test against a class that
+            // may have subclasses walks the hierarchy, and a sheet's conversion asks every cell its kind.
+            if (r.GetType() == typeof(KindTag)) return Unsafe.As<KindTag>(r).Kind;
+            if (r.GetType() == typeof(string)) return DataKind.String;
+            if (r.GetType() == typeof(List<DataValue>)) return DataKind.List;
+            return r switch
+            {
+                esHashtable => DataKind.Table,
+                List<DataValue> => DataKind.List,
+                decimal => DataKind.Decimal,
+                _ => DataKind.Object,
+            };
+        }
+    }
 
     public static readonly DataValue Null = default;
 
@@ -110,7 +120,7 @@ public readonly struct DataValue : IEquatable<DataValue>
     public decimal AsDecimal => _ref is decimal d ? d : 0m;
     public string? AsString => _ref as string;
     public esHashtable? AsTable => _ref as esHashtable;
-    public List<DataValue>? AsList => _ref as List<DataValue>;
+    public List<DataValue>? AsList => _ref?.GetType() == typeof(List<DataValue>) ? Unsafe.As<List<DataValue>>(_ref) : _ref as List<DataValue>;
 
     /// <summary>The value as a plain object (boxing numbers), or null.</summary>
     public object? AsObject => Kind switch

@@ -46,14 +46,14 @@ public static partial class JSON2
             while (columns.Count < list.Count) columns.Add(ColumnOf(types, columns.Count));
             // The cells are changed in place, through the list's own storage.
             var cellSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var columnSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(columns);
             for (int c = 0; c < cellSpan.Length; c++)
             {
-                var (type, kind) = columns[c];
+                var (type, kind) = columnSpan[c];
                 if (type == ColumnType.Keep) continue;
-                var cell = cellSpan[c];
+                ref var cell = ref cellSpan[c];
                 if (cell.IsNull) continue; // a cell without a value stays without one
                 if (!ConvertCell(ref cell, type, kind)) { success = false; return DataValue.Null; }
-                cellSpan[c] = cell;
             }
         }
 
@@ -109,8 +109,9 @@ public static partial class JSON2
             TypeListElements(list);
             return true;
         }
-        if (cell.Kind == kind) return true;
-        if (cell.Kind == DataKind.Double && TryConvertDouble(cell.AsDouble, kind, out var converted))
+        var cellKind = cell.Kind;
+        if (cellKind == kind) return true;
+        if (cellKind == DataKind.Double && TryConvertDouble(cell.AsDouble, kind, out var converted))
         {
             cell = converted;
             return true;
@@ -127,7 +128,10 @@ public static partial class JSON2
                 cell = DataValue.From(b);
                 return true;
             default:
-                return NumberText.TryKind(text, kind, out cell);
+                // A cell that does not read keeps its value (the conversion fails as a whole).
+                if (!NumberText.TryKind(text, kind, out var typed)) return false;
+                cell = typed;
+                return true;
         }
     }
 
@@ -172,8 +176,9 @@ public static partial class JSON2
         for (int i = 0; i < items.Length; i++)
         {
             var e = items[i];
-            if (e.Kind is DataKind.Table or DataKind.List) continue; // nested containers are kept as they are
-            if (e.Kind == DataKind.Double)
+            var elementKind = e.Kind;
+            if (elementKind is DataKind.Table or DataKind.List) continue; // nested containers are kept as they are
+            if (elementKind == DataKind.Double)
             {
                 // Same outcome as reading the double's text form: int when integral in range, else float, else double.
                 double v = e.AsDouble;
@@ -183,7 +188,13 @@ public static partial class JSON2
                 continue;
             }
             var t = e.ToText();
-            if (t != null && NumberText.TryDouble(t, out var d))
+            // An empty text reads as no number and no boolean: it takes the list's kind at once.
+            if (string.IsNullOrEmpty(t))
+            {
+                if (listKind == 'd') items[i] = DataValue.From(0);
+                else if (listKind == 'b') items[i] = DataValue.From(false);
+            }
+            else if (NumberText.TryDouble(t, out var d))
             {
                 if (NumberText.TryInt(t, out var n)) items[i] = DataValue.From(n);
                 else if (NumberText.TryFloat(t, out var f)) items[i] = DataValue.From(f);
@@ -191,11 +202,6 @@ public static partial class JSON2
                 else items[i] = DataValue.From(d);
             }
             else if (NumberText.IsBoolWord(t, out var b)) items[i] = DataValue.From(b);
-            else if (string.IsNullOrEmpty(t))
-            {
-                if (listKind == 'd') items[i] = DataValue.From(0);
-                else if (listKind == 'b') items[i] = DataValue.From(false);
-            }
             else items[i] = DataValue.From(t);
         }
     }

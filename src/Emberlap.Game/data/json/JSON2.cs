@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Emberlap.Game.Data.Tables;
@@ -57,7 +58,15 @@ public static partial class JSON2
 
     public static void EatWhitespace(char[] json, ref int index) => EatWhitespace(json.AsSpan(), ref index);
 
+    /// <remarks>Most tokens follow the one before without a space: that test is made where the reader calls.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void EatWhitespace(ReadOnlySpan<char> json, ref int index)
+    {
+        if ((uint)index < (uint)json.Length && json[index] > ' ') return;
+        SkipWhitespace(json, ref index);
+    }
+
+    private static void SkipWhitespace(ReadOnlySpan<char> json, ref int index)
     {
         while (index < json.Length)
         {
@@ -306,6 +315,14 @@ public static partial class JSON2
     private static DataValue ParseNumber(ReadOnlySpan<char> json, ref int index, ref bool success)
     {
         EatWhitespace(json, ref index);
+        // The usual number, in one pass: it ends where the general reading below would end it, on a character
+        // that is no part of a number, and has no type suffix ("=" after it).
+        if (NumberText.TryShortDecimalPrefix(json[index..], out double quick, out int length)
+            && index + length < json.Length && !IsNumberChar(json[index + length]) && json[index + length] != '=')
+        {
+            index += length;
+            return DataValue.From(quick);
+        }
         int resume = GetLastIndexTypeOfNumber(json, index, out int last, out string? code);
         if (resume < 0 || last < index) { success = false; return DataValue.Null; }
         var text = json.Slice(index, last - index + 1);

@@ -24,7 +24,15 @@ internal static class NumberText
     /// read exactly without the general parser: both the digits and the power of ten are exact doubles, so
     /// one division gives the correctly rounded value. Anything else is left to the general parser.
     /// </summary>
-    private static bool TryShortDecimal(ReadOnlySpan<char> s, out double v)
+    private static bool TryShortDecimal(ReadOnlySpan<char> s, out double v) =>
+        TryShortDecimalPrefix(s, out v, out int length) && length == s.Length;
+
+    /// <summary>
+    /// Reads such a number at the start of <paramref name="s"/>, up to the first character that is neither a
+    /// digit nor its first '.': <paramref name="length"/> characters. False when they are no such number
+    /// (more digits, nothing but a sign or a point, "1." or ".5"), which the general parser then decides.
+    /// </summary>
+    internal static bool TryShortDecimalPrefix(ReadOnlySpan<char> s, out double v, out int length)
     {
         v = 0;
         int i = 0;
@@ -35,17 +43,19 @@ internal static class NumberText
         for (; i < s.Length; i++)
         {
             char c = s[i];
-            if (c >= '0' && c <= '9')
+            uint digit = (uint)(c - '0');
+            if (digit <= 9)
             {
-                if (++digits > 15) return false;
-                mantissa = mantissa * 10 + (c - '0');
+                if (++digits > 15) break;
+                mantissa = mantissa * 10 + digit;
                 if (fraction >= 0) fraction++;
             }
             else if (c == '.' && fraction < 0) fraction = 0;
-            else return false;
+            else break;
         }
+        length = i;
         // "-", ".", "1." and ".5" go to the general parser, which decides as it always does.
-        if (digits == 0 || fraction == 0 || (fraction > 0 && s[negative ? 1 : 0] == '.')) return false;
+        if (digits == 0 || digits > 15 || fraction == 0 || (fraction > 0 && s[negative ? 1 : 0] == '.')) return false;
         double d = mantissa;
         if (fraction > 0) d /= Pow10[fraction];
         v = negative ? -d : d;

@@ -45,6 +45,35 @@ public class TypedJsonTests
         if (text != null) Assert.Equal(text, v.ToText());
     }
 
+    // Short numbers are read in one pass and the rest by the general parser: on both sides of that line a
+    // plain number is the double nearest to its digits, wherever it stands.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-0")]
+    [InlineData("007")]
+    [InlineData("0.1")]
+    [InlineData("-98.765")]
+    [InlineData("123456789012345")]
+    [InlineData("1234567890123456")]
+    [InlineData("9007199254740993")]
+    [InlineData("12345678901234.5")]
+    [InlineData("452.76342835680689")] // 17 digits: the digits divided by the power of ten would round twice
+    [InlineData("0.30000000000000004")]
+    [InlineData("1.5e3")]
+    [InlineData("1.")]
+    [InlineData("-.5")]
+    public void Reads_a_plain_number_as_the_nearest_double(string number)
+    {
+        double expected = double.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var json in new[] { "{\"a\": " + number + "}", "{\"a\":" + number + ",\"b\":1}", "{\"a\": [" + number + "]}" })
+        {
+            var v = Member(json);
+            var read = v.AsList is { } list ? list[0] : v;
+            Assert.Equal(DataKind.Double, read.Kind);
+            Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(read.AsDouble));
+        }
+    }
+
     [Theory]
     [InlineData("{\"a\": 300=b=}")]          // out of range for its kind
     [InlineData("{\"a\": 1.5=i=}")]          // not an integer
