@@ -31,7 +31,7 @@ public static class CommandLineParser
         Number("--runs", "K", "with --autopilot: run K races", 1, (o, v) => o.Runs = v),
         Switch("--json", "with --autopilot: print one JSON object per race", o => o.Json = true),
         Switch("--online", "with --autopilot: press \"PLAY ONLINE\" (race the track's ghosts) instead of \"Play\"", o => o.Online = true),
-        Switch("--bench", "drive warm-up and then 5 autopilot races on the --track (else the first) and print speed and allocation figures as JSON beside their budgets", o => o.Bench = true),
+        Switch("--bench", "drive --runs autopilot races (10 unless asked) on the --track (else the first), --online or not, counting every frame, and print speed, allocation and course-rebuild figures as JSON beside their budgets", o => o.Bench = true),
         Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
         Switch("--copy-glyphs", "in a window: draw each copy of a label's glyphs by itself instead of from the glyph atlas (to compare)", o => o.CopyGlyphs = true),
         Switch("--raylib-meshes", "in a window: draw each mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (to compare)", o => o.RaylibMeshes = true),
@@ -110,9 +110,9 @@ public static class CommandLineParser
             if (o.Track != null) return "--track needs --autopilot (or --bench)";
             if (o.Car != null) return "--car needs --autopilot (or --bench)";
         }
-        if (o.Runs != null) return "--runs needs --autopilot";
+        if (o.Runs != null && !o.Bench) return "--runs needs --autopilot (or --bench)";
         if (o.Json) return "--json needs --autopilot";
-        if (o.Online) return "--online needs --autopilot";
+        if (o.Online && !o.Bench) return "--online needs --autopilot (or --bench)";
         return null;
     }
 

@@ -132,13 +132,14 @@ public static class EmberlapCommand
     }
 
     /// <summary>
-    /// Drives warm-up races and then five benchmarked autopilot races headless on the asked track (the first when none
-    /// is asked) and prints their figures, each beside its budget, as one JSON line. The bench tool
-    /// (tools/Emberlap.Bench) runs every track.
+    /// Drives the launch's autopilot races headless on the asked track (the first when none is asked), single or
+    /// online, counts every frame and prints the figures, each beside its budget, as one JSON line. The bench
+    /// tool (tools/Emberlap.Bench race) launches it on every track.
     /// </summary>
     private static int RunBench(PlatformServices services, CommandLineOptions options, string assetRoot, TextWriter stdout)
     {
-        stdout.WriteLine(RaceBenchmark.Run(services, assetRoot, options.Track ?? 0, options.Car ?? 0).ToJson());
+        var result = RaceBenchmark.Run(services, assetRoot, options.Track ?? 0, options.Car ?? 0, options.Runs ?? RaceBenchmark.DEFAULT_RACES, options.Online);
+        stdout.WriteLine(result.ToJson());
         return ExitOk;
     }
 

@@ -26,7 +26,7 @@ public class CommandLineTests
     [InlineData("--size 540", "emberlap: --size needs WIDTHxHEIGHT in pixels (64 to 16384 each), got '540'")]
     [InlineData("--headless=yes", "emberlap: --headless takes no value, got 'yes'")]
     [InlineData("--headless --screenshot a.png", "emberlap: --screenshot draws in a window and cannot be combined with --headless")]
-    [InlineData("--headless --online", "emberlap: --online needs --autopilot")]
+    [InlineData("--headless --online", "emberlap: --online needs --autopilot (or --bench)")]
     [InlineData("--headless --record-input t.txt", "emberlap: --record-input records a window session and cannot be combined with --headless or --play-input")]
     [InlineData("--play-input a.txt --record-input t.txt", "emberlap: --record-input records a window session and cannot be combined with --headless or --play-input")]
     [InlineData("--play-input a.txt --screenshot a.png", "emberlap: --play-input plays back headless and cannot be combined with --screenshot")]

@@ -46,26 +46,31 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_bench_option_drives_five_races_and_prints_their_figures_beside_their_budgets_as_one_json_line()
+    public void The_bench_option_drives_the_asked_races_and_prints_their_figures_beside_their_budgets_as_one_json_line()
     {
         var profile = Path.Combine(Path.GetTempPath(), "emberlap-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var stdout = new StringWriter();
             var stderr = new StringWriter();
-            int code = EmberlapCommand.Run(["--bench", "--profile", profile], stdout, stderr);
+            int code = EmberlapCommand.Run(["--bench", "--runs", "3", "--profile", profile], stdout, stderr);
             Assert.True(code == 0, $"exited {code}: {stderr}");
             using var line = System.Text.Json.JsonDocument.Parse(stdout.ToString().Trim());
             var figures = line.RootElement;
             Assert.True(figures.GetProperty("finished").GetBoolean());
-            Assert.Equal(5, figures.GetProperty("races").GetInt32());
-            var speed = figures.GetProperty("simulatedSecondsPerWallSecond");
-            Assert.True(speed.GetProperty("median").GetDouble() > 0);
+            Assert.Equal(3, figures.GetProperty("races").GetInt32());
+            Assert.Equal("single", figures.GetProperty("mode").GetString());
+            var speed = figures.GetProperty("speed");
+            Assert.True(speed.GetProperty("firstRace").GetDouble() > 0);
+            Assert.Equal(3, speed.GetProperty("eachRace").GetArrayLength());
+            Assert.True(speed.GetProperty("launch").GetDouble() > 0);
             Assert.Equal(500, speed.GetProperty("budget").GetDouble());
-            var bytes = figures.GetProperty("bytesPerFrame");
-            Assert.True(bytes.GetProperty("frames").GetInt32() > 1000, "every frame of the five races is counted");
-            Assert.True(bytes.GetProperty("worstFrame").GetInt64() >= 0);
-            Assert.True(figures.GetProperty("setSelectTrackMs").GetProperty("value").GetDouble() > 0);
+            var frames = figures.GetProperty("raceFrames");
+            Assert.True(frames.GetProperty("frames").GetInt32() > 1000, "every frame of the races is counted");
+            Assert.True(frames.GetProperty("worstFrameBytes").GetInt64() >= 0);
+            // The cycles between the three races: the first race's menus are the launch's start.
+            Assert.Equal(2, figures.GetProperty("menuCycleBytes").GetProperty("count").GetInt32());
+            Assert.True(figures.GetProperty("rebuildFrameMs").GetProperty("frames").GetInt32() >= Emberlap.Game.Autopilot.RaceBenchmark.REBUILDS);
         }
         finally
         {
