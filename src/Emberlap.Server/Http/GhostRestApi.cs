@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Emberlap.Server.Courses;
 using Emberlap.Server.Store;
 using Emberlap.Server.Validation;
 
@@ -18,9 +19,10 @@ public readonly record struct RestAnswer(int Status, string Body)
 /// <c>PUT /TRACK/KEY.json</c> writes one and answers it back;
 /// <c>GET /TRACK.json?orderBy="timestamp"&amp;limitToLast=N</c> answers the last N as one object
 /// <c>{KEY: ghost, …}</c> (<c>orderBy="$key"</c> orders by key alone). Only well-formed ghost data under a
-/// track of the catalogue is stored; anything else is a 4xx and stores nothing.
+/// track of the catalogue (or under the board number of a shared course the store keeps) is stored; anything
+/// else is a 4xx and stores nothing. Shared courses themselves live under <c>/courses</c> (<see cref="CourseRestApi"/>).
 /// </summary>
-public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, AppendKeys? keys = null)
+public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, AppendKeys? keys = null, CourseBoards? boards = null)
 {
     /// <summary>Records one GET answers at most, also when it names no limit.</summary>
     public const int MAX_LIMIT = 1000;
@@ -29,6 +31,8 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
     public const int MAX_KEY_LENGTH = 128;
 
     private readonly AppendKeys _keys = keys ?? new AppendKeys();
+    private readonly CourseBoards _boards = boards ?? new CourseBoards(store);
+    private CourseRestApi? _courses;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public async Task<RestAnswer> HandleAsync(string method, string target, ReadOnlyMemory<byte> body)
@@ -39,9 +43,10 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
         if (!path.EndsWith(".json", StringComparison.Ordinal)) return RestAnswer.Error(404, "paths end in .json");
         var parts = path[..^".json".Length].Split('/');
         if (parts.Length is < 1 or > 2) return RestAnswer.Error(404, "no such path");
-        if (!TryTrack(parts[0], out int track)) return RestAnswer.Error(400, "no track " + parts[0] + " in the catalogue");
         try
         {
+            if (parts[0] == CourseRestApi.PATH) return await (_courses ??= new CourseRestApi(store, _boards)).HandleAsync(method, parts, query, body).ConfigureAwait(false);
+            if (await TrackAsync(parts[0]).ConfigureAwait(false) is not { } track) return RestAnswer.Error(400, "no track " + parts[0] + " in the catalogue nor a shared course's board");
             return (method, parts.Length) switch
             {
                 ("POST", 1) => await AppendAsync(track, body).ConfigureAwait(false),
@@ -84,10 +89,8 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
             case null or "\"$key\"": byKey = true; break;
             default: return RestAnswer.Error(400, "orderBy must be \"timestamp\" or \"$key\"");
         }
-        int limit = MAX_LIMIT;
-        if (query.TryGetValue("limitToLast", out var text) &&
-            (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MAX_LIMIT))
-            return RestAnswer.Error(400, "limitToLast must be 1 to " + MAX_LIMIT);
+        var (limit, refused) = Limit(query);
+        if (refused != null) return refused.Value;
         if (query.ContainsKey("limitToFirst") || query.ContainsKey("startAt") || query.ContainsKey("endAt") || query.ContainsKey("equalTo"))
             return RestAnswer.Error(400, "only orderBy and limitToLast are served");
         var ghosts = await store.LastGhostsAsync(track, limit, byKey).ConfigureAwait(false);
@@ -102,24 +105,42 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
 
     private static (string? Json, RestAnswer? Refusal) Ghost(ReadOnlyMemory<byte> body)
     {
-        string json;
+        var (json, refusal) = Utf8(body);
+        if (json == null) return (null, refusal);
+        string? problem = GhostDataCheck.Problem(json);
+        return problem == null ? (json, null) : (null, RestAnswer.Error(400, "not ghost data: " + problem));
+    }
+
+    // A track of the catalogue, or the board of a course the store keeps.
+    private async Task<int?> TrackAsync(string text)
+    {
+        if (text.Length == 0 || text.Length > 10 || (text.Length > 1 && text[0] == '0')) return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int track)) return null;
+        if (catalogue.HasTrack(track)) return track;
+        return await _boards.CourseOfAsync(track).ConfigureAwait(false) != null ? track : null;
+    }
+
+    /// <summary>The query's limitToLast: every one up to <see cref="MAX_LIMIT"/>; null (with its refusal) for one that is not a count.</summary>
+    internal static (int Limit, RestAnswer? Refusal) Limit(Dictionary<string, string> query)
+    {
+        int limit = MAX_LIMIT;
+        if (query.TryGetValue("limitToLast", out var text) &&
+            (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MAX_LIMIT))
+            return (0, RestAnswer.Error(400, "limitToLast must be 1 to " + MAX_LIMIT));
+        return (limit, null);
+    }
+
+    /// <summary>A body as UTF-8 text; null (with its refusal) for one that is not.</summary>
+    internal static (string? Text, RestAnswer? Refusal) Utf8(ReadOnlyMemory<byte> body)
+    {
         try
         {
-            json = StrictUtf8.GetString(body.Span);
+            return (StrictUtf8.GetString(body.Span), null);
         }
         catch (DecoderFallbackException)
         {
             return (null, RestAnswer.Error(400, "the body is not UTF-8"));
         }
-        string? problem = GhostDataCheck.Problem(json);
-        return problem == null ? (json, null) : (null, RestAnswer.Error(400, "not ghost data: " + problem));
-    }
-
-    private bool TryTrack(string text, out int track)
-    {
-        track = -1;
-        if (text.Length == 0 || text.Length > 10 || (text.Length > 1 && text[0] == '0')) return false;
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out track) && catalogue.HasTrack(track);
     }
 
     private static bool IsKey(string key) =>

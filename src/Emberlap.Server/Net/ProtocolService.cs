@@ -1,5 +1,6 @@
 using Emberlap.Protocol.Online;
 using Emberlap.Protocol.Online.Framing;
+using Emberlap.Server.Courses;
 using Emberlap.Server.Operations;
 using Emberlap.Server.Site;
 using Emberlap.Server.Site.Data;
@@ -67,6 +68,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     public const int TRACK_PLAY_DATA_LIMIT = 10;
 
     private readonly Catalogue _catalogue = catalogue ?? Catalogue.Game;
+    private readonly CourseBoards _boards = new(store);
     private readonly RateLimitedLine _storeFailures = new(log);
     private readonly RateLimitedLine _withoutRunFile = new(log);
 
@@ -149,9 +151,11 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     private static long RequireLogin(SessionState session) =>
         session.Uid != 0 ? session.Uid : throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_STATE);
 
-    private void RequireTrack(int track)
+    // A track of the catalogue, or the board of a shared course the store keeps.
+    private async Task RequireTrack(int track)
     {
-        if (!_catalogue.HasTrack(track)) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
+        if (_catalogue.HasTrack(track)) return;
+        if (await _boards.CourseOfAsync(track).ConfigureAwait(false) == null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
     }
 
     private void RequireCar(int car)
@@ -207,13 +211,22 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         long uid = RequireLogin(session);
         var req = Parse<Proto.SetTrackRecord_Req>(text);
-        RequireTrack(req.TrackIndex);
+        await RequireTrack(req.TrackIndex).ConfigureAwait(false);
         RequireCar(req.CarIndex);
         var run = session.PendingRun;
         session.PendingRun = null;
         if (verification != null && await IsNewRecord(uid, req).ConfigureAwait(false))
         {
             string? file = SameLap(run, req);
+            // A run file on a shared course's board must be a run on that very course: a file of another course
+            // under the same board number would be driven again on the course it carries.
+            if (file != null && await _boards.CourseOfAsync(req.TrackIndex).ConfigureAwait(false) is { } course && CourseRecord.OfRunFile(file) != course)
+            {
+                const string other = "the run file is of another course than the board's";
+                _withoutRunFile.Info($"lap of {req.LapTime} us on track {req.TrackIndex} with car {req.CarIndex} unverified: {other}");
+                await store.KeepUnverifiedLapAsync(uid, req.TrackIndex, req.CarIndex, req.LapTime, req.FinalSector, other).ConfigureAwait(false);
+                return await Standing(uid, req).ConfigureAwait(false);
+            }
             if (file == null)
             {
                 const string why = "the record came without a run file";
@@ -317,7 +330,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         long uid = RequireLogin(session);
         var req = Parse<Proto.ReplaySave_Req>(text);
-        RequireTrack(req.TrackId);
+        await RequireTrack(req.TrackId).ConfigureAwait(false);
         // Stored texts go to other players as ghosts: only well-formed ghost data is kept.
         if (GhostDataCheck.Problem(req.ReplaySaveJson) != null) throw new RequestRefused(ErrorCode.BASE_ERROR_INVALID_PARAM);
         if (verification != null && (session.VerifiedRun is not { } verified || verified.RecordId != req.RecordId || !VerifiedReplay.Matches(verified.RunFile, req.ReplaySaveJson)))
@@ -331,7 +344,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         RequireLogin(session);
         var req = Parse<Proto.GetReplay_Req>(text);
-        RequireTrack(req.TrackId);
+        await RequireTrack(req.TrackId).ConfigureAwait(false);
         var best = await store.TrackReplaysAsync(req.TrackId, 1).ConfigureAwait(false);
         if (best.Count == 0) return new Proto.GetReplay_Res { TrackId = req.TrackId };
         return new Proto.GetReplay_Res { TrackId = best[0].TrackId, CarId = best[0].CarId, ReplaySaveJson = best[0].Json };
@@ -341,7 +354,7 @@ public sealed class ProtocolService(IRecordStore store, ILog log, Catalogue? cat
     {
         RequireLogin(session);
         var req = Parse<Proto.GetTrackPlayData_Req>(text);
-        RequireTrack(req.TrackIndex);
+        await RequireTrack(req.TrackIndex).ConfigureAwait(false);
         var res = new Proto.GetTrackPlayData_Res { TrackIndex = req.TrackIndex };
         foreach (var replay in await store.TrackReplaysAsync(req.TrackIndex, TRACK_PLAY_DATA_LIMIT).ConfigureAwait(false)) res.ReplaySaveJson.Add(replay.Json);
         return res;

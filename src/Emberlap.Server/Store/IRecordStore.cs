@@ -12,6 +12,14 @@ public readonly record struct UnverifiedLap(long Uid, int Track, int Car, long L
 /// <summary>A lap kept until the verifier has driven its run file again.</summary>
 public readonly record struct PendingLap(long Id, long Uid, int Track, int Car, long LapTime, int FinalSector, string RunFile);
 
+/// <summary>A course players share, as the store keeps it: its id, its board number, its name and author, its
+/// description, when it was published (Unix ms, the server's clock) and how often it was raced.</summary>
+public readonly record struct StoredCourse(string Id, int Board, string Name, string Author, string Description, long Published, int Races);
+
+/// <summary>What keeping a course did: the course as it stands now, and whether that was its publication; or,
+/// when <paramref name="BoardTaken"/>, nothing, since another course holds its board (that course is given).</summary>
+public readonly record struct CourseKept(StoredCourse Course, bool Published, bool BoardTaken = false);
+
 /// <summary>A ghost of the REST store: its key under the track and its raw JSON.</summary>
 public readonly record struct StoredGhost(string Key, string Json);
 
@@ -86,6 +94,19 @@ public interface IRecordStore : IAsyncDisposable
 
     /// <summary>Writes (adds or replaces) the ghost under <paramref name="key"/> of a track.</summary>
     Task PutGhostAsync(int track, string key, string json);
+
+    /// <summary>
+    /// Keeps a shared course: the first time publishes it (at the server's time now, raced once when
+    /// <paramref name="course"/> says it was raced), every later time counts one more race of it and leaves
+    /// the rest as first published. A course whose board another course holds is not kept.
+    /// </summary>
+    Task<CourseKept> KeepCourseAsync(StoredCourse course);
+
+    /// <summary>The last <paramref name="limit"/> courses by publication (or by races when <paramref name="byRaces"/>), in ascending order.</summary>
+    Task<IReadOnlyList<StoredCourse>> LastCoursesAsync(bool byRaces, int limit);
+
+    /// <summary>The course kept under a board number; null when none is.</summary>
+    Task<StoredCourse?> CourseOfBoardAsync(int board);
 
     /// <summary>The last <paramref name="limit"/> ghosts of a track ordered by their "timestamp" member
     /// (see <see cref="ChildOrder"/>), or by key when <paramref name="byKey"/> is set; in ascending order.</summary>

@@ -291,6 +291,15 @@ public sealed class PostgresRecordStore : SqlRecordStore
             "CREATE INDEX record_files_by_player ON record_files (uid, track)",
             "CREATE TABLE player_names (uid BIGINT PRIMARY KEY, name TEXT NOT NULL)",
         ],
+        8 =>
+        [
+            """
+            CREATE TABLE courses (id TEXT PRIMARY KEY, board INTEGER NOT NULL UNIQUE, name TEXT NOT NULL, author TEXT NOT NULL,
+                description TEXT NOT NULL, published BIGINT NOT NULL, races INTEGER NOT NULL)
+            """,
+            "CREATE INDEX courses_by_published ON courses (published, id)",
+            "CREATE INDEX courses_by_races ON courses (races, id)",
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(version)),
     };
 

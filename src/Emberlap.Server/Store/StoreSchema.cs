@@ -12,8 +12,9 @@ internal sealed class StoreSchema(SqlRecordStore store)
     /// Version 4: the laps that failed verification. Version 5: the rank groups. Version 6: the laps waiting
     /// for verification, the players' login keys, the time an unverified lap was kept (for its expiry) and an
     /// index of the records that hold a replay. Version 7: the records' run files with their splits and
-    /// whether they were verified, and the players' names (the leaderboard site's).</summary>
-    public const int CURRENT_VERSION = 7;
+    /// whether they were verified, and the players' names (the leaderboard site's). Version 8: the courses players
+    /// share, each under its board number.</summary>
+    public const int CURRENT_VERSION = 8;
 
     public const string VERSION_TABLE = "emberlap_schema";
 
@@ -31,6 +32,7 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["player_keys"] = ["uid", "public_key"],
         ["record_files"] = ["record_id", "uid", "track", "verified", "splits", "run_file"],
         ["player_names"] = ["uid", "name"],
+        ["courses"] = ["id", "board", "name", "author", "description", "published", "races"],
         [VERSION_TABLE] = ["version"],
     };
 
@@ -47,6 +49,7 @@ internal sealed class StoreSchema(SqlRecordStore store)
         ["player_keys"] = [["uid"]],
         ["record_files"] = [["record_id"]],
         ["player_names"] = [["uid"]],
+        ["courses"] = [["id"], ["board"]],
     };
 
     private static readonly string[] Version1Tables = ["players", "records", "best"];

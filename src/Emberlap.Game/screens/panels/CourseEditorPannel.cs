@@ -48,9 +48,11 @@ public sealed class CourseEditorPannel : SlidePanel
     /// <summary>The next shape picked takes the last piece's place ("CHANGE LAST").</summary>
     public bool mChanging;
 
-    /// <summary>A name is being typed; what is typed so far.</summary>
+    /// <summary>A name is being typed; what is typed so far. The name shown when typing starts is taken whole:
+    /// the first letter typed (or Backspace) replaces it, as a field with its text selected does.</summary>
     public bool mTyping;
     public string mTyped = "";
+    private bool mTypedWhole;
 
     public readonly CoursePreview mPreview = new();
 
@@ -175,6 +177,7 @@ public sealed class CourseEditorPannel : SlidePanel
         {
             mTyping = true;
             mTyped = mDraft.Name;
+            mTypedWhole = true;
             if (UI2DManager.Instance is { } ui) ui.kIsTyping = true;
             ShowTyping();
             return;
@@ -360,13 +363,17 @@ public sealed class CourseEditorPannel : SlidePanel
         bool changed = false;
         foreach (char c in input.TypedText)
         {
-            if (char.IsControl(c) || mTyped.Length >= CourseName.MAX_LENGTH) continue;
+            if (char.IsControl(c)) continue;
+            if (mTypedWhole) mTyped = "";
+            mTypedWhole = false;
+            if (mTyped.Length >= CourseName.MAX_LENGTH) continue;
             mTyped += c;
             changed = true;
         }
         if (input.GetKeyDown(Key.Backspace) && mTyped.Length > 0)
         {
-            mTyped = mTyped[..^1];
+            mTyped = mTypedWhole ? "" : mTyped[..^1];
+            mTypedWhole = false;
             changed = true;
         }
         if (input.GetKeyDown(Key.Enter))

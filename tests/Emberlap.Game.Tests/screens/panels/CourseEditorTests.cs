@@ -166,9 +166,10 @@ public class CourseEditorTests
         // While typing, Enter ends the name instead of pressing a button, and Backspace takes a letter, not a piece.
         w.PressKey(Key.Enter);
         Assert.False(w.Ui.kIsTyping);
-        Assert.Equal("Keys Hill Run", draft.Name);
+        // The name shown when typing began was taken whole: the first letter typed replaced it.
+        Assert.Equal("Hill Run", draft.Name);
         Assert.Equal(2, draft.Shapes.Count);
-        Assert.Equal("NAME: Keys Hill Run", Label(w, "CourseEditorPannel/Name/Label"));
+        Assert.Equal("NAME: Hill Run", Label(w, "CourseEditorPannel/Name/Label"));
     }
 
     [Fact]
