@@ -21,11 +21,11 @@ public static class HouseAds
     ];
 
     /// <summary>The ad screen's own words in the current language.</summary>
-    public static AdScreenTexts ScreenTexts() => new(
-        Texts.ScreenTexts.Get("AD.TAG", AdScreenTexts.English.Tag),
-        Texts.ScreenTexts.Get("AD.HINT", AdScreenTexts.English.Hint),
-        Texts.ScreenTexts.Get("AD.REWARDIN", AdScreenTexts.English.RewardIn),
-        Texts.ScreenTexts.Get("AD.EARNED", AdScreenTexts.English.Earned));
+    public static AdScreenTexts ScreenWords() => new(
+        ScreenTexts.Get("AD.TAG", AdScreenTexts.English.Tag),
+        ScreenTexts.Get("AD.HINT", AdScreenTexts.English.Hint),
+        ScreenTexts.Get("AD.REWARDIN", AdScreenTexts.English.RewardIn),
+        ScreenTexts.Get("AD.EARNED", AdScreenTexts.English.Earned));
 }
 
 /// <summary>
@@ -47,7 +47,7 @@ public sealed class HouseAdCards
     public HouseAdCards MakeAll()
     {
         _cards.Clear();
-        _screenTexts = HouseAds.ScreenTexts();
+        _screenTexts = HouseAds.ScreenWords();
         for (int accent = 0; accent < HouseAds.Accents.Length; accent++)
         {
             foreach (var track in DB.kTrackInfoList)
