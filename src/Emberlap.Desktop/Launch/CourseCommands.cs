@@ -95,20 +95,18 @@ public static class CourseCommands
 
     private static JsonNode? Seconds(float? seconds) => seconds is { } s && float.IsFinite(s) ? JsonValue.Create(Math.Round((double)s, 3)) : null;
 
-    /// <summary>A description file's text, refused (never read whole) when it is larger than a description can be.</summary>
-    /// <exception cref="CourseRefusedException">The file is missing, unreadable or too large.</exception>
+    /// <summary>A description file's text: a regular file, read no further than a description can be long.</summary>
+    /// <exception cref="CourseRefusedException">The file is missing, no regular file, unreadable or too large.</exception>
     public static string ReadDescription(string file)
     {
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists) throw new CourseRefusedException($"{file}: no such file");
-            if (info.Length > CourseCheck.MAX_BYTES) throw new CourseRefusedException($"{Path.GetFileName(file)}: {info.Length} bytes is more than a course description holds ({CourseCheck.MAX_BYTES})");
-            return File.ReadAllText(file);
+            return Platform.Files.LocalFile.ReadAllText(file, CourseCheck.MAX_BYTES);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            throw new CourseRefusedException($"{file}: cannot be read: {e.Message}");
+            throw new CourseRefusedException(e.Message.Contains("larger than", StringComparison.Ordinal)
+                ? $"{Path.GetFileName(file)}: more than a course description holds ({CourseCheck.MAX_BYTES} bytes)" : e.Message);
         }
     }
 
@@ -142,6 +140,11 @@ public static class CourseCommands
             if (shelf.Find(args[0]) is not { } entry)
             {
                 stderr.WriteLine($"emberlap: the profile keeps no course {args[0]}");
+                return EmberlapCommand.ExitResourceError;
+            }
+            if (Platform.Files.LocalFile.NotWritable(args[1]) is { } why)
+            {
+                stderr.WriteLine($"emberlap: cannot write {Path.GetFullPath(args[1])}: {why}");
                 return EmberlapCommand.ExitResourceError;
             }
             shelf.Export(entry.Id, args[1]);

@@ -1,5 +1,7 @@
 using System.Xml;
 using Emberlap.Desktop.Audio;
+using Emberlap.Game.Race.Courses;
+using Emberlap.Game.Screens.Panels;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Window;
@@ -172,8 +174,12 @@ public static class EmberlapCommand
             var runs = new RunEndLog(services.Log);
             window.AfterTick = runs.Follow + window.AfterTick;
             window.Racing = _ => StagePlayManager.Existing is { kIsPlay: true };
-            // A ghost file dropped on the window is raced from the next run on.
-            window.FileDropped = (scene, path) => scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
+            // A ghost file dropped on the window is raced from the next run on; a course description (.txt) is taken in and raced.
+            window.FileDropped = (scene, path) =>
+            {
+                if (path.EndsWith(CourseShelf.EXTENSION, StringComparison.OrdinalIgnoreCase)) scene.FindObjectOfType<CoursesPannel>(includeInactive: true)?.Import(path);
+                else scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
+            };
             var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
             if (outcome.ScreenshotError != null)
             {

@@ -98,6 +98,9 @@ public class CourseCommandTests : IDisposable
         Assert.DoesNotContain("Exception", stderr);
 
         Assert.Equal(EmberlapCommand.ExitOk, Run("course", "check", In("good.txt")).Code);
+        // A device is no description: refused at once, never read.
+        var device = Run("course", "check", "/dev/zero");
+        Assert.Contains("not a regular file", JsonNode.Parse(device.Out)!["refused"]!.GetValue<string>());
         Assert.Equal(EmberlapCommand.ExitBadArguments, Run("course", "check").Code);
         Assert.Equal(EmberlapCommand.ExitBadArguments, Run("course", "paint").Code);
     }

@@ -281,6 +281,35 @@ public sealed class CoursesPannel : SlidePanel
         UI2DManager.Instance?.SelectCourse(track.UID);
     }
 
+    /// <summary>
+    /// Takes in a course description file (dropped on the window): checked as any description from outside,
+    /// kept among the profile's courses and raced from the next run on. Refused with one log line when it is
+    /// not a course, or while a run is under way. True when it was taken.
+    /// </summary>
+    public bool Import(string path)
+    {
+        DescribedCourse course;
+        try
+        {
+            course = CourseCheck.Read(Platform.Files.LocalFile.ReadAllText(path, CourseCheck.MAX_BYTES), Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is CourseRefusedException or InvalidDataException)
+        {
+            Services.Log.Warning("course file refused: " + e.Message.ReplaceLineEndings(" "));
+            return false;
+        }
+        if (Race.Flow.StagePlayManager.Existing is { kIsPlay: true } or { kIsRecord: true })
+        {
+            Services.Log.Warning($"course file {path} is not taken during a run; drop it again after the run");
+            return false;
+        }
+        var track = CourseShelf.Known(Shelf.Keep(course, CourseShelf.Origin.Shared));
+        CourseMissions.For(Scene).Prove(track);
+        Services.Log.Info($"racing the course \"{course.Name}\" ({course.Id}) from {Path.GetFullPath(path)}");
+        UI2DManager.Instance?.SelectCourse(track.UID);
+        return true;
+    }
+
     /// <summary>Edits the picked course (what comes of it is a course of its own), or the draft kept from last time.</summary>
     public void EditCourse() => UI2DManager.Instance?.OpenCourseEditor(Picked is { } listed ? CourseDraft.Of(listed.Course.Description) : null);
 

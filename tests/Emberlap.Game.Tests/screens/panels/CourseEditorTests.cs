@@ -198,4 +198,33 @@ public class CourseEditorTests
         var kept = CourseShelf.For(w.World.Services).Find(shared.Id)!;
         Assert.Equal((CourseShelf.Origin.Shared, "Rival"), (kept.Origin, kept.Author));
     }
+
+    /// <summary>A course file dropped on the window is taken in, kept and raced; one that is no course, or no file, is refused with a line.</summary>
+    [Fact]
+    public void A_dropped_course_file_is_taken_in_and_raced_and_a_bad_one_is_refused()
+    {
+        using var w = Menu();
+        var folder = Directory.CreateTempSubdirectory("emberlap-drop-");
+        try
+        {
+            var good = Path.Combine(folder.FullName, "dropped.txt");
+            File.WriteAllText(good, "course Dropped\nFlatStart\nFlatLong\nFlatLeft\nFlatLong\nFlatFinish\n");
+            var bad = Path.Combine(folder.FullName, "bad.txt");
+            File.WriteAllText(bad, "course Bad\nFlatStart\nFlatUp\nFlatFinish\n");
+            var courses = w.Ui.mCoursesPanel!;
+
+            Assert.False(courses.Import(bad));
+            Assert.False(courses.Import(folder.FullName));
+            Assert.True(w.World.Log.Contains("course file refused: bad.txt: Track1 (FlatUp) begins at grade 1"));
+            Assert.True(w.World.Log.Contains("it is a folder"));
+            Assert.True(courses.Import(good));
+            var id = CourseCheck.Read(File.ReadAllText(good), "dropped").Id;
+            w.TickUntil(() => w.Race.kSelectTrack == CourseId.Board(id) && !w.Race.IsBuilding, 600);
+            Assert.Equal(CourseShelf.Origin.Shared, CourseShelf.For(w.World.Services).Find(id)!.Origin);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }
