@@ -1,6 +1,8 @@
 using System.Globalization;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
+using Emberlap.Game.Race.Replay;
+using Emberlap.Game.Race.Startup;
 using Emberlap.Platform.Services.CloudDatabase;
 using Emberlap.Protocol.Online;
 
@@ -130,6 +132,8 @@ public sealed partial class ConnectorManager
         var race = StagePlayManager.Existing ?? Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
         string? board = GameDataText.BoardOf(trackId);
+        // The course the ghosts must have driven to be ranked, taken here on the main thread.
+        var course = race?.kSelectTrack == trackId ? GhostCourse.Of(HierarchyMember.Existing?.trackList) : null;
         Task<IReadOnlyList<CloudChild>> read;
         try
         {
@@ -152,7 +156,7 @@ public sealed partial class ConnectorManager
                 race?.GhostDownloadFailed();
                 return;
             }
-            var texts = FitGhosts(t.Result, log, board, games);
+            var texts = FitGhosts(t.Result, log, board, games, course);
             log.Info(string.Format(CultureInfo.InvariantCulture, "GET GHOST CAR DATA Count - TRACK:{0} COUNT:{1}", trackId, texts.Count));
             race?.AddGhostDatas(texts);
         }, TaskScheduler.Default);
@@ -164,9 +168,10 @@ public sealed partial class ConnectorManager
     /// an append key, and copied under the server's record id. Such a copy (a record id holding the same run
     /// as an uploaded record, one copy for each upload) is skipped with a line, so the run is raced once,
     /// under its upload's name. Uploads are all kept, even of equal runs: those are two players' laps. The
-    /// fit ones are entered on the embedded leaderboard as the runs of other players, at their laps.
+    /// fit ones that drove <paramref name="course"/> are entered on the embedded leaderboard as the runs of other
+    /// players, at their laps; one that did not is raced but not ranked, with a line saying why.
     /// </summary>
-    public static List<string> FitGhosts(IReadOnlyList<CloudChild> children, ILog log, string? board = null, LocalGamesService? games = null)
+    public static List<string> FitGhosts(IReadOnlyList<CloudChild> children, ILog log, string? board = null, LocalGamesService? games = null, GhostCourse? course = null)
     {
         var fit = new List<(CloudChild Child, ReplaySave Save, string Run)>(children.Count);
         // The uploads of each run (the record as this game writes it: copies of one run read the same).
@@ -206,7 +211,13 @@ public sealed partial class ConnectorManager
                 }
             }
             texts.Add(child.RawJson);
-            if (board != null && games != null) games.ReportOtherPlayerRun(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save)));
+            if (board == null || games == null) continue;
+            if (course?.Problem(save.recordPositionList) is { } implausible)
+            {
+                log.Info($"GHOST DATA NOT RANKED {child.Key}: {implausible}");
+                continue;
+            }
+            games.ReportOtherPlayerRun(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save)));
         }
         return texts;
     }

@@ -1,3 +1,4 @@
+using Emberlap.Game.Race.Replay;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Protocol.Online;
 
@@ -41,10 +42,12 @@ public sealed partial class StagePlayManager
             ghosts.RemoveAt(ghosts.Count - 1);
             if (!last.IsDestroyed) Scene.Destroy(last.GameObject);
         }
+        var course = GhostCourse.Of(hierarchy.trackList);
         for (int i = 0; i < ghosts.Count; i++)
         {
             ghosts[i].mGhostRecordPositionList = tracks[i];
             ghosts[i].IsPlaying = true;
+            ghosts[i].Counts = course?.Problem(tracks[i]) == null;
         }
         Scene.Resources.UnloadUnusedAssets();
     }

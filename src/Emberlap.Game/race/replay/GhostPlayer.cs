@@ -13,6 +13,10 @@ public sealed class GhostPlayer : Component
 
     public bool IsGhost { get; set; }
     public bool IsPlaying { get; set; }
+
+    /// <summary>The ghost drove the course, so finishing before the player costs the player a place; one that
+    /// did not (a run made up and posted to a shared store) is shown but passes no one.</summary>
+    public bool Counts { get; set; } = true;
     public int CarId { get; set; }
     public Vector3 mStartPosition;
     public List<Vector3> mGhostRecordPositionList = new();
@@ -53,7 +57,7 @@ public sealed class GhostPlayer : Component
             if (IsPlaying)
             {
                 Transform.Position = GetRecordLastPosition();
-                race.kCurrentPosition++;
+                if (Counts) race.kCurrentPosition++;
             }
             IsPlaying = false;
         }
