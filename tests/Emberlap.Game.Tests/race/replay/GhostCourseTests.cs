@@ -1,5 +1,9 @@
 using System.Numerics;
+using Emberlap.Game.Online;
+using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Replay;
+using Emberlap.Game.Race.Startup;
+using Emberlap.Protocol.Online;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
 
