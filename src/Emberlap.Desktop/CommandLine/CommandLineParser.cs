@@ -35,7 +35,7 @@ public static class CommandLineParser
         Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
         Switch("--copy-glyphs", "in a window: draw each copy of a label's glyphs by itself instead of from the glyph atlas (to compare)", o => o.CopyGlyphs = true),
         Switch("--raylib-meshes", "in a window: draw each mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (to compare)", o => o.RaylibMeshes = true),
-        Number("--quality", "Q", "store graphics quality level Q before the game starts, as the settings screen does", 0, (o, v) => o.Quality = v),
+        Number("--quality", "Q", "store graphics quality level Q (1 low, 2 medium, 3 high) before the game starts, as the settings screen does", 1, (o, v) => o.Quality = v, max: 3),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),
         Switch("--demo", "draw the renderer's check scene (boxes on a ground under a sky) instead of the game", o => o.Demo = true),
@@ -140,12 +140,12 @@ public static class CommandLineParser
     private static OptionSpec Switch(string name, string help, Action<CommandLineOptions> set) =>
         new(name, null, help, (o, _) => { set(o); return null; });
 
-    private static OptionSpec Number(string name, string placeholder, string help, int min, Action<CommandLineOptions, int> set)
+    private static OptionSpec Number(string name, string placeholder, string help, int min, Action<CommandLineOptions, int> set, int max = int.MaxValue)
     {
-        string what = min > 0 ? "a positive integer" : "an integer of 0 or more";
+        string what = max < int.MaxValue ? $"an integer from {min} to {max}" : min > 0 ? "a positive integer" : "an integer of 0 or more";
         return new(name, placeholder, help, (o, v) =>
         {
-            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min) return $"needs {what}, got '{v}'";
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max) return $"needs {what}, got '{v}'";
             set(o, n);
             return null;
         });

@@ -47,6 +47,7 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
         {
             if (parts[0] == CourseRestApi.PATH) return await (_courses ??= new CourseRestApi(store, _boards)).HandleAsync(method, parts, query, body).ConfigureAwait(false);
             if (await TrackAsync(parts[0]).ConfigureAwait(false) is not { } track) return RestAnswer.Error(400, "no track " + parts[0] + " in the catalogue nor a shared course's board");
+            if (method is "POST" or "PUT" && query.Count > 0) return RestAnswer.Error(400, "a write takes no query");
             return (method, parts.Length) switch
             {
                 ("POST", 1) => await AppendAsync(track, body).ConfigureAwait(false),
@@ -91,8 +92,9 @@ public sealed class GhostRestApi(IRecordStore store, Catalogue catalogue, Append
         }
         var (limit, refused) = Limit(query);
         if (refused != null) return refused.Value;
-        if (query.ContainsKey("limitToFirst") || query.ContainsKey("startAt") || query.ContainsKey("endAt") || query.ContainsKey("equalTo"))
-            return RestAnswer.Error(400, "only orderBy and limitToLast are served");
+        // Any other part of a query (shallow, startAt, ...) would change the answer's meaning: refused, not ignored.
+        if (query.Keys.FirstOrDefault(k => k is not ("orderBy" or "limitToLast")) is { } other)
+            return RestAnswer.Error(400, "only orderBy and limitToLast are served, not " + other);
         var ghosts = await store.LastGhostsAsync(track, limit, byKey).ConfigureAwait(false);
         var answer = new StringBuilder("{");
         foreach (var ghost in ghosts)

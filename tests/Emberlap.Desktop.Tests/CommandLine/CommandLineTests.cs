@@ -20,6 +20,8 @@ public class CommandLineTests
     [InlineData("--track -1", "emberlap: --track needs an integer of 0 or more, got '-1'")]
     [InlineData("--car 2.5", "emberlap: --car needs an integer of 0 or more, got '2.5'")]
     [InlineData("--runs 0", "emberlap: --runs needs a positive integer, got '0'")]
+    [InlineData("--quality 7", "emberlap: --quality needs an integer from 1 to 3, got '7'")]
+    [InlineData("--quality 0", "emberlap: --quality needs an integer from 1 to 3, got '0'")]
     [InlineData("--config GameServerHost", "emberlap: --config needs KEY=VALUE, got 'GameServerHost'")]
     [InlineData("--config =x", "emberlap: --config needs KEY=VALUE, got '=x'")]
     [InlineData("--screenshot shot.jpg", "emberlap: --screenshot needs a .png file, got 'shot.jpg'")]

@@ -71,6 +71,7 @@ public class LaunchCheckTests : IDisposable
     {
         { "empty car catalogue", ["catalogue Data/Car: <Car> holds no <Data> record"] },
         { "missing course", ["course Track/Course01.json: no such file"] },
+        { "missing car file", ["car file Car/CarB03.json: no such file"] },
         { "missing 2D UI", ["Screens/2D UI.json: no such screen asset"] },
         { "button bound to a missing operation", ["Screens/InGamePannel", "Play.button: \"method\" names \"ReadyToStartSingel\", which UI2DManager does not have"] },
         { "car 1e30 long", ["car file Car/CarD01.json: \"length\" is 1e30, more than 20 units"] },
@@ -86,6 +87,8 @@ public class LaunchCheckTests : IDisposable
             {
                 case "empty car catalogue": File.WriteAllText(Path.Combine(a, "Data", "Car.xml"), "<?xml version=\"1.0\"?>\n<Car>\n</Car>\n"); break;
                 case "missing course": File.Delete(Path.Combine(a, "Track", "Course01.json")); break;
+                // Not the car a launch drives: any car of the catalogue without its file is a broken install.
+                case "missing car file": File.Delete(Path.Combine(a, "Car", "CarB03.json")); break;
                 case "missing 2D UI": File.Delete(Path.Combine(a, "Screens", "2D UI.json")); break;
                 case "button bound to a missing operation": Edit(Path.Combine(a, "Screens", "InGamePannel.json"), "\"ReadyToStartSingle\"", "\"ReadyToStartSingel\""); break;
                 default: Edit(Path.Combine(a, "Car", "CarD01.json"), "\"length\": 2.", "\"length\": 1e30, \"was\": 2."); break;

@@ -94,6 +94,8 @@ public class GhostRestTests : IDisposable
     [InlineData("GET", "/3.json?orderBy=\"timestamp\"&limitToLast=0", "", 400)]
     [InlineData("GET", "/3.json?orderBy=\"timestamp\"&limitToLast=1001", "", 400)]
     [InlineData("GET", "/3.json?orderBy=\"timestamp\"&limitToFirst=2", "", 400)]
+    [InlineData("GET", "/3.json?shallow=true", "", 400)]
+    [InlineData("POST", "/3.json?print=silent", Ghost, 400)]
     public async Task Requests_outside_the_subset_are_refused_and_store_nothing(string method, string target, string body, int status)
     {
         await using var store = ServerFixture.OpenStore(StoreAttribute.Sqlite, _folder);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Platform.Rendering;
 
@@ -25,11 +26,25 @@ public static class CarLookFile
 
     public static string PathOf(string prefab) => StagePlayManager.CAR_RESOURCE_PREFIX + prefab;
 
-    /// <summary>The look in the car's file, or null when there is none; a damaged file is an error naming it.</summary>
+    /// <summary>The look in the car's file, or null where cars come without files (a catalogue of its own, as
+    /// the tests have); a damaged file is an error naming it.</summary>
     public static CarLook? Read(ResourceStore resources, string prefab)
     {
         var text = resources.LoadText(PathOf(prefab));
         return text == null ? null : Parse(text, PathOf(prefab) + ".json");
+    }
+
+    /// <summary>Every catalogue car has its file, where the install ships car files: one deleted would draw its
+    /// car plain, and say nothing. Checked as the game starts, so a broken install stops it with one line.</summary>
+    /// <exception cref="FileNotFoundException">A car's file is missing; the message names it.</exception>
+    public static void CheckAll(ResourceStore resources)
+    {
+        if (resources.AssetRoot == null || !Directory.Exists(Path.Combine(resources.AssetRoot, StagePlayManager.CAR_RESOURCE_PREFIX))) return;
+        foreach (var car in DB.kCarInfoList)
+        {
+            if (resources.FindFile(PathOf(car.resourceName)) == null)
+                throw new FileNotFoundException($"car file {PathOf(car.resourceName)}.json: no such file", PathOf(car.resourceName) + ".json");
+        }
     }
 
     public static CarLook Parse(string json, string file)

@@ -14,12 +14,16 @@ public sealed record GhostVerdict(bool Verified, string Line, float ReplayedLap)
 /// is started as a player starts one, from the file's start pose and on a frame as long as the one the file's
 /// run started in, and from the frame after its start the file's input timeline is fed in, frame time by
 /// frame time. The lap stands only when the car finishes with exactly the file's lap
-/// time, on its track with its car, and passes every ghost position the file claims.
+/// time, on its track with its car, passes every ghost position the file claims and every piece boundary at
+/// the split the file claims.
 /// </summary>
 public static class GhostVerifier
 {
     /// <summary>Furthest a replayed ghost position may lie from the file's (rounding in the file's numbers only).</summary>
     public const float POSITION_TOLERANCE = 0.01f;
+
+    /// <summary>Seconds a split may differ from the run driven again: the run repeats exactly, so only rounding.</summary>
+    public const float SPLIT_TOLERANCE = 1e-4f;
 
     /// <summary>Furthest the file's start pose may lie from where the car settles on the start piece.</summary>
     public const float MAX_START_OFFSET = 0.25f;
@@ -110,6 +114,18 @@ public static class GhostVerifier
         {
             if (Vector3.Distance(replayed[i], claimed[i]) > POSITION_TOLERANCE)
                 return new(false, $"rejected: ghost position {i} is not where the car was ({Vector3.Distance(replayed[i], claimed[i]):0.000} units off)", lap);
+        }
+        // The splits are the run's too: a file whose splits were moved (to show a faster run on a board) is refused.
+        if (file.Splits.Count > 0)
+        {
+            var drove = race.mSplitList;
+            if (drove.Count != file.Splits.Count)
+                return new(false, $"rejected: the lap passes {drove.Count} piece boundaries, the file holds {file.Splits.Count} splits", lap);
+            for (int i = 0; i < drove.Count; i++)
+            {
+                if (MathF.Abs(drove[i] - file.Splits[i]) > SPLIT_TOLERANCE)
+                    return new(false, $"rejected: split {i} is {file.Splits[i]:0.000} s in the file, the run passed there at {drove[i]:0.000} s", lap);
+            }
         }
         return new(true, $"verified: track {file.Track} ({file.TrackKey}), car {file.Car} ({file.CarKey}), lap {lap:0.000} s", lap);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Emberlap.Game.Race.Car;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.State;
 
@@ -22,6 +23,7 @@ public sealed class StageManager : SceneSingleton<StageManager>
         base.Awake();
         Scene.Render.QualityLevel = Services.Settings.GetInt(StrDef.SETTING_QUALITYLEVEL, StrDef.DEFAULT_QUALITY_LEVEL);
         DB.Upload(Scene.Resources);
+        CarLookFile.CheckAll(Scene.Resources);
         StartCoroutine(Preparation());
     }
 

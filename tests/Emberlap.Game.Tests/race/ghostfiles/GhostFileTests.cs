@@ -31,6 +31,15 @@ public class GhostFileTests
         // Half a second faster no longer fits the positions the file holds.
         var refused = Assert.Throws<GhostFileException>(() => GhostFile.Parse(WithLapTime(file, file.LapTime - 0.5f), "edited"));
         Assert.Contains("do not fit a lap", refused.Message);
+
+        // Every split but the lap's own half a second early: a faster run on a board of splits, the same lap.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(file.ToJson())!;
+        var splits = json["splits"]!.AsArray();
+        Assert.True(splits.Count > 2);
+        for (int i = 0; i < splits.Count - 1; i++) splits[i] = Math.Max(0, splits[i]!.GetValue<float>() - 0.5f);
+        var early = GhostVerifier.Verify(GhostFile.Parse(json.ToJsonString(), "early splits"), Assets);
+        Assert.False(early.Verified);
+        Assert.StartsWith("rejected: split 0 is", early.Line);
     }
 
     public static TheoryData<int> ShippedTracks()
