@@ -29,13 +29,21 @@ public class OnlineRaceTests
     }
 
     [Theory]
-    [InlineData(4000, "WINNER", 0)]
-    [InlineData(1, "2nd", 1)]
-    public void An_online_run_races_the_tracks_ghosts_and_the_result_screen_shows_the_place(int ghostPositions, string place, int ahead)
+    [InlineData("still", "WINNER", 0)]
+    [InlineData("fast", "2nd", 1)]
+    [InlineData("made up", "WINNER", 0)]
+    public void An_online_run_races_the_tracks_ghosts_and_the_result_screen_shows_the_place(string run, string place, int ahead)
     {
         var database = new SqliteCloudDatabase(null);
-        // A ghost that stands still for 800 s arrives long after the player; one of a single position is there at once.
-        var ghost = new ReplaySave(Enumerable.Range(0, ghostPositions).Select(i => new Vector3(0, 0, -5))).ToJson();
+        // A ghost that stands still for 800 s arrives long after the player; one that drives the course in 2 s is
+        // there first; one of a single position is there at once, but it never drove the course and passes no one.
+        var positions = run switch
+        {
+            "still" => Enumerable.Range(0, 4000).Select(i => new Vector3(0, 0, -5)),
+            "fast" => Enumerable.Range(0, 11).Select(i => new Vector3(0, 0, -10 + 15 * i)),
+            _ => [new Vector3(0, 0, -5)],
+        };
+        var ghost = new ReplaySave(positions).ToJson();
         Done(database.WriteAsync("0/-ghostone", ghost));
         using var w = new ScreenWorld(beforeStart: s => s.Extra.Add<ICloudDatabase>(database));
         w.TapTitle();

@@ -218,14 +218,10 @@ public sealed class PostgresRecordStore : SqlRecordStore
         slot.Strings(transaction, "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table", ("@table", table));
 
     internal override IReadOnlyCollection<string[]> ListUniqueKeys(SqlSlot slot, DbTransaction transaction, string table) =>
-        slot.Strings(transaction,
-                "SELECT i.indexrelid::text || chr(9) || a.attname FROM pg_index i JOIN pg_class c ON c.oid = i.indrelid JOIN pg_namespace n ON n.oid = c.relnamespace " +
-                "JOIN pg_attribute a ON a.attrelid = c.oid AND a.attnum = ANY(i.indkey) WHERE n.nspname = current_schema() AND c.relname = @table AND i.indisunique AND i.indpred IS NULL",
-                ("@table", table))
-            .Select(row => row.Split('\t'))
-            .GroupBy(parts => parts[0], parts => parts[1])
-            .Select(index => index.ToArray())
-            .ToList();
+        IndexColumns(slot.Strings(transaction,
+            "SELECT i.indexrelid::text || chr(9) || a.attname FROM pg_index i JOIN pg_class c ON c.oid = i.indrelid JOIN pg_namespace n ON n.oid = c.relnamespace " +
+            "JOIN pg_attribute a ON a.attrelid = c.oid AND a.attnum = ANY(i.indkey) WHERE n.nspname = current_schema() AND c.relname = @table AND i.indisunique AND i.indpred IS NULL",
+            ("@table", table)));
 
     internal override IReadOnlyCollection<string> ListIndexes(SqlSlot slot, DbTransaction transaction) =>
         slot.Strings(transaction, "SELECT indexname FROM pg_indexes WHERE schemaname = current_schema()");

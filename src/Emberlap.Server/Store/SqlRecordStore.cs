@@ -51,6 +51,10 @@ public abstract partial class SqlRecordStore : IRecordStore
     internal abstract IReadOnlyCollection<string[]> ListUniqueKeys(SqlSlot slot, DbTransaction transaction, string table);
     /// <summary>The names of the indexes of the store's tables.</summary>
     internal abstract IReadOnlyCollection<string> ListIndexes(SqlSlot slot, DbTransaction transaction);
+
+    /// <summary>Rows of "index TAB column" gathered into each index's columns.</summary>
+    private protected static List<string[]> IndexColumns(IEnumerable<string> rows) =>
+        rows.Select(row => row.Split('\t')).GroupBy(parts => parts[0], parts => parts[1]).Select(index => index.ToArray()).ToList();
     internal abstract DbTransaction BeginMigration(SqlSlot slot);
     internal abstract IReadOnlyList<string> MigrationTo(int version);
 

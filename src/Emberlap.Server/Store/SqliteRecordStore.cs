@@ -86,13 +86,9 @@ public sealed class SqliteRecordStore : SqlRecordStore
 
     internal override IReadOnlyCollection<string[]> ListUniqueKeys(SqlSlot slot, DbTransaction transaction, string table)
     {
-        var keys = slot.Strings(transaction,
-                "SELECT il.name || char(9) || ii.name FROM pragma_index_list(@table) AS il, pragma_index_info(il.name) AS ii WHERE il.\"unique\" = 1 AND il.partial = 0",
-                ("@table", table))
-            .Select(row => row.Split('\t'))
-            .GroupBy(parts => parts[0], parts => parts[1])
-            .Select(index => index.ToArray())
-            .ToList();
+        var keys = IndexColumns(slot.Strings(transaction,
+            "SELECT il.name || char(9) || ii.name FROM pragma_index_list(@table) AS il, pragma_index_info(il.name) AS ii WHERE il.\"unique\" = 1 AND il.partial = 0",
+            ("@table", table)));
         // An INTEGER PRIMARY KEY is the table's rowid, unique without an index of its own.
         var rowid = slot.Strings(transaction,
             "SELECT name FROM pragma_table_info(@table) WHERE pk = 1 AND upper(type) = 'INTEGER' AND (SELECT count(*) FROM pragma_table_info(@table) WHERE pk > 0) = 1",

@@ -3,6 +3,7 @@ using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Tests.Race.Flow;
 
@@ -162,18 +163,23 @@ public class RaceFlowTests
     }
 
     [Fact]
-    public void A_ghost_with_one_position_counts_as_arrived_before_the_run_and_a_bad_record_is_skipped()
+    public void A_ghost_arrives_at_its_last_position_and_counts_only_when_it_drove_the_course_and_a_bad_record_is_skipped()
     {
         using var w = new RaceWorld(FixtureCourse.Straight());
         w.TickUntil(() => w.Race.kIsInitialTrack);
         w.Race.IsOnlinePlay = true;
-        w.Race.SetGhostCar(["{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}", "not json"]);
+        // Along the course from its start past its finish, 15 units every 0.2 s.
+        var driven = new ReplaySave(Enumerable.Range(0, 11).Select(i => new Vector3(0, 0, -10 + 15 * i))).ToJson();
+        w.Race.SetGhostCar([driven, "{\"recordPositionList\":[{\"x\":1,\"y\":2,\"z\":3}]}", "not json"]);
         var ghosts = HierarchyMember.Existing!.ghostCars;
-        Assert.Single(ghosts);
+        Assert.Equal(2, ghosts.Count);
         w.Tick();
-        Assert.False(ghosts[0].IsPlaying);
-        Assert.Equal(1, w.Race.kCurrentPosition);
-        Assert.Equal(new Vector3(1, 2, 3), ghosts[0].Transform.Position);
+        // One position is there at once, but a run that never drove the course passes no one.
+        Assert.False(ghosts[1].IsPlaying);
+        Assert.Equal(new Vector3(1, 2, 3), ghosts[1].Transform.Position);
+        Assert.Equal(0, w.Race.kCurrentPosition);
+        // The one that drove it counts when it arrives (the online race's test sees it take the first place).
+        Assert.Equal([true, false], ghosts.Select(g => g.Counts));
         Assert.True(w.Log.Contains("GHOST DATA SKIPPED"));
     }
 
