@@ -63,7 +63,7 @@ public sealed class CourseShelf
                 _secure.SetString(Key(course, "_AUTHOR"), author);
                 _secure.SetString(Key(course, "_KEPT"), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
             }
-            else if (_folder != null && !File.Exists(PathOf(course.Id))) Write(course);
+            else if (Read(course.Id) == null) Write(course);
         }
         return Find(course.Id) ?? throw new IOException($"the course {course.Id} could not be kept");
     }
@@ -167,27 +167,26 @@ public sealed class CourseShelf
 
     private IEnumerable<string> Ids()
     {
-        if (_folder == null)
-        {
-            lock (_gate) return _memory.Keys.ToArray();
-        }
+        string[] kept;
+        lock (_gate) kept = _memory.Keys.ToArray();
+        if (_folder == null) return kept;
         try
         {
-            if (!Directory.Exists(_folder)) return Array.Empty<string>();
-            return Directory.GetFiles(_folder, "*" + EXTENSION).Select(f => Path.GetFileNameWithoutExtension(f)).Where(CourseId.IsId).ToArray();
+            if (!Directory.Exists(_folder)) return kept;
+            return Directory.GetFiles(_folder, "*" + EXTENSION).Select(f => Path.GetFileNameWithoutExtension(f)).Where(CourseId.IsId).Union(kept).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"the kept courses cannot be listed: {e.Message}");
-            return Array.Empty<string>();
+            return kept;
         }
     }
 
     private string? Read(string id)
     {
-        if (_folder == null)
+        lock (_gate)
         {
-            lock (_gate) return _memory.GetValueOrDefault(id);
+            if (_folder == null || _memory.ContainsKey(id)) return _memory.GetValueOrDefault(id);
         }
         try
         {
@@ -207,14 +206,22 @@ public sealed class CourseShelf
         }
     }
 
+    // A disk that refuses the file (full, read-only) keeps the course for this launch only, said once a course.
     private void Write(DescribedCourse course)
     {
-        if (_folder == null)
+        if (_folder != null)
         {
-            _memory[course.Id] = course.Text;
-            return;
+            try
+            {
+                WriteWhole(PathOf(course.Id), course.Text);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"the course {course.Id} could not be kept in {_folder} ({e.Message}); it is kept until the game ends");
+            }
         }
-        WriteWhole(PathOf(course.Id), course.Text);
+        _memory[course.Id] = course.Text;
     }
 
     private static void WriteWhole(string path, string text)

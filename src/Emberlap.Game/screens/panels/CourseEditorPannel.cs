@@ -128,10 +128,15 @@ public sealed class CourseEditorPannel : SlidePanel
         SetText(mStatus, Summary());
     }
 
+    // The finished draft's course as the profile keeps it (once test-driven), found again after each change.
+    private string? mCourseId;
+    private DB.TrackInfo? mTrack;
+
     private void OnChanged()
     {
         if (mDraft == null) return;
         Shelf.Draft = mDraft.Save();
+        FindKept();
         mPreview.Show(CourseLayout.Lay(mDraft.Describe()), Scene.Render.PictureFolder);
         SetText(mName, ScreenTexts.Format("COURSE.NAME", "NAME: {0}", mDraft.Name));
         SetText(mPalette, ScreenTexts.Format("COURSE.PALETTE", "COLOURS: {0}", ScreenTexts.Get("PALETTE." + mDraft.Palette, mDraft.Palette)));
@@ -301,18 +306,26 @@ public sealed class CourseEditorPannel : SlidePanel
         return ScreenTexts.Format("COURSE.PIECES", "Pieces: {0}  Road: {1} m", mDraft.Shapes.Count.ToString(CultureInfo.InvariantCulture), ((int)length).ToString(CultureInfo.InvariantCulture));
     }
 
+    private void FindKept()
+    {
+        mCourseId = mDraft is { IsFinished: true } ? CourseId.Of(mDraft.Describe()) : null;
+        var entry = mCourseId == null ? null : Shelf.Find(mCourseId);
+        mTrack = entry == null ? null : CourseShelf.Known(entry);
+        mPublished = entry is { Published: true };
+    }
+
+    private bool mPublished;
+
     // Below the buttons: what stands between the course and its publication.
     private void ShowInfo()
     {
         if (mDraft == null) return;
         bool canPublish = false;
         string info;
-        if (!mDraft.IsFinished) info = ScreenTexts.Get("COURSE.NEEDFINISH", "Add the FINISH to race it");
+        if (mCourseId is not { } id) info = ScreenTexts.Get("COURSE.NEEDFINISH", "Add the FINISH to race it");
         else
         {
-            var id = CourseId.Of(mDraft.Describe());
-            var entry = Shelf.Find(id);
-            var track = entry == null ? null : CourseShelf.Known(entry);
+            var track = mTrack;
             var missions = CourseMissions.For(Scene);
             string autopilot = track != null && CourseTracks.HasMissions(track)
                 ? ScreenTexts.Format("COURSE.AUTOPILOTOK", "Autopilot finished in {0}", StringUtil.FloatToTime(missions.Found(id)?.FirstCarLap ?? track.mission1 / 1.1f))
@@ -320,8 +333,8 @@ public sealed class CourseEditorPannel : SlidePanel
                 : missions.Found(id) is { Finished: false } ? ScreenTexts.Get("COURSE.AUTOPILOTFAIL", "The autopilot could not finish it") : "";
             var records = track == null ? default : Progress.Records(track);
             string you = records.HasBest ? ScreenTexts.Format("COURSE.YOURTIME", "Your time: {0}", StringUtil.FloatToTime(records.BestTime)) : ScreenTexts.Get("COURSE.NEEDDRIVE", "Finish it once yourself to publish");
-            info = entry is { Published: true } ? ScreenTexts.Get("COURSE.PUBLISHEDOK", "Published!") : (autopilot.Length > 0 ? autopilot + "\n" : "") + you;
-            canPublish = entry is { Published: false } && track != null && records.HasBest && CourseTracks.HasMissions(track);
+            info = mPublished ? ScreenTexts.Get("COURSE.PUBLISHEDOK", "Published!") : (autopilot.Length > 0 ? autopilot + "\n" : "") + you;
+            canPublish = !mPublished && track != null && records.HasBest && CourseTracks.HasMissions(track);
         }
         SetText(mInfo, info);
         if (mPublish != null) mPublish.DefaultColor = canPublish ? PublishOn : PublishOff;
@@ -346,6 +359,7 @@ public sealed class CourseEditorPannel : SlidePanel
             mPublishing = null;
             bool ok = publishing.IsCompletedSuccessfully;
             if (ok && mPublishingCourse != null) Shelf.SetPublished(mPublishingCourse);
+            FindKept();
             SetText(mStatus, ok ? ScreenTexts.Get("COURSE.PUBLISHEDOK", "Published!") : ScreenTexts.Get("COURSE.PUBLISHFAIL", "It could not be published"));
             ShowInfo();
         }

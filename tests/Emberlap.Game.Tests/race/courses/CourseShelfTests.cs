@@ -50,4 +50,21 @@ public class CourseShelfTests : IDisposable
         Assert.True(log.Contains("holds another course"));
         Assert.True(log.Contains("'Loop' is not a piece shape"));
     }
+
+    [Fact]
+    public void A_course_the_disk_refuses_is_kept_for_the_launch_with_a_warning()
+    {
+        Directory.CreateDirectory(_profile);
+        // A file where the courses' folder should be: every write there fails, as on a full or read-only disk.
+        File.WriteAllText(Path.Combine(_profile, CourseShelf.FOLDER), "in the way");
+        var log = new MemoryLog();
+        var shelf = new CourseShelf(_profile, new InMemorySettingsStore(), log);
+        var course = Course("Unwritten");
+
+        var entry = shelf.Keep(course, CourseShelf.Origin.Made, "me");
+
+        Assert.Equal(course.Id, entry.Id);
+        Assert.Equal([course.Id], shelf.Entries().Select(e => e.Id));
+        Assert.True(log.Contains($"the course {course.Id} could not be kept"));
+    }
 }

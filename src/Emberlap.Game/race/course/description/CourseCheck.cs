@@ -6,8 +6,8 @@ namespace Emberlap.Game.Race.Course.Description;
 /// The checks a course description from outside passes before anything is built from it (one a player
 /// downloaded, imported or typed, one a run file names): a size, a count of pieces, a fit name, every line a
 /// known shape with known options, a layout that keeps every rule of the shipped courses (joins, grades,
-/// headings, moving blocks in time, no two pieces overlapping, waiting blocks out of the wheels' reach), a
-/// course tree that builds, and road enough to be a race. It never trusts the text.
+/// headings, moving blocks in time, no two pieces overlapping, waiting blocks out of the wheels' reach), and
+/// road enough to be a race. It never trusts the text.
 /// </summary>
 public static class CourseCheck
 {
@@ -54,9 +54,7 @@ public static class CourseCheck
         if (problems.Count > 0) return problems[0];
         float length = 0f;
         foreach (var p in layout.Pieces) length += PieceGeometry.Of(p.Shape).Length;
-        if (length < MIN_LENGTH) return $"the road is {length:0} units long, shorter than a race ({MIN_LENGTH:0})";
-        var tree = CourseRules.CheckTree(CourseBuilder.Build(layout));
-        return tree.Count > 0 ? tree[0] : null;
+        return length < MIN_LENGTH ? $"the road is {length:0} units long, shorter than a race ({MIN_LENGTH:0})" : null;
     }
 
     private static CourseRefusedException Refuse(string source, string why) => new($"{source}: {why}");

@@ -68,7 +68,7 @@ public sealed class CourseDescription
             }
             if (!Enum.TryParse<Track.Shape>(words[0], out var shape) || !TrackShapes.IsTableShape(shape) || !char.IsLetter(words[0][0]))
             {
-                throw new FormatException($"{Where()}: '{words[0]}' is not a piece shape");
+                throw new FormatException($"{Where()}: '{Quoted(words[0])}' is not a piece shape");
             }
             var piece = new PieceLine { Shape = shape, LineNumber = n + 1 };
             foreach (var word in words.Skip(1)) ReadOption(piece, word, Where());
@@ -97,7 +97,7 @@ public sealed class CourseDescription
                 return;
         }
         var parts = word.Split(':');
-        if (!Enum.TryParse<SceneryKind>(parts[0], ignoreCase: true, out var kind) || !char.IsLetter(parts[0][0])) throw new FormatException($"{where}: unknown option '{word}'");
+        if (!Enum.TryParse<SceneryKind>(parts[0], ignoreCase: true, out var kind) || !char.IsLetter(parts[0][0])) throw new FormatException($"{where}: unknown option '{Quoted(word)}'");
         var side = parts.Length < 2 ? SceneSide.Centre : parts[1] switch
         {
             "left" => SceneSide.Left,
@@ -106,6 +106,9 @@ public sealed class CourseDescription
         };
         piece.Scenery.Add((kind, side));
     }
+
+    // A word of a description from outside, as a message quotes it: no longer than a shape's name needs.
+    private static string Quoted(string word) => word.Length <= 32 ? word : word[..32] + "…";
 
     public string Write()
     {
