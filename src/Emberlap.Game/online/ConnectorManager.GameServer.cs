@@ -54,6 +54,9 @@ public sealed partial class ConnectorManager
     // Counts the connections made (a connector may connect again); the login goes out once for each.
     private int _connections;
     private int _loggedInConnection;
+    // The count when the last connect began. Its socket is connected a moment before the connected callback
+    // counts it (longer on a loaded machine); until the count passes this one the link is not yet its own.
+    private int _countedBeforeConnect;
 
     private TextWriter? _consoleOut;
 
@@ -110,7 +113,10 @@ public sealed partial class ConnectorManager
         var conn = connector;
         if (conn == null || !conn.IsConnected()) return;
         int connection = Volatile.Read(ref _connections);
-        if (connection == 0) return; // connected, but the connected callback has not run yet
+        // Connected, but the connected callback has not counted the link yet. A login begun now would be
+        // taken for the lost link's, and the count would begin another on the same link: the server keeps
+        // the second challenge's nonce and refuses the proof made for the first.
+        if (connection == Volatile.Read(ref _countedBeforeConnect)) return;
         if (connection != _loggedInConnection)
         {
             _loggedInConnection = connection;
@@ -209,7 +215,7 @@ public sealed partial class ConnectorManager
         var conn = connector;
         if (conn == null)
         {
-            conn = new RawSocketConnector(GameServerLog);
+            conn = NewConnector(GameServerLog);
             RegisterHandlers(conn);
             conn.SetOnConnectedCallback(OnConnectedCallback, this);
             conn.SetOnDisconnectedCallback(OnDisconnectedCallback, this);
@@ -219,8 +225,12 @@ public sealed partial class ConnectorManager
             _raceManager = Scene.FindObjectOfType<StagePlayManager>(includeInactive: true);
             Volatile.Write(ref _connector, conn);
         }
+        Volatile.Write(ref _countedBeforeConnect, Volatile.Read(ref _connections));
         return conn.Connect(ip, GameServerPort());
     }
+
+    /// <summary>Makes the connector of the game-server link: the TCP one unless a test scripts another.</summary>
+    internal Func<ILog, Connector> NewConnector { get; set; } = log => new RawSocketConnector(log);
 
     /// <summary>One connection attempt to the configured host, then a 15-second wait; no retry.</summary>
     public IEnumerator ReconnectServer()

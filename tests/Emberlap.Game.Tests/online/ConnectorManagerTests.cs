@@ -104,6 +104,53 @@ public class ConnectorManagerTests : IDisposable
         Assert.Equal(0, conn.m_clDispatcher.Count);
     }
 
+    /// <summary>A link whose socket is up as soon as it connects while its connected callback waits for the
+    /// test, as a completion thread held up on a loaded machine does; it keeps the ids of what is sent.</summary>
+    private sealed class HeldConnector() : Connector(new MemoryLog())
+    {
+        public readonly List<uint> Sent = new();
+        private bool _up;
+        public override bool Connect(string ip, int port) => _up = true;
+        public override bool IsConnected() => _up;
+        public override bool Send(IDarMsg msg)
+        {
+            if (_up) Sent.Add(msg.GetMessageId());
+            return _up;
+        }
+        public override void Disconnect()
+        {
+            _up = false;
+            ClearCallbacks();
+            m_clDispatcher.ClearDispatchFunc();
+        }
+        public void ReportConnected() => RaiseConnected(true);
+    }
+
+    [Fact]
+    public void Each_link_logs_in_once_its_connection_is_reported_with_one_challenge_and_its_proof()
+    {
+        var links = new List<HeldConnector>();
+        Manager.NewConnector = _ => { var link = new HeldConnector(); links.Add(link); return link; };
+        void Frames() { for (int i = 0; i < 3; i++) _world.Host.Tick(1f / 60f); }
+        // The first link, then two made again after a lost one.
+        for (int n = 1; n <= 3; n++)
+        {
+            Manager.StartClient("127.0.0.1");
+            var link = links[^1];
+            Frames();
+            Assert.Empty(link.Sent);
+
+            link.ReportConnected();
+            Frames();
+            link.DoManualDispatch(ConnectorManager.ToPacket<Wire.LoginChallenge_Res>(new QZRTPACKET.LoginChallenge_Res { Nonce = "bm9uY2U=", Known = n > 1 }));
+            Frames();
+            // A second challenge on the link would replace the nonce the proof answers.
+            Assert.Equal([Wire.LoginChallenge_Req.msgid_, Wire.LoginProof_Req.msgid_], link.Sent);
+
+            Manager.Disconnect();
+        }
+    }
+
     [Fact]
     public void Requests_are_queued_as_their_json_text_and_clear_the_pending_replay()
     {
