@@ -90,6 +90,7 @@ public sealed partial class UI2DManager
         if (race == null || !race.kIsInitialCar || !race.kIsInitialTrack) return;
         AllCloseWithoutInGame();
         mPanelState = PanelState.Ingame;
+        FrameRestingCar(PanelState.Ingame);
         if (mInGamePanel != null)
         {
             mInGamePanel.GameObject.SetActive(true);

@@ -19,6 +19,7 @@ public sealed partial class UI2DManager
         mResultPanel?.ToDisplay();
         mInGamePanel?.PlayEnd(run.IsReplay);
         mPanelState = PanelState.Result;
+        FrameRestingCar(PanelState.Result);
         mInGamePanel?.SelectMenu(PanelState.Result);
         AnalyticsManager.instance?.Screen("PLAYEND");
         StageManager.Existing?.MemoryUpdate();

@@ -125,6 +125,7 @@ public sealed partial class UI2DManager : Component, IRaceScreens
         InvokeRealTime(nameof(ChangePanelComplete), PANEL_CHANGE_TIME);
         mIsPanelChanging = true;
         mPanelState = state;
+        FrameRestingCar(state);
         return true;
     }
 

@@ -1,4 +1,5 @@
 using Emberlap.Game.Race.Catalogue;
+using Emberlap.Game.Race.Chase;
 using Emberlap.Game.Race.Effects;
 using Emberlap.Game.Race.Flow;
 using Emberlap.Game.Race.Replay;
@@ -22,7 +23,8 @@ public static class CarPrefabs
     public const float HALF_TRACK = 0.63f;
     public const float HALF_WHEELBASE = 0.95f;
 
-    /// <summary>Where the car's "LookAt" marker sits, the point the chase camera aims at: on the road well ahead of the car.</summary>
+    /// <summary>Where the car's "LookAt" marker sits while racing, the point the chase camera aims at: on the road well
+    /// ahead of the car (between runs it moves to frame the resting car: <see cref="LookAtMarker"/>).</summary>
     public static readonly Vector3 LOOK_AT = new(0, 0, 12f);
 
     public static void Register(ResourceStore resources)
@@ -65,7 +67,7 @@ public static class CarPrefabs
         Child(root, "Wheel_RB_Collider", new Vector3(HALF_TRACK, 0.2f, -HALF_WHEELBASE));
         Smoke(Child(root, "SkidSmoke_LB", new Vector3(-HALF_TRACK, 0.1f, -HALF_WHEELBASE)));
         Smoke(Child(root, "SkidSmoke_RB", new Vector3(HALF_TRACK, 0.1f, -HALF_WHEELBASE)));
-        Child(root, "LookAt", LOOK_AT);
+        Child(root, "LookAt", LOOK_AT).AddComponent<LookAtMarker>();
         Child(root, "UIPivot", new Vector3(0, 1.3f, 0));
         SkidRibbon(Child(root, "LeftSkidMark", Vector3.Zero));
         SkidRibbon(Child(root, "RightSkidMark", Vector3.Zero));

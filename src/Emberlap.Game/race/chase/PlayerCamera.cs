@@ -7,7 +7,9 @@ namespace Emberlap.Game.Race.Chase;
 /// <summary>
 /// The chase camera. It trails the car from above and behind while driving (further back the faster
 /// the car goes), rests at its authored place between runs, watches the car on the finish piece,
-/// freezes when the car falls, and stays passive while a replay poses it.
+/// freezes when the car falls, and stays passive while a replay poses it. Between runs it rests: from the start
+/// and from a run's end until the next run is readied; the car's "LookAt" marker (<see cref="LookAtMarker"/>)
+/// then frames the car where the screens leave the picture free (<see cref="kRestCarHeight"/>).
 /// </summary>
 public sealed class PlayerCamera : Component
 {
@@ -20,6 +22,15 @@ public sealed class PlayerCamera : Component
     public Vector3 mTopViewPosition;
     public float mHeight;
     public float mDistance;
+
+    /// <summary>Where the resting car shows in the picture: its share of the picture's height from the top. The
+    /// screens set it to a place their buttons and cards leave free.</summary>
+    public float kRestCarHeight = DEFAULT_REST_CAR_HEIGHT;
+
+    public const float DEFAULT_REST_CAR_HEIGHT = 0.55f;
+
+    /// <summary>No run is readied or under way: the game has just started, or the last run has ended.</summary>
+    public bool IsResting { get; private set; } = true;
 
     private StagePlayManager? mRace;
 
@@ -37,16 +48,20 @@ public sealed class PlayerCamera : Component
         mHeight = mStartPosition.Y;
         mDistance = mStartPosition.Z;
         mTopViewPosition = mStartPosition;
+        IsResting = true;
     }
 
+    /// <summary>Sets the mode; any but <see cref="Mode.Ready"/> means a run is readied or under way.</summary>
     public void SetMode(Mode mode)
     {
         if (kMode != mode) kMode = mode;
+        if (mode != Mode.Ready) IsResting = false;
     }
 
     public void Reset()
     {
         kMode = Mode.Ready;
+        IsResting = true;
         Transform.Position = mStartPosition;
         mTopViewPosition = mStartPosition;
     }
