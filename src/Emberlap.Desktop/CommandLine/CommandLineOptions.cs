@@ -25,6 +25,9 @@ public sealed class CommandLineOptions
     /// <summary>A window drawing every mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (--raylib-meshes, to compare).</summary>
     public bool RaylibMeshes { get; set; }
 
+    /// <summary>A file the draw lists of some racing frames are kept in, for the bench's bare peer (--capture-frames).</summary>
+    public string? CaptureFrames { get; set; }
+
     /// <summary>A graphics quality level stored before the game starts, as the settings screen stores it (--quality).</summary>
     public int? Quality { get; set; }
     public string? Screenshot { get; set; }

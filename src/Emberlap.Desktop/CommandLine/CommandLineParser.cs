@@ -35,6 +35,7 @@ public static class CommandLineParser
         Switch("--uncapped", "in a window: draw as fast as it can, without the game's frame cap or vertical sync (to measure it)", o => o.Uncapped = true),
         Switch("--copy-glyphs", "in a window: draw each copy of a label's glyphs by itself instead of from the glyph atlas (to compare)", o => o.CopyGlyphs = true),
         Switch("--raylib-meshes", "in a window: draw each mesh through raylib's DrawMesh instead of the renderer's own mesh drawer (to compare)", o => o.RaylibMeshes = true),
+        Text("--capture-frames", "FILE", "in a window: keep the draw lists of 24 racing frames (one in 100) in FILE, and their pictures beside it, for the bench's bare peer", "a file", (o, v) => o.CaptureFrames = v),
         Number("--quality", "Q", "store graphics quality level Q (1 low, 2 medium, 3 high) before the game starts, as the settings screen does", 1, (o, v) => o.Quality = v, max: 3),
         new("--size", "WxH", "the window's size in pixels, e.g. 540x960 (kept within the monitor)", ParseSize),
         new("--config", "KEY=VALUE", "a deployment setting, over the config file and EMBERLAP_* variables (repeatable)", ParseConfig),

@@ -4,6 +4,7 @@ using Emberlap.Game.Race.Courses;
 using Emberlap.Game.Screens.Panels;
 using Emberlap.Desktop.CommandLine;
 using Emberlap.Desktop.Input;
+using Emberlap.Desktop.Rendering.Capture;
 using Emberlap.Desktop.Window;
 using Emberlap.Game.Autopilot;
 using Emberlap.Game.Race.Catalogue;
@@ -180,7 +181,9 @@ public static class EmberlapCommand
                 if (path.EndsWith(CourseShelf.EXTENSION, StringComparison.OrdinalIgnoreCase)) scene.FindObjectOfType<CoursesPannel>(includeInactive: true)?.Import(path);
                 else scene.FindObjectOfType<FileGhostRacer>()?.Race(path);
             };
+            window.Capture = options.CaptureFrames == null ? null : new FrameCapture(options.CaptureFrames, services.Log);
             var outcome = window.Run(scene, options.FrameLimit, options.Screenshot, cancel);
+            window.Capture?.Write();
             if (outcome.ScreenshotError != null)
             {
                 stderr.WriteLine("emberlap: " + outcome.ScreenshotError);

@@ -1,15 +1,17 @@
 using System.Numerics;
-using Emberlap.Platform.Rendering;
+using Emberlap.Desktop.Rendering.Capture;
 using Raylib_cs;
-using SceneMaterial = Emberlap.Platform.Rendering.Material;
 
 namespace Emberlap.Desktop.Rendering;
 
 /// <summary>
 /// The outline post-effect's images and passes. The scene is drawn into a screen-size image; its opaque
-/// surfaces again, as depth and normals, into a float image of twice the screen's size (T1); the line
-/// pass turns both into a double-size picture with lines (T2), and the composite brings that to the
-/// screen. The images are made when the screen's size changes and kept otherwise.
+/// surfaces again, as depth and normals, into a float image of twice the screen's size (T1); then each screen
+/// pixel gets the average of the line colours of the four double-size texels it covers, in one pass
+/// (<see cref="OutlineShaders.FusedLineFragment"/>). <see cref="TwoPasses"/> draws it as two: the line pass into a
+/// double-size picture (T2) and the composite that filters it down to the screen, the same picture but for T2's
+/// rounding to 8 bits, at the cost of writing and reading T2 (the bench compares the two). The images are made
+/// when the screen's size changes and kept otherwise.
 /// </summary>
 internal sealed class OutlinePass : IDisposable
 {
@@ -18,8 +20,8 @@ internal sealed class OutlinePass : IDisposable
     private readonly ShaderProgram _depthNormal = new(OutlineShaders.DepthNormalVertex, OutlineShaders.DepthNormalFragment);
     private readonly ShaderProgram _line = new(OutlineShaders.BlitVertex, OutlineShaders.LineFragment);
     private readonly ShaderProgram _composite = new(OutlineShaders.BlitVertex, OutlineShaders.CompositeFragment);
-    private readonly int[] _lineLocations;
-    private readonly int _locDepthNormalTexture;
+    private readonly ShaderProgram _fused = new(OutlineShaders.BlitVertex, OutlineShaders.FusedLineFragment);
+    private readonly int _locDepthNormalTexture, _locFusedDepthNormalTexture;
     private RenderTexture2D _scene;
     private RenderTexture2D _depthNormals;
     private RenderTexture2D _lines;
@@ -29,10 +31,13 @@ internal sealed class OutlinePass : IDisposable
     {
         _line.BindMainTexture("_MainTex");
         _composite.BindMainTexture("_MainTex");
+        _fused.BindMainTexture("_MainTex");
         _locDepthNormalTexture = _line.Location("_DepthNormalTexture");
-        _lineLocations = new int[IOutlineEffect.LineParameterNames.Length];
-        for (int i = 0; i < _lineLocations.Length; i++) _lineLocations[i] = _line.Location(IOutlineEffect.LineParameterNames[i]);
+        _locFusedDepthNormalTexture = _fused.Location("_DepthNormalTexture");
     }
+
+    /// <summary>Draws the lines into the double-size picture and filters that down in a second pass, as the effect is described.</summary>
+    public bool TwoPasses { get; set; }
 
     /// <summary>The program that draws surfaces as depth and normals.</summary>
     public ShaderProgram DepthNormalProgram => _depthNormal;
@@ -55,22 +60,35 @@ internal sealed class OutlinePass : IDisposable
 
     public void EndDepthNormals() => Raylib.EndTextureMode();
 
-    /// <summary>The line pass into the double-size image, then the composite to the frame's target (the window, or the letterbox's picture that <paramref name="resumeTarget"/> points drawing at again).</summary>
-    public void Compose(SceneMaterial lineMaterial, Action? resumeTarget)
+    /// <summary>The lines, composed into the frame's target (the window, or the picture that <paramref name="resumeTarget"/> points drawing at again).</summary>
+    public void Compose(List<LineParameter> parameters, Action? resumeTarget)
     {
-        var names = IOutlineEffect.LineParameterNames;
+        if (TwoPasses)
+        {
+            ComposeInTwoPasses(parameters, resumeTarget);
+            return;
+        }
+        resumeTarget?.Invoke();
+        Raylib.BeginShaderMode(_fused.Shader);
+        SetParameters(_fused, parameters);
+        // The pass writes opaque colours over the whole target: it replaces, without blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Blit(_scene.Texture, _fused.Shader, _locFusedDepthNormalTexture, _depthNormals.Texture);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ComposeInTwoPasses(List<LineParameter> parameters, Action? resumeTarget)
+    {
+        if (_lines.Id == 0)
+        {
+            _lines = Raylib.LoadRenderTexture(_width * Scale, _height * Scale);
+            Raylib.SetTextureFilter(_lines.Texture, TextureFilter.Bilinear);
+        }
         Raylib.BeginTextureMode(_lines);
         Raylib.BeginShaderMode(_line.Shader);
-        for (int i = 0; i < names.Length; i++)
-        {
-            if (_lineLocations[i] < 0 || !lineMaterial.TryGet(names[i], out var value)) continue;
-            switch (value)
-            {
-                case float f: _line.Set(_lineLocations[i], f); break;
-                case Emberlap.Platform.Rendering.Color c: _line.Set(_lineLocations[i], new Vector4(c.R, c.G, c.B, c.A)); break;
-                case Vector4 v: _line.Set(_lineLocations[i], v); break;
-            }
-        }
+        SetParameters(_line, parameters);
         // Both passes write opaque colours over the whole target: they replace, without blending.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -83,6 +101,18 @@ internal sealed class OutlinePass : IDisposable
         Blit(_lines.Texture, _composite.Shader, -1, default);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+    }
+
+    private static void SetParameters(ShaderProgram program, List<LineParameter> parameters)
+    {
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            var p = parameters[i];
+            int location = program.Location(p.Name);
+            if (location < 0) continue;
+            if (p.IsFloat) program.Set(location, p.Value.X);
+            else program.Set(location, p.Value);
+        }
     }
 
     /// <summary>One quad over the whole target, corners (0,0) … (1,1) at depth 0.1, texture coordinates the corners.</summary>
@@ -120,8 +150,6 @@ internal sealed class OutlinePass : IDisposable
         _scene = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _depthNormals = HalfFloatTarget.Load(width * Scale, height * Scale);
-        _lines = Raylib.LoadRenderTexture(width * Scale, height * Scale);
-        Raylib.SetTextureFilter(_lines.Texture, TextureFilter.Bilinear);
     }
 
     private void Release()
@@ -129,7 +157,8 @@ internal sealed class OutlinePass : IDisposable
         if (_width == 0) return;
         Raylib.UnloadRenderTexture(_scene);
         Raylib.UnloadRenderTexture(_depthNormals);
-        Raylib.UnloadRenderTexture(_lines);
+        if (_lines.Id != 0) Raylib.UnloadRenderTexture(_lines);
+        _lines = default;
         _width = _height = 0;
     }
 
@@ -139,5 +168,6 @@ internal sealed class OutlinePass : IDisposable
         _depthNormal.Dispose();
         _line.Dispose();
         _composite.Dispose();
+        _fused.Dispose();
     }
 }

@@ -17,7 +17,7 @@ internal static class OverlayPass
             var line = lines[i];
             if (string.IsNullOrEmpty(line.Text)) continue;
             int size = Math.Max(MinFontSize, (int)MathF.Round(line.Size));
-            Raylib.DrawText(line.Text, (int)line.X, (int)line.Y, size, SceneRenderer.ToRl(line.Color));
+            UiDraw.Text(line.Text, (int)line.X, (int)line.Y, size, SceneRenderer.ToRl(line.Color));
         }
     }
 }

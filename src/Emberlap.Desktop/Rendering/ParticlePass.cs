@@ -1,12 +1,12 @@
 using System.Numerics;
-using Emberlap.Platform.Rendering;
+using Emberlap.Desktop.Rendering.Capture;
 using Raylib_cs;
 
 namespace Emberlap.Desktop.Rendering;
 
 /// <summary>
-/// Draws particle effects (tyre smoke) as soft round quads turned to the camera, fading out over their
-/// lifetime and growing as the effect says. Drawn with the transparent surfaces: depth tested, not written.
+/// Draws particles (tyre smoke) as soft round quads turned to the camera, each in its colour (their fading
+/// is in its alpha). Drawn with the transparent surfaces: depth tested, not written.
 /// </summary>
 internal sealed class ParticlePass : IDisposable
 {
@@ -20,38 +20,21 @@ internal sealed class ParticlePass : IDisposable
         Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
     }
 
-    /// <summary>Quads drawn in the last frame.</summary>
-    public int Drawn { get; private set; }
-
-    /// <summary>Draws every live particle; the scene's matrices must be set and the blend mode be alpha.</summary>
-    public void Draw(List<ParticleEffect> effects, Quaternion cameraRotation)
+    /// <summary>Draws the quads; the scene's matrices must be set and the blend mode be alpha.</summary>
+    public void Draw(List<ParticleQuad> quads)
     {
-        Drawn = 0;
-        if (effects.Count == 0) return;
-        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        if (quads.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(_puff.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int e = 0; e < effects.Count; e++)
+        for (int i = 0; i < quads.Count; i++)
         {
-            var effect = effects[e];
-            var c = effect.StartColor;
-            var particles = effect.Particles;
-            for (int i = 0; i < particles.Length; i++)
-            {
-                ref readonly var p = ref particles[i];
-                if (!p.Alive || p.Lifetime <= 0) continue;
-                float fade = 1f - p.Age / p.Lifetime;
-                Rlgl.Color4f(c.R, c.G, c.B, c.A * fade);
-                var r = right * (p.Size * 0.5f);
-                var u = up * (p.Size * 0.5f);
-                Corner(p.Position - r - u, 0, 1);
-                Corner(p.Position + r - u, 1, 1);
-                Corner(p.Position + r + u, 1, 0);
-                Corner(p.Position - r + u, 0, 0);
-                Drawn++;
-            }
+            var q = quads[i];
+            Rlgl.Color4f(q.Color.X, q.Color.Y, q.Color.Z, q.Color.W);
+            Corner(q.A, 0, 1);
+            Corner(q.B, 1, 1);
+            Corner(q.C, 1, 0);
+            Corner(q.D, 0, 0);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Emberlap.Platform.Rendering;
+using Emberlap.Desktop.Rendering.Capture;
 using Raylib_cs;
 
 namespace Emberlap.Desktop.Rendering;
@@ -37,17 +37,15 @@ internal sealed class SkyPass : IDisposable
     }
 
     /// <summary>Draws the sky behind what the depth buffer holds; leaves the depth test on and back faces culled.</summary>
-    public void Draw(Sky sky, Quaternion cameraRotation, float fovYDegrees, float aspect)
+    public void Draw(in SkyDraw sky)
     {
-        float tanY = MathF.Tan(fovYDegrees * MathF.PI / 360f);
-        _program.Set(_locRight, Vector3.Transform(Vector3.UnitX, cameraRotation));
-        _program.Set(_locCameraUp, Vector3.Transform(Vector3.UnitY, cameraRotation));
-        _program.Set(_locForward, Vector3.Transform(Vector3.UnitZ, cameraRotation));
-        _program.Set(_locTanHalf, new Vector2(tanY * aspect, tanY));
-        // The shader adds to the horizon colour the way from it to the top (or bottom) colour.
-        _program.Set(_locHorizon, Rgb(sky.Horizon));
-        _program.Set(_locUp, Rgb(sky.Top) - Rgb(sky.Horizon));
-        _program.Set(_locDown, Rgb(sky.Bottom) - Rgb(sky.Horizon));
+        _program.Set(_locRight, sky.Right);
+        _program.Set(_locCameraUp, sky.Up);
+        _program.Set(_locForward, sky.Forward);
+        _program.Set(_locTanHalf, sky.TanHalfFov);
+        _program.Set(_locHorizon, sky.Horizon);
+        _program.Set(_locUp, sky.TowardsTop);
+        _program.Set(_locDown, sky.TowardsBottom);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -59,8 +57,6 @@ internal sealed class SkyPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
-
-    private static Vector3 Rgb(Emberlap.Platform.Rendering.Color c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {

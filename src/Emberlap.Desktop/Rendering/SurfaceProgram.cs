@@ -1,11 +1,8 @@
 using System.Numerics;
-using Emberlap.Platform.Rendering;
-using Color = Emberlap.Platform.Rendering.Color;
-using SceneMaterial = Emberlap.Platform.Rendering.Material;
 
 namespace Emberlap.Desktop.Rendering;
 
-/// <summary>A program that draws the scene's surfaces, with the uniforms a material and the light set on it.</summary>
+/// <summary>A program that draws the scene's surfaces, with the uniforms a surface and the light set on it.</summary>
 internal sealed class SurfaceProgram : IDisposable
 {
     private readonly int _locBaseColor, _locUseVertexColors, _locLit, _locAmbient, _locSun, _locSunColor;
@@ -26,22 +23,19 @@ internal sealed class SurfaceProgram : IDisposable
 
     public ShaderProgram Program { get; }
 
-    public void SetLight(Color ambient, Vector3 sunDirection, Vector3 sunColor)
+    public void SetLight(Vector3 ambient, Vector3 sunDirection, Vector3 sunColor)
     {
-        Program.Set(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        Program.Set(_locAmbient, ambient);
         Program.Set(_locSun, sunDirection);
         Program.Set(_locSunColor, sunColor);
     }
 
-    public void SetSurface(SceneMaterial material)
+    /// <param name="useVertexColors">1 to tint by the vertex colours (a transparent surface takes its alpha from them), else 0.</param>
+    /// <param name="lit">1 to light the surface by the ambient light and the sun, else 0.</param>
+    public void SetSurface(Vector4 baseColor, float useVertexColors, float lit)
     {
-        var c = material.Color;
-        var baseColor = new Vector4(c.R, c.G, c.B, c.A);
         if (baseColor != _baseColor) Program.Set(_locBaseColor, _baseColor = baseColor);
-        // A transparent surface takes its alpha from the vertex colours (fading skid marks).
-        float useVertexColors = material.UseVertexColors || material.Mode == ShadingMode.Transparent ? 1f : 0f;
         if (useVertexColors != _useVertexColors) Program.Set(_locUseVertexColors, _useVertexColors = useVertexColors);
-        float lit = material.Mode == ShadingMode.Lit ? 1f : 0f;
         if (lit != _lit) Program.Set(_locLit, _lit = lit);
     }
 

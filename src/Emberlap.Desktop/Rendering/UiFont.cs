@@ -42,6 +42,7 @@ internal sealed class UiFont : IDisposable
                     var texture = font.Texture;
                     Raylib.GenTextureMipmaps(ref texture);
                     Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    UiDraw.NoteTexture(texture, TextureFilter.Trilinear, mipmaps: true);
                     font.Texture = texture;
                     return new UiFont(font, metrics, loaded: true);
                 }

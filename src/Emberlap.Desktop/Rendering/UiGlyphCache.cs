@@ -252,6 +252,7 @@ internal sealed class UiGlyphCache : IDisposable
         {
             _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
             Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+            UiDraw.NoteTexture(_atlas.Texture, TextureFilter.Point);
         }
         // Drawing into the atlas switches the render target; corner pictures alone are written without it.
         if (_wanted.Count > 0 || _wantedRuns.Count > 0 || _clearAtlas || !_whiteReady) DrawEntries(font);

@@ -81,15 +81,14 @@ internal sealed class UiRenderer : IDisposable
             _defaultShapes = Raylib.GetShapesTexture();
             _defaultShapesRect = Raylib.GetShapesTextureRectangle();
         }
-        Raylib.SetShapesTexture(_glyphs.Texture, white);
+        UiDraw.ShapesTexture(_glyphs.Texture, white);
         _shapesSwapped = true;
     }
 
     private void ShapesBack()
     {
         if (!_shapesSwapped) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        UiDraw.ShapesDefault(_defaultShapes, _defaultShapesRect);
         _shapesSwapped = false;
     }
 
@@ -167,8 +166,8 @@ internal sealed class UiRenderer : IDisposable
         int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
         int w = (int)MathF.Ceiling(bottomRight.X) - x, h = (int)MathF.Ceiling(bottomRight.Y) - y;
         if (w <= 0 || h <= 0) return false;
-        if (_scissorOn) Raylib.EndScissorMode();
-        Raylib.BeginScissorMode(x, y, w, h);
+        if (_scissorOn) UiDraw.EndScissor();
+        UiDraw.BeginScissor(x, y, w, h);
         _scissorOn = true;
         _scissor = clip;
         return true;
@@ -177,7 +176,7 @@ internal sealed class UiRenderer : IDisposable
     private void EndClip()
     {
         if (!_scissorOn) return;
-        Raylib.EndScissorMode();
+        UiDraw.EndScissor();
         _scissorOn = false;
     }
 
@@ -187,13 +186,13 @@ internal sealed class UiRenderer : IDisposable
         int side = (int)MathF.Floor(canvas.SideBar), top = (int)MathF.Floor(canvas.TopBar);
         if (side > 0)
         {
-            Raylib.DrawRectangle(0, 0, side, canvas.WindowHeight, c);
-            Raylib.DrawRectangle(canvas.WindowWidth - side, 0, side, canvas.WindowHeight, c);
+            UiDraw.Rectangle(0, 0, side, canvas.WindowHeight, c);
+            UiDraw.Rectangle(canvas.WindowWidth - side, 0, side, canvas.WindowHeight, c);
         }
         if (top > 0)
         {
-            Raylib.DrawRectangle(0, 0, canvas.WindowWidth, top, c);
-            Raylib.DrawRectangle(0, canvas.WindowHeight - top, canvas.WindowWidth, top, c);
+            UiDraw.Rectangle(0, 0, canvas.WindowWidth, top, c);
+            UiDraw.Rectangle(0, canvas.WindowHeight - top, canvas.WindowWidth, top, c);
         }
     }
 

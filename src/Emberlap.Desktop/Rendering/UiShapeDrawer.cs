@@ -33,7 +33,7 @@ internal static class UiShapeDrawer
             var src = new Rectangle(0, 0, texture.Width, texture.Height);
             if (sprite.Type == SpriteType.Filled) src = SourceOf(src, full, rect);
             var dest = new Rectangle(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, rect.Width, rect.Height);
-            Raylib.DrawTexturePro(texture, src, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), turn, color);
+            UiDraw.Texture(texture, src, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), turn, color);
             return;
         }
 
@@ -44,18 +44,18 @@ internal static class UiShapeDrawer
                 break;
             case SpriteShape.Circle:
                 if (DrawSliced(rect, Math.Min(rect.Width, rect.Height) / 2f, color, corners)) break;
-                Raylib.DrawRectangleRounded(rect, 1f, Segments(Math.Min(rect.Width, rect.Height) / 2f, CornerSegments * 2), color);
+                UiDraw.Rounded(rect, 1f, Segments(Math.Min(rect.Width, rect.Height) / 2f, CornerSegments * 2), color);
                 break;
             case SpriteShape.Rounded when MathF.Abs(turn) < 0.01f:
                 float radius = sprite.CornerRadius * item.Scale * canvas.Scale;
                 if (DrawSliced(rect, radius, color, corners)) break;
                 float shortSide = Math.Min(rect.Width, rect.Height);
                 float roundness = shortSide > 0 ? Math.Min(1f, 2f * radius / shortSide) : 0;
-                Raylib.DrawRectangleRounded(rect, roundness, Segments(roundness * shortSide / 2f, CornerSegments), color);
+                UiDraw.Rounded(rect, roundness, Segments(roundness * shortSide / 2f, CornerSegments), color);
                 break;
             default:
                 var at = new Rectangle(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f, rect.Width, rect.Height);
-                Raylib.DrawRectanglePro(at, new Vector2(rect.Width / 2f, rect.Height / 2f), turn, color);
+                UiDraw.RectanglePro(at, new Vector2(rect.Width / 2f, rect.Height / 2f), turn, color);
                 break;
         }
     }
@@ -72,7 +72,7 @@ internal static class UiShapeDrawer
         float radius = RoundedBoxSlices.Radius(radiusPx, width, height);
         if (radius <= 0)
         {
-            Raylib.DrawRectangle(x0, y0, width, height, color);
+            UiDraw.Rectangle(x0, y0, width, height, color);
             return true;
         }
         if (RoundedBoxSlices.CornerSide(radius) > LargestCorner || !corners.TryGetCorner(radius, out var picture)) return false;
@@ -83,12 +83,12 @@ internal static class UiShapeDrawer
             var p = pieces[i];
             if (!p.Corner)
             {
-                Raylib.DrawRectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height, color);
+                UiDraw.Rectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height, color);
                 continue;
             }
             // The picture's outer corner is its first texel; a negative side mirrors it within the same texels.
             var source = new Rectangle(picture.X, picture.Y, p.MirrorX ? -p.Width : p.Width, p.MirrorY ? -p.Height : p.Height);
-            Raylib.DrawTexturePro(corners.Texture, source, new Rectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height), Vector2.Zero, 0, color);
+            UiDraw.Texture(corners.Texture, source, new Rectangle(x0 + p.X, y0 + p.Y, p.Width, p.Height), Vector2.Zero, 0, color);
         }
         return true;
     }
@@ -138,7 +138,7 @@ internal static class UiShapeDrawer
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color color)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
-        else Raylib.DrawTriangle(a, c, b, color);
+        if (cross < 0) UiDraw.Triangle(a, b, c, color);
+        else UiDraw.Triangle(a, c, b, color);
     }
 }

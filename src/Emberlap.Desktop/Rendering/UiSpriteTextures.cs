@@ -73,6 +73,7 @@ internal sealed class UiSpriteTextures(string? folder) : IDisposable
         var loaded = Raylib.LoadTexture(file);
         if (loaded.Id == 0) return null;
         Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        UiDraw.NoteTexture(loaded, TextureFilter.Bilinear);
         return loaded;
     }
 

@@ -150,7 +150,7 @@ internal static class UiTextDrawer
     {
         // Render images are stored bottom-up: the negative height turns the entry upright.
         var source = new Rectangle(x, UiGlyphCache.AtlasSize - y - h, w, -h);
-        Raylib.DrawTexturePro(cache.Texture, source, new Rectangle(left + x, top + y, w, h), Vector2.Zero, 0, tint);
+        UiDraw.Texture(cache.Texture, source, new Rectangle(left + x, top + y, w, h), Vector2.Zero, 0, tint);
     }
 
     /// <summary>Where a label's glyphs and their copies are drawn: its fill from <see cref="Origin"/>, its effect round <see cref="Centre"/>.</summary>
@@ -203,7 +203,7 @@ internal static class UiTextDrawer
         {
             var g = glyphs[i];
             var p = new Vector2(MathF.Round(origin.X + g.X * unit), MathF.Round(origin.Y + g.Y * unit));
-            Raylib.DrawTextCodepoint(font.Font, g.Codepoint, p, sizePx, color);
+            UiDraw.Codepoint(font.Font, g.Codepoint, p, sizePx, color);
         }
     }
 }

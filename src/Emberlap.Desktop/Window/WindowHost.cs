@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Emberlap.Desktop.Input;
 using Emberlap.Desktop.Rendering;
+using Emberlap.Desktop.Rendering.Capture;
 using Emberlap.Platform.Hosting;
 using Emberlap.Platform.Input;
 using Emberlap.Platform.Settings;
@@ -54,6 +55,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Meshes go through raylib's DrawMesh, one program bind and unbind each (to compare with the renderer's own drawer).</summary>
     public bool RaylibMeshes { get; set; }
 
+    /// <summary>Keeps the draw lists of chosen racing frames for the bench's bare peer (null: none).</summary>
+    internal FrameCapture? Capture { get; set; }
+
     /// <summary>Draws as fast as it can, whatever frame cap or vertical sync the scene asks for (to measure).</summary>
     public bool Uncapped
     {
@@ -85,7 +89,7 @@ public sealed class WindowHost : IDisposable
     public WindowOutcome Run(Scene scene, int? frames, string? screenshot, CancellationToken cancel = default)
     {
         var host = new SceneHost(scene);
-        using var renderer = new SceneRenderer { RaylibMeshes = RaylibMeshes };
+        using var renderer = new SceneRenderer { RaylibMeshes = RaylibMeshes, Capture = Capture };
         using var ui = UiRenderer.ForScene(scene, _log);
         ui.GlyphAtlas = GlyphAtlas;
         using var fixedTarget = new FixedSizeTarget();
@@ -137,20 +141,25 @@ public sealed class WindowHost : IDisposable
                 // The picture is drawn at its fixed size, or at the window's when the window shows it smaller.
                 ui.Prepare();
                 var (drawWidth, drawHeight) = fixedSize is { } wanted ? FixedSizeTarget.DrawSize(wanted, box) : (box.Width, box.Height);
+                bool direct = fixedSize == null ? box.Whole : box.Whole && drawWidth == box.Width && drawHeight == box.Height;
+                // A capture keeps pictures drawn straight into the window or into the fixed-size picture.
+                Capture?.BeginFrame((Racing?.Invoke(scene) ?? false) && (direct || fixedSize != null));
                 if (fixedSize != null)
                 {
                     Raylib.BeginDrawing();
-                    fixedTarget.Begin(drawWidth, drawHeight, direct: box.Whole && drawWidth == box.Width && drawHeight == box.Height);
+                    fixedTarget.Begin(drawWidth, drawHeight, direct);
                 }
                 else
                 {
                     _target.Begin(box);
                 }
                 renderer.Draw(scene, drawWidth, drawHeight, fixedSize != null ? resumeFixed : resumeLetterbox);
+                renderer.LastFrame.FixedTarget = !direct;
                 ui.Draw(scene, drawWidth, drawHeight);
                 if (fixedSize != null) fixedTarget.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 OverlayPass.Draw(scene.Render.Overlay);
                 if (fixedSize == null) _target.End();
+                Capture?.EndFrame(renderer.LastFrame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ui.WidgetsDrawn);
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
                 startup.FrameShown(scene);

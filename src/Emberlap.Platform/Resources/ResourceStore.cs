@@ -75,8 +75,9 @@ public sealed class ResourceStore(string? assetRoot)
     public void UnloadUnusedAssets()
     {
         _loaded.Clear();
-        // A full collection, in the background: a blocking one stops every thread of the process, the
-        // frame that changed the course as much as scenes beside it (tests run many in one process).
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        // Memory is collected when the collector finds it worth it, in the background: a forced full collection
+        // at every course change and run's end cost a session a full collection each time whether or not there
+        // was garbage to find, and a blocking one stops every thread of the process.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
     }
 }
