@@ -13,6 +13,7 @@ using Emberlap.Game.Screens;
 using Emberlap.Game.Screens.Panels;
 using Emberlap.Logging;
 using Emberlap.Platform;
+using Emberlap.Platform.Input;
 using Emberlap.Platform.Scenes;
 using Emberlap.Platform.Services;
 using Emberlap.Platform.Services.CloudDatabase;
@@ -80,6 +81,14 @@ public class PlayerCourseTests
                 Tick();
                 Thread.Sleep(1);
             }
+        }
+
+        /// <summary>Holds the left (−1) or right (+1) half of the screen for <paramref name="frames"/>, or lets go (0).</summary>
+        public void Steer(int side, int frames)
+        {
+            var at = new System.Numerics.Vector2(Scene.Screen.Width * (side < 0 ? 0.25f : 0.75f), Scene.Screen.Height * 0.5f);
+            Scene.Input.SetTouches(side == 0 ? ReadOnlySpan<TouchPoint>.Empty : [new TouchPoint(0, at)]);
+            Tick(frames);
         }
 
         public void Dispose() => Scene.Dispose();
@@ -166,9 +175,18 @@ public class PlayerCourseTests
                 bob.Tap("InGamePannel/PlayMulti/BG");
                 bob.Wait(() => bob.Race.kIsPlay, "the online run");
                 Assert.Single(HierarchyMember.Existing!.ghostCars);
+                // A wiggle a second in costs Bob a few hundredths: Alice's ghost is just ahead at the finish.
+                bob.Wait(() => bob.Race.kPlayTimeLab > 1f, "a second of the run");
+                bob.Steer(-1, 6);
+                bob.Steer(+1, 6);
+                bob.Steer(0, 1);
                 bob.Wait(() => bob.Race.kIsEnableResult && !bob.Race.kIsPlay, "the online run's end");
                 var raced = bob.Race.kLastRun!.Value;
                 Assert.Equal((Emberlap.Game.Race.Outcome.RunKind.Online, 1, true), (raced.Kind, raced.Ghosts, raced.Finished));
+                // Alice's ghost arrives at her lap, a little before Bob's, though its last sample is closer than 0.2 s.
+                Assert.InRange(raced.LapTime - JsonNode.Parse(runFile)!["lapTime"]!.GetValue<float>(), 0.01f, 0.12f);
+                bob.Tick(120);
+                Assert.Equal((1, "2nd"), (raced.Position, bob.Label("ResultPannel/Record/MyWorldRank")));
             }
             Assert.True((await server.RecordStore.CourseOfBoardAsync(course.Board))!.Value.Races >= 1);
 

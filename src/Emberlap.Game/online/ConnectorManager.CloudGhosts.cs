@@ -217,7 +217,7 @@ public sealed partial class ConnectorManager
                 log.Info($"GHOST DATA NOT RANKED {child.Key}: {implausible}");
                 continue;
             }
-            games.ReportOtherPlayerRun(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLapTime(save)));
+            games.ReportOtherPlayerRun(board, GHOST_PLAYER_PREFIX + child.Key, LapTimeToScore(GhostLap.Of(save)));
         }
         return texts;
     }
@@ -227,27 +227,6 @@ public sealed partial class ConnectorManager
 
     /// <summary>How a ghost's run is named on the embedded leaderboard: by its record's key.</summary>
     public const string GHOST_PLAYER_PREFIX = "ghost:";
-
-    /// <summary>
-    /// A ghost's lap time from its position count: positions are 0.2 s apart but the last, which may follow
-    /// closer, so this is the time to within 0.2 s above.
-    /// </summary>
-    public static float GhostLapTime(int positionCount) => Math.Max(0, positionCount - 1) * (SAVE_FREQUENCE * STEP_MILLISECONDS) / 1000f;
-
-    /// <summary>
-    /// The lap a ghost record stands for: the one it carries when its positions bear it out (no shorter than
-    /// the positions before its last, no longer than all of them, give or take a step), else the estimate
-    /// from its positions.
-    /// </summary>
-    public static float GhostLapTime(ReplaySave save)
-    {
-        float estimate = GhostLapTime(save.recordPositionList.Count);
-        const float sample = SAVE_FREQUENCE * STEP_MILLISECONDS / 1000f, slack = 0.05f;
-        return save.lapTime is { } lap && lap > estimate - sample - slack && lap <= estimate + slack ? lap : estimate;
-    }
-
-    /// <summary>Milliseconds of one simulation step, in whole numbers so a ghost's time comes out exact.</summary>
-    private const int STEP_MILLISECONDS = 10;
 
     partial void StoreReplayInCloud(string path, string json, ref Task? write)
     {

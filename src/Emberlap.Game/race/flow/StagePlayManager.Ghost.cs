@@ -27,11 +27,11 @@ public sealed partial class StagePlayManager
         Services.Log.Info($"CURRENT:{ghosts.Count} TOTAL:{ghostCarDatas.Count}");
 
         // A record unfit for a race is skipped, so one bad upload spoils no race.
-        var tracks = new List<List<Vector3>>(ghostCarDatas.Count);
+        var tracks = new List<ReplaySave>(ghostCarDatas.Count);
         for (int i = 0; i < ghostCarDatas.Count; i++)
         {
             var save = GhostRecordCheck.Read(ghostCarDatas[i], out var problem);
-            if (save != null) tracks.Add(save.recordPositionList);
+            if (save != null) tracks.Add(save);
             else Services.Log.Warning($"GHOST DATA SKIPPED {i}: {problem}");
         }
 
@@ -45,9 +45,10 @@ public sealed partial class StagePlayManager
         var course = GhostCourse.Of(hierarchy.trackList);
         for (int i = 0; i < ghosts.Count; i++)
         {
-            ghosts[i].mGhostRecordPositionList = tracks[i];
+            ghosts[i].mGhostRecordPositionList = tracks[i].recordPositionList;
+            ghosts[i].mArrivalTime = GhostLap.Of(tracks[i]);
             ghosts[i].IsPlaying = true;
-            ghosts[i].Counts = course?.Problem(tracks[i]) == null;
+            ghosts[i].Counts = course?.Problem(tracks[i].recordPositionList) == null;
         }
         Scene.Resources.UnloadUnusedAssets();
     }

@@ -1,6 +1,7 @@
 using Emberlap.Game.Race.Car;
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Outcome;
+using Emberlap.Game.Race.Replay;
 using Emberlap.Game.Race.Startup;
 using Emberlap.Game.Race.State;
 using Emberlap.Game.Race.Chase;
@@ -56,6 +57,8 @@ public sealed partial class StagePlayManager
         var hierarchy = HierarchyMember.Existing;
         if (IsOnlinePlay && track != null && hierarchy != null && hierarchy.ghostCars.Count > 0)
         {
+            // The ghosts that arrived before this moment have passed the player, also those updated later this frame.
+            foreach (var ghost in hierarchy.ghostCars) if (!ghost.IsDestroyed) ghost.Follow(this);
             int place = kCurrentPosition + 1;
             if (place <= 3) progress.CountPlace(track, place);
         }

@@ -1,5 +1,6 @@
 using Emberlap.Game.Race.Catalogue;
 using Emberlap.Game.Race.Flow;
+using Emberlap.Protocol.Online;
 
 namespace Emberlap.Game.Race.GhostFiles;
 
@@ -52,7 +53,8 @@ public sealed class FileGhostRacer : Component
         bool playing = race.kIsPlay && !race.kIsRecord;
         if (playing && !_wasPlaying && !race.IsOnlinePlay && race.kSelectTrack == Ghost.Track)
         {
-            race.SetGhostCar([Ghost.Ghost.ToJson()]);
+            // The file's lap goes with its positions: the marker arrives at it, not up to a sample later.
+            race.SetGhostCar([new ReplaySave(Ghost.Ghost.recordPositionList) { lapTime = Ghost.LapTime }.ToJson()]);
         }
         _wasPlaying = playing;
     }

@@ -32,34 +32,59 @@ public sealed class GhostPlayer : Component
 
     public Vector3 GetRecordLastPosition() => mGhostRecordPositionList[^1];
 
+    /// <summary>The run time the ghost reaches its last position at: its run's lap (<see cref="GhostLap"/>);
+    /// NaN takes the lap its positions give. Positions before the last are 0.2 s apart, the last may follow closer.</summary>
+    public float mArrivalTime = float.NaN;
+
+    // Arrived, and to pass the player once the run clock is past the arrival.
+    private bool mToPass;
+
     private StagePlayManager? mRace;
 
     protected override void Update()
     {
         var race = mRace is { IsDestroyed: false } ? mRace : mRace = StagePlayManager.Existing;
         if (race == null || race.kIsPause) return;
+        Follow(race);
+    }
+
+    /// <summary>Stands where the ghost's run stood at the race's run clock, and passes the player once it is past
+    /// its arrival. Each frame, and at the player's finish, so a ghost that arrived in that frame is in the place
+    /// counted then whichever of the two is updated first; more calls at one clock change nothing.</summary>
+    public void Follow(StagePlayManager race)
+    {
         int n = mGhostRecordPositionList.Count;
         if (n == 0) return;
         double t = race.mCurrentRecordTime;
-        int i = (int)(t / GHOST_STEP);
-        if (i + 1 < n)
+        double arrival = float.IsNaN(mArrivalTime) ? GhostLap.Estimate(n) : mArrivalTime;
+        if (n > 1 && t < arrival)
         {
-            double f = Math.Clamp((t - GHOST_STEP * (double)i) / GHOST_STEP, 0, 1);
+            // Not there yet (or back at a new run's start): nothing to pass.
+            mToPass = false;
+            int i = Math.Min((int)(t / GHOST_STEP), n - 2);
+            double from = GHOST_STEP * (double)i;
+            double to = i + 1 == n - 1 ? arrival : from + GHOST_STEP;
+            double f = to > from ? Math.Clamp((t - from) / (to - from), 0, 1) : 1;
             var a = mGhostRecordPositionList[i];
             var b = mGhostRecordPositionList[i + 1];
             Transform.Position = new Vector3(
                 (float)(a.X + (b.X - (double)a.X) * f),
                 (float)(a.Y + (b.Y - (double)a.Y) * f),
                 (float)(a.Z + (b.Z - (double)a.Z) * f));
+            return;
         }
-        else
+        if (IsPlaying)
         {
-            if (IsPlaying)
-            {
-                Transform.Position = GetRecordLastPosition();
-                if (Counts) race.kCurrentPosition++;
-            }
-            IsPlaying = false;
+            Transform.Position = GetRecordLastPosition();
+            mToPass = Counts;
+        }
+        IsPlaying = false;
+        // The run clock stops at the player's finish, so a ghost passes the player only by arriving strictly
+        // earlier: an equal lap (the player's own run again) takes no place.
+        if (mToPass && t > arrival)
+        {
+            mToPass = false;
+            race.kCurrentPosition++;
         }
     }
 }
