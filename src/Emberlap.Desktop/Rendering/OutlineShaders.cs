@@ -162,10 +162,14 @@ internal static class OutlineShaders
         ivec2 size;
         ivec2 p;
 
-        // The texel the point-sampled, repeating image gives at the centre of texel p + o.
+        // The texel the point-sampled, repeating image gives at the centre of texel p + o (|o| is less than the
+        // image's size). The wrap is made by comparisons: a software rasteriser divides integers lane by lane.
         vec4 Sample(ivec2 o)
         {
-            vec4 s = texelFetch(_DepthNormalTexture, (p + o + size) % size, 0);
+            ivec2 q = p + o;
+            q += size * ivec2(lessThan(q, ivec2(0)));
+            q -= size * ivec2(greaterThanEqual(q, size));
+            vec4 s = texelFetch(_DepthNormalTexture, q, 0);
             return s.w <= 0.0 ? vec4(0.0, 0.0, 1.0, FAR) : s;
         }
 

@@ -162,7 +162,7 @@ public sealed class WindowHost : IDisposable
                 Capture?.EndFrame(renderer.LastFrame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ui.WidgetsDrawn);
                 if (last && screenshot != null) screenshotError = Screenshot.Save(screenshot);
                 Raylib.EndDrawing();
-                startup.FrameShown(scene);
+                startup.FrameShown(scene, renderer.MeshesDrawn);
                 if (frame >= WarmUpFrames) racing.FrameShown(Racing?.Invoke(scene) ?? scene.Time.TargetFrameRate > 0, renderer.TrianglesDrawn, renderer.MeshesDrawn, ui.WidgetsDrawn);
                 _frameRate.EndFrame();
                 scene.Render.Overlay.Clear();

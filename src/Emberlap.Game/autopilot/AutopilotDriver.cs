@@ -40,6 +40,18 @@ public sealed class AutopilotDriver
 
     public AutopilotDriver(CourseLine line) => _line = line;
 
+    /// <summary>The line the driver follows.</summary>
+    public CourseLine Line => _line;
+
+    /// <summary>Starts over for a new run on the same line, as a driver made afresh would (its car models are rewritten at each decision).</summary>
+    public void Restart()
+    {
+        _sinceDecision = float.MaxValue;
+        _hint = 0;
+        Handle = 0;
+        Along = 0;
+    }
+
     /// <summary>The handle the driver holds now: −1 left, 0 none, +1 right.</summary>
     public int Handle { get; private set; }
 

@@ -40,6 +40,7 @@ public sealed class RaceAutopilot : Component, IRaceDriver
     private float _settle;
     private long _frames;
     private AutopilotDriver? _driver;
+    private Race.Course.TrackList? _driverCourse;
     private StagePlayManager? _race;
     private MenuKeys? _menu;
     private ButtonFocus? _buttons;
@@ -202,8 +203,14 @@ public sealed class RaceAutopilot : Component, IRaceDriver
     {
         _tapping = false;
         var course = HierarchyMember.Existing?.trackList;
-        var line = course == null ? null : CourseLineSource.From(course);
-        _driver = line == null ? null : new AutopilotDriver(line);
+        // The runs of one course follow one line: it is read when the course is new, not at every start.
+        if (course != null && ReferenceEquals(course, _driverCourse) && _driver != null) _driver.Restart();
+        else
+        {
+            var line = course == null ? null : CourseLineSource.From(course);
+            _driver = line == null ? null : new AutopilotDriver(line);
+            _driverCourse = course;
+        }
         if (_driver == null && Steering) Services.Log.Warning("autopilot: the course has no line to follow");
         _frames = 0;
         _phase = Phase.Racing;

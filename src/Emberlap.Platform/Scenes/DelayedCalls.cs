@@ -46,9 +46,22 @@ public sealed class DelayedCalls
         throw new MissingMethodException(key.Item1.Name, key.Item2);
     });
 
-    public void CancelAll(Component target) => _pending.RemoveAll(p => p.Target == target);
+    // Backwards, in place: a component destroyed mid-game (a ghost marker, a course) cancels its calls without a new delegate.
+    public void CancelAll(Component target)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].Target == target) _pending.RemoveAt(i);
+        }
+    }
 
-    public void Cancel(Component target, string methodName) => _pending.RemoveAll(p => p.Target == target && p.Name == methodName);
+    public void Cancel(Component target, string methodName)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].Target == target && _pending[i].Name == methodName) _pending.RemoveAt(i);
+        }
+    }
 
     public bool IsPending(Component target, string methodName)
     {
