@@ -9,8 +9,10 @@ namespace Emberlap.Desktop.Launch;
 /// <summary>
 /// The course commands: <c>emberlap course check FILE ...</c> lays out each course description, checks it as
 /// any description from outside and drives it with the autopilot (the first car, then the fastest), one JSON
-/// line a file, exit 0 only when every one finishes; <c>emberlap course import FILE</c> keeps a description
-/// among the profile's courses and <c>emberlap course export ID FILE</c> writes one of them out.
+/// line a file, exit 0 only when every one finishes; <c>emberlap course daily DATE ...</c> names the course of
+/// the day of each date (drawn and finished by the autopilot, as a game offers it), one JSON line a date;
+/// <c>emberlap course import FILE</c> keeps a description among the profile's courses and
+/// <c>emberlap course export ID FILE</c> writes one of them out.
 /// </summary>
 public static class CourseCommands
 {
@@ -19,6 +21,7 @@ public static class CourseCommands
     public static readonly string[] UsageLines =
     [
         "  emberlap course check FILE [FILE ...]              lay out and drive course descriptions with the autopilot, one JSON line each; exit 0 only when all finish",
+        "  emberlap course daily DATE [DATE ...]              the course of the day of each date (yyyy-mm-dd): one JSON line each with its id and board",
         "  emberlap course import FILE [--profile DIR]        keep a course description among the profile's courses (MY COURSES)",
         "  emberlap course export ID FILE [--profile DIR]     write a kept course's description to FILE",
     ];
@@ -33,9 +36,10 @@ public static class CourseCommands
         return sub switch
         {
             "check" => Check(rest, stdout, stderr, assetRoot),
+            "daily" => Daily(rest, stdout, stderr, assetRoot),
             "import" => Import(rest, stderr),
             "export" => Export(rest, stderr),
-            _ => Bad(stderr, "course needs check, import or export: " + string.Join(" | ", UsageLines.Select(l => l.Trim().Split("  ")[0]))),
+            _ => Bad(stderr, "course needs check, daily, import or export: " + string.Join(" | ", UsageLines.Select(l => l.Trim().Split("  ")[0]))),
         };
     }
 
@@ -57,6 +61,37 @@ public static class CourseCommands
             all &= finished;
         }
         return all ? EmberlapCommand.ExitOk : EmberlapCommand.ExitResourceError;
+    }
+
+    /// <summary>Most dates one command draws: each is a few autopilot drives.</summary>
+    public const int MAX_DAILY_DATES = 62;
+
+    // One line a date: its course of the day as every game draws and offers it, or "id": null when no draw of
+    // that date is one the autopilot finishes (the game then offers none).
+    private static int Daily(List<string> args, TextWriter stdout, TextWriter stderr, string assetRoot)
+    {
+        const string usage = "course daily needs dates (yyyy-mm-dd): emberlap course daily DATE [DATE ...]";
+        if (args.Count == 0 || args.Count > MAX_DAILY_DATES) return Bad(stderr, usage + $", at most {MAX_DAILY_DATES}");
+        var dates = new List<DateOnly>(args.Count);
+        foreach (var arg in args)
+        {
+            if (!DateOnly.TryParseExact(arg, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return Bad(stderr, usage + $", got '{arg}'");
+            dates.Add(date);
+        }
+        foreach (var date in dates)
+        {
+            var course = CourseProving.Daily(date, assetRoot)?.Track.course;
+            var line = new JsonObject
+            {
+                ["date"] = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ["id"] = course?.Id,
+                ["board"] = course?.Board,
+                ["name"] = course?.Name,
+            };
+            stdout.WriteLine(line.ToJsonString());
+            stdout.Flush();
+        }
+        return EmberlapCommand.ExitOk;
     }
 
     /// <summary>The one JSON line of a description: refused with the reason, or driven with its laps.</summary>

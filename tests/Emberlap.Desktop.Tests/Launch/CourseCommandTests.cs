@@ -181,5 +181,17 @@ public class CourseCommandTests : IDisposable
 
         Assert.Equal(EmberlapCommand.ExitBadArguments, Run("--daily", "yesterday").Code);
         Assert.Equal(EmberlapCommand.ExitBadArguments, Run("--daily", "--course", In("x.txt")).Code);
+
+        // What the server's site asks the game: the course each date gives, the same the races above drove.
+        var named = Run("course", "daily", "2026-05-04", "2026-05-05");
+        Assert.True(named.Code == 0, named.Err);
+        var lines = named.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToArray();
+        Assert.Equal([("2026-05-04", Id(first)), ("2026-05-05", Id(next))], lines.Select(l => (l["date"]!.GetValue<string>(), l["id"]!.GetValue<string>())));
+        Assert.Equal(CourseId.Board(Id(first)), lines[0]["board"]!.GetValue<int>());
+        foreach (var bad in new[] { new[] { "course", "daily" }, ["course", "daily", "2026-5-4"], ["course", "daily", "2026-05-04", "--json"] })
+        {
+            var refused = Run(bad);
+            Assert.Equal((EmberlapCommand.ExitBadArguments, ""), (refused.Code, refused.Out));
+        }
     }
 }
