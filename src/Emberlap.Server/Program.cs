@@ -4,6 +4,7 @@ using Emberlap.Server.Http;
 using Emberlap.Server.Net;
 using Emberlap.Server.Operations;
 using Emberlap.Server.Site;
+using Emberlap.Server.Site.Daily;
 using Emberlap.Server.Site.Data;
 using Emberlap.Server.Store;
 using Emberlap.Server.Verification;
@@ -91,12 +92,15 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The HTTP side: the leaderboard site, the REST ghost store, /metrics and /health, with the limits of the options.</summary>
-    public static HttpHost Http(ServerOptions options, int port, SqlRecordStore store, ILog log, ServerMetrics metrics, TimeSpan? pageLifetime = null) =>
+    /// <summary>The HTTP side: the leaderboard site, the REST ghost store, /metrics and /health, with the limits of
+    /// the options. The site's courses of the day are named by <paramref name="daily"/>, else by the game program the
+    /// verifier setting names; with neither, no course is called one.</summary>
+    public static HttpHost Http(ServerOptions options, int port, SqlRecordStore store, ILog log, ServerMetrics metrics, TimeSpan? pageLifetime = null, IDailyCourseDraw? daily = null) =>
         new(new IPEndPoint(options.Address, port), log, options.HttpLimits,
             [
                 new OperationsModule(metrics, store.PingAsync),
-                new SiteModule(new SqlSiteData(store, options.Catalogue.TrackCount), SiteNames.Load(Path.Combine(AppContext.BaseDirectory, SiteNames.FOLDER), log), log, metrics, pageLifetime),
+                new SiteModule(new SqlSiteData(store, options.Catalogue.TrackCount), SiteNames.Load(Path.Combine(AppContext.BaseDirectory, SiteNames.FOLDER), log), log, metrics, pageLifetime,
+                    (daily ?? (options.Verifier is { } game ? new GameDailyCourseDraw(game) : null)) is { } draw ? new DailyCourses(draw, log) : null),
                 new GhostRestModule(new GhostRestApi(store, options.Catalogue), options.HttpLimits, metrics),
             ],
             change => { if (change > 0) metrics.ConnectionOpened("http"); else metrics.ConnectionClosed("http"); });

@@ -84,7 +84,7 @@ public sealed record ServerOptions(IPAddress Address, int Port, string DataDirec
         ("--per-address", "N", "game connections from one remote address at once (default " + Net.GameServer.Limits.Default.MaxConnectionsPerAddress + ")"),
         ("--tracks", "N", "tracks in the catalogue; other indices are refused (default 45)"),
         ("--cars", "N", "cars in the catalogue (default 40)"),
-        ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify (also " + VERIFIER_VARIABLE + ")"),
+        ("--verifier", "\"PROGRAM [ARGS]\"", "verify every new record with the game's emberlap verify, and ask it which course is each day's course of the day for the site (also " + VERIFIER_VARIABLE + ")"),
         ("--verifier-timeout", "S", "a verification running longer than S seconds leaves its lap unverified (default 30)"),
         ("--verifier-workers", "N", "verifier worker processes, run at a lower priority (default half the cores)"),
         ("--keep-ghosts", "N", "REST ghosts kept on each track, the newest (default 1000)"),

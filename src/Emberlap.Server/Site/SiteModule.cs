@@ -5,6 +5,8 @@ using System.Text;
 using Emberlap.Server.Http;
 using Emberlap.Server.Net;
 using Emberlap.Server.Operations;
+using Emberlap.Protocol.Online;
+using Emberlap.Server.Site.Daily;
 using Emberlap.Server.Site.Data;
 using Emberlap.Server.Site.Pages;
 using Emberlap.Server.Store;
@@ -15,8 +17,9 @@ using Microsoft.AspNetCore.Routing;
 namespace Emberlap.Server.Site;
 
 /// <summary>
-/// The leaderboard site on the HTTP port, beside the REST ghost store: <c>/</c> (every board's top three),
-/// <c>/track/N</c> (a track's board, <c>?page=K</c>), <c>/player/ID</c> (a player's bests),
+/// The leaderboard site on the HTTP port, beside the REST ghost store: <c>/</c> (every board's top three: the
+/// tracks, the courses of the day, the newest and the most raced shared courses), <c>/track/N</c> (the board of
+/// a track or of a shared course's board number, <c>?page=K</c>), <c>/player/ID</c> (a player's bests),
 /// <c>/record/ID</c> (a record with its splits graph) and <c>/record/ID/ghost</c> (its ghost file), with
 /// <c>/site.css</c>. Pages are rendered on the server in English or Korean by the Accept-Language header,
 /// kept for a moment in a <see cref="PageCache"/> and sent with an entity tag and caching headers, so a
@@ -37,11 +40,14 @@ public sealed class SiteModule : IHttpModule
     private readonly PageCache _cache;
     private readonly ServerMetrics? _metrics;
     private readonly RateLimitedLine _failures;
+    private readonly DailyCourses? _daily;
 
-    public SiteModule(ISiteData data, SiteNames names, ILog log, ServerMetrics? metrics = null, TimeSpan? lifetime = null)
+    /// <param name="daily">The courses of the day as the game names them; without it no course is called one.</param>
+    public SiteModule(ISiteData data, SiteNames names, ILog log, ServerMetrics? metrics = null, TimeSpan? lifetime = null, DailyCourses? daily = null)
     {
         _data = data;
         _names = names;
+        _daily = daily;
         _metrics = metrics;
         _cache = new PageCache(lifetime ?? DefaultLifetime);
         _failures = new RateLimitedLine(log);
@@ -64,7 +70,7 @@ public sealed class SiteModule : IHttpModule
     {
         long page = 1;
         string? asked = context.Request.Query["page"];
-        bool good = Number(context, "track", out long track) && track < _data.TrackCount
+        bool good = Number(context, "track", out long track) && (track < _data.TrackCount || track <= int.MaxValue && CourseIdentity.IsBoard((int)track))
             && (asked == null || long.TryParse(asked, NumberStyles.None, CultureInfo.InvariantCulture, out page) && page >= 1 && page < int.MaxValue);
         return good ? Page(context, "track/" + track + "/" + page, text => Track(text, (int)track, page)) : NotFound(context);
     }
@@ -87,28 +93,70 @@ public sealed class SiteModule : IHttpModule
     private async Task<(int Status, string Html)> Index(SiteText text)
     {
         var tops = await _data.TopsAsync(IndexPage.TOP).ConfigureAwait(false);
-        // Courses of other kinds join the shipped tracks here, each group a section of its own.
         var sections = new List<BoardSection> { IndexPage.Tracks(text, _names, tops) };
-        return (200, IndexPage.Render(text, _names, sections));
+        // The courses of the day, once the game has named one.
+        if (_daily != null && await DailySection(text, _daily).ConfigureAwait(false) is { Cards.Count: > 0 } daily) sections.Add(daily);
+        foreach (var (listing, heading) in new[] { (CourseListing.Newest, text.NewestCourses), (CourseListing.MostRaced, text.MostRacedCourses) })
+        {
+            var courses = (await _data.CoursesAsync(listing, IndexPage.COURSES).ConfigureAwait(false)).Select(Marked).ToList();
+            var courseTops = await _data.TopsAsync(courses.Select(c => c.Board).ToList(), IndexPage.TOP).ConfigureAwait(false);
+            sections.Add(IndexPage.Courses(text, heading, courses, courseTops));
+        }
+        return (200, IndexPage.Render(text, sections));
+    }
+
+    // Each recent day's course of the day as the game names it, with its board where the store keeps the course.
+    private async Task<BoardSection> DailySection(SiteText text, DailyCourses daily)
+    {
+        var days = new List<(DateOnly Date, SiteCourse? Course)>();
+        foreach (var (date, id) in daily.Recent())
+        {
+            var course = id == null ? null : await _data.CourseAsync(CourseIdentity.Board(id)).ConfigureAwait(false);
+            // Another course on its board number would be no course of that day.
+            days.Add((date, course != null && course.Id == id ? course with { Day = date } : null));
+        }
+        var kept = days.Where(d => d.Course != null).Select(d => d.Course!).ToList();
+        var tops = await _data.TopsAsync(kept.Select(c => c.Board).ToList(), IndexPage.TOP).ConfigureAwait(false);
+        int next = 0;
+        return IndexPage.Daily(text, daily.Today, days.Select(d => (d.Date, d.Course, d.Course == null ? null : tops[next++])).ToList());
+    }
+
+    /// <summary>A kept course with the day it is the course of, when the game names it so.</summary>
+    private SiteCourse Marked(SiteCourse course) => _daily?.DateOf(course.Id) is { } day ? course with { Day = day } : course;
+
+    /// <summary>The names of the boards a page shows: the courses among them read from the store.</summary>
+    private async Task<BoardNames> Names(IEnumerable<int> boards)
+    {
+        _daily?.Refresh();
+        var courses = new Dictionary<int, SiteCourse>();
+        foreach (int board in boards.Distinct())
+            if (CourseIdentity.IsBoard(board) && await _data.CourseAsync(board).ConfigureAwait(false) is { } course) courses[board] = Marked(course);
+        return new BoardNames(_names, courses);
     }
 
     private async Task<(int Status, string Html)> Track(SiteText text, int track, long page)
     {
+        var names = await Names([track]).ConfigureAwait(false);
+        // A board number beyond the catalogue is a board only while a shared course is kept under it.
+        if (track >= _data.TrackCount && !names.IsCourse(track)) return (404, ErrorPage.Render(text, text.NotFound));
         var board = await _data.BoardAsync(track, (page - 1) * TrackPage.PAGE_SIZE, TrackPage.PAGE_SIZE).ConfigureAwait(false);
         if (page > TrackPage.PageCount(board.Players)) return (404, ErrorPage.Render(text, text.NotFound));
-        return (200, TrackPage.Render(text, _names, board, page));
+        return (200, TrackPage.Render(text, names, board, page));
     }
 
     private async Task<(int Status, string Html)> Player(SiteText text, long id)
     {
         var player = await _data.PlayerAsync(id).ConfigureAwait(false);
-        return player == null ? (404, ErrorPage.Render(text, text.NotFound)) : (200, PlayerPage.Render(text, _names, player));
+        if (player == null) return (404, ErrorPage.Render(text, text.NotFound));
+        return (200, PlayerPage.Render(text, await Names(player.Bests.Select(b => b.Track)).ConfigureAwait(false), player));
     }
 
     private async Task<(int Status, string Html)> Record(SiteText text, long id)
     {
         var record = await _data.RecordAsync(id).ConfigureAwait(false);
-        return record == null || record.Track >= _data.TrackCount ? (404, ErrorPage.Render(text, text.NotFound)) : (200, RecordPage.Render(text, _names, record));
+        if (record == null) return (404, ErrorPage.Render(text, text.NotFound));
+        var names = await Names([record.Track]).ConfigureAwait(false);
+        return record.Track < _data.TrackCount || names.IsCourse(record.Track) ? (200, RecordPage.Render(text, names, record)) : (404, ErrorPage.Render(text, text.NotFound));
     }
 
     /// <summary>Reads and renders a page in a language: its status and its markup.</summary>

@@ -46,6 +46,15 @@ public sealed record SiteText
     public required string Unavailable { get; init; }
     public required string TrackFallback { get; init; }
     public required string CarFallback { get; init; }
+    public required string CoursesOfTheDay { get; init; }
+    public required string DayCourse { get; init; }
+    public required string TodaysCourse { get; init; }
+    public required string NewestCourses { get; init; }
+    public required string MostRacedCourses { get; init; }
+    public required string NoCourses { get; init; }
+    public required string CourseBy { get; init; }
+    public required string RaceOnce { get; init; }
+    public required string RacedTimes { get; init; }
 
     public static readonly SiteText English = new()
     {
@@ -88,6 +97,15 @@ public sealed record SiteText
         Unavailable = "The leaderboards are unavailable right now; try again shortly.",
         TrackFallback = "Track {0}",
         CarFallback = "Car {0}",
+        CoursesOfTheDay = "Course of the day",
+        DayCourse = "Course of the day {0}",
+        TodaysCourse = "Today, {0}",
+        NewestCourses = "Newest courses",
+        MostRacedCourses = "Most raced courses",
+        NoCourses = "No courses shared yet.",
+        CourseBy = "by {0}",
+        RaceOnce = "1 race",
+        RacedTimes = "{0} races",
     };
 
     public static readonly SiteText Korean = new()
@@ -131,7 +149,19 @@ public sealed record SiteText
         Unavailable = "지금은 순위표를 볼 수 없습니다. 잠시 후 다시 시도하세요.",
         TrackFallback = "트랙 {0}",
         CarFallback = "차량 {0}",
+        CoursesOfTheDay = "오늘의 코스",
+        DayCourse = "오늘의 코스 {0}",
+        TodaysCourse = "오늘 · {0}",
+        NewestCourses = "최신 코스",
+        MostRacedCourses = "인기 코스",
+        NoCourses = "아직 공유된 코스가 없습니다.",
+        CourseBy = "{0} 제작",
+        RaceOnce = "1회",
+        RacedTimes = "{0}회",
     };
+
+    /// <summary>How often a shared course was raced, in words.</summary>
+    public string Raced(long count) => count == 1 ? RaceOnce : Format(RacedTimes, count);
 
     /// <summary>How many players a board holds, in words.</summary>
     public string Players(long count) => count == 1 ? PlayerOnBoard : Format(PlayersOnBoard, count);

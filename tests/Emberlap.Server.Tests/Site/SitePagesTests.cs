@@ -161,12 +161,18 @@ public partial class SitePagesTests
         var text = SiteText.English;
         var row = new BoardRow(1, 7, evil, 0, 20_000_000, 9, true);
         var splits = new List<double> { 1, 2 };
+        // A shared course named and made by the same hand, on a board of its own.
+        var course = new SiteCourse(1_000_123, new string('a', 32), evil, evil, 0, 2);
+        var boards = new BoardNames(names, new Dictionary<int, SiteCourse> { [course.Board] = course });
+        var board = new BoardPage(0, 1, [row]);
         string[] pages =
         [
-            IndexPage.Render(text, names, [IndexPage.Tracks(text, names, [new BoardPage(0, 1, [row])])]),
-            TrackPage.Render(text, names, new BoardPage(0, 1, [row]), 1),
-            PlayerPage.Render(text, names, new PlayerView(7, evil, [new PlayerBest(0, row)])),
-            RecordPage.Render(text, names, new RecordView(9, 0, 7, evil, 0, 20_000_000, 1, true, true, splits, new RecordSplits(3, 19_000_000, splits))),
+            IndexPage.Render(text, [IndexPage.Tracks(text, names, [board]), IndexPage.Courses(text, text.NewestCourses, [course], [board with { Track = course.Board }])]),
+            TrackPage.Render(text, boards, board, 1),
+            TrackPage.Render(text, boards, board with { Track = course.Board }, 1),
+            PlayerPage.Render(text, boards, new PlayerView(7, evil, [new PlayerBest(0, row), new PlayerBest(course.Board, row)])),
+            RecordPage.Render(text, boards, new RecordView(9, 0, 7, evil, 0, 20_000_000, 1, true, true, splits, new RecordSplits(3, 19_000_000, splits))),
+            RecordPage.Render(text, boards, new RecordView(9, course.Board, 7, evil, 0, 20_000_000, 1, true, true, splits, null)),
         ];
         foreach (var page in pages)
         {

@@ -72,6 +72,9 @@ public class SiteServingTests
         private Task<T> Answer<T>(T value) => Failing ? Task.FromException<T>(new StoreFailedException("the disk is full")) : Task.FromResult(value);
 
         public Task<IReadOnlyList<BoardPage>> TopsAsync(int count) => Answer<IReadOnlyList<BoardPage>>([new BoardPage(0, 0, [])]);
+        public Task<IReadOnlyList<BoardPage>> TopsAsync(IReadOnlyList<int> boards, int count) => Answer<IReadOnlyList<BoardPage>>(boards.Select(b => new BoardPage(b, 0, [])).ToList());
+        public Task<IReadOnlyList<SiteCourse>> CoursesAsync(CourseListing listing, int limit) => Answer<IReadOnlyList<SiteCourse>>([]);
+        public Task<SiteCourse?> CourseAsync(int board) => Answer<SiteCourse?>(null);
         public Task<BoardPage> BoardAsync(int track, long offset, int count) => Answer(new BoardPage(track, 0, []));
         public Task<PlayerView?> PlayerAsync(long playerId) => Answer<PlayerView?>(null);
         public Task<RecordView?> RecordAsync(long recordId) => Answer<RecordView?>(null);

@@ -23,12 +23,14 @@ internal sealed class SiteWorld : IAsyncDisposable
     public readonly HttpClient Client;
     private readonly bool _ownsStore;
 
-    public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null, string backend = StoreAttribute.Sqlite)
+    /// <param name="daily">What the game names as each day's course of the day; none: no course is one.</param>
+    public SiteWorld(Catalogue? catalogue = null, TimeSpan? pageLifetime = null, SqlRecordStore? store = null, string backend = StoreAttribute.Sqlite,
+        Emberlap.Server.Site.Daily.IDailyCourseDraw? daily = null)
     {
         _ownsStore = store == null;
         Store = store ?? ServerFixture.OpenStore(backend, _folder);
         var options = new ServerOptions(IPAddress.Loopback, 0, _folder) { Catalogue = catalogue ?? Catalogue.Game };
-        Http = Program.Http(options, 0, Store, Log, new Emberlap.Server.Operations.ServerMetrics(), pageLifetime ?? TimeSpan.Zero);
+        Http = Program.Http(options, 0, Store, Log, new Emberlap.Server.Operations.ServerMetrics(), pageLifetime ?? TimeSpan.Zero, daily);
         Http.Start();
         Client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
     }
@@ -49,6 +51,36 @@ internal sealed class SiteWorld : IAsyncDisposable
         if (outcome.NewRecord && splits != null)
             Assert.True(Store.KeepRunFileAsync(uid, outcome.RecordId, track, RunFile(track, car, seconds, splits), SplitsText.Format(splits), verified).GetAwaiter().GetResult());
         return outcome.RecordId;
+    }
+
+    /// <summary>A course description as the game writes one out: its name line, then what it is.</summary>
+    public static string Description(string name, int longPieces) =>
+        "course " + name + "\nFlatStart\n" + string.Concat(Enumerable.Repeat("FlatLong\n", longPieces)) + "FlatFinish\n";
+
+    /// <summary>Shares a course as the REST store keeps one (published now, by <paramref name="author"/>), raced
+    /// <paramref name="races"/> times after; the course as kept.</summary>
+    public StoredCourse Course(string name, string author, int longPieces, int races = 0)
+    {
+        string description = Description(name, longPieces);
+        string id = Emberlap.Protocol.Online.CourseIdentity.OfText(description);
+        var course = new StoredCourse(id, Emberlap.Protocol.Online.CourseIdentity.Board(id), name, author, description, 0, 0);
+        var kept = Store.KeepCourseAsync(course).GetAwaiter().GetResult();
+        for (int i = 0; i < races; i++) kept = Store.KeepCourseAsync(course).GetAwaiter().GetResult();
+        // Publication times are the server's milliseconds: the next course is newer.
+        Thread.Sleep(2);
+        return kept.Course;
+    }
+
+    /// <summary>Asks for <paramref name="path"/> until its page holds <paramref name="text"/> (what the site learns in the background).</summary>
+    public async Task<string> WaitForAsync(string path, string text, string? language = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var (_, body, _) = await GetAsync(path, language);
+            if (body.Contains(text, StringComparison.Ordinal) || waited.Elapsed > TimeSpan.FromSeconds(20)) return body;
+            await Task.Delay(20);
+        }
     }
 
     /// <summary>A run file as far as the site reads one (the game writes more: the ghost and the input).</summary>

@@ -24,15 +24,35 @@ public sealed record RecordSplits(long RecordId, long LapTime, IReadOnlyList<dou
 public sealed record RecordView(long RecordId, int Track, long PlayerId, string? Name, int Car, long LapTime, long? Rank,
     bool Verified, bool HasGhostFile, IReadOnlyList<double> Splits, RecordSplits? TrackBest);
 
+/// <summary>
+/// A course players share, as the site shows it: its board, its id (to know a course of the day by), the name
+/// and author it was published with, when (Unix ms) and how often it was raced. <see cref="Day"/> is the date
+/// it is the course of the day of, when the game names it so (never from its name: anyone may publish one
+/// called "Daily" something).
+/// </summary>
+public sealed record SiteCourse(int Board, string Id, string Name, string Author, long Published, int Races, DateOnly? Day = null);
+
+/// <summary>Which shared courses a listing holds, as the game's track select lists them.</summary>
+public enum CourseListing { Newest, MostRaced }
+
 /// <summary>What the site shows, read from the store. Every call may fault with
 /// <see cref="Store.StoreFailedException"/> when the store cannot answer.</summary>
 public interface ISiteData
 {
-    /// <summary>How many tracks the boards cover (the catalogue's size).</summary>
+    /// <summary>How many tracks of the catalogue there are; boards from <see cref="Emberlap.Protocol.Online.CourseIdentity.BOARD_BASE"/> on are shared courses'.</summary>
     int TrackCount { get; }
 
     /// <summary>The first <paramref name="count"/> rows of every track's board, in track order.</summary>
     Task<IReadOnlyList<BoardPage>> TopsAsync(int count);
+
+    /// <summary>The first <paramref name="count"/> rows of each board of <paramref name="boards"/> (shared courses' boards), in that order.</summary>
+    Task<IReadOnlyList<BoardPage>> TopsAsync(IReadOnlyList<int> boards, int count);
+
+    /// <summary>The newest or the most raced shared courses, the newest (the most raced) first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<SiteCourse>> CoursesAsync(CourseListing listing, int limit);
+
+    /// <summary>The shared course kept under board <paramref name="board"/>; null when there is none.</summary>
+    Task<SiteCourse?> CourseAsync(int board);
 
     /// <summary>The rows of a track's board from <paramref name="offset"/> on, at most <paramref name="count"/>.</summary>
     Task<BoardPage> BoardAsync(int track, long offset, int count);

@@ -33,6 +33,29 @@ public sealed class SqlSiteData(SqlRecordStore store, int trackCount) : ISiteDat
             return pages;
         });
 
+    public Task<IReadOnlyList<BoardPage>> TopsAsync(IReadOnlyList<int> boards, int count) =>
+        store.ReadBoardsAsync<IReadOnlyList<BoardPage>>(async slot =>
+        {
+            var pages = new List<BoardPage>(boards.Count);
+            foreach (int board in boards) pages.Add(await Board(slot, board, 0, count).ConfigureAwait(false));
+            return pages;
+        });
+
+    public async Task<IReadOnlyList<SiteCourse>> CoursesAsync(CourseListing listing, int limit)
+    {
+        // The store lists the last of its order first to last, as the game's cloud listing reads them.
+        var kept = await store.LastCoursesAsync(listing == CourseListing.MostRaced, limit).ConfigureAwait(false);
+        var courses = new List<SiteCourse>(kept.Count);
+        for (int i = kept.Count - 1; i >= 0; i--) courses.Add(Course(kept[i]));
+        return courses;
+    }
+
+    public async Task<SiteCourse?> CourseAsync(int board) =>
+        await store.CourseOfBoardAsync(board).ConfigureAwait(false) is { } kept ? Course(kept) : null;
+
+    // What the site shows of a kept course: not its description, which the game lays out.
+    private static SiteCourse Course(StoredCourse kept) => new(kept.Board, kept.Id, kept.Name, kept.Author, kept.Published, kept.Races);
+
     public Task<BoardPage> BoardAsync(int track, long offset, int count) => store.ReadBoardsAsync(slot => Board(slot, track, offset, count));
 
     private static async Task<BoardPage> Board(SqlSlot slot, int track, long offset, int count)

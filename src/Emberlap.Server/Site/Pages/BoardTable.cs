@@ -5,7 +5,7 @@ namespace Emberlap.Server.Site.Pages;
 /// <summary>A board's rows as a table: rank, player, car, time (to the record's page) and the verified mark.</summary>
 public static class BoardTable
 {
-    public static void Write(Html html, SiteText text, SiteNames names, IReadOnlyList<BoardRow> rows)
+    public static void Write(Html html, SiteText text, BoardNames names, IReadOnlyList<BoardRow> rows)
     {
         html.Raw("<table class=\"board\"><thead><tr><th class=\"rank\">").Text(text.Rank).Raw("</th><th>").Text(text.Player)
             .Raw("</th><th class=\"car\">").Text(text.Car).Raw("</th><th class=\"time\">").Text(text.Time).Raw("</th></tr></thead><tbody>");

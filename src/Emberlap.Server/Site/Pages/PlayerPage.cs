@@ -2,10 +2,10 @@ using Emberlap.Server.Site.Data;
 
 namespace Emberlap.Server.Site.Pages;
 
-/// <summary><c>/player/ID</c>: the player's standing best on each track, with its rank there.</summary>
+/// <summary><c>/player/ID</c>: the player's standing best on each track and shared course, with its rank there.</summary>
 public static class PlayerPage
 {
-    public static string Render(SiteText text, SiteNames names, PlayerView player)
+    public static string Render(SiteText text, BoardNames names, PlayerView player)
     {
         string name = Layout.PlayerName(text, player.PlayerId, player.Name);
         return Layout.Page(text, name, html =>
@@ -21,7 +21,7 @@ public static class PlayerPage
                 .Raw("</th><th class=\"car\">").Text(text.Car).Raw("</th><th class=\"time\">").Text(text.Time).Raw("</th></tr></thead><tbody>");
             foreach (var best in player.Bests)
             {
-                html.Raw("<tr><td>").Link(Layout.TrackHref(best.Track), names.Track(best.Track, text)).Raw("</td><td class=\"rank\">").Text(best.Row.Rank)
+                html.Raw("<tr><td>").Link(Layout.TrackHref(best.Track), names.Board(best.Track, text)).Raw("</td><td class=\"rank\">").Text(best.Row.Rank)
                     .Raw("</td><td class=\"car\">").Text(names.Car(best.Row.Car, text)).Raw("</td><td class=\"time\">")
                     .Link(Layout.RecordHref(best.Row.RecordId), LapText.Of(best.Row.LapTime));
                 Layout.VerifiedMark(html, text, best.Row.Verified);

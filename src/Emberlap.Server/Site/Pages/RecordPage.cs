@@ -6,10 +6,10 @@ namespace Emberlap.Server.Site.Pages;
 /// as a graph and a table; and its ghost file to download and race.</summary>
 public static class RecordPage
 {
-    public static string Render(SiteText text, SiteNames names, RecordView record)
+    public static string Render(SiteText text, BoardNames names, RecordView record)
     {
         string player = Layout.PlayerName(text, record.PlayerId, record.Name);
-        string track = names.Track(record.Track, text);
+        string track = names.Board(record.Track, text);
         return Layout.Page(text, text.Format(text.RecordTitle, player, track), html =>
         {
             html.Raw("<nav class=\"crumbs\">").Link("/", text.AllTracks).Raw(" › ").Link(Layout.TrackHref(record.Track), track)
