@@ -85,7 +85,8 @@ public class OnlineLaunchTests : IDisposable
         Assert.False(File.Exists(Path.Combine(alice, SqliteCloudDatabase.DefaultFileName)), "the embedded store was used beside the REST one");
         if (server is FakeCloudServer fake)
         {
-            Assert.Contains(fake.Requests, r => r.Method == "POST" && r.Target == "/0.json");
+            // Each ghost is written under a key of its run's own, so sending it again never makes a second one.
+            Assert.Contains(fake.Requests, r => r.Method == "PUT" && r.Target.StartsWith("/0/", StringComparison.Ordinal) && r.Target.Length == "/0/".Length + 20 + ".json".Length);
             Assert.Contains(fake.Requests, r => r.Method == "GET" && r.Target == "/0.json?orderBy=%22timestamp%22&limitToLast=10");
         }
     }

@@ -18,9 +18,11 @@ internal sealed class OnlineScene
     public readonly ConnectorManager Manager;
     public readonly StagePlayManager Race;
 
-    public OnlineScene(string host = "", int port = 0, string? playerId = null)
+    /// <param name="services">The services to run on (a second scene over the first one's settings, as the next start is);
+    /// none: new ones in memory, logging to <see cref="Log"/>.</param>
+    public OnlineScene(string host = "", int port = 0, string? playerId = null, PlatformServices? services = null)
     {
-        var services = PlatformServices.InMemory(Log);
+        services ??= PlatformServices.InMemory(Log);
         services.Config.Set(ConnectorManager.GAME_SERVER_HOST_KEY, host);
         if (port != 0) services.Config.Set(ConnectorManager.GAME_SERVER_PORT_KEY, port.ToString());
         if (playerId != null) services.Settings.SetString(ConnectorManager.LOCAL_PLAYER_ID_KEY, playerId);

@@ -49,22 +49,38 @@ public sealed partial class ConnectorManager
     private void ShowOwnLeaderboard(string? boardId) => Scene.FindObjectOfType<LeaderboardPannel>(includeInactive: true)?.Show(boardId);
 
     /// <summary>Reports, complete, each achievement the finished run earned (again after every qualifying run).</summary>
-    public void CheckAchievement(int course, int selectedCar, int missionCount)
+    public void CheckAchievement(int course, int selectedCar, int missionCount) => CheckAchievement(course, selectedCar, missionCount, null, 0);
+
+    /// <summary>As <see cref="CheckAchievement(int, int, int)"/>, answering <paramref name="owed"/> (run
+    /// <paramref name="number"/>'s upload) once the service has taken every report, or could not.</summary>
+    private void CheckAchievement(int course, int selectedCar, int missionCount, OwedAnswer? owed, int number)
     {
         var games = GamesService;
         if (!games.IsSignedIn)
         {
             Services.Log.Info("GAMECENTER NOT AUTH (CheckAchievement)");
+            Answer(owed, number, false);
             return;
         }
-        if (GameDataText.Document == null) return;
         var earned = EarnedAchievements(course, selectedCar, missionCount);
+        int reports = 0;
         for (int i = 0; i < earned.Count; i++)
         {
-            var id = GameDataText.Get(GameDataText.AchieveRow(earned[i]), "boardid");
-            if (id != null) games.ReportProgress(id, ACHIEVEMENT_COMPLETE, null);
+            if (AchievementId(earned[i]) != null) reports++;
+        }
+        if (reports == 0)
+        {
+            Answer(owed, number, true);
+            return;
+        }
+        owed?.Expect(number, reports);
+        for (int i = 0; i < earned.Count; i++)
+        {
+            if (AchievementId(earned[i]) is { } id) games.ReportProgress(id, ACHIEVEMENT_COMPLETE, owed?.Done);
         }
     }
+
+    private static string? AchievementId(int number) => GameDataText.Document == null ? null : GameDataText.Get(GameDataText.AchieveRow(number), "boardid");
 
     // The answers below, made once (a finished run asks every time).
     private static readonly int[] None = [], A1 = [1], A12 = [1, 2], A3 = [3], A4 = [4], A5 = [5], A6 = [6], A7 = [7], A8 = [8], A9 = [9], A10 = [10];

@@ -21,6 +21,8 @@ public sealed partial class ConnectorManager
     private readonly Queue<(IDarMsg Request, IDarMsg? RunFile)> _inFlight = new();
     private readonly List<IDarMsg> _retries = new();
     private IDarMsg? _runFileSent;
+    // The laps of kept runs, each with its run's slot and number: its answer strikes the lap off the run's uploads.
+    private readonly Dictionary<IDarMsg, (int Slot, int Number)> _owedLaps = new(ReferenceEqualityComparer.Instance);
     private long _holdUntil;
     private int _backOffsInARow;
 
@@ -82,6 +84,7 @@ public sealed partial class ConnectorManager
             if (answer.errorCode != (int)ErrorCode.BASE_ERROR_SYSTEM)
             {
                 _backOffsInARow = 0;
+                if (_owedLaps.Remove(sent.Request, out var owed)) mOwedAnswers.Enqueue((owed.Slot, UploadParts.Lap, owed.Number, true));
                 return true;
             }
             int inARow = ++_backOffsInARow;
@@ -105,8 +108,15 @@ public sealed partial class ConnectorManager
         while (_retries.Count > MAX_RETRIES)
         {
             GameServerLog.Warning("too many game-server requests to send again; dropping " + _retries[0].GetMessageName());
+            ForgetOwedLap(_retries[0]);
             _retries.RemoveAt(0);
         }
+    }
+
+    /// <summary>A kept run's lap dropped unsent stays owed: it goes again at the next start.</summary>
+    private void ForgetOwedLap(IDarMsg request)
+    {
+        lock (_flightLock) _owedLaps.Remove(request);
     }
 
     /// <summary>Takes the sent requests of <paramref name="msgId"/> off the answers awaited: the server skipped them.</summary>

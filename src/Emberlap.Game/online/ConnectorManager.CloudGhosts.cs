@@ -48,30 +48,38 @@ public sealed partial class ConnectorManager
         SendGhostToCloud(track, car, save);
     }
 
-    /// <summary>Uploads ghost data (positions already thinned) as a ghost of its track.</summary>
+    /// <summary>Uploads ghost data (positions already thinned) as a ghost of its track, under a key of its own.</summary>
     public void SendGhostToCloud(int track, int car, ReplaySave save)
     {
-        var log = Services.Log;
         // A run whose positions no reader would accept (a car flung off to infinity) is not offered to others.
         if (GhostRecordCheck.Problem(save.recordPositionList) is { } problem)
         {
             SetPendingReplay("", -1, -1);
-            log.Warning($"REPLAY DATA NOT SENT TRACK:{track}: {problem}");
+            Services.Log.Warning($"REPLAY DATA NOT SENT TRACK:{track}: {problem}");
             return;
         }
-        string json = save.ToJson();
+        SendGhostToCloud(track, car, save.ToJson(), GhostKeys.Next(), null, tellPlayer: true);
+    }
+
+    /// <summary>
+    /// Writes a ghost's text under the track at <paramref name="key"/>: the key is the run's, so the same run sent
+    /// again replaces its ghost and never becomes a second one. <paramref name="taken"/> hears whether the database
+    /// has it; a failure is shown to the player when <paramref name="tellPlayer"/> (not again for each retry).
+    /// </summary>
+    private void SendGhostToCloud(int track, int car, string json, string key, Action<bool>? taken, bool tellPlayer)
+    {
+        var log = Services.Log;
         SetPendingReplay(json, track, car);
-        if (json.Length == 0) return;
         log.Info("READY TO SEND REPAY DATA {track}");
         var root = cloudDbReference ??= CloudDatabase.Root;
-        Task<string> write;
+        Task write;
         try
         {
-            write = root.Child(track.ToString(CultureInfo.InvariantCulture)).PushRawJsonValueAsync(json);
+            write = root.Child(track.ToString(CultureInfo.InvariantCulture) + "/" + key).SetRawJsonValueAsync(json);
         }
         catch (Exception e)
         {
-            write = Task.FromException<string>(e);
+            write = Task.FromException(e);
         }
         var games = Services.Extra.Get<IGamesService>() as LocalGamesService;
         TrackUpload(write.ContinueWith(t =>
@@ -79,18 +87,19 @@ public sealed partial class ConnectorManager
             if (t.IsFaulted)
             {
                 log.Warning($"REPLAY DATA SAVE FAILED TRACK:{track} {t.Exception?.GetBaseException().Message}");
-                ReportNetworkProblem();
+                if (tellPlayer) ReportNetworkProblem();
             }
             else log.Info($"REPLAY DATA SAVE TRACK:{track} Completed:{t.IsCompleted} Canceled:{t.IsCanceled}");
             // Raced later, this ghost is the player's own run, not another player's.
             try
             {
-                if (t.IsCompletedSuccessfully) games?.ClaimOwnRun(GHOST_PLAYER_PREFIX + t.Result);
+                if (t.IsCompletedSuccessfully) games?.ClaimOwnRun(GHOST_PLAYER_PREFIX + key);
             }
             catch (Exception e)
             {
                 log.Warning("the uploaded ghost could not be marked as the player's own: " + e.Message);
             }
+            taken?.Invoke(t.IsCompletedSuccessfully);
         }, TaskScheduler.Default));
     }
 

@@ -271,7 +271,7 @@ public sealed partial class ConnectorManager
     public void OnRunFinished(int track, int car, float lapTime, float finalSector, GhostFile? runFile = null)
     {
         if (GameServerHost().Length == 0) return;
-        SendRunFile(track, car, lapTime, runFile);
+        SendRunFile(track, car, lapTime, RunFileText(lapTime, runFile));
         SendLapTime(track, car, lapTime, finalSector);
     }
 

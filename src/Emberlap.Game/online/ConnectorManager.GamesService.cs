@@ -77,20 +77,30 @@ public sealed partial class ConnectorManager
     }
 
     /// <summary>Reports a lap time on the track's leaderboard and refreshes the stored world rank.</summary>
-    public void UploadLapTimeToGameCenter(int course, float lapTime)
+    public void UploadLapTimeToGameCenter(int course, float lapTime) => UploadLap(course, lapTime, null, null, 0);
+
+    /// <summary>As <see cref="UploadLapTimeToGameCenter"/> to <paramref name="board"/> (the track's when null), answering
+    /// <paramref name="owed"/> (run <paramref name="number"/>'s upload) once the service has the score, or could not take it.</summary>
+    private void UploadLap(int course, float lapTime, string? board, OwedAnswer? owed, int number)
     {
         var log = Services.Log;
         var games = GamesService;
         if (!games.IsSignedIn)
         {
             log.Info("GAMECENTER NOT AUTH (UploadLapTime)");
+            Answer(owed, number, false);
             return;
         }
         log.Info(Kept(CourseLines, course));
-        var board = GameDataText.BoardOf(course);
-        if (board == null) return;
+        board ??= GameDataText.BoardOf(course);
+        if (board == null)
+        {
+            Answer(owed, number, true);
+            return;
+        }
+        owed?.Expect(number, 1);
         var upload = LapUpload.Take(this);
-        upload.Begin(games, log, Services.SecureSettings, course, board, lapTime);
+        upload.Begin(games, log, Services.SecureSettings, course, board, lapTime, owed?.Done);
         games.ReportScore(LapTimeToScore(lapTime), board, upload.Reported);
     }
 
@@ -110,6 +120,7 @@ public sealed partial class ConnectorManager
         private int _course;
         private string _board = "";
         private float _lapTime;
+        private Action<bool>? _taken;
 
         public readonly Action<bool> Reported;
         private readonly Action<LeaderboardScores> _loaded;
@@ -128,8 +139,10 @@ public sealed partial class ConnectorManager
             return upload;
         }
 
-        public void Begin(IGamesService games, ILog log, ISettingsStore secure, int course, string board, float lapTime)
+        /// <param name="taken">Told whether the service took the score.</param>
+        public void Begin(IGamesService games, ILog log, ISettingsStore secure, int course, string board, float lapTime, Action<bool>? taken)
         {
+            _taken = taken;
             _games = games;
             _log = log;
             _secure = secure;
@@ -140,6 +153,9 @@ public sealed partial class ConnectorManager
 
         private void OnReported(bool success)
         {
+            var taken = _taken;
+            _taken = null;
+            taken?.Invoke(success);
             if (!success || _owner == null)
             {
                 Release();
@@ -167,6 +183,7 @@ public sealed partial class ConnectorManager
         private void Release()
         {
             _owner = null;
+            _taken = null;
             _games = null;
             _log = null;
             _secure = null;

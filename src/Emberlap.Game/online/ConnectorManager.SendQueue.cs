@@ -26,10 +26,11 @@ public sealed partial class ConnectorManager
             while (sendingQueue.Count > MAX_QUEUED_REQUESTS && sendingQueue.TryDequeue(out var oldest))
             {
                 dropped++;
+                ForgetOwedLap(oldest);
                 // A lap without its run file, or a file before another lap, would never be verified.
                 if (oldest.GetMessageId() == Wire.SetTrackRun_Req.msgid_ && sendingQueue.TryPeek(out var lap) && lap.GetMessageId() == Wire.SetTrackRecord_Req.msgid_)
                 {
-                    sendingQueue.TryDequeue(out _);
+                    if (sendingQueue.TryDequeue(out var itsLap)) ForgetOwedLap(itsLap);
                     dropped++;
                 }
             }

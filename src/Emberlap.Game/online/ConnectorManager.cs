@@ -27,6 +27,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
     partial void DestroyGameServer();
     partial void StartCourseRaces();
     partial void StopCourseRaces();
+    partial void SendLeftUploads();
+    partial void UpdateOwedUploads();
 
     protected override void Awake()
     {
@@ -43,11 +45,13 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
         StartCloudDatabase();
         StartGameServer();
         StartCourseRaces();
+        SendLeftUploads();
     }
 
     protected override void Update()
     {
         UpdateGameServer();
+        UpdateOwedUploads();
         ShowNetworkProblem();
     }
 
@@ -57,6 +61,8 @@ public sealed partial class ConnectorManager : SceneSingleton<ConnectorManager>,
         StopCourseRaces();
         StopLeaderboardScreen();
         FinishUploads();
+        // What the services took while the game ended is struck off; the rest goes at the next start.
+        TakeOwedAnswers();
         base.OnDestroy();
     }
 }

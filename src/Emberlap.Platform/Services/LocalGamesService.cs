@@ -183,6 +183,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 "INSERT INTO scores (board, player, score) VALUES ($b, $p, $s) ON CONFLICT(board, player) DO UPDATE SET score = excluded.score WHERE excluded.score < score");
             try
             {
+                BeforeWrite?.Invoke();
                 if (_keepBest.Text(1, boardId).Text(2, playerId).Integer(3, score).Run() > 0) _boardsVersion++;
                 _failures.Succeeded();
                 return true;
@@ -279,6 +280,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                     "INSERT INTO achievements (id, progress) VALUES ($id, $p) ON CONFLICT(id) DO UPDATE SET progress = max(progress, excluded.progress)");
                 try
                 {
+                    BeforeWrite?.Invoke();
                     _keepProgress.Text(1, achievementId).Real(2, Math.Clamp(progress, 0, 100)).Run();
                     _failures.Succeeded();
                     kept = true;
@@ -304,11 +306,16 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         }
     }
 
+    /// <summary>Called just before each statement that changes the file, under the service's lock: a test stops there
+    /// to see what a kill at that moment leaves on disk.</summary>
+    internal Action? BeforeWrite;
+
     // Called under the lock.
     private void Write(string what, Action write)
     {
         try
         {
+            BeforeWrite?.Invoke();
             write();
             _failures.Succeeded();
         }

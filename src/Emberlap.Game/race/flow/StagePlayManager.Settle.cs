@@ -30,6 +30,8 @@ public sealed partial class StagePlayManager
             // The file first: a kill before the records commit leaves them as they were, never a best without its file.
             KeepNewBest(run);
             progress.Settle(track, run);
+            // What the run owes the online services, kept with the records it comes from.
+            Links.Online?.KeepUploads(run);
         }
         ui?.NewCarOpenCheck();
         return run;

@@ -8,6 +8,10 @@ public interface IRaceOnline
     /// <summary>A game server verifies new records: a finished run's settlement carries its run file.</summary>
     bool VerifiesRuns { get; }
 
-    /// <summary>Sends what a settled run asks for (its lap, its ghost, its stars).</summary>
+    /// <summary>Keeps the uploads a live run's settlement asks for (its lap, its ghost, its stars), inside the batch
+    /// that keeps its records, so a kill leaves both or neither.</summary>
+    void KeepUploads(in RunResult run);
+
+    /// <summary>Sends what a settled run asks for, once its records are kept.</summary>
     void RunSettled(in RunResult run);
 }

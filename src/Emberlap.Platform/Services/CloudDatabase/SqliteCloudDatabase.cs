@@ -103,6 +103,10 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         _ => new(key, CloudOrder.MISSING, 0, null),
     };
 
+    /// <summary>Called just before each write to the file, under the store's lock (on the worker that writes): a test
+    /// stops there to see what a kill at that moment leaves on disk.</summary>
+    internal Action? BeforeWrite;
+
     private void Store(string path, string rawJson)
     {
         int slash = path.LastIndexOf('/');
@@ -111,6 +115,7 @@ public sealed class SqliteCloudDatabase : ICloudDatabase, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            BeforeWrite?.Invoke();
             using var transaction = _connection.BeginTransaction();
             using (var clear = _connection.CreateCommand())
             {
