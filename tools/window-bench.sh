@@ -15,7 +15,8 @@
 # Usage: tools/window-bench.sh   (FRAMES=N LEVELS="1 2 3" ROUNDS=R TRACKS="0 44" or TRACKS=all override the defaults)
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
-FRAMES=${FRAMES:-4000}
+# Enough frames for the menus and countdown before a race even at the fastest level (they take seconds, not frames).
+FRAMES=${FRAMES:-6000}
 LEVELS=${LEVELS:-"1 2 3"}
 ROUNDS=${ROUNDS:-3}
 TRACKS=${TRACKS:-0}

@@ -78,6 +78,11 @@ internal sealed class FrameCapture(string file, ILog log)
     /// <summary>Writes the capture (call once the window's frames are over).</summary>
     public void Write()
     {
+        if (_list.Frames.Count == 0)
+        {
+            log.Warning($"capture: no racing frame was drawn, so {file} is not written");
+            return;
+        }
         try
         {
             _list.Write(file);
