@@ -37,7 +37,7 @@ public sealed class PostgresRecordStore : SqlRecordStore
                 Where += " (ghosts read from " + Describe(readConnection) + ")";
             }
             Open(readers, WRITERS);
-            if (_replica != null) StaleReaders = new ReaderPool(() => new SqlSlot(_replica.OpenConnection()), readers);
+            if (_replica != null) StaleReaders = ReadersOf(_replica, readers);
         }
         catch
         {
@@ -52,6 +52,9 @@ public sealed class PostgresRecordStore : SqlRecordStore
         MaxAutoPrepare = 32,
         AutoPrepareMinUsages = 2,
         MaxPoolSize = pool,
+        // A batch of reads or writes goes out in one write: a batch larger than the buffer would make Npgsql send
+        // the rest of it from a thread of the pool (lest the two sides' buffers fill), one more thread to wake.
+        WriteBufferSize = 64 * 1024,
     };
 
     private static string Describe(string connection)
@@ -78,6 +81,12 @@ public sealed class PostgresRecordStore : SqlRecordStore
             throw;
         }
     }
+
+    // Reads run in no transaction of their own, so the statements of a batch of them go out together.
+    protected override BatchedReads OpenReaders(int readers) => ReadersOf(_source, readers);
+
+    private static BatchedReads ReadersOf(NpgsqlDataSource source, int readers) =>
+        new(async () => new SqlSlot(await source.OpenConnectionAsync().ConfigureAwait(false)), null, readers, blocking: false);
 
     protected override DbTransaction BeginWrite(SqlSlot slot) => ((NpgsqlConnection)slot.Connection).BeginTransaction();
 

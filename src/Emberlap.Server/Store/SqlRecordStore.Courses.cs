@@ -24,24 +24,16 @@ public abstract partial class SqlRecordStore
         }, long.MaxValue - 1);
 
     public Task<IReadOnlyList<StoredCourse>> LastCoursesAsync(bool byRaces, int limit) =>
-        GhostReaders.ReadAsync<IReadOnlyList<StoredCourse>>(async slot =>
+        GhostReaders.QueryAsync<IReadOnlyList<StoredCourse>>("SELECT " + COURSE_COLUMNS + " FROM courses ORDER BY " + (byRaces ? "races DESC, id DESC" : "published DESC, id DESC") + " LIMIT @limit", async rows =>
         {
-            string order = byRaces ? "races DESC, id DESC" : "published DESC, id DESC";
-            using var rows = await slot.Command("SELECT " + COURSE_COLUMNS + " FROM courses ORDER BY " + order + " LIMIT @limit", null, ("@limit", limit))
-                .ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<StoredCourse>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(Course(rows));
             list.Reverse();
             return list;
-        });
+        }, ("@limit", limit));
 
     public Task<StoredCourse?> CourseOfBoardAsync(int board) =>
-        Readers.ReadAsync<StoredCourse?>(async slot =>
-        {
-            using var rows = await slot.Command("SELECT " + COURSE_COLUMNS + " FROM courses WHERE board = @board", null, ("@board", board))
-                .ExecuteReaderAsync().ConfigureAwait(false);
-            return await rows.ReadAsync().ConfigureAwait(false) ? Course(rows) : null;
-        });
+        Readers.QueryAsync("SELECT " + COURSE_COLUMNS + " FROM courses WHERE board = @board", async rows => await rows.ReadAsync().ConfigureAwait(false) ? Course(rows) : (StoredCourse?)null, ("@board", board));
 
     private static StoredCourse? ReadCourse(SqlSlot slot, DbTransaction tx, string sql, params (string, object?)[] parameters)
     {

@@ -4,8 +4,9 @@ namespace Emberlap.Server.Store;
 
 /// <summary>
 /// The store over a SQL database; the two backends supply the connections, the table definitions and
-/// the locks. Reads run on a pool of connections of their own; writes go through one
-/// <see cref="GroupCommitWriter"/>. Every statement is parameterised.
+/// the locks. Reads run on connections of their own, the reads waiting at once together
+/// (<see cref="BatchedReads"/>); writes go through one <see cref="GroupCommitWriter"/>. Every statement is
+/// parameterised.
 /// </summary>
 public abstract partial class SqlRecordStore : IRecordStore
 {
@@ -13,7 +14,7 @@ public abstract partial class SqlRecordStore : IRecordStore
     public const long NO_LAP = long.MaxValue;
 
     private GroupCommitWriter? _writer;
-    private IReadRunner? _readers;
+    private BatchedReads? _readers;
 
     /// <summary>Where the store lives, for messages (a file, or a host and database; never a password).</summary>
     public abstract string Where { get; }
@@ -25,8 +26,8 @@ public abstract partial class SqlRecordStore : IRecordStore
 
     protected abstract DbTransaction BeginWrite(SqlSlot slot);
 
-    /// <summary>The reads' connections: a pool of them unless the backend reads better another way.</summary>
-    protected virtual IReadRunner OpenReaders(int readers) => new ReaderPool(OpenSlot, readers);
+    /// <summary>The reads' connections and how a batch of reads runs on them.</summary>
+    protected abstract BatchedReads OpenReaders(int readers);
 
     /// <summary>Serialises the writes of one player across server processes sharing the database.</summary>
     protected virtual void LockPlayer(SqlSlot slot, DbTransaction transaction, long uid) { }
@@ -66,33 +67,25 @@ public abstract partial class SqlRecordStore : IRecordStore
     internal Task<T> ReadBoardsAsync<T>(Func<SqlSlot, Task<T>> read) => GhostReaders.ReadAsync(read);
 
     private protected GroupCommitWriter Writer => _writer ?? throw new InvalidOperationException("the store is not open");
-    private IReadRunner Readers => _readers ?? throw new InvalidOperationException("the store is not open");
+    private BatchedReads Readers => _readers ?? throw new InvalidOperationException("the store is not open");
 
     /// <summary>Where the reads go that may be a second stale (the ghosts and replays served to other players):
     /// a read replica's connections when the backend has one, else the readers.</summary>
-    private protected IReadRunner? StaleReaders { get; set; }
+    private protected BatchedReads? StaleReaders { get; set; }
 
-    private IReadRunner GhostReaders => StaleReaders ?? Readers;
+    private BatchedReads GhostReaders => StaleReaders ?? Readers;
 
     public async Task<long> LoginAsync(string pid)
     {
-        long? known = await Readers.ReadAsync(async slot =>
-        {
-            var found = await slot.Command("SELECT uid FROM players WHERE pid = @pid", null, ("@pid", pid)).ExecuteScalarAsync().ConfigureAwait(false);
-            return found is null or DBNull ? (long?)null : Convert.ToInt64(found);
-        }).ConfigureAwait(false);
+        long? known = await Readers.QueryAsync("SELECT uid FROM players WHERE pid = @pid", async row => await row.ReadAsync().ConfigureAwait(false) ? row.GetInt64(0) : (long?)null, ("@pid", pid))
+            .ConfigureAwait(false);
         if (known != null) return known.Value;
         return await Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) => MakePlayer(slot, tx, pid)).ConfigureAwait(false);
     }
 
     public Task<(long Uid, string? PublicKey)?> PlayerAsync(string pid) =>
-        Readers.ReadAsync<(long, string?)?>(async slot =>
-        {
-            using var row = await slot.Command("SELECT p.uid, k.public_key FROM players p LEFT JOIN player_keys k ON k.uid = p.uid WHERE p.pid = @pid", null, ("@pid", pid))
-                .ExecuteReaderAsync().ConfigureAwait(false);
-            if (!await row.ReadAsync().ConfigureAwait(false)) return null;
-            return (row.GetInt64(0), row.IsDBNull(1) ? null : row.GetString(1));
-        });
+        Readers.QueryAsync<(long, string?)?>("SELECT p.uid, k.public_key FROM players p LEFT JOIN player_keys k ON k.uid = p.uid WHERE p.pid = @pid",
+            async row => await row.ReadAsync().ConfigureAwait(false) ? (row.GetInt64(0), row.IsDBNull(1) ? null : row.GetString(1)) : null, ("@pid", pid));
 
     public Task<long?> ClaimPlayerAsync(string pid, string publicKey) =>
         Writer.Enqueue(lockKey: long.MinValue, work: (slot, tx) =>
@@ -116,22 +109,22 @@ public abstract partial class SqlRecordStore : IRecordStore
     {
         bool isLap = lapTime > 0 && lapTime < NO_LAP;
         // A lap that does not beat the committed best writes nothing: a read answers it.
-        var standing = await Readers.ReadAsync(async slot =>
+        // The best and its rank in one statement: one round trip to a database server, shared with the reads beside it.
+        var standing = await Readers.QueryAsync(StandingSql, async row =>
         {
-            // The best and its rank in one statement: one round trip to a database server.
-            using var row = await slot.Command(
-                "SELECT b.lap_time, b.record_id, " + RankBuckets.FasterSql("b.track", "b.lap_time") + " FROM best b WHERE b.uid = @uid AND b.track = @track",
-                null, ("@uid", uid), ("@track", track)).ExecuteReaderAsync().ConfigureAwait(false);
             if (!await row.ReadAsync().ConfigureAwait(false)) return (LapOutcome?)null;
             if (isLap && lapTime < row.GetInt64(0)) return null;
             // A lap equal to the best is that best sent again (a retry after an answer that was lost or an
             // error while its commit went through): it gets the answer it had.
             return new LapOutcome(1 + row.GetInt64(2), isLap && lapTime == row.GetInt64(0), row.GetInt64(1));
-        }).ConfigureAwait(false);
+        }, ("@uid", uid), ("@track", track)).ConfigureAwait(false);
         if (standing != null) return standing.Value;
         if (!isLap) return new LapOutcome(0, false, 0);
         return await EnqueueLap(uid, track, car, lapTime, finalSector).ConfigureAwait(false);
     }
+
+    private static readonly string StandingSql =
+        "SELECT b.lap_time, b.record_id, " + RankBuckets.FasterSql("b.track", "b.lap_time") + " FROM best b WHERE b.uid = @uid AND b.track = @track";
 
     /// <summary>Adds the commit's statements to the last batch of pipelined writes (null: commits apart).</summary>
     protected virtual Action<DbBatch>? CommitInBatch => null;
@@ -154,7 +147,7 @@ public abstract partial class SqlRecordStore : IRecordStore
     protected virtual LapOutcome WriteLap(SqlSlot slot, DbTransaction tx, long uid, int track, int car, long lapTime, int finalSector)
     {
         LockPlayer(slot, tx, uid);
-        var best = ReadBestAsync(slot, tx, uid, track).GetAwaiter().GetResult();
+        var best = ReadBest(slot, tx, uid, track);
         if (best != null && lapTime >= best.Value.Lap)
             return new LapOutcome(RankAsync(slot, tx, track, best.Value.Lap).GetAwaiter().GetResult(), lapTime == best.Value.Lap, best.Value.Record);
         long record = Convert.ToInt64(slot.Command(
@@ -172,12 +165,12 @@ public abstract partial class SqlRecordStore : IRecordStore
         return new LapOutcome(RankAsync(slot, tx, track, lapTime).GetAwaiter().GetResult(), true, record);
     }
 
-    private static async Task<(long Lap, long Record)?> ReadBestAsync(SqlSlot slot, DbTransaction? tx, long uid, int track)
+    private const string BEST_SQL = "SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track";
+
+    private static (long Lap, long Record)? ReadBest(SqlSlot slot, DbTransaction tx, long uid, int track)
     {
-        using var row = await slot.Command("SELECT lap_time, record_id FROM best WHERE uid = @uid AND track = @track", tx, ("@uid", uid), ("@track", track))
-            .ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await row.ReadAsync().ConfigureAwait(false)) return null;
-        return (row.GetInt64(0), row.GetInt64(1));
+        using var row = slot.Command(BEST_SQL, tx, ("@uid", uid), ("@track", track)).ExecuteReader();
+        return row.Read() ? (row.GetInt64(0), row.GetInt64(1)) : null;
     }
 
     // In the writer's transaction: the buckets' counts as committed, plus what this batch moved so far.
@@ -186,7 +179,7 @@ public abstract partial class SqlRecordStore : IRecordStore
             .ExecuteScalarAsync().ConfigureAwait(false));
 
     public Task<long?> BestLapAsync(long uid, int track) =>
-        Readers.ReadAsync(async slot => (await ReadBestAsync(slot, null, uid, track).ConfigureAwait(false))?.Lap);
+        Readers.QueryAsync(BEST_SQL, async row => await row.ReadAsync().ConfigureAwait(false) ? row.GetInt64(0) : (long?)null, ("@uid", uid), ("@track", track));
 
     /// <summary>Longest reason kept beside an unverified lap.</summary>
     public const int MAX_REASON_LENGTH = 400;
@@ -260,14 +253,12 @@ public abstract partial class SqlRecordStore : IRecordStore
 
     /// <summary>The unverified laps of a track in the order they came (for operators and tests).</summary>
     public Task<IReadOnlyList<UnverifiedLap>> UnverifiedLapsAsync(int track) =>
-        Readers.ReadAsync<IReadOnlyList<UnverifiedLap>>(async slot =>
+        Readers.QueryAsync<IReadOnlyList<UnverifiedLap>>("SELECT uid, track, car, lap_time, reason FROM unverified_laps WHERE track = @track ORDER BY lap_id", async rows =>
         {
-            using var rows = await slot.Command("SELECT uid, track, car, lap_time, reason FROM unverified_laps WHERE track = @track ORDER BY lap_id", null, ("@track", track))
-                .ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<UnverifiedLap>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new UnverifiedLap(rows.GetInt64(0), rows.GetInt32(1), rows.GetInt32(2), rows.GetInt64(3), rows.GetString(4)));
             return list;
-        });
+        }, ("@track", track));
 
     public Task<bool> SaveReplayAsync(long uid, long recordId, int track, string json) => EnqueueReplay(uid, recordId, track, json);
 
@@ -280,16 +271,15 @@ public abstract partial class SqlRecordStore : IRecordStore
     internal const string TRACK_REPLAYS_SQL = "SELECT track, car, replay FROM records WHERE track = @track AND replay IS NOT NULL ORDER BY lap_time, record_id LIMIT @limit";
 
     public Task<IReadOnlyList<StoredReplay>> TrackReplaysAsync(int track, int limit) =>
-        GhostReaders.ReadAsync<IReadOnlyList<StoredReplay>>(async slot =>
+        // Only standing bests hold a replay (a replaced best's goes with it), so the records that hold one, in
+        // their index by lap time, are the bests' replays: a read of a few index entries, however many bests
+        // the track has without one.
+        GhostReaders.QueryAsync<IReadOnlyList<StoredReplay>>(TRACK_REPLAYS_SQL, async rows =>
         {
-            // Only standing bests hold a replay (a replaced best's goes with it), so the records that hold one,
-            // in their index by lap time, are the bests' replays: a read of a few index entries, however many
-            // bests the track has without one.
-            using var rows = await slot.Command(TRACK_REPLAYS_SQL, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<StoredReplay>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredReplay(rows.GetInt32(0), rows.GetInt32(1), rows.GetString(2)));
             return list;
-        });
+        }, ("@track", track), ("@limit", limit));
 
     public Task<bool> KeepRunFileAsync(long uid, long recordId, int track, string runFile, string splits, bool verified) =>
         Writer.Enqueue((slot, tx) =>
@@ -328,30 +318,27 @@ public abstract partial class SqlRecordStore : IRecordStore
     }
 
     public Task<IReadOnlyList<StoredGhost>> LastGhostsAsync(int track, int limit, bool byKey) =>
-        GhostReaders.ReadAsync<IReadOnlyList<StoredGhost>>(async slot =>
+        GhostReaders.QueryAsync<IReadOnlyList<StoredGhost>>(byKey
+            ? "SELECT key, json FROM ghosts WHERE track = @track ORDER BY key_kind DESC, key_int DESC, key DESC LIMIT @limit"
+            : "SELECT key, json FROM ghosts WHERE track = @track ORDER BY ts_class DESC, ts_num DESC, ts_text DESC, key_kind DESC, key_int DESC, key DESC LIMIT @limit", async rows =>
         {
-            string sql = byKey
-                ? "SELECT key, json FROM ghosts WHERE track = @track ORDER BY key_kind DESC, key_int DESC, key DESC LIMIT @limit"
-                : "SELECT key, json FROM ghosts WHERE track = @track ORDER BY ts_class DESC, ts_num DESC, ts_text DESC, key_kind DESC, key_int DESC, key DESC LIMIT @limit";
-            using var rows = await slot.Command(sql, null, ("@track", track), ("@limit", limit)).ExecuteReaderAsync().ConfigureAwait(false);
             var list = new List<StoredGhost>();
             while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(new StoredGhost(rows.GetString(0), rows.GetString(1)));
             list.Reverse();
             return list;
-        });
+        }, ("@track", track), ("@limit", limit));
 
     /// <summary>Completes once the store answers a trivial read: what the health endpoint asks.</summary>
     public Task PingAsync(CancellationToken cancel) =>
         Readers.ReadAsync(async slot => await slot.Command("SELECT 1", null).ExecuteScalarAsync(cancel).ConfigureAwait(false));
 
-    public virtual ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         _writer?.Dispose();
-        _readers?.Dispose();
-        StaleReaders?.Dispose();
+        if (_readers != null) await _readers.DisposeAsync().ConfigureAwait(false);
+        if (StaleReaders != null) await StaleReaders.DisposeAsync().ConfigureAwait(false);
         _writer = null;
         _readers = null;
         GC.SuppressFinalize(this);
-        return ValueTask.CompletedTask;
     }
 }

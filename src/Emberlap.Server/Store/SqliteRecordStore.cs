@@ -54,8 +54,8 @@ public sealed class SqliteRecordStore : SqlRecordStore
         }
     }
 
-    protected override IReadRunner OpenReaders(int readers) =>
-        new SharedReadTransactions(OpenSlot, slot => ((SqliteConnection)slot.Connection).BeginTransaction(deferred: true), readers);
+    protected override BatchedReads OpenReaders(int readers) =>
+        new BatchedReads(() => Task.FromResult(OpenSlot()), slot => ((SqliteConnection)slot.Connection).BeginTransaction(deferred: true), readers, blocking: true);
 
     /// <summary>Commits between two restarts of the write-ahead log by default: it holds about this many commits' pages at most.</summary>
     public const int LOG_RESTART_COMMITS = 1000;

@@ -255,31 +255,6 @@ public class ServerStoreTests : IDisposable
         Assert.True(logPages < 10 * restartCommits, $"the log holds {logPages} pages");
     }
 
-    [Fact]
-    public async Task A_read_that_fails_fails_alone_and_the_reads_after_it_are_answered()
-    {
-        string file = File();
-        Sql(file, "CREATE TABLE t (v INTEGER); INSERT INTO t VALUES (7);");
-        var opened = 0;
-        using var reads = new SharedReadTransactions(() =>
-        {
-            Interlocked.Increment(ref opened);
-            var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
-            connection.Open();
-            return new SqlSlot(connection);
-        }, slot => slot.Connection.BeginTransaction(), connections: 1);
-        Task<long> Value() => reads.ReadAsync(async slot => Convert.ToInt64(await slot.Command("SELECT v FROM t", null).ExecuteScalarAsync()));
-        var before = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
-        var failing = reads.ReadAsync<long>(slot => throw new InvalidOperationException("broken read"));
-        var after = Enumerable.Range(0, 20).Select(_ => Value()).ToList();
-        var failure = await Assert.ThrowsAsync<StoreFailedException>(() => failing);
-        Assert.Contains("broken read", failure.Message);
-        Assert.All(await Task.WhenAll(before.Concat(after)), v => Assert.Equal(7, v));
-        // The connection of the failed read was dropped; the reads after it opened another.
-        Assert.Equal(7, await Value());
-        Assert.True(opened >= 2, $"{opened} connections opened");
-    }
-
     [Theory, Store(StoreAttribute.Sqlite), Store(StoreAttribute.Postgres)]
     public async Task Repeated_logins_keep_one_uid_and_use_up_none(string backend)
     {
