@@ -19,6 +19,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        SocketThreads.RunInline();
         var (options, error) = ServerOptions.Parse(args, Environment.GetEnvironmentVariable);
         if (options == null)
         {

@@ -28,6 +28,9 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        // The clients' answers are handled where they come in, as the server handles its requests: the tool's own
+        // cost a request stays small beside the server's.
+        Emberlap.Server.Net.SocketThreads.RunInline();
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {

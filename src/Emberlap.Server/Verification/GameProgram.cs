@@ -41,6 +41,7 @@ internal static class GameProgram
         foreach (var argument in command.LeadingArguments) start.ArgumentList.Add(argument);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith(SERVER_VARIABLES, StringComparison.OrdinalIgnoreCase)).ToList()) start.Environment.Remove(name);
+        Net.SocketThreads.KeepFrom(start);
         configure?.Invoke(start);
         var process = new Process { StartInfo = start };
         try
